@@ -1,0 +1,150 @@
+namespace Varkel.Engine.Logging;
+
+/// <summary>Severity of one log line.</summary>
+public enum LogLevel
+{
+    Log = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+/// <summary>One written log line, as kept by <see cref="LogCapture"/>.</summary>
+public readonly record struct LogLine(LogLevel Level, string Message);
+
+/// <summary>Receives every line written through <see cref="GameLog"/>.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The one logging facade of the game. Lines are written by the caller in the form
+/// "[ClassName] message (id)"; the facade only routes them to the sinks (console,
+/// rolling file, test captures). Sinks are per process; tests add a capture and
+/// remove it when done.
+/// </summary>
+public static class GameLog
+{
+    private static readonly object gate = new();
+    private static ILogSink[] sinks = [ConsoleLogSink.Instance];
+
+    public static void Log(string message) => Write(LogLevel.Log, message);
+
+    public static void LogWarning(string message) => Write(LogLevel.Warning, message);
+
+    public static void LogError(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs an exception caught at an asynchronous boundary, never losing it.</summary>
+    public static void LogException(string context, Exception exception) =>
+        Write(LogLevel.Error, $"{context} {exception.GetType().Name}: {exception.Message}{Environment.NewLine}{exception.StackTrace}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        var current = sinks;
+        foreach (var sink in current)
+        {
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch
+            {
+                // A broken sink must not take the game down with it.
+            }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks = [.. sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        }
+    }
+
+    /// <summary>Turns the console sink on or off (tools that print their own output turn it off).</summary>
+    public static void SetConsoleEnabled(bool enabled)
+    {
+        RemoveSink(ConsoleLogSink.Instance);
+        if (enabled)
+        {
+            AddSink(ConsoleLogSink.Instance);
+        }
+    }
+}
+
+/// <summary>Writes log lines to standard output (errors to standard error).</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public static readonly ConsoleLogSink Instance = new();
+
+    private ConsoleLogSink()
+    {
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(message);
+        }
+        else
+        {
+            Console.Out.WriteLine(message);
+        }
+    }
+}
+
+/// <summary>
+/// Collects log lines while it is alive, for tests to assert on:
+/// <c>using var log = LogCapture.Start();</c>.
+/// Lines written from other threads at the same time are kept too.
+/// </summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<LogLine> lines = new();
+
+    private LogCapture()
+    {
+    }
+
+    public static LogCapture Start()
+    {
+        var capture = new LogCapture();
+        GameLog.AddSink(capture);
+        return capture;
+    }
+
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+
+    public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (lines)
+        {
+            lines.Add(new LogLine(level, message));
+        }
+    }
+
+    public void Dispose() => GameLog.RemoveSink(this);
+}
