@@ -15,7 +15,7 @@ public sealed class MarketCameraRig
         gameCamera = new GameCamera("MainCamera") { pixelWidth = pixelWidth, pixelHeight = pixelHeight, farClipPlane = 2000f };
 
         var centre = new Vector3(groundWidth * 0.5f, 0, groundDepth * 0.5f);
-        var height = Math.Clamp(Math.Max(groundWidth, groundDepth) * 0.45f, 20f, 160f);
+        var height = Math.Clamp(Math.Max(groundWidth, groundDepth) * 0.62f, 20f, 200f);
         const float tilt = 52f;
         var back = height / MathF.Tan(tilt * CameraMath.Deg2Rad);
         virtualCamera.rotation = CameraMath.FromHeadingTilt(0, tilt);
@@ -38,7 +38,7 @@ public sealed class MarketCameraRig
             vCamera = virtualCamera,
             mainCamera = gameCamera,
             enableLimit = true,
-            scaleRange = new FloatRange(12f, height * 1.6f),
+            scaleRange = new FloatRange(12f, height * 1.5f),
             yRotateRange = new FloatRange(-180f, 180f),
             xRotateRange = new FloatRange(30f, 85f),
         };
