@@ -4,7 +4,9 @@ using System.Numerics;
 using Raylib_cs;
 using Varkel.Desktop.Market;
 using Varkel.Desktop.Rendering;
+using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Storage;
 using Varkel.Game.Effects;
 using Varkel.Game.Input;
 
@@ -57,7 +59,20 @@ internal sealed class DesktopApp
         }
 
         var timing = options.benchFrames > 0 || options.screenshotFile != null;
-        Raylib.SetTargetFPS(options.benchFrames > 0 ? 0 : TargetFps);
+
+        // The game runs on its host; the window steps it once a frame. Pictures and timings run
+        // on a manual clock advanced by whole frames, so they come out the same every time.
+        var dataDir = Path.GetFullPath(options.dataDir ?? DataPaths.DefaultDataDirectory());
+        using var host = new GameHost(new GameHostOptions
+        {
+            dataDirectory = dataDir,
+            clock = timing ? new ManualClock() : new SystemClock(),
+            logToFile = !timing,
+        });
+        void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(options.benchFrames > 0 ? 0 : fps);
+        host.TargetFrameRateChanged += ApplyFrameRate;
+        host.targetFrameRate = TargetFps;
+        ApplyFrameRate(host.targetFrameRate);
         Raylib.SetExitKey(KeyboardKey.Null);
         var contentDir = FindContentDir();
         var fonts = new FontLibrary(Path.Combine(contentDir, "fonts", FontLibrary.FontFileName));
@@ -78,7 +93,7 @@ internal sealed class DesktopApp
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
-        var gameTime = 0f;
+        float gameTime;
         var wantedFrames = options.benchFrames > 0 ? options.benchFrames + 10 : options.screenshotFile != null ? options.frames : int.MaxValue;
         var exitCode = 0;
         string? status = null;
@@ -93,9 +108,19 @@ internal sealed class DesktopApp
                 frameTimes.Add(frameSeconds * 1000.0);
             }
 
-            // Fixed steps when writing pictures or timing, so runs are alike.
-            var dt = timing ? 1f / TargetFps : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            gameTime += dt;
+            if (host.Clock is ManualClock manual)
+            {
+                manual.Advance(1.0 / TargetFps);
+            }
+
+            host.Step();
+            if (host.IsQuitRequested)
+            {
+                break;
+            }
+
+            var dt = host.Time.unscaledDeltaTime;
+            gameTime = (float)host.Time.realtimeSinceStartup;
             var mouse = Raylib.GetMousePosition();
             rig.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             rig.Update(new MouseInputFrame(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.GetMouseWheelMove()), dt);
@@ -128,6 +153,8 @@ internal sealed class DesktopApp
         {
             PrintFrameTimes(frameTimes, map, renderer);
         }
+
+        host.Quit();
 
         // Graphics resources go before the window that owns them.
         renderer.Dispose();

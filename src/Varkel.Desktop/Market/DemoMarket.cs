@@ -21,6 +21,9 @@ internal static class DemoMarket
         "套圈游戏", "射击摊", "抓娃娃机", "捞金鱼", "旋转木马", "投篮机", "算命摊", "画糖人", "气球屋", "弹珠台",
     ];
 
+    public const int PlazaMin = 17;
+    public const int PlazaSize = 6;
+
     public static MarketViewModel Create(int stalls = 60, int adornments = 40, int seed = 7)
     {
         var map = new MarketViewModel(40, 40);
@@ -34,7 +37,7 @@ internal static class DemoMarket
                 {
                     kind = CellKind.None;
                 }
-                else if (x is 19 or 20 || y is 19 or 20)
+                else if (x is 27 or 28 || y is 12 or 13)
                 {
                     kind = CellKind.Road;
                 }
@@ -86,11 +89,22 @@ internal static class DemoMarket
             }
         }
 
+        // The square in the middle stays open: people gather there and the view starts on it.
+        Take(new RectInt(PlazaMin, PlazaMin, PlazaSize, PlazaSize));
+
         uint id = 1;
-        for (var attempt = 0; attempt < 20000 && map.builds.Count < stalls; attempt++)
+
+        // Two fixed buildings by the street.
+        foreach (var (name, area, door) in new[] { ("游客中心", new RectInt(23, 1, 4, 3), DoorSide.East), ("公共厕所", new RectInt(29, 32, 3, 3), DoorSide.West) })
+        {
+            Take(area);
+            map.builds.Add(new BuildView(id, EntityType.MarketFixedBuild, name, area, door, StallClass.Food, Rarity.Normal, (int)id));
+            id++;
+        }
+        for (var attempt = 0; attempt < 20000 && map.builds.Count(b => b.type == EntityType.Stall) < stalls; attempt++)
         {
             var w = random.Next(2, 4);
-            var h = random.Next(2, 4);
+            var h = random.Next(4) == 0 ? 3 : 2;
             var r = new RectInt(random.Next(1, map.width - w - 1), random.Next(1, map.height - h - 1), w, h);
             if (!Free(r))
             {
@@ -120,9 +134,6 @@ internal static class DemoMarket
             placedAdornments++;
         }
 
-        // Two fixed buildings by the entrances.
-        map.builds.Add(new BuildView(id++, EntityType.MarketFixedBuild, "游客中心", new RectInt(21, 1, 4, 3), DoorSide.West, StallClass.Food, Rarity.Normal, 0));
-        map.builds.Add(new BuildView(id, EntityType.MarketFixedBuild, "公共厕所", new RectInt(15, 36, 3, 3), DoorSide.East, StallClass.Food, Rarity.Normal, 1));
         map.layoutVersion++;
         return map;
     }
@@ -131,8 +142,8 @@ internal static class DemoMarket
     {
         var cx = r.x + (r.width * 0.5f);
         var cy = r.y + (r.height * 0.5f);
-        var dx = 20f - cx;
-        var dy = 20f - cy;
+        var dx = 27.5f - cx;
+        var dy = 12.5f - cy;
         if (MathF.Abs(dx) < MathF.Abs(dy))
         {
             return dx > 0 ? DoorSide.East : DoorSide.West;

@@ -162,7 +162,7 @@ internal static class MarketGeometry
         if (build.stallClass == StallClass.Food)
         {
             b.AddBox(new(-hw - eave, bodyH, -hd - eave), new(hw + eave, bodyH + 0.12f, front + eave), trim);
-            b.AddGableRoof(-hw - eave, hw + eave, -hd - eave, front + eave, bodyH + 0.12f, 1.1f + (0.1f * (int)build.rarity), roof, wall);
+            b.AddGableRoof(-hw - eave, hw + eave, -hd - eave, front + eave, bodyH + 0.12f, 0.8f + (0.08f * (int)build.rarity), roof, wall);
         }
         else
         {
@@ -170,7 +170,7 @@ internal static class MarketGeometry
             var cz = (front - hd) * 0.5f;
             var r = MathF.Max(hw, (front + hd) * 0.5f) + eave;
             b.transform = Matrix4x4.CreateTranslation(0, 0, cz) * BuildFrame(build, out _, out _);
-            b.AddCylinder(new(0, bodyH + 0.12f, 0), r * 1.05f, 0f, 1.6f, 6, roof);
+            b.AddCylinder(new(0, bodyH + 0.12f, 0), r * 0.86f, 0f, 1.3f, 6, roof);
             b.AddCylinder(new(0, bodyH + 1.6f, 0), 0.05f, 0.05f, 0.8f, 4, new Color(80, 80, 80, 255));
             b.AddBox(new(0.05f, bodyH + 2.0f, -0.02f), new(0.65f, 2.4f + bodyH, 0.02f), trim);
             b.transform = BuildFrame(build, out _, out _);

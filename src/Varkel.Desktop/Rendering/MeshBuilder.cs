@@ -20,6 +20,10 @@ internal sealed class MeshBuilder
 
     public int triangleCount => chunks.Sum(c => c.indices.Count) / 3;
 
+    public int chunkCount => chunks.Count(c => c.positions.Count > 0);
+
+    public IEnumerable<int> chunkVertexCounts => chunks.Select(c => c.positions.Count);
+
     private sealed class Chunk
     {
         public readonly List<Vector3> positions = new();
