@@ -202,7 +202,10 @@ public sealed class ConfigureCatalog
             }
             catch (ConfigureException e)
             {
-                problems.Add(e.Message);
+                foreach (var line in e.Message.Split(Environment.NewLine))
+                {
+                    problems.Add(line);
+                }
             }
         }
 

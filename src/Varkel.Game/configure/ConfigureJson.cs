@@ -280,6 +280,7 @@ public static partial class ConfigureJson
 
             var cells = new List<MapLayoutFlag>();
             var row = 0;
+            var rowLength = -1;
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
                 switch (reader.TokenType)
@@ -292,6 +293,12 @@ public static partial class ConfigureJson
                         }
                         else
                         {
+                            if (rowLength >= 0 && text.Length != rowLength)
+                            {
+                                throw new JsonException($"row {row} has {text.Length} cells, row 0 has {rowLength}");
+                            }
+
+                            rowLength = text.Length;
                             cells.AddRange(ParseCells(text, row));
                         }
 
