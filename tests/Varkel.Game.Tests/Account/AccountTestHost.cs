@@ -44,6 +44,13 @@ internal sealed class FixedClock(long timestamp) : IAccountClock
     public long GetTimetamp() => now;
 }
 
+/// <summary>Tests that read log lines run alone: the log sinks are shared by the whole process.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AccountHostCollection
+{
+    public const string Name = "Account host";
+}
+
 /// <summary>
 /// A headless host with a save service (and player) on a scene object, a temporary data folder,
 /// a fixed clock and captured log lines.
@@ -58,15 +65,23 @@ internal sealed class AccountTestHost : IDisposable
     public readonly VKPlayer player;
     public readonly SceneObject root;
 
+    /// <summary>Save files opened for writing so far.</summary>
+    public int fileWrites;
+
     public AccountTestHost(string? dataDirectory = null, Func<string, Stream>? openWrite = null)
     {
+        openWrite ??= p => new FileStream(p, FileMode.Create, FileAccess.Write);
         host = new GameHost(new GameHostOptions { dataDirectory = dataDirectory });
         host.Services.Set<IAccountClock>(clock);
         var scene = host.Scenes.CreateScene("decorator");
         root = scene.CreateObject("root");
         saveService = root.AddComponent<PlayerSaveService>();
         saveService.InitDP(popup);
-        saveService.UseStorage(openWrite: openWrite);
+        saveService.UseStorage(openWrite: p =>
+        {
+            fileWrites++;
+            return openWrite(p);
+        });
         player = root.AddComponent<VKPlayer>();
         player.InitDP(saveService);
         Directory.CreateDirectory(SaveFolder);

@@ -3,6 +3,7 @@ using Varkel.Game.Account;
 
 namespace Varkel.Game.Tests.Account;
 
+[Collection(AccountHostCollection.Name)]
 public class PlayerSaveServiceTests
 {
     private const string Id = "VmFya2VsLVBsYXllclNhdmUtMTcwMDAwMDAwMC0wMDAw";
@@ -211,14 +212,15 @@ public class PlayerSaveServiceTests
     {
         using var t = new AccountTestHost();
         t.Init(Id, needCreated: true);
-        var writes = t.log.Messages(LogLevel.Log).Count(m => m == "[PlayerSaveService] Complete.");
+        var writes = t.fileWrites;
 
         t.saveService.Dirty();
         t.saveService.Save();
         t.saveService.Save();
 
         Assert.Equal(2, t.log.Messages(LogLevel.Log).Count(m => m == "[PlayerSaveService] Save."));
-        Assert.Equal(writes + 1, t.log.Messages(LogLevel.Log).Count(m => m == "[PlayerSaveService] Complete."));
+        Assert.Equal(writes + 1, t.fileWrites);
+        Assert.Contains("[PlayerSaveService] Complete.", t.log.Messages(LogLevel.Log));
     }
 
     [Fact]
@@ -226,7 +228,7 @@ public class PlayerSaveServiceTests
     {
         using var t = new AccountTestHost();
         t.Init(Id, needCreated: true);
-        int Writes() => t.log.Messages(LogLevel.Log).Count(m => m == "[PlayerSaveService] Complete.");
+        int Writes() => t.fileWrites;
         var start = Writes();
 
         t.host.RunSeconds(10.05);
