@@ -22,40 +22,6 @@ public interface IStartupErrorPopup
     Task<bool> OpenConfirmPopupWindowsAsync(StartupPopupStyle style, string title, string content);
 }
 
-/// <summary>
-/// The part of the local key-value store the account services use: string entries, with the
-/// records kept as compact JSON by the callers. Every write acts on the store at once.
-/// </summary>
-public interface IAccountLocalStore
-{
-    bool HasKey(string key);
-
-    string? GetString(string key, string? defaultValue);
-
-    void SetString(string key, string value);
-
-    /// <summary>Flushes the store to the disk.</summary>
-    void Save();
-}
-
-/// <summary>The game clock's current timestamp (Unix seconds).</summary>
-public interface IAccountClock
-{
-    long GetTimetamp();
-}
-
-/// <summary>
-/// The current timestamp for the account services: the host's <see cref="IAccountClock"/> when
-/// one is set in its services (the game clock, or a test's), else the device's UTC time.
-/// </summary>
-public static class AccountTime
-{
-    public static long GetTimetamp() =>
-        GameHost.CurrentOrNull?.Services.Get<IAccountClock>()?.GetTimetamp() ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-
-    public static DateTimeOffset UtcNow() => DateTimeOffset.FromUnixTimeSeconds(GetTimetamp());
-}
-
 public static class AccountConstant
 {
     public const string SAVE_FOLDER_NAME = "Saves";

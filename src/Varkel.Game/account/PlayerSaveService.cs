@@ -49,7 +49,8 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     private SaveFileStore? saveFileStore;
     private Func<string, Stream>? openWrite;
     private readonly MemoryStream binaryBuffer = new();
-    private bool autoSaveRunning;
+    private ITimer? autoSaveTimer;
+    private bool autoSaveByFrames;
     private double autoSaveElapsed;
 
     public PlayerSaveV1? playerSave { get; private set; }
@@ -63,7 +64,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     /// <summary>The save file of a player: the save folder joined with the id. Refuses an id that is not a plain file name.</summary>
     public static string GetPlayerSaveFilePath(string playerId) => new SaveFileStore(AccountConstant.playerSaveDirectoryPath).GetPath(playerId);
 
-    public static PlayerSaveV1 CreatePlayerSave(string playerId) => PlayerSaveV1.CreatePlayerSave(playerId, AccountTime.GetTimetamp());
+    public static PlayerSaveV1 CreatePlayerSave(string playerId) => PlayerSaveV1.CreatePlayerSave(playerId, DateUtil.GetTimetamp());
 
     /// <summary>Tests: another save folder, another encoding, or a file stream that fails part-way.</summary>
     internal void UseStorage(string? directory = null, Func<string, Stream>? openWrite = null, ISaveFormatter? formatter = null)
@@ -123,8 +124,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
             await host.DelayRealtime(0.5);
         }
 
-        autoSaveElapsed = 0;
-        autoSaveRunning = true;
+        StartAutoSave();
         return ResultInfo.successResult;
     }
 
@@ -201,14 +201,24 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         }
     }
 
+    /// <summary>
+    /// A looping timer of game time (it stands still while the game is paused) that ends with
+    /// this component. Without a timer manager the component counts the frames' game time itself.
+    /// </summary>
+    private void StartAutoSave()
+    {
+        autoSaveElapsed = 0;
+        autoSaveTimer = TimerUtil.timerMgr?.AttachTimer(this, VKC.AUTO_SAVE_INTERVAL, AutoSaveHandler, isLooped: true, useRealTime: false);
+        autoSaveByFrames = autoSaveTimer is null;
+    }
+
     protected override void Update()
     {
-        if (!autoSaveRunning)
+        if (!autoSaveByFrames)
         {
             return;
         }
 
-        // Game time: stands still while the game is paused.
         autoSaveElapsed += host.Time.deltaTime;
         if (autoSaveElapsed >= VKC.AUTO_SAVE_INTERVAL)
         {
@@ -217,7 +227,11 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         }
     }
 
-    protected override void OnDestroy() => autoSaveRunning = false;
+    protected override void OnDestroy()
+    {
+        autoSaveByFrames = false;
+        autoSaveTimer?.Cancel();
+    }
 
     // ---------------------------------------------------------------- loading
 
@@ -250,7 +264,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
                 if (mainExists)
                 {
                     // Keep the damaged file, but out of the way: the next write must not make it the backup.
-                    SaveFileStore.MoveAside(path, AccountTime.UtcNow());
+                    SaveFileStore.MoveAside(path, DateUtil.UtcNow);
                 }
 
                 return ResultInfo<PlayerSaveV1>.CreateSuccessResult(tree);
@@ -322,7 +336,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     private void MoveDamagedFilesAside()
     {
         var path = Store.GetPath(playerId!);
-        var now = AccountTime.UtcNow();
+        var now = DateUtil.UtcNow;
         foreach (var file in new[] { path, SaveFileStore.BackupPath(path) })
         {
             if (SaveFileStore.MoveAside(file, now) is { } moved)

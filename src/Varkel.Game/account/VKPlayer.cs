@@ -70,7 +70,7 @@ public sealed class VKPlayer : Component, IPlayer
     public void Init()
     {
         playerData = Saves.playerSave?.playerInfo ?? throw new InvalidOperationException("[Player] Init: no save loaded.");
-        loginTimestamp = AccountTime.GetTimetamp();
+        loginTimestamp = DateUtil.GetTimetamp();
     }
 
     public void ChangeNickName(string newName)
@@ -123,7 +123,7 @@ public sealed class VKPlayer : Component, IPlayer
             return;
         }
 
-        playerData.lastExitGameTimestamp = AccountTime.GetTimetamp();
+        playerData.lastExitGameTimestamp = DateUtil.GetTimetamp();
         DirtyAndSave();
         GameLog.Log("[Player] OnApplicationQuit");
     }

@@ -1,6 +1,4 @@
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Varkel.Engine.Async;
 using Varkel.Engine.Logging;
 
@@ -56,16 +54,9 @@ public sealed class VarkelAccountManager : IAccountManager
     public const string MSG_ID_EXHAUSTED = "客户端异常:Error-1004";
     public const int MAX_ID_KEY = 10000;
 
-    internal static readonly JsonSerializerOptions recordJson = new()
-    {
-        IncludeFields = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
     private IChannelAccountHandler? accountHandler;
     private IStartupErrorPopup? uiCtl;
     private IPlayerSaveService? saveService;
-    private IAccountLocalStore? localStore;
     private readonly List<EventListener> listenerList = new();
     private readonly Dictionary<string, AccountInfo> accountDict = new();
     private readonly List<string> accountOrder = new();
@@ -75,12 +66,11 @@ public sealed class VarkelAccountManager : IAccountManager
 
     public AccountState state { get; private set; } = AccountState.WaitLogin;
 
-    public void InitDP(IChannelAccountHandler channelHandler, IStartupErrorPopup uiCtl, IPlayerSaveService saveService, IAccountLocalStore localStore)
+    public void InitDP(IChannelAccountHandler channelHandler, IStartupErrorPopup uiCtl, IPlayerSaveService saveService)
     {
         accountHandler = channelHandler;
         this.uiCtl = uiCtl;
         this.saveService = saveService;
-        this.localStore = localStore;
     }
 
     /// <summary>Base64 of the UTF-8 bytes of the text.</summary>
@@ -127,7 +117,6 @@ public sealed class VarkelAccountManager : IAccountManager
         }
 
         var handler = accountHandler ?? throw new InvalidOperationException("[VKAccountManager] Login: not injected.");
-        var store = localStore!;
         var saves = saveService!;
 
         var folder = AccountConstant.playerSaveDirectoryPath;
@@ -136,7 +125,7 @@ public sealed class VarkelAccountManager : IAccountManager
             Directory.CreateDirectory(folder);
         }
 
-        LoadAccounts(store);
+        LoadAccounts();
 
         var channel = await handler.LoginHandler();
         if (!channel.resultInfo.success || string.IsNullOrEmpty(channel.userID))
@@ -165,12 +154,12 @@ public sealed class VarkelAccountManager : IAccountManager
                 }
             }
 
-            playerId = MakePlayerId(AccountTime.GetTimetamp(), idKey);
+            playerId = MakePlayerId(DateUtil.GetTimetamp(), idKey);
             idKey += 1;
             AddAccount(new AccountInfo { playerId = playerId, userId = userId });
             var data = new AccountData { idKey = idKey, playerList = accountOrder.Select(u => accountDict[u]).ToList() };
-            store.SetString(ACCOUNT_DATA_KEY, JsonSerializer.Serialize(data, recordJson));
-            store.Save();
+            LocalStore.SetData(ACCOUNT_DATA_KEY, data);
+            LocalStore.Save();
             needCreated = true;
         }
 
@@ -206,25 +195,10 @@ public sealed class VarkelAccountManager : IAccountManager
     }
 
     /// <summary>Reads the known users; an unreadable list or an entry whose player id is not a valid save name is left out with an error.</summary>
-    private void LoadAccounts(IAccountLocalStore store)
+    private void LoadAccounts()
     {
-        var text = store.GetString(ACCOUNT_DATA_KEY, null);
-        if (string.IsNullOrEmpty(text))
-        {
-            return;
-        }
-
-        AccountData? data;
-        try
-        {
-            data = JsonSerializer.Deserialize<AccountData>(text, recordJson);
-        }
-        catch (JsonException e)
-        {
-            GameLog.LogError("[VKAccountManager] login: account data unreadable. " + e.Message);
-            return;
-        }
-
+        // An unreadable stored list is logged by the store and read as empty.
+        var data = LocalStore.GetData<AccountData>(ACCOUNT_DATA_KEY);
         foreach (var info in data?.playerList ?? [])
         {
             if (info is null || string.IsNullOrEmpty(info.userId) || !SaveFileStore.IsValidPlayerId(info.playerId))
@@ -271,34 +245,15 @@ public sealed class QXAccountHandler : IChannelAccountHandler
 {
     public const string QX_ACCOUNT_KEY = "QXAccount";
 
-    private readonly IAccountLocalStore localStore;
-
-    public QXAccountHandler(IAccountLocalStore localStore)
-    {
-        this.localStore = localStore;
-    }
-
     public async Task<ChannelLoginResult> LoginHandler()
     {
         await Varkel.Engine.Hosting.GameHost.Current.NextFrame();
-        string? userId = null;
-        if (localStore.HasKey(QX_ACCOUNT_KEY))
-        {
-            try
-            {
-                userId = JsonSerializer.Deserialize<QXAccount>(localStore.GetString(QX_ACCOUNT_KEY, null) ?? "null", VarkelAccountManager.recordJson)?.userID;
-            }
-            catch (JsonException e)
-            {
-                GameLog.LogError("[QXAccountHandler] Login: stored account unreadable. " + e.Message);
-            }
-        }
-
+        var userId = LocalStore.HasKey(QX_ACCOUNT_KEY) ? LocalStore.GetData<QXAccount>(QX_ACCOUNT_KEY)?.userID : null;
         if (string.IsNullOrEmpty(userId))
         {
             userId = Guid.NewGuid().ToString("D");
-            localStore.SetString(QX_ACCOUNT_KEY, JsonSerializer.Serialize(new QXAccount { userID = userId }, VarkelAccountManager.recordJson));
-            localStore.Save();
+            LocalStore.SetData(QX_ACCOUNT_KEY, new QXAccount { userID = userId });
+            LocalStore.Save();
         }
 
         GameLog.Log("[QXAccountHandler] Login: userId-(" + userId + ")");

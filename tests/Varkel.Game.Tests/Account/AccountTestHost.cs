@@ -1,3 +1,4 @@
+using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
@@ -17,31 +18,23 @@ internal sealed class FakePopup : IStartupErrorPopup
     }
 }
 
-internal sealed class MemoryLocalStore : IAccountLocalStore
+/// <summary>The game clock of a test host, fixed at a given timestamp (it still runs with the host's real time).</summary>
+internal sealed class FixedClock(GameHost host, long timestamp)
 {
-    public readonly Dictionary<string, string> entries = new();
-    public int writes;
+    private long value = timestamp;
 
-    public bool HasKey(string key) => entries.ContainsKey(key);
-
-    public string? GetString(string key, string? defaultValue) => entries.GetValueOrDefault(key, defaultValue!);
-
-    public void SetString(string key, string value)
+    public long now
     {
-        entries[key] = value;
-        writes++;
+        get => value;
+        set
+        {
+            this.value = value;
+            Apply();
+        }
     }
 
-    public void Save()
-    {
-    }
-}
-
-internal sealed class FixedClock(long timestamp) : IAccountClock
-{
-    public long now = timestamp;
-
-    public long GetTimetamp() => now;
+    public void Apply() => host.RunInFrame(() =>
+        DateUtil.UseDeviceClock(new ManualDeviceClock(DateTimeOffset.FromUnixTimeSeconds(value), TimeZoneInfo.Utc)));
 }
 
 /// <summary>Tests that read log lines run alone: the log sinks are shared by the whole process.</summary>
@@ -59,7 +52,7 @@ internal sealed class AccountTestHost : IDisposable
 {
     public readonly GameHost host;
     public readonly FakePopup popup = new();
-    public readonly FixedClock clock = new(1_700_000_000);
+    public readonly FixedClock clock;
     public readonly LogCapture log = LogCapture.Start();
     public readonly PlayerSaveService saveService;
     public readonly VKPlayer player;
@@ -68,11 +61,22 @@ internal sealed class AccountTestHost : IDisposable
     /// <summary>Save files opened for writing so far.</summary>
     public int fileWrites;
 
-    public AccountTestHost(string? dataDirectory = null, Func<string, Stream>? openWrite = null)
+    public AccountTestHost(string? dataDirectory = null, Func<string, Stream>? openWrite = null, bool withTimers = true)
     {
         openWrite ??= p => new FileStream(p, FileMode.Create, FileAccess.Write);
         host = new GameHost(new GameHostOptions { dataDirectory = dataDirectory });
-        host.Services.Set<IAccountClock>(clock);
+        clock = new FixedClock(host, 1_700_000_000);
+        clock.Apply();
+        if (withTimers)
+        {
+            var timers = new TimerMgr(host.Time);
+            host.ProjectContext.Start(new ActionInstaller(c =>
+            {
+                TimerUtil.Init(timers);
+                c.BindInterfacesTo(timers);
+            }));
+        }
+
         var scene = host.Scenes.CreateScene("decorator");
         root = scene.CreateObject("root");
         saveService = root.AddComponent<PlayerSaveService>();

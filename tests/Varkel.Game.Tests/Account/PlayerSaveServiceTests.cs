@@ -223,10 +223,12 @@ public class PlayerSaveServiceTests
         Assert.Contains("[PlayerSaveService] Complete.", t.log.Messages(LogLevel.Log));
     }
 
-    [Fact]
-    public void AutomaticWriteFollowsGameTimeAndPausesWithIt()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AutomaticWriteFollowsGameTimeAndPausesWithIt(bool withTimerManager)
     {
-        using var t = new AccountTestHost();
+        using var t = new AccountTestHost(withTimers: withTimerManager);
         t.Init(Id, needCreated: true);
         int Writes() => t.fileWrites;
         var start = Writes();

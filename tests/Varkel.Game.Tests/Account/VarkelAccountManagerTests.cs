@@ -19,10 +19,10 @@ public class VarkelAccountManagerTests
         public Task<ResultInfo> Logout() => Task.FromResult(ResultInfo.successResult);
     }
 
-    private static (VarkelAccountManager Manager, ResultInfo Result) SignIn(AccountTestHost t, MemoryLocalStore store, IChannelAccountHandler? channel = null)
+    private static (VarkelAccountManager Manager, ResultInfo Result) SignIn(AccountTestHost t, IChannelAccountHandler? channel = null)
     {
         var manager = new VarkelAccountManager();
-        manager.InitDP(channel ?? new QXAccountHandler(store), t.popup, t.saveService, store);
+        manager.InitDP(channel ?? new QXAccountHandler(), t.popup, t.saveService);
         var result = t.Await(async () =>
         {
             var done = new TaskCompletionSource<ResultInfo>();
@@ -36,18 +36,17 @@ public class VarkelAccountManagerTests
     public void FirstStartMakesAUserAPlayerAndASave()
     {
         using var t = new AccountTestHost();
-        var store = new MemoryLocalStore();
 
-        var (manager, result) = SignIn(t, store);
+        var (manager, result) = SignIn(t);
 
         Assert.True(result.success);
         Assert.Equal(AccountState.Login, manager.state);
-        var userId = JsonDocument.Parse(store.entries[QXAccountHandler.QX_ACCOUNT_KEY]).RootElement.GetProperty("userID").GetString()!;
+        var userId = t.host.RunInFrame(() => JsonDocument.Parse(LocalStore.GetString(QXAccountHandler.QX_ACCOUNT_KEY)).RootElement.GetProperty("userID").GetString()!);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", userId);
         Assert.Equal(VarkelAccountManager.Base64Encode("Varkel-PlayerSave-1700000000-0000"), manager.playerId);
         Assert.Equal(
             "{\"idKey\":1,\"playerList\":[{\"playerId\":\"" + manager.playerId + "\",\"userId\":\"" + userId + "\"}]}",
-            store.entries[VarkelAccountManager.ACCOUNT_DATA_KEY]);
+            t.host.RunInFrame(() => LocalStore.GetString(VarkelAccountManager.ACCOUNT_DATA_KEY)));
         Assert.True(File.Exists(t.SavePath(manager.playerId!)));
         Assert.Contains("[QXAccountHandler] Login: userId-(" + userId + ")", t.log.Messages(LogLevel.Log));
     }
@@ -56,24 +55,25 @@ public class VarkelAccountManagerTests
     public void SecondStartLoadsTheSamePlayersSaveWithoutRewritingTheAccounts()
     {
         var dataDir = DataPaths.NewTemporaryDirectory("varkel-account-test");
-        var store = new MemoryLocalStore();
         string playerId;
         using (var first = new AccountTestHost(dataDir))
         {
-            playerId = SignIn(first, store).Manager.playerId!;
+            playerId = SignIn(first).Manager.playerId!;
             first.saveService.playerSave!.repository!.coin = 42;
             first.saveService.SavePlayerSave();
         }
 
-        var writes = store.writes;
+        var prefs = Path.Combine(dataDir, LocalStoreFile.FileName);
+        var stored = (File.ReadAllText(prefs), File.GetLastWriteTimeUtc(prefs));
         using var second = new AccountTestHost(dataDir);
         second.clock.now += 3600;
-        var (manager, result) = SignIn(second, store);
+        var (manager, result) = SignIn(second);
+        second.host.RunInFrame(LocalStore.Save);
 
         Assert.True(result.success);
         Assert.Equal(playerId, manager.playerId);
         Assert.Equal(42ul, second.saveService.playerSave!.repository!.coin);
-        Assert.Equal(writes, store.writes);
+        Assert.Equal(stored, (File.ReadAllText(prefs), File.GetLastWriteTimeUtc(prefs)));
         Assert.Empty(second.popup.shown);
     }
 
@@ -81,12 +81,11 @@ public class VarkelAccountManagerTests
     public void SecondLoginIsRefusedAndAFailedChannelLeavesTheManagerWaiting()
     {
         using var t = new AccountTestHost();
-        var store = new MemoryLocalStore();
-        var (manager, _) = SignIn(t, store, new FailingChannel());
+        var (manager, _) = SignIn(t, new FailingChannel());
         Assert.Equal(AccountState.WaitLogin, manager.state);
         Assert.Contains("[VKAccountManager] login: channel login fail. result-(网络错误)", t.log.Messages(LogLevel.Error));
 
-        manager.InitDP(new QXAccountHandler(store), t.popup, t.saveService, store);
+        manager.InitDP(new QXAccountHandler(), t.popup, t.saveService);
         var done = new List<ResultInfo>();
         t.host.RunInFrame(() => manager.Login(done.Add));
         t.host.RunUntil(() => done.Count == 1, 100);
@@ -101,9 +100,8 @@ public class VarkelAccountManagerTests
     public void ListenersAreCalledByDescendingPriorityThenRegistrationOrder()
     {
         using var t = new AccountTestHost();
-        var store = new MemoryLocalStore();
         var manager = new VarkelAccountManager();
-        manager.InitDP(new QXAccountHandler(store), t.popup, t.saveService, store);
+        manager.InitDP(new QXAccountHandler(), t.popup, t.saveService);
         var calls = new List<string>();
         Action first = () => calls.Add("5a");
         manager.RegisterAccountEvent(AccountState.Login, first, 5);
@@ -128,11 +126,13 @@ public class VarkelAccountManagerTests
     public void AStoredEntryWhosePlayerIdIsNotASaveNameIsSkipped()
     {
         using var t = new AccountTestHost();
-        var store = new MemoryLocalStore();
-        store.entries[QXAccountHandler.QX_ACCOUNT_KEY] = "{\"userID\":\"u1\"}";
-        store.entries[VarkelAccountManager.ACCOUNT_DATA_KEY] = "{\"idKey\":1,\"playerList\":[{\"playerId\":\"../../escape\",\"userId\":\"u1\"}]}";
+        t.host.RunInFrame(() =>
+        {
+            LocalStore.SetString(QXAccountHandler.QX_ACCOUNT_KEY, "{\"userID\":\"u1\"}");
+            LocalStore.SetString(VarkelAccountManager.ACCOUNT_DATA_KEY, "{\"idKey\":1,\"playerList\":[{\"playerId\":\"../../escape\",\"userId\":\"u1\"}]}");
+        });
 
-        var (manager, result) = SignIn(t, store);
+        var (manager, result) = SignIn(t);
 
         Assert.True(result.success);
         Assert.True(SaveFileStore.IsValidPlayerId(manager.playerId));
