@@ -46,7 +46,9 @@ public sealed class ProjectContextInstaller : IInstaller
         context.BindInstance(buildSetting);
 
         // 3. The timer manager, ticked every frame and reached through TimerUtil.
-        //    (bound here once the timer service exists)
+        var timerMgr = new TimerMgr(host.Time);
+        TimerUtil.Init(timerMgr);
+        context.Bind<ITickable, ITimerMgr>().FromInstance(timerMgr);
 
         // 4. The main-thread dispatcher: the host's frame-loop synchronization context, always present.
 
