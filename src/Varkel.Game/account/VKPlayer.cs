@@ -17,9 +17,8 @@ public interface IPlayer
 
     long loginTimestamp { get; }
 
-    void SubscribeUpgradeLevelEvent(Action callback);
-
-    void UnsubscribeUpgradeLevelEvent(Action callback);
+    /// <summary>Raised after a level reward has been recorded and written.</summary>
+    event Action? onUpgradeLevelEvent;
 
     void ChangeNickName(string newName);
 
@@ -43,7 +42,6 @@ public interface IPlayer
 public sealed class VKPlayer : Component, IPlayer
 {
     private IPlayerSaveService? saveService;
-    private Action? onUpgradeLevelEvent;
     private PlayerInfo? playerData;
     private Varkel.Engine.Hosting.GameHost? quitHost;
 
@@ -63,9 +61,7 @@ public sealed class VKPlayer : Component, IPlayer
 
     public void InitDP(IPlayerSaveService saveService) => this.saveService = saveService;
 
-    public void SubscribeUpgradeLevelEvent(Action callback) => onUpgradeLevelEvent += callback;
-
-    public void UnsubscribeUpgradeLevelEvent(Action callback) => onUpgradeLevelEvent -= callback;
+    public event Action? onUpgradeLevelEvent;
 
     public void Init()
     {

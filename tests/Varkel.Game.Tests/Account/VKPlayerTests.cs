@@ -39,8 +39,8 @@ public class VKPlayerTests
         t.Init(Id, needCreated: true);
         t.player.Init();
         var seen = new List<uint>();
-        t.player.SubscribeUpgradeLevelEvent(() =>
-            seen.Add(new JsonSaveFormatter().Deserialize(File.ReadAllText(t.SavePath(Id)))!.playerInfo!.rewardedLevel));
+        t.player.onUpgradeLevelEvent += () =>
+            seen.Add(new JsonSaveFormatter().Deserialize(File.ReadAllText(t.SavePath(Id)))!.playerInfo!.rewardedLevel);
 
         t.player.SetRewardedLevel(3);
 
