@@ -47,7 +47,7 @@ public sealed class ProjectContextInstaller : IInstaller
 
         // 3. The timer manager, ticked every frame and reached through TimerUtil.
         var timerMgr = new TimerMgr(host.Time);
-        TimerUtil.Init(timerMgr);
+        TimerUtil.Init(timerMgr, host);
         context.Bind<ITickable, ITimerMgr>().FromInstance(timerMgr);
 
         // 4. The main-thread dispatcher: the host's frame-loop synchronization context, always present.
