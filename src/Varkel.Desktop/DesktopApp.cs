@@ -28,8 +28,11 @@ internal sealed class DesktopApp
     /// <summary>The folder holding fonts/ and shaders/: next to the program, else the repository's content/.</summary>
     public static string FindContentDir()
     {
+        static bool Complete(string dir) =>
+            File.Exists(Path.Combine(dir, "fonts", FontLibrary.FontFileName)) && File.Exists(Path.Combine(dir, "catalog.json"));
+
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (File.Exists(Path.Combine(beside, "fonts", FontLibrary.FontFileName)))
+        if (Complete(beside))
         {
             return beside;
         }
@@ -37,7 +40,7 @@ internal sealed class DesktopApp
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "fonts", FontLibrary.FontFileName)))
+            if (Complete(candidate))
             {
                 return candidate;
             }
@@ -78,12 +81,27 @@ internal sealed class DesktopApp
         var fonts = new FontLibrary(Path.Combine(contentDir, "fonts", FontLibrary.FontFileName));
         fonts.Require(UiOverlay.FixedTexts);
 
-        var map = DemoMarket.Create();
+        // The player's market from the content and the save; the built-in demo market when asked
+        // for, for the crowd benchmark, or when the content cannot give one.
+        MarketViewModel? map = null;
+        Varkel.Game.Account.PlayerSaveV1? save = null;
+        if (!options.demo && options.benchCrowd < 0)
+        {
+            map = ContentMarket.TryLoad(contentDir, dataDir, out var problem, out save);
+            if (map == null)
+            {
+                GameLog.LogWarning($"[DesktopApp] Run: showing the demo market: {problem}");
+            }
+        }
+
+        map ??= DemoMarket.Create();
         fonts.Require(map.title);
         var crowd = new DemoCrowd(map, options.benchCrowd >= 0 ? options.benchCrowd : 160);
         var rig = new MarketCameraRig(map.worldWidth, map.worldDepth, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var ui = new UiOverlay(fonts);
-        var hud = new HudState(map.title, 12_580, 360, 3, UiText.Hint);
+        var hud = save?.repository is { } repository
+            ? new HudState(map.title, (long)Math.Min(repository.coin, long.MaxValue), (long)Math.Min(repository.diamond, long.MaxValue), (int)Math.Max(1, save.mapOperationData?.marketLevel ?? 1), UiText.Hint)
+            : new HudState(map.title, 0, 0, 1, UiText.Hint);
         fonts.Refresh();
 
         var renderer = new MarketRenderer(fonts, contentDir);
