@@ -45,12 +45,12 @@ public class ContentJsonTests
     }
 
     [Theory]
-    [InlineData("""{ "stallInfoList": [ { "templateId": "A" }, { "templateId": "Tea", "size": [4] } ] }""", "stalls.json: stallInfoList[1] \"Tea\": field size: expected a pair [x, y], found 1 numbers")]
-    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "rarity": "Epic" } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field rarity: ")]
-    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "buildLayoutData": "##X#" } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field buildLayoutData: 'X' at cell 2 is not a cell kind")]
-    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "buildLayoutData": ["###", "##"] } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field buildLayoutData: row 1 has 2 cells, row 0 has 3")]
-    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "serviceItemArr": [ { "templateId": "Pot", "serveDurationTick": "long" } ] } ] }""", "stalls.json: serviceItemArr[0] \"Pot\": field serveDurationTick: ")]
-    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "sise": [4, 5] } ] }""", "stalls.json: stallInfoList[0] \"Tea\": ")]
+    [InlineData("""{ "stallInfoList": [ { "templateId": "A" }, { "templateId": "Tea", "size": [4] } ] }""", "stalls.json: stallInfoList[1] \"Tea\": field size = [4]: expected a pair [x, y], found 1 numbers")]
+    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "rarity": "Epic" } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field rarity = \"Epic\": is not a Rarity (Normal, Rare, SuperRare, SuperiorSuperRare)")]
+    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "buildLayoutData": "##X#" } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field buildLayoutData = \"##X#\": 'X' at cell 2 is not a cell kind")]
+    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "buildLayoutData": ["###", "##"] } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field buildLayoutData = [\"###\",\"##\"]: row 1 has 2 cells, row 0 has 3")]
+    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "serviceItemArr": [ { "templateId": "Pot", "serveDurationTick": "long" } ] } ] }""", "stalls.json: stallInfoList[0] \"Tea\": serviceItemArr[0] \"Pot\": field serveDurationTick = \"long\": is not a whole number")]
+    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "sise": [4, 5] } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field sise = [4,5]: is not a field of StallInfo")]
     [InlineData("""{ "stallInfoList": [ """, "stalls.json: ")]
     public void A_broken_record_names_the_file_the_record_the_field_and_the_value(string json, string expected)
     {
