@@ -1,0 +1,31 @@
+namespace Varkel.Engine.Composition;
+
+/// <summary>Called once by its context after every injection of that context.</summary>
+public interface IInitializable
+{
+    void Initialize();
+}
+
+/// <summary>Ticked once a frame by the host while its context lives.</summary>
+public interface ITickable
+{
+    void Tick();
+}
+
+/// <summary>Ticked once a frame after every update of the frame.</summary>
+public interface ILateTickable
+{
+    void LateTick();
+}
+
+/// <summary>Adds bindings to a context before it starts.</summary>
+public interface IInstaller
+{
+    void InstallBindings(DiContext context);
+}
+
+/// <summary>An installer written as a lambda.</summary>
+public sealed class ActionInstaller(Action<DiContext> install) : IInstaller
+{
+    public void InstallBindings(DiContext context) => install(context);
+}

@@ -1,0 +1,470 @@
+using Varkel.Engine.Logging;
+
+namespace Varkel.Engine.Scenes;
+
+/// <summary>
+/// A node of a scene: a name, an active flag, a parent and children, a transform and
+/// components. Objects are made through <see cref="Scene.CreateObject"/> or
+/// <see cref="CreateChild"/>; <see cref="Destroy"/> removes an object with its children.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private bool activeSelfField = true;
+
+    internal SceneObject(string name, Scene scene)
+    {
+        this.name = name;
+        this.scene = scene;
+        transform = new Transform(this);
+    }
+
+    public string name { get; set; }
+
+    public Scene scene { get; private set; }
+
+    public Transform transform { get; }
+
+    public SceneObject? parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool activeSelf => activeSelfField;
+
+    public bool activeInHierarchy => !IsDestroyed && activeSelfField && scene.isActivated && (parent == null || parent.activeInHierarchy);
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Free-form layer bits, for hit tests and ray casts.</summary>
+    public int layer { get; set; }
+
+    public SceneObject CreateChild(string childName)
+    {
+        var child = new SceneObject(childName, scene);
+        child.AttachTo(this);
+        return child;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfField == value || IsDestroyed)
+        {
+            return;
+        }
+
+        var was = activeInHierarchy;
+        activeSelfField = value;
+        RefreshSubtree(was);
+    }
+
+    /// <summary>Moves the object under another parent (null: a root of its scene); the world pose is kept when asked.</summary>
+    public void SetParent(SceneObject? newParent, bool worldPositionStays = false)
+    {
+        if (ReferenceEquals(newParent, parent) || IsDestroyed)
+        {
+            return;
+        }
+
+        for (var p = newParent; p != null; p = p.parent)
+        {
+            if (ReferenceEquals(p, this))
+            {
+                throw new InvalidOperationException($"[SceneObject] SetParent: an object cannot become its own descendant. name-({name})");
+            }
+        }
+
+        var worldPosition = transform.position;
+        var worldRotation = transform.rotation;
+        var was = activeInHierarchy;
+        Detach();
+        if (newParent == null)
+        {
+            scene.AddRoot(this);
+        }
+        else
+        {
+            AttachTo(newParent);
+        }
+
+        if (worldPositionStays)
+        {
+            transform.position = worldPosition;
+            transform.rotation = worldRotation;
+        }
+
+        RefreshSubtree(was);
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new() => (T)AttachComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"[SceneObject] AddComponent: not a concrete component type. type-({type.FullName})", nameof(type));
+        }
+
+        return AttachComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches a component that was constructed elsewhere (with constructor arguments).</summary>
+    public Component AttachComponent(Component component)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"[SceneObject] AddComponent: the object is destroyed. name-({name})");
+        }
+
+        component.gameObject = this;
+        components.Add(component);
+        if (activeInHierarchy)
+        {
+            Activate(component);
+        }
+
+        return component;
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponents<T>()
+        where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                result.Add(t);
+            }
+        }
+
+        return result;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var result = new List<T>();
+        CollectComponents(result, includeInactive);
+        return result;
+    }
+
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var p = this; p != null; p = p.parent)
+        {
+            var found = p.GetComponent<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Canvas/Popup/Title").</summary>
+    public SceneObject? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            node = node.children.FirstOrDefault(c => c.name == part);
+            if (node == null)
+            {
+                return null;
+            }
+        }
+
+        return node;
+    }
+
+    /// <summary>Destroys the object, its children and all their components.</summary>
+    public static void Destroy(SceneObject? target)
+    {
+        if (target == null || target.IsDestroyed)
+        {
+            return;
+        }
+
+        if (target.activeInHierarchy)
+        {
+            target.DisableSubtree();
+        }
+
+        target.DestroySubtree();
+        target.Detach();
+    }
+
+    /// <summary>Destroys one component.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed)
+        {
+            return;
+        }
+
+        var owner = component.gameObject;
+        if (component.enableCalled)
+        {
+            component.enableCalled = false;
+            Safe(component, component.CallOnDisable, "OnDisable");
+        }
+
+        DestroyComponent(component);
+        owner.components.Remove(component);
+    }
+
+    public override string ToString() => IsDestroyed ? $"{name} (destroyed)" : name;
+
+    internal void RefreshComponent(Component component)
+    {
+        if (!activeInHierarchy)
+        {
+            return;
+        }
+
+        if (component.enabled)
+        {
+            Activate(component);
+        }
+        else if (component.enableCalled)
+        {
+            component.enableCalled = false;
+            scene.host.Components.Disabled(component);
+            Safe(component, component.CallOnDisable, "OnDisable");
+        }
+    }
+
+    /// <summary>Runs awake/enable or disable for the subtree after its active state may have changed.</summary>
+    internal void RefreshSubtree(bool wasActive)
+    {
+        var now = activeInHierarchy;
+        if (now == wasActive)
+        {
+            return;
+        }
+
+        if (now)
+        {
+            EnableSubtree();
+        }
+        else
+        {
+            DisableSubtree();
+        }
+    }
+
+    internal void EnableSubtree()
+    {
+        if (!activeInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in components.ToArray())
+        {
+            if (!c.IsDestroyed && c.gameObject == this)
+            {
+                Activate(c);
+            }
+        }
+
+        foreach (var child in children.ToArray())
+        {
+            child.EnableSubtree();
+        }
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            scene.host.Components.Awoken(c);
+            Safe(c, c.CallAwake, "Awake");
+            if (c.IsDestroyed || !activeInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (c.enabled && !c.enableCalled)
+        {
+            c.enableCalled = true;
+            scene.host.Components.Enabled(c);
+            Safe(c, c.CallOnEnable, "OnEnable");
+        }
+    }
+
+    private void DisableSubtree()
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (c.enableCalled)
+            {
+                c.enableCalled = false;
+                scene.host.Components.Disabled(c);
+                Safe(c, c.CallOnDisable, "OnDisable");
+            }
+        }
+
+        foreach (var child in children.ToArray())
+        {
+            if (child.activeSelf)
+            {
+                child.DisableSubtree();
+            }
+        }
+    }
+
+    private void DestroySubtree()
+    {
+        foreach (var child in children.ToArray())
+        {
+            child.DestroySubtree();
+        }
+
+        foreach (var c in components.ToArray())
+        {
+            DestroyComponent(c);
+        }
+
+        IsDestroyed = true;
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c.awoken)
+        {
+            Safe(c, c.CallOnDestroy, "OnDestroy");
+        }
+
+        c.IsDestroyed = true;
+        c.gameObject.scene.host.Components.Destroyed(c);
+    }
+
+    private void CollectComponents<T>(List<T> into, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+
+        foreach (var child in children)
+        {
+            child.CollectComponents(into, includeInactive);
+        }
+    }
+
+    private void AttachTo(SceneObject newParent)
+    {
+        if (!ReferenceEquals(newParent.scene, scene))
+        {
+            MoveToScene(newParent.scene);
+        }
+
+        parent = newParent;
+        newParent.children.Add(this);
+    }
+
+    private void MoveToScene(Scene target)
+    {
+        scene = target;
+        foreach (var child in children)
+        {
+            child.MoveToScene(target);
+        }
+    }
+
+    internal void AttachAsRootOf(Scene target)
+    {
+        if (!ReferenceEquals(target, scene))
+        {
+            MoveToScene(target);
+        }
+    }
+
+    private void Detach()
+    {
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent = null;
+        }
+        else
+        {
+            scene.RemoveRoot(this);
+        }
+    }
+
+    internal static void Safe(Component c, Action call, string phase)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            GameLog.LogException($"[{c.GetType().Name}] {phase} failed. object-({c.gameObject.name})", ex);
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Varkel.Engine.Scenes;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the world
+/// values derived from the parent chain.
+/// </summary>
+public sealed class Transform
+{
+    internal Transform(SceneObject owner)
+    {
+        gameObject = owner;
+    }
+
+    public SceneObject gameObject { get; }
+
+    public Vector3 localPosition { get; set; }
+
+    public Quaternion localRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 localScale { get; set; } = Vector3.One;
+
+    public Transform? parent => gameObject.parent?.transform;
+
+    /// <summary>Local-to-parent matrix (scale, then rotation, then translation).</summary>
+    public Matrix4x4 localMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = localMatrix;
+            for (var p = parent; p != null; p = p.parent)
+            {
+                m *= p.localMatrix;
+            }
+
+            return m;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.localToWorldMatrix);
+        set
+        {
+            if (parent == null)
+            {
+                localPosition = value;
+                return;
+            }
+
+            Matrix4x4.Invert(parent.localToWorldMatrix, out var inverse);
+            localPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get
+        {
+            var r = localRotation;
+            for (var p = parent; p != null; p = p.parent)
+            {
+                r = p.localRotation * r;
+            }
+
+            return r;
+        }
+        set
+        {
+            var parentRotation = parent?.rotation ?? Quaternion.Identity;
+            localRotation = Quaternion.Inverse(parentRotation) * value;
+        }
+    }
+
+    /// <summary>Rotation as Euler angles in degrees (x pitch, y yaw, z roll), applied yaw, pitch, roll.</summary>
+    public Vector3 localEulerAngles
+    {
+        get => ToEuler(localRotation);
+        set => localRotation = FromEuler(value);
+    }
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public void LookAt(Vector3 target)
+    {
+        var dir = target - position;
+        if (dir.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        dir = Vector3.Normalize(dir);
+        var yaw = MathF.Atan2(dir.X, dir.Z);
+        var pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+        rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+    }
+
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float toRad = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * toRad, degrees.X * toRad, degrees.Z * toRad);
+    }
+
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        const float toDeg = 180f / MathF.PI;
+        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
+        float pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinPitch) : MathF.Asin(sinPitch);
+        var yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        var roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        return new Vector3(Normalize(pitch * toDeg), Normalize(yaw * toDeg), Normalize(roll * toDeg));
+    }
+
+    private static float Normalize(float degrees)
+    {
+        degrees %= 360f;
+        return degrees < 0 ? degrees + 360f : degrees;
+    }
+}

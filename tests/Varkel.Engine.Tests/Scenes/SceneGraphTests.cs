@@ -1,0 +1,110 @@
+using System.Numerics;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Scenes;
+
+namespace Varkel.Engine.Tests.Scenes;
+
+public class SceneGraphTests
+{
+    private sealed class Probe : Component
+    {
+        public static readonly List<string> Calls = new();
+
+        protected override void Awake() => Calls.Add($"{name}.awake");
+
+        protected override void OnEnable() => Calls.Add($"{name}.enable");
+
+        protected override void Start() => Calls.Add($"{name}.start");
+
+        protected override void Update() => Calls.Add($"{name}.update");
+
+        protected override void LateUpdate() => Calls.Add($"{name}.late");
+
+        protected override void OnDisable() => Calls.Add($"{name}.disable");
+
+        protected override void OnDestroy() => Calls.Add($"{name}.destroy");
+    }
+
+    [Fact]
+    public void Components_go_through_their_lifecycle_with_their_object()
+    {
+        using var host = new GameHost();
+        Probe.Calls.Clear();
+        var scene = host.Scenes.CreateScene("test");
+        var root = scene.CreateObject("a");
+        root.AddComponent<Probe>();
+        var child = root.CreateChild("b");
+        child.AddComponent<Probe>();
+        host.RunFrames(1);
+        Assert.Equal(["a.awake", "a.enable", "b.awake", "b.enable", "a.start", "b.start", "a.update", "b.update", "a.late", "b.late"], Probe.Calls);
+
+        Probe.Calls.Clear();
+        root.SetActive(false);
+        host.RunFrames(1);
+        Assert.Equal(["a.disable", "b.disable"], Probe.Calls);
+
+        Probe.Calls.Clear();
+        root.SetActive(true);
+        SceneObject.Destroy(root);
+        host.RunFrames(1);
+        Assert.Equal(["a.enable", "b.enable", "a.disable", "b.disable", "b.destroy", "a.destroy"], Probe.Calls);
+        Assert.True(child.IsDestroyed);
+        Assert.Empty(scene.Roots);
+    }
+
+    [Fact]
+    public void An_inactive_object_awakes_only_when_first_activated()
+    {
+        using var host = new GameHost();
+        Probe.Calls.Clear();
+        var scene = host.Scenes.CreateScene("test");
+        var obj = scene.CreateObject("c");
+        obj.SetActive(false);
+        obj.AddComponent<Probe>();
+        host.RunFrames(1);
+        Assert.Empty(Probe.Calls);
+        obj.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(["c.awake", "c.enable", "c.start", "c.update", "c.late"], Probe.Calls);
+    }
+
+    [Fact]
+    public void World_pose_follows_the_parent_chain()
+    {
+        using var host = new GameHost();
+        var scene = host.Scenes.CreateScene("test");
+        var parent = scene.CreateObject("p");
+        parent.transform.localPosition = new Vector3(10, 0, 0);
+        parent.transform.localEulerAngles = new Vector3(0, 90, 0);
+        parent.transform.localScale = new Vector3(2, 2, 2);
+        var child = parent.CreateChild("c");
+        child.transform.localPosition = new Vector3(0, 0, 1);
+        var p = child.transform.position;
+        Assert.Equal(12f, p.X, 4);
+        Assert.Equal(0f, p.Z, 4);
+
+        child.SetParent(null, worldPositionStays: true);
+        Assert.Equal(12f, child.transform.position.X, 4);
+        Assert.Equal(90f, child.transform.localEulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void Templates_are_instantiated_whole_before_their_components_awake()
+    {
+        using var host = new GameHost();
+        Probe.Calls.Clear();
+        host.Templates.Register("stall", root =>
+        {
+            root.AddComponent<Probe>();
+            root.CreateChild("roof").AddComponent<Probe>();
+            Assert.Empty(Probe.Calls);
+        });
+        var scene = host.Scenes.CreateScene("test");
+        var parent = scene.CreateObject("market");
+        var obj = host.Templates.Instantiate("stall", parent);
+        Assert.Same(parent, obj.parent);
+        Assert.Equal(["stall.awake", "stall.enable", "roof.awake", "roof.enable"], Probe.Calls);
+        Assert.Equal(["market"], scene.Roots.Select(r => r.name));
+        Assert.Throws<KeyNotFoundException>(() => host.Templates.Instantiate("nope", parent));
+    }
+}
