@@ -41,10 +41,10 @@ public static class ContentChecker
     public static ContentCheckReport Check(string contentFolder)
     {
         var problems = new List<string>();
-        ContentCatalog content;
+        ContentFileIndex content;
         try
         {
-            content = ContentCatalog.Read(contentFolder);
+            content = ContentFileIndex.Read(contentFolder);
         }
         catch (ConfigureException e)
         {
@@ -60,7 +60,7 @@ public static class ContentChecker
         return new ContentCheckReport(contentFolder, problems, catalog);
     }
 
-    private static ConfigureCatalog CaptureLoad(ContentCatalog content, List<string> problems)
+    private static ConfigureCatalog CaptureLoad(ContentFileIndex content, List<string> problems)
     {
         using var log = LogCapture.Start();
         var catalog = ConfigureCatalog.Load(content, problems);
@@ -72,7 +72,7 @@ public static class ContentChecker
         return catalog;
     }
 
-    private static void CheckCatalogEntries(ContentCatalog content, List<string> problems)
+    private static void CheckCatalogEntries(ContentFileIndex content, List<string> problems)
     {
         foreach (var key in ConfigureCatalog.tableKeys)
         {
@@ -98,7 +98,7 @@ public static class ContentChecker
 
     private sealed class Checker
     {
-        private readonly ContentCatalog content;
+        private readonly ContentFileIndex content;
         private readonly ConfigureCatalog c;
         private readonly List<string> problems;
         private readonly HashSet<string> stallIds = new(StringComparer.Ordinal);
@@ -108,7 +108,7 @@ public static class ContentChecker
         private readonly HashSet<string> buffIds = new(StringComparer.Ordinal);
         private readonly HashSet<string> fixedIds = new(StringComparer.Ordinal);
 
-        public Checker(ContentCatalog content, ConfigureCatalog catalog, List<string> problems)
+        public Checker(ContentFileIndex content, ConfigureCatalog catalog, List<string> problems)
         {
             this.content = content;
             c = catalog;
