@@ -80,6 +80,7 @@ public class ContentCheckerTests
         { "unreachable points", """market.json|$.mainMarket.levelInfoArr[14]|{"buildPoints": 3500, "foodPoints": 5000, "entertainmentPoints": 5000}""", "levelInfoArr[14] (level 15): cannot be reached: foodPoints 5000 is above the most the food stalls give (2179)" },
         { "level reward", """market.json|$.mainMarket.levelInfoArr[4].upgradeRewardArr[0]|{"rewardType": "Adornment", "count": 1, "id": "Ghost"}""", "levelInfoArr[4] (level 5): upgradeRewardArr[0].id \"Ghost\" is not an adornment" },
         { "put area", """market.json|$.mainMarket.mapInfo.putAreaRect|[20, 20, 10, 10]""", "cell (12,12), where new builds appear, is outside putAreaRect" },
+        { "stall cut at the spawn", """market.json|$.mainMarket.mapInfo.mapDataArr[13]|"...........#................................" """, "stallInfoList[0] \"JianBingTanAndZhaotiezhuStall\": appearing at the new-build cell (12,12) it would cover cell (11,13), which is not free platform" },
         { "stall place args", """missions.json|$.missionInfoList[0].args|"NoStall" """, "missionInfoList[0] \"Mission001\": args \"NoStall\": is not a stall" },
         { "upgrade args", """missions.json|$.missionInfoList[2].args|"JianBingTanAndZhaotiezhuStall:Nope" """, "args \"JianBingTanAndZhaotiezhuStall:Nope\": \"Nope\" is not a service item of stall \"JianBingTanAndZhaotiezhuStall\"" },
         { "upgrade level", """missions.json|$.missionInfoList[2].args|"JianBingTanAndZhaotiezhuStall:JiDanGuanBing:11" """, "level \"11\" must be a number from 1 to 10" },
