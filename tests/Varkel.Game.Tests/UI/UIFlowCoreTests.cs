@@ -342,7 +342,6 @@ public class UIFlowCoreTests
         UIInfo[] screens = [.. Screens, new("Broken", UILayerEnum.PopUpWindow), new("Missing", UILayerEnum.PopUpWindow), new("NoFactory", UILayerEnum.PopUpWindow)];
         using var ui = new UIHarness(screens, templates: host => host.Templates.Register("Broken", _ => throw new InvalidOperationException("template exploded")));
         ui.host.Templates.RegisterOrReplace("Missing", _ => { });
-        ui.factory.uiNames = [];
         ui.Open("MainA");
         ui.Open("Nope");
         ui.Open("Broken");
