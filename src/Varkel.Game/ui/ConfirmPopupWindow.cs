@@ -1,4 +1,6 @@
 using Varkel.Engine.Logging;
+using Varkel.Engine.UI;
+using Varkel.Game.Services;
 
 namespace Varkel.Game.UI;
 
@@ -6,12 +8,20 @@ namespace Varkel.Game.UI;
 /// The framework's popup window: a title, a message and up to two buttons. The answer is
 /// delivered before the window asks to be closed.
 /// </summary>
-public partial class ConfirmPopupWindow : BasePanelUI
+public class ConfirmPopupWindow : BasePanelUI
 {
     /// <summary>The open parameter: the name it was opened under, the texts and the answer callback.</summary>
     public sealed record OpenParam(string ui, string title, string msg, Action<bool>? callback);
 
     private IUIControl? uiCtl;
+
+    public I18TextProxy? titleText { get; set; }
+
+    public I18TextProxy? tipText { get; set; }
+
+    public UIButton? confirmBtn { get; set; }
+
+    public UIButton? cancelBtn { get; set; }
 
     public OpenParam? param { get; private set; }
 
@@ -48,5 +58,29 @@ public partial class ConfirmPopupWindow : BasePanelUI
         uiCtl?.CloseUI(current.ui, SwitchUIStyleEnum.Synchro);
     }
 
-    partial void SetTexts(string title, string msg);
+    protected override void Awake()
+    {
+        if (confirmBtn != null)
+        {
+            confirmBtn.onClick += OnClickConfirmBtnCB;
+        }
+
+        if (cancelBtn != null)
+        {
+            cancelBtn.onClick += OnClickCancelBtnCB;
+        }
+    }
+
+    private void SetTexts(string title, string msg)
+    {
+        if (titleText != null)
+        {
+            titleText.text = title;
+        }
+
+        if (tipText != null)
+        {
+            tipText.text = msg;
+        }
+    }
 }
