@@ -104,10 +104,12 @@ public sealed class UIActionByTween : BaseUIAction
         var showing = phase == Phase.Showing;
         var duration = showing ? showDuration : hideDuration;
         var t = duration <= 0f ? 1f : Math.Clamp(elapsed / duration, 0f, 1f);
+        // The size follows the chosen curve (which may overshoot); the fade follows a plain one.
         var k = UIEasing.Evaluate(showing ? showEase : hideEase, t);
+        var fade = UIEasing.Evaluate(showing ? UIEase.OutQuad : UIEase.InQuad, t);
         var alphaEnd = showing ? 1f : 0f;
         var scaleEnd = showing ? 1f : hiddenScale;
-        Apply(fromAlpha + (alphaEnd - fromAlpha) * Math.Clamp(k, 0f, 1f), fromScale + (scaleEnd - fromScale) * k);
+        Apply(fromAlpha + (alphaEnd - fromAlpha) * fade, fromScale + (scaleEnd - fromScale) * k);
         if (t < 1f)
         {
             return;

@@ -124,3 +124,13 @@ public sealed class UIHarness : IDisposable
 
     public void Dispose() => host.Dispose();
 }
+
+public static class TaskResults
+{
+    /// <summary>The result of a task that the frame loop has already completed.</summary>
+    public static T Completed<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompleted, "the task has not completed");
+        return task.GetAwaiter().GetResult();
+    }
+}
