@@ -145,4 +145,44 @@ public class TextAndActionTests
         Assert.Contains(seen, s => s.Length > 0 && s.Length < "Hello world".Length);
         Assert.All(seen, s => Assert.StartsWith(s, "Hello world", StringComparison.Ordinal));
     }
+
+    private sealed class FakeAnimator : Component, IUIAnimator
+    {
+        public readonly List<string> played = new();
+
+        public IReadOnlyList<(string name, float length)> clips { get; } = [("Open", 0.5f), ("Close", 0.2f)];
+
+        public int GetLayerIndex(string layerName) => layerName == "Base Layer" ? 0 : -1;
+
+        public void Play(string stateName, int layer) => played.Add(stateName + "@" + layer);
+    }
+
+    [Fact]
+    public void The_animator_action_plays_its_states_for_their_clip_lengths()
+    {
+        using var host = new GameHost();
+        var obj = host.Scenes.CreateScene("ui").CreateObject("Popup");
+        obj.SetActive(false);
+        var animator = obj.AddComponent<FakeAnimator>();
+        var action = obj.AddComponent<UIActionByAnimator>();
+        action.showName = "Open";
+        action.closeName = "Close";
+        var view = obj.AddComponent<ProbePanel>();
+        var shownAt = -1.0;
+        var hiddenAt = -1.0;
+        view.onShowCompleteEvent += _ => shownAt = host.Time.time;
+        view.onHideCompleteEvent += _ => hiddenAt = host.Time.time;
+
+        var start = host.Time.time;
+        host.RunInFrame(() => view.Show(false));
+        Assert.Equal(0.5f, action.showTime);
+        Assert.Equal(0.2f, action.closeTime);
+        Assert.True(host.RunUntil(() => shownAt >= 0, 60));
+        Assert.InRange(shownAt - start, 0.49, 0.6);
+        host.RunInFrame(() => view.Hide(false));
+        var hideStart = host.Time.time;
+        Assert.True(host.RunUntil(() => hiddenAt >= 0, 60));
+        Assert.InRange(hiddenAt - hideStart, 0.19, 0.3);
+        Assert.Equal(["Open@0", "Close@0"], animator.played);
+    }
 }
