@@ -33,16 +33,35 @@ public static class UIExtendByConfirmPopupWindow
     /// <summary>Opens the popup screen; true when confirmed, false when cancelled.</summary>
     public static async Task<bool> OpenConfirmPopupWindowsAsync(IUIControl uiCtl, string ui, string title, string content, CancellationToken cancellationToken = default)
     {
+        var host = uiCtl.sceneObject.scene.host;
+
+        // One question per window at a time: a second one waits until the first is answered and
+        // its window has closed, instead of being dropped as a request for an open screen.
+        var inUse = windowsInUse.GetValue(uiCtl, _ => new HashSet<string>(StringComparer.Ordinal));
+        await host.WaitUntil(() => !inUse.Contains(ui) && !IsOpen(uiCtl, ui), cancellationToken);
+        inUse.Add(ui);
         var answered = false;
         var result = false;
-        uiCtl.OpenUI(ui, new ConfirmPopupWindow.OpenParam(ui, title, content, x =>
+        try
         {
-            answered = true;
-            result = x;
-        }), SwitchUIStyleEnum.Synchro);
-        await uiCtl.sceneObject.scene.host.WaitUntil(() => answered, cancellationToken);
+            uiCtl.OpenUI(ui, new ConfirmPopupWindow.OpenParam(ui, title, content, x =>
+            {
+                answered = true;
+                result = x;
+            }), SwitchUIStyleEnum.Synchro);
+            await host.WaitUntil(() => answered, cancellationToken);
+        }
+        finally
+        {
+            inUse.Remove(ui);
+        }
+
         return result;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IUIControl, HashSet<string>> windowsInUse = new();
+
+    private static bool IsOpen(IUIControl uiCtl, string ui) => uiCtl is UIControl control && control.flowCore.IsOpen(ui);
 
     public static Task<bool> OpenConfirmPopupWindowsAsync(IUIControl uiCtl, Style style, string title, string content, CancellationToken cancellationToken = default)
     {

@@ -203,4 +203,23 @@ public class ConfirmPopupTests
         Assert.Equal("Startup error", window.titleText!.shownText);
         Assert.Equal("No such term here", window.tipText!.shownText);
     }
+
+    [Fact]
+    public void A_second_question_for_an_open_window_waits_its_turn_and_is_answered()
+    {
+        using var ui = new PopupHost();
+        var first = ui.host.RunInFrame(() => UIExtendByConfirmPopupWindow.OpenConfirmPopupWindowsAsync(ui.ctl, Style.ConfirmAndCancel, "启动错误", "one"));
+        var second = ui.host.RunInFrame(() => UIExtendByConfirmPopupWindow.OpenConfirmPopupWindowsAsync(ui.ctl, Style.ConfirmAndCancel, "启动错误", "two"));
+        ui.Settle();
+        var window = ui.Screen<ConfirmPopupWindow>(UIExtendByConfirmPopupWindow.ConfirmAndCancelUI);
+        Assert.Equal("one", window.tipText!.shownText);
+        ui.Tap(window.cancelBtn!);
+        Assert.True(ui.host.RunUntil(() => first.IsCompleted && window.gameObject.activeSelf && window.tipText.shownText == "two", 60));
+        Assert.False(second.IsCompleted);
+        ui.Settle();
+        ui.Tap(window.confirmBtn!);
+        Assert.True(ui.host.RunUntil(() => second.IsCompleted, 60));
+        Assert.False(TaskResults.Completed(first));
+        Assert.True(TaskResults.Completed(second));
+    }
 }
