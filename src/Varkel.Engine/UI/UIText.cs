@@ -141,12 +141,23 @@ public sealed class UIText : UIGraphic
         get
         {
             var m = measurer;
-            var scratch = new List<string>();
-            var width = rectTransform?.rect.width ?? 0f;
-            BreakLines(text ?? string.Empty, wrap ? width : 0f, m, fontSize, scratch);
-            return scratch.Count * m.LineHeight(fontSize) * lineSpacing;
+            var width = wrap ? rectTransform?.rect.width ?? 0f : 0f;
+            var t = text ?? string.Empty;
+            if (!ReferenceEquals(t, preferredKey.text) || width != preferredKey.width || fontSize != preferredKey.fontSize
+                || lineSpacing != preferredKey.spacing || !ReferenceEquals(m, preferredKey.measurer))
+            {
+                var scratch = new List<string>();
+                BreakLines(t, width, m, fontSize, scratch);
+                preferredKey = (t, width, fontSize, lineSpacing, m);
+                preferredHeightValue = scratch.Count * m.LineHeight(fontSize) * lineSpacing;
+            }
+
+            return preferredHeightValue;
         }
     }
+
+    private (string? text, float width, float fontSize, float spacing, ITextMeasurer? measurer) preferredKey;
+    private float preferredHeightValue;
 
     /// <summary>The top-left corner of line <paramref name="index"/> on the screen, aligned in the rectangle.</summary>
     public Vector2 GetLinePosition(int index)
