@@ -75,6 +75,11 @@ public sealed class LaunchVarkelDecoratorInstaller(SceneObject installerObject) 
 
     public void InstallBindings(DiContext context)
     {
+        if (!context.HasBinding<IStartupErrorPopup>())
+        {
+            context.Bind<IStartupErrorPopup>().To<UIStartupErrorPopup>().AsSingle();
+        }
+
         context.Bind<IAccountManager>().To<VarkelAccountManager>().AsSingle().NonLazy();
         context.Bind<IPlayerSaveService>().To<PlayerSaveService>().FromNewComponentOn(installerObject).AsSingle().NonLazy();
         context.Bind<IPlayer>().To<VKPlayer>().FromNewComponentOn(installerObject).AsSingle();
