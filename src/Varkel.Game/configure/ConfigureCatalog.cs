@@ -3,9 +3,8 @@ using System.Text.Json;
 namespace Varkel.Game.Configure;
 
 /// <summary>
-/// The file entries of the content catalogue <c>content/catalog.json</c>: a JSON object mapping keys to files of
-/// the content folder (nested objects group keys, other values are notes), read the way the engine's catalogue
-/// reads it. The configuration tables are listed under their catalogue field names (<c>stallConfigure</c>, ...).
+/// The file entries of the content catalogue <c>content/catalog.json</c>, read by the engine's catalogue,
+/// with the errors of the content loader. The configuration tables are listed under their catalogue field names (<c>stallConfigure</c>, ...).
 /// </summary>
 public sealed class ContentFileIndex
 {
@@ -29,38 +28,17 @@ public sealed class ContentFileIndex
             throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: not found in {folder}");
         }
 
-        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: must be a JSON object of key -> file");
-            }
-
-            AddEntries(doc.RootElement, entries);
+            return new ContentFileIndex(folder, Varkel.Engine.Content.ContentCatalog.Load(folder).Files);
         }
         catch (JsonException e)
         {
             throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: not valid JSON: {e.Message}", e);
         }
-
-        return new ContentFileIndex(folder, entries);
-    }
-
-    /// <summary>String values are entries; nested objects group entries; anything else is a note.</summary>
-    private static void AddEntries(JsonElement element, Dictionary<string, string> entries)
-    {
-        foreach (var property in element.EnumerateObject())
+        catch (InvalidDataException e)
         {
-            if (property.Value.ValueKind == JsonValueKind.String)
-            {
-                entries[property.Name] = property.Value.GetString()!;
-            }
-            else if (property.Value.ValueKind == JsonValueKind.Object)
-            {
-                AddEntries(property.Value, entries);
-            }
+            throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: must be a JSON object of key -> file", e);
         }
     }
 
