@@ -15,9 +15,10 @@ namespace Varkel.Desktop.Market;
 internal static class ContentMarket
 {
     /// <summary>Builds the view, or answers null with the reason when the content cannot give one.</summary>
-    public static MarketViewModel? TryLoad(string contentDir, string dataDir, out string? problem, out PlayerSaveV1? save)
+    public static MarketViewModel? TryLoad(string contentDir, string dataDir, out string? problem, out PlayerSaveV1? save, out ConfigureCatalog? tables)
     {
         save = null;
+        tables = null;
         if (!File.Exists(Path.Combine(contentDir, "catalog.json")))
         {
             problem = $"no content catalogue in {contentDir}";
@@ -46,6 +47,7 @@ internal static class ContentMarket
             GameLog.LogWarning($"[ContentMarket] content: {p}");
         }
 
+        tables = configure;
         var market = configure.marketConfigure?.mainMarket;
         if (market == null || !market.mapInfo.Valid())
         {
