@@ -107,13 +107,17 @@ internal sealed class DesktopApp
         var widgets = UIEventSystem.Of(host);
         widgets.textMeasurer = new FontTextMeasurer(fonts);
         var widgetRenderer = new UiWidgetRenderer(fonts, tables?.viewLookConfigure);
-        var input = InputSystem.Of(host).state;
+        var inputSystem = InputSystem.Of(host);
+        var input = inputSystem.state;
+
+        // The camera follows the gesture recognisers; touches that land on a widget stay with the UI.
+        inputSystem.gestures.InstallUIFilter();
+        using var cameraGestures = new CameraGestureBinding(inputSystem.gestures, rig.moveControl, rig.rotateAndScale);
         if (options.uiSample)
         {
             host.RunInFrame(() => UiSample.Build(host));
         }
 
-        var leftOnUi = false;
         var hud = save?.repository is { } repository
             ? new HudState(map.title, (long)Math.Min(repository.coin, long.MaxValue), (long)Math.Min(repository.diamond, long.MaxValue), (int)Math.Max(1, save.mapOperationData?.marketLevel ?? 1), UiText.Hint)
             : new HudState(map.title, 0, 0, 1, UiText.Hint);
@@ -167,15 +171,8 @@ internal sealed class DesktopApp
             var dt = host.Time.unscaledDeltaTime;
             gameTime = (float)host.Time.realtimeSinceStartup;
 
-            // A press that lands on a widget belongs to the UI until it is released.
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            {
-                leftOnUi = widgets.IsPointerOverUI(mouse);
-            }
-
-            var overUi = widgets.IsPointerOverUI(mouse);
             rig.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            rig.Update(new MouseInputFrame(mouse, left && !leftOnUi, right && !overUi, overUi ? 0 : wheel), dt);
+            rig.LateUpdate(dt);
             widgetRenderer.RequireTexts(widgets);
             ui.Update(dt, new MousePointerState(true, mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left)));
             crowd.Update(dt);
