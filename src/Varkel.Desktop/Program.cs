@@ -32,6 +32,14 @@ public static class Program
             return 3;
         }
 
-        return new DesktopApp(options).Run();
+        try
+        {
+            return new DesktopApp(options).Run();
+        }
+        catch (Exception e)
+        {
+            Varkel.Engine.Logging.GameLog.LogException("[Desktop] the window stopped on an error:", e);
+            return 1;
+        }
     }
 }

@@ -5,17 +5,17 @@ using Varkel.Desktop.Market;
 namespace Varkel.Desktop.Rendering;
 
 /// <summary>
-/// Draws every person as a small blocky figure (legs, body, arms, head, hair) that swings its
-/// limbs as it walks. All figures are written into a few dynamic meshes each frame and drawn
-/// with one call per 390 people.
+/// Draws every person as a small blocky figure (legs, body, arms, head with hair) that swings
+/// its limbs as it walks. The figures of a frame are written into a few dynamic meshes and drawn
+/// with one call per mesh; faces turned away from the camera are left out before they reach the
+/// graphics driver, which halves the vertices a software renderer has to transform.
 /// </summary>
 internal sealed unsafe class CrowdRenderer : IDisposable
 {
-    private const int BoxesPerPerson = 7;
-    private const int VertsPerBox = 20;
-    private const int IndicesPerBox = 30;
-    private const int VertsPerPerson = BoxesPerPerson * VertsPerBox;
-    private const int PeoplePerMesh = MeshBuilder.MaxVertices / VertsPerPerson;
+    private const int BoxesPerPerson = 6;
+    private const int FacesPerBox = 5;
+    private const int MaxQuadsPerPerson = BoxesPerPerson * FacesPerBox;
+    private const int QuadsPerMesh = MeshBuilder.MaxVertices / 4;
 
     // Three sets of meshes used in turn: a set is rewritten only after the graphics driver has
     // finished with the frame that drew it, so writing never waits for drawing.
@@ -39,98 +39,102 @@ internal sealed unsafe class CrowdRenderer : IDisposable
 
     public int drawCalls => used.Count(u => u > 0);
 
-    /// <summary>Milliseconds spent writing the figures in the last frame.</summary>
+    /// <summary>Quads (faces) sent in the last frame.</summary>
+    public int lastQuads { get; private set; }
+
+    /// <summary>Milliseconds spent writing and handing over the figures in the last frame.</summary>
     public double lastWriteMs { get; private set; }
 
     /// <summary>Milliseconds of that spent computing the figures (the rest is handing them to the driver).</summary>
     public double lastFigureMs { get; private set; }
 
-    private long writeTicks;
-
-    private void EnsureCapacity(int people)
+    private Mesh NewMesh()
     {
-        meshes = sets[frameIndex++ % Sets];
-        while (meshes.Count * PeoplePerMesh < people)
+        var mesh = new Mesh(QuadsPerMesh * 4, QuadsPerMesh * 2);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var idx = mesh.IndicesAs<ushort>();
+        for (var q = 0; q < QuadsPerMesh; q++)
         {
-            var mesh = new Mesh(PeoplePerMesh * VertsPerPerson, PeoplePerMesh * BoxesPerPerson * IndicesPerBox / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocColors();
-            mesh.AllocIndices();
-            var idx = mesh.IndicesAs<ushort>();
-            for (var box = 0; box < PeoplePerMesh * BoxesPerPerson; box++)
-            {
-                for (var f = 0; f < 5; f++)
-                {
-                    var v = (ushort)((box * VertsPerBox) + (f * 4));
-                    var i = (box * IndicesPerBox) + (f * 6);
-                    idx[i] = v;
-                    idx[i + 1] = (ushort)(v + 1);
-                    idx[i + 2] = (ushort)(v + 2);
-                    idx[i + 3] = v;
-                    idx[i + 4] = (ushort)(v + 2);
-                    idx[i + 5] = (ushort)(v + 3);
-                }
-            }
-
-            Raylib.UploadMesh(ref mesh, true);
-            meshes.Add(mesh);
+            var v = (ushort)(q * 4);
+            var i = q * 6;
+            idx[i] = v;
+            idx[i + 1] = (ushort)(v + 1);
+            idx[i + 2] = (ushort)(v + 2);
+            idx[i + 3] = v;
+            idx[i + 4] = (ushort)(v + 2);
+            idx[i + 5] = (ushort)(v + 3);
         }
+
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
     }
 
-    /// <summary>Writes the figures of this frame and draws them with the given material.</summary>
-    public void Draw(ReadOnlySpan<PersonView> people, Material material)
+    /// <summary>Writes the figures of this frame as the camera at <paramref name="eye"/> sees them and draws them.</summary>
+    public void Draw(ReadOnlySpan<PersonView> people, Vector3 eye, Material material)
     {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var total = started;
-        writeTicks = 0;
-        EnsureCapacity(people.Length);
+        var total = System.Diagnostics.Stopwatch.GetTimestamp();
+        long figureTicks = 0;
+        meshes = sets[frameIndex++ % Sets];
         used.Clear();
-        for (var m = 0; m < meshes.Count; m++)
+        lastQuads = 0;
+        var person = 0;
+        var m = 0;
+        while (person < people.Length)
         {
-            var start = m * PeoplePerMesh;
-            var count = Math.Clamp(people.Length - start, 0, PeoplePerMesh);
-            used.Add(count);
-            if (count == 0)
+            if (m == meshes.Count)
             {
-                continue;
+                meshes.Add(NewMesh());
             }
 
             var mesh = meshes[m];
-            started = System.Diagnostics.Stopwatch.GetTimestamp();
             var pos = (Vector3*)mesh.Vertices;
             var nrm = (Vector3*)mesh.Normals;
             var col = (Color*)mesh.Colors;
-            for (var i = 0; i < count; i++)
+            var quads = 0;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (person < people.Length && quads + MaxQuadsPerPerson <= QuadsPerMesh)
             {
-                WritePerson(people[start + i], pos + (i * VertsPerPerson), nrm + (i * VertsPerPerson), col + (i * VertsPerPerson));
+                quads += WritePerson(people[person], eye, pos + (quads * 4), nrm + (quads * 4), col + (quads * 4));
+                person++;
             }
 
-            var verts = count * VertsPerPerson;
-            writeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            Raylib.UpdateMeshBuffer(mesh, 0, pos, verts * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(mesh, 2, nrm, verts * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(mesh, 3, col, verts * sizeof(Color), 0);
-            var drawn = mesh;
-            drawn.VertexCount = verts;
-            drawn.TriangleCount = count * BoxesPerPerson * IndicesPerBox / 3;
-            Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+            figureTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            used.Add(quads);
+            lastQuads += quads;
+            if (quads > 0)
+            {
+                var verts = quads * 4;
+                Raylib.UpdateMeshBuffer(mesh, 0, pos, verts * sizeof(Vector3), 0);
+                Raylib.UpdateMeshBuffer(mesh, 2, nrm, verts * sizeof(Vector3), 0);
+                Raylib.UpdateMeshBuffer(mesh, 3, col, verts * sizeof(Color), 0);
+                var drawn = mesh;
+                drawn.VertexCount = verts;
+                drawn.TriangleCount = quads * 2;
+                Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+            }
+
+            m++;
         }
 
         lastWriteMs = System.Diagnostics.Stopwatch.GetElapsedTime(total).TotalMilliseconds;
-        lastFigureMs = writeTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        lastFigureMs = figureTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
-    private static void WritePerson(in PersonView p, Vector3* pos, Vector3* nrm, Color* col)
+    /// <summary>Writes one figure's faces that look towards the eye; answers how many quads it wrote.</summary>
+    private static int WritePerson(in PersonView p, Vector3 eye, Vector3* pos, Vector3* nrm, Color* col)
     {
         var (shirt, pants, skin, hair) = Palette.Person(p.look);
         var s = p.scale <= 0 ? 1f : p.scale;
         var swing = MathF.Sin(p.walkPhase) * 0.6f * p.walking;
         var bob = MathF.Abs(MathF.Cos(p.walkPhase)) * 0.05f * p.walking;
         var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(p.heading) * Matrix4x4.CreateTranslation(p.position);
-        var k = 0;
+        var toEye = eye - (p.position + new Vector3(0, 1f, 0));
+        var q = 0;
 
-        void Box(Vector3 min, Vector3 max, Matrix4x4 local, Color c, Vector3* pos, Vector3* nrm, Color* col, ref int k)
+        void Box(Vector3 min, Vector3 max, Matrix4x4 local, Color c, Color top, Vector3 toEye, Vector3* pos, Vector3* nrm, Color* col, ref int q)
         {
             var m = local * world;
             Span<Vector3> corners = stackalloc Vector3[8];
@@ -140,38 +144,48 @@ internal sealed unsafe class CrowdRenderer : IDisposable
                 corners[i] = Vector3.Transform(v, m);
             }
 
-            for (var f = 0; f < 5; f++)
+            for (var f = 0; f < FacesPerBox; f++)
             {
                 var n = Vector3.Normalize(Vector3.TransformNormal(faceNormals[f], m));
+                if (Vector3.Dot(n, toEye) <= 0f)
+                {
+                    continue;
+                }
+
                 var fc = faceCorners[f];
+                var k = q * 4;
+                var faceColour = f == 0 ? top : c;
                 for (var j = 0; j < 4; j++)
                 {
-                    pos[k] = corners[fc[j]];
-                    nrm[k] = n;
-                    col[k] = c;
-                    k++;
+                    pos[k + j] = corners[fc[j]];
+                    nrm[k + j] = n;
+                    col[k + j] = faceColour;
                 }
+
+                q++;
             }
         }
 
         var hip = new Vector3(0, 0.72f + bob, 0);
         var shoulder = new Vector3(0, 1.3f + bob, 0);
-        Box(new(-0.2f, -0.72f, -0.1f), new(-0.02f, 0f, 0.1f), Matrix4x4.CreateRotationX(swing) * Matrix4x4.CreateTranslation(hip), pants, pos, nrm, col, ref k);
-        Box(new(0.02f, -0.72f, -0.1f), new(0.2f, 0f, 0.1f), Matrix4x4.CreateRotationX(-swing) * Matrix4x4.CreateTranslation(hip), pants, pos, nrm, col, ref k);
-        Box(new(-0.24f, 0.72f + bob, -0.14f), new(0.24f, 1.36f + bob, 0.14f), Matrix4x4.Identity, shirt, pos, nrm, col, ref k);
-        Box(new(-0.37f, -0.6f, -0.07f), new(-0.25f, 0.02f, 0.07f), Matrix4x4.CreateRotationX(-swing) * Matrix4x4.CreateTranslation(shoulder), shirt, pos, nrm, col, ref k);
-        Box(new(0.25f, -0.6f, -0.07f), new(0.37f, 0.02f, 0.07f), Matrix4x4.CreateRotationX(swing) * Matrix4x4.CreateTranslation(shoulder), shirt, pos, nrm, col, ref k);
-        Box(new(-0.16f, 1.38f + bob, -0.15f), new(0.16f, 1.7f + bob, 0.16f), Matrix4x4.Identity, skin, pos, nrm, col, ref k);
-        Box(new(-0.18f, 1.62f + bob, -0.18f), new(0.18f, 1.78f + bob, 0.12f), Matrix4x4.Identity, hair, pos, nrm, col, ref k);
+        Box(new(-0.2f, -0.72f, -0.1f), new(-0.02f, 0f, 0.1f), Matrix4x4.CreateRotationX(swing) * Matrix4x4.CreateTranslation(hip), pants, pants, toEye, pos, nrm, col, ref q);
+        Box(new(0.02f, -0.72f, -0.1f), new(0.2f, 0f, 0.1f), Matrix4x4.CreateRotationX(-swing) * Matrix4x4.CreateTranslation(hip), pants, pants, toEye, pos, nrm, col, ref q);
+        Box(new(-0.24f, 0.72f + bob, -0.14f), new(0.24f, 1.36f + bob, 0.14f), Matrix4x4.Identity, shirt, shirt, toEye, pos, nrm, col, ref q);
+        Box(new(-0.37f, -0.6f, -0.07f), new(-0.25f, 0.02f, 0.07f), Matrix4x4.CreateRotationX(-swing) * Matrix4x4.CreateTranslation(shoulder), shirt, shirt, toEye, pos, nrm, col, ref q);
+        Box(new(0.25f, -0.6f, -0.07f), new(0.37f, 0.02f, 0.07f), Matrix4x4.CreateRotationX(swing) * Matrix4x4.CreateTranslation(shoulder), shirt, shirt, toEye, pos, nrm, col, ref q);
+
+        // The head: skin on the sides, hair on top.
+        Box(new(-0.17f, 1.38f + bob, -0.16f), new(0.17f, 1.74f + bob, 0.17f), Matrix4x4.Identity, skin, hair, toEye, pos, nrm, col, ref q);
+        return q;
     }
 
     public void Dispose()
     {
         foreach (var set in sets)
         {
-            foreach (var m in set)
+            foreach (var mesh in set)
             {
-                Raylib.UnloadMesh(m);
+                Raylib.UnloadMesh(mesh);
             }
 
             set.Clear();

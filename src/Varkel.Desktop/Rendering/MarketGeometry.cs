@@ -51,9 +51,11 @@ internal static class MarketGeometry
                             CellKind.Locked => Palette.Locked,
                             _ => ((x + y) & 1) == 0 ? Palette.Platform : Palette.PlatformAlt,
                         };
+                        // Only the top of a cell: the grid lines are the darker base showing through the gaps.
                         var h = kind == CellKind.Road ? 0.06f : 0.12f;
                         var g = kind == CellKind.Road ? 0.02f : CellGap;
-                        b.AddBox(new(x0 + g, -0.05f, z0 + g), new(x0 + s - g, h, z0 + s - g), top);
+                        b.AddQuad(new(x0 + g, h, z0 + s - g), new(x0 + s - g, h, z0 + s - g), new(x0 + s - g, h, z0 + g), new(x0 + g, h, z0 + g), top);
+                        b.AddQuad(new(x0, 0.02f, z0 + s), new(x0 + s, 0.02f, z0 + s), new(x0 + s, 0.02f, z0), new(x0, 0.02f, z0), Palette.PlatformEdge);
                         break;
                 }
             }
@@ -61,10 +63,10 @@ internal static class MarketGeometry
 
         // A low kerb around the whole market.
         var kerb = Palette.PlatformEdge;
-        b.AddBox(new(-0.4f, -0.05f, -0.4f), new(map.worldWidth + 0.4f, 0.05f, 0f), kerb);
-        b.AddBox(new(-0.4f, -0.05f, map.worldDepth), new(map.worldWidth + 0.4f, 0.05f, map.worldDepth + 0.4f), kerb);
-        b.AddBox(new(-0.4f, -0.05f, 0f), new(0f, 0.05f, map.worldDepth), kerb);
-        b.AddBox(new(map.worldWidth, -0.05f, 0f), new(map.worldWidth + 0.4f, 0.05f, map.worldDepth), kerb);
+        b.AddBox(new(-0.4f, -0.05f, -0.4f), new(map.worldWidth + 0.4f, 0.14f, 0f), kerb);
+        b.AddBox(new(-0.4f, -0.05f, map.worldDepth), new(map.worldWidth + 0.4f, 0.14f, map.worldDepth + 0.4f), kerb);
+        b.AddBox(new(-0.4f, -0.05f, 0f), new(0f, 0.14f, map.worldDepth), kerb);
+        b.AddBox(new(map.worldWidth, -0.05f, 0f), new(map.worldWidth + 0.4f, 0.14f, map.worldDepth), kerb);
     }
 
     private static bool IsOpen(CellKind kind) => kind is CellKind.Platform or CellKind.Road or CellKind.Locked;

@@ -66,6 +66,8 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     public double crowdFigureMs => crowd.lastFigureMs;
 
+    public int crowdQuads => crowd.lastQuads;
+
     private static Shader LoadShader(string? vs, string fs)
     {
         if ((vs != null && !File.Exists(vs)) || !File.Exists(fs))
@@ -183,7 +185,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
             Raylib.DrawMesh(m, litMaterial, Matrix4x4.Identity);
         }
 
-        crowd.Draw(map.people.AsSpan(0, Math.Min(map.peopleCount, map.people.Length)), litMaterial);
+        crowd.Draw(map.people.AsSpan(0, Math.Min(map.peopleCount, map.people.Length)), camera.position, litMaterial);
 
         if (!labelStarted)
         {
