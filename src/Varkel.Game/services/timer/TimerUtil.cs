@@ -13,7 +13,8 @@ public static class TimerUtil
     /// <summary>The current host's manager, or null before <see cref="Init"/>.</summary>
     public static ITimerMgr? timerMgr => GameHost.CurrentOrNull?.Services.Get<TimerSlot>()?.manager;
 
-    public static void Init(ITimerMgr manager) => GameHost.Current.Services.Set(new TimerSlot(manager));
+    /// <summary>Hands the manager to the given host (the current one when null).</summary>
+    public static void Init(ITimerMgr manager, GameHost? host = null) => (host ?? GameHost.Current).Services.Set(new TimerSlot(manager));
 
     public static ITimer? Register(float duration, Action? onComplete, Action<float>? onUpdate = null, bool isLooped = false, bool useRealTime = false, Component? owner = null)
     {
