@@ -5,6 +5,7 @@ using Varkel.Game.Services;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class LocalizationTests
 {
     private sealed class Sink : Component, ILocalizeTarget
@@ -143,6 +144,7 @@ public class LocalizationTests
     }
 }
 
+[Collection(UITestCollection.Name)]
 public class LocalizationReloadTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class TextAndActionTests
 {
     private static (GameHost host, LocalizationManager manager, Scene scene) Setup()

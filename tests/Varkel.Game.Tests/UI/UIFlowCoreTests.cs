@@ -4,6 +4,7 @@ using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class UIFlowCoreTests
 {
     private static readonly UIInfo[] Screens =

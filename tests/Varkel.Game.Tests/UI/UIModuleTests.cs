@@ -5,6 +5,7 @@ using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class UIModuleTests
 {
     private sealed class ListFactory(string name, params string[] names) : IUIFactory
