@@ -223,4 +223,27 @@ public class ConfirmPopupTests
         Assert.False(TaskResults.Completed(first));
         Assert.True(TaskResults.Completed(second));
     }
+
+    [Fact]
+    public void The_project_context_gets_a_ready_UI_with_its_start_up_popups()
+    {
+        using var host = new GameHost();
+        var project = host.Scenes.ProjectScene.CreateObject("ProjectContext");
+        UIControl? control = null;
+        host.RunInFrame(() => host.ProjectContext.Start(new ActionInstaller(c => control = UISetup.InstallProjectUI(c, project))));
+        var uiCtl = host.ProjectContext.Resolve<IUIControl>();
+        Assert.Same(control, uiCtl);
+        var scene = host.Scenes.CreateScene("Launch");
+        Assert.Same(uiCtl, scene.context.Resolve<IUIControl>());
+
+        var answer = host.RunInFrame(() => UIExtendByConfirmPopupWindow.OpenConfirmPopupWindowsAsync(uiCtl, Style.OnlyConfirm, "启动错误", "获取服务器配置"));
+        Assert.True(host.RunUntil(() => !control!.flowCore.isBusy && control.flowCore.pendingCount == 0, 120));
+        var window = (ConfirmPopupWindow)control!.flowCore.GetPanel(UIExtendByConfirmPopupWindow.OnlyConfirmUI)!;
+        var input = UIEventSystem.Of(host);
+        input.LayoutAll();
+        var rect = window.confirmBtn!.GetComponent<RectTransform>()!.screenRect;
+        input.Click(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2));
+        Assert.True(host.RunUntil(() => answer.IsCompleted, 30));
+        Assert.True(TaskResults.Completed(answer));
+    }
 }
