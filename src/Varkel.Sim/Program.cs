@@ -1,1 +1,14 @@
-namespace Varkel.Sim; public static class Program { public static int Main(string[] args) { return 0; } }
+using System.CommandLine;
+
+namespace Varkel.Sim;
+
+/// <summary>The headless tool: each task is a sub-command.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("Varkel Market headless tool");
+        root.Subcommands.Add(CheckContentCommand.Create());
+        return root.Parse(args).Invoke();
+    }
+}

@@ -256,11 +256,37 @@ public sealed class DiContext : IDisposable
         }
     }
 
-    /// <summary>Starts a context that belongs to no scene (the project context, a tool's context).</summary>
-    public void Start(params IInstaller[] installers)
+    /// <summary>
+    /// Starts the project context (or a tool's context). The objects of the host's project scene,
+    /// if it has any, are injected by it and activated before the initialisation calls.
+    /// </summary>
+    public void Start(params IInstaller[] installers) =>
+        StartFor(parent == null ? host.Scenes.ProjectSceneOrNull : null, installers);
+
+    /// <summary>
+    /// Installs, builds the scope, injects the scene's components and the bound instances, creates
+    /// the eager bindings, activates the scene (awake, enable), then initialises and registers ticks.
+    /// </summary>
+    internal void StartFor(Scene? scene, IEnumerable<IInstaller> installers)
     {
-        Build(installers);
+        var all = installers.ToList();
+        if (scene != null)
+        {
+            all.AddRange(scene.installers);
+            all.AddRange(scene.FindComponents<IInstaller>());
+        }
+
+        Build(all.Distinct());
+        if (scene != null)
+        {
+            foreach (var component in scene.FindComponents<Component>())
+            {
+                QueueInjection(component);
+            }
+        }
+
         InjectAndCreateEager();
+        scene?.Activate();
         InitializeAndRegisterTicks();
     }
 

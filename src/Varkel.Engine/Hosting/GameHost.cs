@@ -86,6 +86,12 @@ public sealed class GameHost : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>
+    /// Services that the game's static façades (timers, local store, resources, clock) keep
+    /// per host, so each test or tool run has its own.
+    /// </summary>
+    public HostServices Services { get; } = new();
+
     public bool IsQuitRequested { get; private set; }
 
     /// <summary>Frames per second the window should aim for.</summary>

@@ -83,7 +83,15 @@ public sealed class ComponentRunner
             var c = updates[i];
             if (c.started && c.isActiveAndEnabled)
             {
-                SceneObject.Safe(c, c.CallUpdate, "Update");
+                // Called directly, not through a delegate: a frame of updates allocates nothing.
+                try
+                {
+                    c.CallUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Report(c, "Update", ex);
+                }
             }
         }
     }
@@ -96,10 +104,20 @@ public sealed class ComponentRunner
             var c = lateUpdates[i];
             if (c.started && c.isActiveAndEnabled)
             {
-                SceneObject.Safe(c, c.CallLateUpdate, "LateUpdate");
+                try
+                {
+                    c.CallLateUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Report(c, "LateUpdate", ex);
+                }
             }
         }
     }
+
+    private static void Report(Component c, string phase, Exception ex) =>
+        Varkel.Engine.Logging.GameLog.LogException($"[{c.GetType().Name}] {phase} failed. object-({c.gameObject.name})", ex);
 
     internal void Compact()
     {

@@ -42,6 +42,17 @@ public sealed class SceneManager
 
     public IReadOnlyList<Scene> LoadedScenes => loaded;
 
+    /// <summary>
+    /// The persistent objects of the project context (the UI control and other project-wide
+    /// components). Its objects are injected and awake when the project context starts, and live
+    /// until the host ends.
+    /// </summary>
+    public Scene ProjectScene => projectScene ??= new Scene("ProjectContext", host, host.ProjectContext, activated: host.ProjectContext.isStarted);
+
+    internal Scene? ProjectSceneOrNull => projectScene;
+
+    private Scene? projectScene;
+
     public void Register(ISceneDefinition definition)
     {
         if (!definitions.TryAdd(definition.name, definition))
@@ -100,6 +111,8 @@ public sealed class SceneManager
         {
             UnloadScene(loaded[i]);
         }
+
+        projectScene?.DestroyAll();
     }
 
     private Scene LoadNow(ISceneDefinition definition)
@@ -135,18 +148,5 @@ public sealed class SceneManager
         return scene;
     }
 
-    private static void Start(Scene scene)
-    {
-        var context = scene.context;
-        var installers = scene.installers.Concat(scene.FindComponents<IInstaller>()).Distinct().ToList();
-        context.Build(installers);
-        foreach (var component in scene.FindComponents<Component>())
-        {
-            context.QueueInjection(component);
-        }
-
-        context.InjectAndCreateEager();
-        scene.Activate();
-        context.InitializeAndRegisterTicks();
-    }
+    private static void Start(Scene scene) => scene.context.StartFor(scene, []);
 }

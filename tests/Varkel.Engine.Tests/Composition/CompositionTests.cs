@@ -80,6 +80,22 @@ public class CompositionTests
     }
 
     [Fact]
+    public void Project_scene_components_are_injected_by_the_project_context_and_seen_by_scenes()
+    {
+        using var host = new GameHost();
+        var shop = host.Scenes.ProjectScene.CreateObject("ui").AddComponent<Shop>();
+        host.ProjectContext.Start(new ActionInstaller(c =>
+        {
+            c.Bind<IClockService>().To<ClockService>().AsSingle();
+            c.Bind<IGreeter>().To<Greeter>().AsSingle();
+            c.BindInterfacesTo(shop);
+        }));
+        Assert.Equal(["inject:ProjectContext", "awake", "initialize"], shop.order);
+        var scene = host.Scenes.CreateScene("later");
+        Assert.Same(shop.greeter, scene.context.Resolve<IGreeter>());
+    }
+
+    [Fact]
     public void Lifetimes_eager_lazy_and_transient()
     {
         using var host = new GameHost();

@@ -1,0 +1,36 @@
+namespace Varkel.Engine.Hosting;
+
+/// <summary>One instance per type, kept by a host for the static façades of the game.</summary>
+public sealed class HostServices
+{
+    private readonly Dictionary<Type, object> services = new();
+
+    public T? Get<T>()
+        where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void Set<T>(T? service)
+        where T : class
+    {
+        if (service == null)
+        {
+            services.Remove(typeof(T));
+        }
+        else
+        {
+            services[typeof(T)] = service;
+        }
+    }
+
+    /// <summary>The stored instance, made with <paramref name="create"/> on first use.</summary>
+    public T GetOrAdd<T>(Func<T> create)
+        where T : class
+    {
+        if (!services.TryGetValue(typeof(T), out var s))
+        {
+            s = create();
+            services[typeof(T)] = s;
+        }
+
+        return (T)s;
+    }
+}

@@ -1,0 +1,157 @@
+using Varkel.Engine.Logging;
+
+namespace Varkel.Game.Account;
+
+/// <summary>
+/// The save files of one folder. A save is written to a temporary file beside it, flushed to
+/// the disk and then put in place by a rename, so the file under the player's name is always
+/// either the previous save or the new one, never a part of either. The previous save is kept
+/// as "&lt;id&gt;.bak"; a save that cannot be read is moved aside as "&lt;id&gt;.corrupt-&lt;time&gt;"
+/// rather than overwritten.
+/// </summary>
+public sealed class SaveFileStore
+{
+    /// <summary>Longest accepted player id; file names are limited to 255 bytes on common file systems.</summary>
+    public const int MAX_PLAYER_ID_LENGTH = 200;
+
+    public const string BACKUP_SUFFIX = ".bak";
+    public const string TEMP_SUFFIX = ".tmp";
+    public const string CORRUPT_SUFFIX = ".corrupt-";
+
+    private readonly Func<string, Stream> openWrite;
+
+    /// <param name="directory">The save folder.</param>
+    /// <param name="openWrite">
+    /// Opens a file for writing, replacing its content; tests pass a stream that fails part-way.
+    /// </param>
+    public SaveFileStore(string directory, Func<string, Stream>? openWrite = null)
+    {
+        this.directory = directory;
+        this.openWrite = openWrite ?? OpenFile;
+    }
+
+    public string directory { get; }
+
+    /// <summary>
+    /// True for the ids the account manager makes: Base64 letters, digits and "=" only, so that
+    /// an id names a file in the save folder and nothing else ("+" and "/" never occur in them).
+    /// </summary>
+    public static bool IsValidPlayerId(string? playerId)
+    {
+        if (string.IsNullOrEmpty(playerId) || playerId.Length > MAX_PLAYER_ID_LENGTH)
+        {
+            return false;
+        }
+
+        foreach (var c in playerId)
+        {
+            if (c is not ((>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '='))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The save folder joined with the id; refuses any id that is not a plain file name.</summary>
+    public string GetPath(string playerId)
+    {
+        if (!IsValidPlayerId(playerId))
+        {
+            throw new ArgumentException(
+                "Player id may hold only letters, digits and '=' (at most " + MAX_PLAYER_ID_LENGTH + "). id-(" + playerId + ")",
+                nameof(playerId));
+        }
+
+        return directory.EndsWith('/') || directory.EndsWith(Path.DirectorySeparatorChar)
+            ? directory + playerId
+            : directory + "/" + playerId;
+    }
+
+    public static string BackupPath(string path) => path + BACKUP_SUFFIX;
+
+    /// <summary>
+    /// Writes the bytes as the new save at <paramref name="path"/>. On any failure the previous
+    /// save is untouched and the exception is raised to the caller.
+    /// </summary>
+    public void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = path + TEMP_SUFFIX;
+        try
+        {
+            using (var stream = openWrite(temp))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream file)
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                else
+                {
+                    stream.Flush();
+                }
+            }
+
+            if (File.Exists(path))
+            {
+                // Renames the temporary file over the save and keeps the previous save as the backup.
+                File.Replace(temp, path, BackupPath(path), ignoreMetadataErrors: true);
+            }
+            else
+            {
+                File.Move(temp, path, overwrite: true);
+            }
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves a save that cannot be read out of the way, keeping its bytes for inspection.
+    /// Returns the new path, or null when there was nothing to move or the move failed.
+    /// </summary>
+    public static string? MoveAside(string path, DateTimeOffset now)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var stamped = path + CORRUPT_SUFFIX + now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var unique = stamped;
+        for (var n = 2; File.Exists(unique); n++)
+        {
+            unique = stamped + "-" + n;
+        }
+
+        try
+        {
+            File.Move(path, unique);
+            return unique;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.LogError("[SaveFileStore] MoveAside: cannot move damaged save. path-(" + path + ") " + e.Message);
+            return null;
+        }
+    }
+
+    private static Stream OpenFile(string path) =>
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale temporary file is replaced by the next write.
+        }
+    }
+}

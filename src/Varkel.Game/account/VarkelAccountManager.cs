@@ -1,0 +1,273 @@
+using System.Text;
+using Varkel.Engine.Async;
+using Varkel.Engine.Logging;
+
+namespace Varkel.Game.Account;
+
+public enum AccountState
+{
+    WaitLogin = 0,
+
+    /// <summary>Declared, never entered.</summary>
+    Logging = 1,
+    Login = 2,
+    Logout = 3,
+}
+
+/// <summary>The channel's verdict on a sign-in and, on success, the channel user id.</summary>
+public readonly record struct ChannelLoginResult(ResultInfo resultInfo, string? userID);
+
+/// <summary>Identifies the device's user with a channel user id.</summary>
+public interface IChannelAccountHandler
+{
+    Task<ChannelLoginResult> LoginHandler();
+
+    Task<ResultInfo> Logout();
+}
+
+/// <summary>Maps the channel user to a player and has the save service load or create the player's save.</summary>
+public interface IAccountManager
+{
+    string? playerId { get; }
+
+    AccountState state { get; }
+
+    void RegisterAccountEvent(AccountState state, Action callback, int priority);
+
+    void UnregisterAccountEvent(AccountState state, Action callback);
+
+    /// <summary>Signs in; returns at once and hands the outcome to the callback.</summary>
+    void Login(Action<ResultInfo> callback);
+
+    void Logout();
+}
+
+/// <summary>
+/// The account manager: maps each channel user id seen on this device to a player id, kept in
+/// the local store under "VarkelAccountData", makes new player ids (Base64 of
+/// "Varkel-PlayerSave-{timestamp}-{counter:D4}") and starts the player's save.
+/// </summary>
+public sealed class VarkelAccountManager : IAccountManager
+{
+    public const string ACCOUNT_DATA_KEY = "VarkelAccountData";
+    public const string MSG_STATE_MISMATCH = "登录失败: ERROR-2001";
+    public const string MSG_ID_EXHAUSTED = "客户端异常:Error-1004";
+    public const int MAX_ID_KEY = 10000;
+
+    private IChannelAccountHandler? accountHandler;
+    private IStartupErrorPopup? uiCtl;
+    private IPlayerSaveService? saveService;
+    private readonly List<EventListener> listenerList = new();
+    private readonly Dictionary<string, AccountInfo> accountDict = new();
+    private readonly List<string> accountOrder = new();
+    private int idKey;
+
+    public string? playerId { get; private set; }
+
+    public AccountState state { get; private set; } = AccountState.WaitLogin;
+
+    public void InitDP(IChannelAccountHandler channelHandler, IStartupErrorPopup uiCtl, IPlayerSaveService saveService)
+    {
+        accountHandler = channelHandler;
+        this.uiCtl = uiCtl;
+        this.saveService = saveService;
+    }
+
+    /// <summary>Base64 of the UTF-8 bytes of the text.</summary>
+    public static string Base64Encode(string plainText) => Convert.ToBase64String(Encoding.UTF8.GetBytes(plainText));
+
+    /// <summary>A new player id from a timestamp and the counter's value.</summary>
+    public static string MakePlayerId(long timestamp, int key) =>
+        Base64Encode(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Varkel-PlayerSave-{0}-{1:D4}", timestamp, key));
+
+    public void RegisterAccountEvent(AccountState state, Action callback, int priority)
+    {
+        var listener = new EventListener(priority, state, callback);
+        var index = listenerList.FindIndex(l => l.priority < priority);
+        if (index < 0)
+        {
+            listenerList.Add(listener);
+        }
+        else
+        {
+            listenerList.Insert(index, listener);
+        }
+    }
+
+    public void UnregisterAccountEvent(AccountState state, Action callback)
+    {
+        var index = listenerList.FindIndex(l => l.state == state && l.callback == callback);
+        if (index >= 0)
+        {
+            listenerList.RemoveAt(index);
+        }
+    }
+
+    public void Login(Action<ResultInfo> callback) => LoginAsync(callback).Forget("[VKAccountManager] Login:");
+
+    public void Logout() => LogoutAsync().Forget("[VKAccountManager] Logout:");
+
+    internal async Task LoginAsync(Action<ResultInfo> callback)
+    {
+        if (state != AccountState.WaitLogin)
+        {
+            callback(ResultInfo.CreateErrorResult(MSG_STATE_MISMATCH));
+            GameLog.LogError("[VKAccountManager] Login: state no match WaitLogin. state-(" + state + ")");
+            return;
+        }
+
+        var handler = accountHandler ?? throw new InvalidOperationException("[VKAccountManager] Login: not injected.");
+        var saves = saveService!;
+
+        var folder = AccountConstant.playerSaveDirectoryPath;
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        LoadAccounts();
+
+        var channel = await handler.LoginHandler();
+        if (!channel.resultInfo.success || string.IsNullOrEmpty(channel.userID))
+        {
+            var result = channel.resultInfo.success ? ResultInfo.CreateErrorResult("登录失败: ERROR-2002") : channel.resultInfo;
+            GameLog.LogError("[VKAccountManager] login: channel login fail. result-(" + result.errorMsg + ")");
+            callback(result);
+            return;
+        }
+
+        var userId = channel.userID;
+        bool needCreated;
+        if (accountDict.TryGetValue(userId, out var known))
+        {
+            playerId = known.playerId;
+            needCreated = false;
+        }
+        else
+        {
+            if (idKey + 1 >= MAX_ID_KEY)
+            {
+                GameLog.LogError("[VKAccountManager] login: new player id to big.");
+                if (uiCtl != null)
+                {
+                    await uiCtl.OpenConfirmPopupWindowsAsync(StartupPopupStyle.HideAll, PlayerSaveService.POPUP_TITLE, MSG_ID_EXHAUSTED);
+                }
+            }
+
+            playerId = MakePlayerId(DateUtil.GetTimetamp(), idKey);
+            idKey += 1;
+            AddAccount(new AccountInfo { playerId = playerId, userId = userId });
+            var data = new AccountData { idKey = idKey, playerList = accountOrder.Select(u => accountDict[u]).ToList() };
+            LocalStore.SetData(ACCOUNT_DATA_KEY, data);
+            LocalStore.Save();
+            needCreated = true;
+        }
+
+        var init = await saves.Init(playerId!, needCreated);
+        if (!init.success)
+        {
+            // The save service refuses only ids it cannot use as a file name (or a second sign-in);
+            // the player stays signed out rather than playing without a save.
+            GameLog.LogError("[VKAccountManager] login: save init fail. result-(" + init.errorMsg + ")");
+            playerId = null;
+            callback(init);
+            return;
+        }
+
+        state = AccountState.Login;
+        callback(channel.resultInfo);
+        foreach (var listener in listenerList.ToArray())
+        {
+            if (listener.state == AccountState.Login)
+            {
+                listener.callback();
+            }
+        }
+    }
+
+    private async Task LogoutAsync()
+    {
+        var result = await accountHandler!.Logout();
+        if (result.success)
+        {
+            state = AccountState.Logout;
+        }
+    }
+
+    /// <summary>Reads the known users; an unreadable list or an entry whose player id is not a valid save name is left out with an error.</summary>
+    private void LoadAccounts()
+    {
+        // An unreadable stored list is logged by the store and read as empty.
+        var data = LocalStore.GetData<AccountData>(ACCOUNT_DATA_KEY);
+        foreach (var info in data?.playerList ?? [])
+        {
+            if (info is null || string.IsNullOrEmpty(info.userId) || !SaveFileStore.IsValidPlayerId(info.playerId))
+            {
+                GameLog.LogError("[VKAccountManager] login: invalid account entry skipped. playerId-(" + info?.playerId + ")");
+                continue;
+            }
+
+            AddAccount(info);
+        }
+    }
+
+    private void AddAccount(AccountInfo info)
+    {
+        if (!accountDict.ContainsKey(info.userId!))
+        {
+            accountOrder.Add(info.userId!);
+        }
+
+        accountDict[info.userId!] = info;
+    }
+
+    public sealed class AccountInfo
+    {
+        public string? playerId;
+        public string? userId;
+    }
+
+    /// <summary>The stored account list: the counter after the last new id and the known users.</summary>
+    public sealed class AccountData
+    {
+        public int idKey;
+        public List<AccountInfo> playerList = new();
+    }
+
+    public readonly record struct EventListener(int priority, AccountState state, Action callback);
+}
+
+/// <summary>
+/// The default channel: one random user id per installation, kept in the local store under
+/// "QXAccount", so that one device has one user and one player.
+/// </summary>
+public sealed class QXAccountHandler : IChannelAccountHandler
+{
+    public const string QX_ACCOUNT_KEY = "QXAccount";
+
+    public async Task<ChannelLoginResult> LoginHandler()
+    {
+        await Varkel.Engine.Hosting.GameHost.Current.NextFrame();
+        var userId = LocalStore.HasKey(QX_ACCOUNT_KEY) ? LocalStore.GetData<QXAccount>(QX_ACCOUNT_KEY)?.userID : null;
+        if (string.IsNullOrEmpty(userId))
+        {
+            userId = Guid.NewGuid().ToString("D");
+            LocalStore.SetData(QX_ACCOUNT_KEY, new QXAccount { userID = userId });
+            LocalStore.Save();
+        }
+
+        GameLog.Log("[QXAccountHandler] Login: userId-(" + userId + ")");
+        return new ChannelLoginResult(ResultInfo.successResult, userId);
+    }
+
+    public async Task<ResultInfo> Logout()
+    {
+        await Varkel.Engine.Hosting.GameHost.Current.NextFrame();
+        return ResultInfo.successResult;
+    }
+
+    public sealed class QXAccount
+    {
+        public string? userID;
+    }
+}

@@ -1,0 +1,147 @@
+using Varkel.Engine.Composition;
+using Varkel.Engine.Content;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Logging;
+using Varkel.Engine.Scenes;
+using Varkel.Game.Account;
+using Varkel.Game.Configure;
+
+namespace Varkel.Game;
+
+/// <summary>
+/// The project context: bindings that live for the whole run. Each row is added here when
+/// the service it binds exists; keep the order of the rows.
+/// </summary>
+public sealed class ProjectContextInstaller : IInstaller
+{
+    private readonly GameHost host;
+
+    public ProjectContextInstaller(GameHost host, ClientBuildSetting buildSetting, SceneObject projectObject, Func<Varkel.Engine.Content.ContentCatalog> openCatalog)
+    {
+        this.host = host;
+        this.buildSetting = buildSetting;
+        this.projectObject = projectObject;
+        this.openCatalog = openCatalog;
+    }
+
+    public ClientBuildSetting buildSetting { get; }
+
+    /// <summary>The persistent object of the project context; project-wide components live on it.</summary>
+    public SceneObject projectObject { get; }
+
+    private readonly Func<Varkel.Engine.Content.ContentCatalog> openCatalog;
+
+    public void InstallBindings(DiContext context)
+    {
+        // 1. The resource façade, chosen by the build setting, before anything else is bound.
+        IResourceMgr resMgr = buildSetting.enableRemoteRes ? new CatalogResourceMgr(host, openCatalog) : new ResourceMgr();
+        try
+        {
+            ResourceUtil.Init(resMgr);
+        }
+        catch (NotImplementedException ex)
+        {
+            GameLog.LogError("[ProjectContextInstaller] resource manager without function: " + ex.Message);
+        }
+
+        // 2. The build settings.
+        context.BindInstance(buildSetting);
+
+        // 3. The timer manager, ticked every frame and reached through TimerUtil.
+        var timerMgr = new TimerMgr(host.Time);
+        TimerUtil.Init(timerMgr, host);
+        context.Bind<ITickable, ITimerMgr>().FromInstance(timerMgr);
+
+        // 4. The main-thread dispatcher: the host's frame-loop synchronization context, always present.
+
+        // 5. The channel's own global bindings.
+        ChannelLaunchInstaller.InstallGlobalBindings(context, this);
+
+        // 6. The signal bus and the three signals, in this order.
+        var signalBus = new SignalBus();
+        signalBus.DeclareSignal<LoadGameSceneCompleteSignal>();
+        signalBus.DeclareSignal<EnterGameSceneSignal>();
+        signalBus.DeclareSignal<LaunchVarkelDecoratorLaunchSignal>();
+        context.BindInstance(signalBus);
+
+        // 7. Project-wide scene components on projectObject (the UI control) follow here.
+    }
+}
+
+/// <summary>The decorator scene: the account, the save and the player.</summary>
+public sealed class LaunchVarkelDecoratorInstaller(SceneObject installerObject) : IInstaller
+{
+    public SceneObject installerObject { get; } = installerObject;
+
+    public void InstallBindings(DiContext context)
+    {
+        if (!context.HasBinding<IStartupErrorPopup>())
+        {
+            context.Bind<IStartupErrorPopup>().To<UIStartupErrorPopup>().AsSingle();
+        }
+
+        context.Bind<IAccountManager>().To<VarkelAccountManager>().AsSingle().NonLazy();
+        context.Bind<IPlayerSaveService>().To<PlayerSaveService>().FromNewComponentOn(installerObject).AsSingle().NonLazy();
+        context.Bind<IPlayer>().To<VKPlayer>().FromNewComponentOn(installerObject).AsSingle();
+        ChannelGameInstaller.InstallLaunchDescoratorBindings(context, this);
+        if (!context.HasBinding<IChannelAccountHandler>())
+        {
+            context.Bind<IChannelAccountHandler>().To<QXAccountHandler>().AsSingle();
+        }
+    }
+}
+
+/// <summary>The game-service scene: configuration tables and the game's services.</summary>
+public sealed class GameServiceInstaller(SceneObject installerObject, ConfigureCatalog configureCatalog) : IInstaller
+{
+    public SceneObject installerObject { get; } = installerObject;
+
+    public ConfigureCatalog configureCatalog { get; } = configureCatalog;
+
+    public void InstallBindings(DiContext context)
+    {
+        configureCatalog.BindAllConfigure((table, interfaces) =>
+        {
+            if (interfaces.Length > 0)
+            {
+                context.Bind(interfaces).FromInstance(table);
+            }
+        });
+        context.Bind<IRepository>().To<Repository>().AsSingle();
+        // IMarketLayoutManager -> MarketLayoutManager, IMarketOperationManager -> MarketOperationManager,
+        // IMissionManager -> MissionManager, IBoxManager -> BoxManager (all single, lazy) follow here.
+        ChannelGameInstaller.InstallGameServiceBindings(context, this);
+    }
+}
+
+/// <summary>The main scene: nothing of its own besides the channel's bindings.</summary>
+public sealed class MainSceneInstaller(SceneObject installerObject) : IInstaller
+{
+    public SceneObject installerObject { get; } = installerObject;
+
+    public void InstallBindings(DiContext context) => ChannelGameInstaller.InstallMainSceneBindings(context, this);
+}
+
+/// <summary>The distribution channel's hook into the project context (empty in this build).</summary>
+public static class ChannelLaunchInstaller
+{
+    public static void InstallGlobalBindings(DiContext container, object installer)
+    {
+    }
+}
+
+/// <summary>The distribution channel's hooks into the scene contexts (empty in this build).</summary>
+public static class ChannelGameInstaller
+{
+    public static void InstallLaunchDescoratorBindings(DiContext container, object installer)
+    {
+    }
+
+    public static void InstallGameServiceBindings(DiContext container, object installer)
+    {
+    }
+
+    public static void InstallMainSceneBindings(DiContext container, object installer)
+    {
+    }
+}

@@ -1,0 +1,131 @@
+using Varkel.Engine.Async;
+using Varkel.Engine.Composition;
+using Varkel.Engine.Logging;
+using Varkel.Engine.Scenes;
+using Varkel.Game.UI;
+
+namespace Varkel.Game;
+
+/// <summary>
+/// Takes the game from its first scene to the running market: shows the logo and the launch
+/// screen, then runs the launch steps one after the other in ascending priority, showing each
+/// step's tip, and when the last is done announces <see cref="EnterGameSceneSignal"/> and
+/// removes its own scene object (with the steps that are its components).
+/// </summary>
+public sealed class LaunchControl : Component, ILaunchControl, IInitializable
+{
+    /// <summary>Full-screen background, inactive until the logo has been shown.</summary>
+    public SceneObject? backgroundImage;
+
+    private IUIControl uiCtl = null!;
+    private ClientBuildSetting buildSetting = null!;
+    private SignalBus signalBus = null!;
+    private List<ILaunchUnitModule> launchOrderList = new();
+    private int nextIndex;
+    private LaunchUI? launchUI;
+
+    /// <summary>The steps in running order (read-only view, for tools and tests).</summary>
+    public IReadOnlyList<ILaunchUnitModule> LaunchOrder => launchOrderList;
+
+    public ClientBuildSetting BuildSetting => buildSetting;
+
+    public void InitDP(IUIControl uiCtl, ClientBuildSetting buildSetting, SignalBus signalBus)
+    {
+        this.uiCtl = uiCtl;
+        this.buildSetting = buildSetting;
+        this.signalBus = signalBus;
+    }
+
+    public void Initialize() => Launch();
+
+    /// <summary>The launch run; nobody awaits it. An exception ends the run and is logged.</summary>
+    public void Launch() => LaunchAsync().Forget("[Launch] launch run failed:");
+
+    public void RegisterLaunchUnitModule(ILaunchUnitModule launchModule)
+    {
+        if (IsDestroyed)
+        {
+            // The launch is over: nothing would ever run the step.
+            return;
+        }
+
+        for (var i = nextIndex; i < launchOrderList.Count; i++)
+        {
+            if (launchOrderList[i].priority > launchModule.priority)
+            {
+                launchOrderList.Insert(i, launchModule);
+                return;
+            }
+        }
+
+        launchOrderList.Add(launchModule);
+    }
+
+    private ILaunchUnitModule? GetNextLaunchUnitModule(bool restart)
+    {
+        if (restart)
+        {
+            nextIndex = 0;
+            // A stable sort: steps of equal priority keep their component order.
+            launchOrderList = launchOrderList.OrderBy(m => m.priority).ToList();
+        }
+
+        if (nextIndex >= launchOrderList.Count)
+        {
+            return null;
+        }
+
+        return launchOrderList[nextIndex++];
+    }
+
+    private async Task LaunchAsync()
+    {
+        InitCameras?.Invoke();
+        host.targetFrameRate = 30;
+        var startTime = host.Time.realtimeSinceStartup;
+
+        var logoShown = UIControlExtend.WaitOpenUI(uiCtl, LaunchConstant.LogoUI);
+        uiCtl.OpenUI(LaunchConstant.LogoUI, null, SwitchUIStyleEnum.Synchro);
+        await logoShown;
+        backgroundImage?.SetActive(true);
+
+        UIExtendLaunchUI.OpenLaunchUI(uiCtl, LaunchConstant.LaunchUI, ui => launchUI = ui);
+        await host.WaitUntil(() => launchUI != null);
+        await host.NextFrame();
+
+        launchOrderList = gameObject.GetComponents<ILaunchUnitModule>();
+        var module = GetNextLaunchUnitModule(true);
+        string? lastTip = null;
+        while (true)
+        {
+            if (module == null)
+            {
+                signalBus.Fire<EnterGameSceneSignal>();
+                SceneObject.Destroy(gameObject);
+                var elapsed = (float)(host.Time.realtimeSinceStartup - startTime);
+                GameLog.Log(string.Format("[Launch] launch module: complete. time-({0})", elapsed));
+                return;
+            }
+
+            GameLog.Log("[Launch] launch module: start launch. name-(" + module.launchName + ")");
+            module.StartLaunch();
+            while (!module.isDone)
+            {
+                if (!string.Equals(module.tips, lastTip, StringComparison.Ordinal))
+                {
+                    lastTip = module.tips;
+                    launchUI!.SetTipText(lastTip);
+                }
+
+                await host.NextFrame();
+            }
+
+            GameLog.Log("[Launch] launch module: launch complete. name-(" + module.launchName + ")");
+            await host.NextFrame();
+            module = GetNextLaunchUnitModule(false);
+        }
+    }
+
+    /// <summary>Initialises the launch scene's base camera and then its UI camera (set by the scene).</summary>
+    public Action? InitCameras { get; set; }
+}

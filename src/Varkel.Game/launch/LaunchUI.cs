@@ -1,0 +1,36 @@
+using Varkel.Game.UI;
+
+namespace Varkel.Game;
+
+/// <summary>The launch screen: one line of tip text under the logo background.</summary>
+public class LaunchUI : BasePanelUI
+{
+    /// <summary>Called with the panel when it is shown.</summary>
+    public Action<LaunchUI>? param;
+
+    /// <summary>The tip line as last set.</summary>
+    public string tipText { get; private set; } = string.Empty;
+
+    /// <summary>Raised when the tip line changes (the view redraws it).</summary>
+    public event Action<string>? TipTextChanged;
+
+    public override void SetData(object? data) => param = data as Action<LaunchUI>;
+
+    public void SetTipText(string tip)
+    {
+        tipText = tip;
+        TipTextChanged?.Invoke(tip);
+    }
+
+    protected override void OnShow(bool shutAnim)
+    {
+        base.OnShow(shutAnim);
+        param?.Invoke(this);
+    }
+}
+
+public static class UIExtendLaunchUI
+{
+    public static void OpenLaunchUI(IUIControl uiCtl, string uiName, Action<LaunchUI> callback) =>
+        uiCtl.OpenUI(uiName, callback, SwitchUIStyleEnum.Synchro);
+}

@@ -1,0 +1,265 @@
+using System.Text.Json;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Logging;
+
+namespace Varkel.Game.Services;
+
+/// <summary>Where the chosen language is kept between runs.</summary>
+public interface ILanguageSetting
+{
+    /// <summary>The stored language code, or null when none was chosen.</summary>
+    string? Load();
+
+    void Save(string language);
+}
+
+/// <summary>A language setting that lives only as long as the run.</summary>
+public sealed class MemoryLanguageSetting(string? language = null) : ILanguageSetting
+{
+    private string? language = language;
+
+    public string? Load() => language;
+
+    public void Save(string language) => this.language = language;
+}
+
+/// <summary>The language setting kept in the local store of the running host.</summary>
+public sealed class LocalStoreLanguageSetting : ILanguageSetting
+{
+    public const string Key = "VarkelLanguage";
+
+    public string? Load()
+    {
+        var value = LocalStore.GetString(Key, string.Empty);
+        return string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    public void Save(string language)
+    {
+        LocalStore.SetString(Key, language);
+        LocalStore.Save();
+    }
+}
+
+/// <summary>
+/// The localisation tables: per language a map from term to translation, the current
+/// language and a language-change event. Tables are loaded from one JSON file per language
+/// ({"language": "en", "name": "English", "terms": {"term": "translation"}}).
+/// </summary>
+public sealed class LocalizationManager
+{
+    public const string DefaultLanguage = "zh";
+
+    private readonly Dictionary<string, Dictionary<string, string>> languages = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string> languageNames = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ILanguageSetting setting;
+    private static readonly LocalizationManager fallback = new(new MemoryLanguageSetting());
+
+    public LocalizationManager(ILanguageSetting? setting = null)
+    {
+        this.setting = setting ?? new MemoryLanguageSetting();
+        CurrentLanguage = DefaultLanguage;
+    }
+
+    /// <summary>The manager of the running host (made on first use), else a shared one for code without a host.</summary>
+    public static LocalizationManager Current
+    {
+        get
+        {
+            var host = GameHost.CurrentOrNull;
+            return host == null ? fallback : host.Services.GetOrAdd(() => new LocalizationManager(new MemoryLanguageSetting()));
+        }
+    }
+
+    /// <summary>Makes the given manager the one of the running host.</summary>
+    public static void Install(LocalizationManager manager) => GameHost.Current.Services.Set(manager);
+
+    public string CurrentLanguage { get; private set; }
+
+    public IReadOnlyCollection<string> Languages => languages.Keys;
+
+    /// <summary>Raised after the current language changed; every localised text re-renders.</summary>
+    public event Action? OnLocalizeEvent;
+
+    public string GetLanguageName(string language) => languageNames.TryGetValue(language, out var name) ? name : language;
+
+    /// <summary>The translation of the term in the current language; null when there is none.</summary>
+    public string? GetTranslation(string? term) => GetTranslation(term, CurrentLanguage);
+
+    public string? GetTranslation(string? term, string language)
+    {
+        if (string.IsNullOrEmpty(term) || !languages.TryGetValue(language, out var terms))
+        {
+            return null;
+        }
+
+        return terms.TryGetValue(term, out var text) ? text : null;
+    }
+
+    public bool HasTerm(string term) => languages.TryGetValue(CurrentLanguage, out var terms) && terms.ContainsKey(term);
+
+    /// <summary>Adds or replaces terms of a language.</summary>
+    public void AddTerms(string language, IEnumerable<KeyValuePair<string, string>> terms, string? displayName = null)
+    {
+        if (!languages.TryGetValue(language, out var table))
+        {
+            languages[language] = table = new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
+        foreach (var (term, text) in terms)
+        {
+            table[term] = text;
+        }
+
+        if (displayName != null)
+        {
+            languageNames[language] = displayName;
+        }
+    }
+
+    /// <summary>Reads one language file; a broken file is reported and leaves the tables as they were.</summary>
+    public bool LoadLanguageJson(string json, string source)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("language", out var languageElement) || languageElement.ValueKind != JsonValueKind.String
+                || string.IsNullOrWhiteSpace(languageElement.GetString()))
+            {
+                GameLog.LogError("[LocalizationManager] LoadLanguage: the file has no language code. file-(" + source + ")");
+                return false;
+            }
+
+            if (!root.TryGetProperty("terms", out var termsElement) || termsElement.ValueKind != JsonValueKind.Object)
+            {
+                GameLog.LogError("[LocalizationManager] LoadLanguage: the file has no terms object. file-(" + source + ")");
+                return false;
+            }
+
+            var terms = new List<KeyValuePair<string, string>>();
+            foreach (var property in termsElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind != JsonValueKind.String)
+                {
+                    GameLog.LogWarning("[LocalizationManager] LoadLanguage: a term's translation is not text, skipped. file-(" + source + ") term-(" + property.Name + ")");
+                    continue;
+                }
+
+                terms.Add(new(property.Name, property.Value.GetString()!));
+            }
+
+            string? name = root.TryGetProperty("name", out var nameElement) && nameElement.ValueKind == JsonValueKind.String ? nameElement.GetString() : null;
+            AddTerms(languageElement.GetString()!.Trim(), terms, name);
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            GameLog.LogError("[LocalizationManager] LoadLanguage: the file is not valid JSON (" + ex.Message + "). file-(" + source + ")");
+            return false;
+        }
+    }
+
+    /// <summary>Loads every "*.json" of a folder as a language file; the number of files read.</summary>
+    public int LoadDirectory(string directory)
+    {
+        if (!Directory.Exists(directory))
+        {
+            GameLog.LogError("[LocalizationManager] LoadDirectory: not found folder. path-(" + directory + ")");
+            return 0;
+        }
+
+        var count = 0;
+        foreach (var file in Directory.GetFiles(directory, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(file);
+            }
+            catch (IOException ex)
+            {
+                GameLog.LogError("[LocalizationManager] LoadDirectory: cannot read file (" + ex.Message + "). file-(" + file + ")");
+                continue;
+            }
+
+            if (LoadLanguageJson(text, file))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Takes the stored language when it is known; else keeps the current one.</summary>
+    public void ApplySavedLanguage()
+    {
+        var saved = setting.Load();
+        if (saved != null && languages.ContainsKey(saved))
+        {
+            SetLanguage(saved, save: false);
+        }
+    }
+
+    /// <summary>Switches the language (an unknown one is refused) and re-renders every localised text.</summary>
+    public bool SetLanguage(string language, bool save = true)
+    {
+        if (!languages.ContainsKey(language))
+        {
+            GameLog.LogWarning("[LocalizationManager] SetLanguage: not found language. language-(" + language + ")");
+            return false;
+        }
+
+        if (save)
+        {
+            setting.Save(language);
+        }
+
+        if (string.Equals(CurrentLanguage, language, StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        CurrentLanguage = language;
+        OnLocalizeEvent?.Invoke();
+        return true;
+    }
+
+    /// <summary>The "content/i18n" folder found by walking up from a folder (the program's by default); null when none.</summary>
+    public static string? FindI18nDirectory(string? startDirectory = null)
+    {
+        for (var dir = new DirectoryInfo(startDirectory ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "i18n");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Makes the host's manager from the game's language files and the stored language choice.
+    /// </summary>
+    public static LocalizationManager Setup(string? i18nDirectory = null, ILanguageSetting? setting = null)
+    {
+        var manager = new LocalizationManager(setting ?? new LocalStoreLanguageSetting());
+        var dir = i18nDirectory ?? FindI18nDirectory();
+        if (dir == null)
+        {
+            GameLog.LogError("[LocalizationManager] Setup: not found the language files, terms show as they are.");
+        }
+        else
+        {
+            manager.LoadDirectory(dir);
+        }
+
+        manager.ApplySavedLanguage();
+        Install(manager);
+        return manager;
+    }
+}

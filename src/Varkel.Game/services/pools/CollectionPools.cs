@@ -1,0 +1,143 @@
+using Varkel.Engine.Logging;
+
+namespace Varkel.Game;
+
+/// <summary>
+/// Reusable instances of one collection type, shared by the process. A returned collection is
+/// cleared; returning one twice is refused (it would be handed out to two users).
+/// </summary>
+internal sealed class SharedPool<T>(Action<T> clear)
+    where T : class, new()
+{
+    public const int MaxKept = 128;
+
+    private readonly Stack<T> free = new();
+    private readonly HashSet<T> freeSet = new(ReferenceEqualityComparer.Instance);
+
+    public int FreeCount
+    {
+        get
+        {
+            lock (free)
+            {
+                return free.Count;
+            }
+        }
+    }
+
+    public T Get()
+    {
+        lock (free)
+        {
+            if (free.TryPop(out var item))
+            {
+                freeSet.Remove(item);
+                return item;
+            }
+        }
+
+        return new T();
+    }
+
+    public void Release(T? item, string poolName)
+    {
+        if (item == null)
+        {
+            return;
+        }
+
+        clear(item);
+        lock (free)
+        {
+            if (!freeSet.Add(item))
+            {
+                GameLog.LogWarning($"[{poolName}] Release: the collection was returned twice, the second return is ignored. type-({typeof(T).Name})");
+                return;
+            }
+
+            if (free.Count >= MaxKept)
+            {
+                freeSet.Remove(item);
+                return;
+            }
+
+            free.Push(item);
+        }
+    }
+}
+
+/// <summary>Returns a pooled collection when disposed: <c>using var _ = ListPool&lt;int&gt;.Get(out var list);</c>.</summary>
+public readonly struct PooledCollection<T>(T item, Action<T> release) : IDisposable
+    where T : class
+{
+    public void Dispose() => release(item);
+}
+
+public static class ListPool<T>
+{
+    private static readonly SharedPool<List<T>> pool = new(l => l.Clear());
+
+    public static int FreeCount => pool.FreeCount;
+
+    public static List<T> Get() => pool.Get();
+
+    public static PooledCollection<List<T>> Get(out List<T> list)
+    {
+        list = pool.Get();
+        return new PooledCollection<List<T>>(list, Release);
+    }
+
+    public static void Release(List<T>? list) => pool.Release(list, nameof(ListPool<T>));
+}
+
+public static class HashSetPool<T>
+{
+    private static readonly SharedPool<HashSet<T>> pool = new(s => s.Clear());
+
+    public static int FreeCount => pool.FreeCount;
+
+    public static HashSet<T> Get() => pool.Get();
+
+    public static PooledCollection<HashSet<T>> Get(out HashSet<T> set)
+    {
+        set = pool.Get();
+        return new PooledCollection<HashSet<T>>(set, Release);
+    }
+
+    public static void Release(HashSet<T>? set) => pool.Release(set, nameof(HashSetPool<T>));
+}
+
+public static class StackPool<T>
+{
+    private static readonly SharedPool<Stack<T>> pool = new(s => s.Clear());
+
+    public static int FreeCount => pool.FreeCount;
+
+    public static Stack<T> Get() => pool.Get();
+
+    public static PooledCollection<Stack<T>> Get(out Stack<T> stack)
+    {
+        stack = pool.Get();
+        return new PooledCollection<Stack<T>>(stack, Release);
+    }
+
+    public static void Release(Stack<T>? stack) => pool.Release(stack, nameof(StackPool<T>));
+}
+
+public static class DictionaryPool<TKey, TValue>
+    where TKey : notnull
+{
+    private static readonly SharedPool<Dictionary<TKey, TValue>> pool = new(d => d.Clear());
+
+    public static int FreeCount => pool.FreeCount;
+
+    public static Dictionary<TKey, TValue> Get() => pool.Get();
+
+    public static PooledCollection<Dictionary<TKey, TValue>> Get(out Dictionary<TKey, TValue> dictionary)
+    {
+        dictionary = pool.Get();
+        return new PooledCollection<Dictionary<TKey, TValue>>(dictionary, Release);
+    }
+
+    public static void Release(Dictionary<TKey, TValue>? dictionary) => pool.Release(dictionary, nameof(DictionaryPool<TKey, TValue>));
+}

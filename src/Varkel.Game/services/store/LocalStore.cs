@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Logging;
+
+namespace Varkel.Game;
+
+/// <summary>
+/// The local key-value store of the running host (its data folder's "prefs.json"). Every
+/// operation acts on the store at once; <see cref="Save"/> writes it to disk, and whatever is
+/// still unwritten when the game quits is written then.
+/// </summary>
+public static class LocalStore
+{
+    private static readonly JsonSerializerOptions recordJson = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    /// <summary>The store of the current host, opened on first use.</summary>
+    public static LocalStoreFile Store
+    {
+        get
+        {
+            var host = GameHost.Current;
+            return host.Services.GetOrAdd(() =>
+            {
+                var store = new LocalStoreFile(host.DataDirectory);
+                host.Quitting += store.Save;
+                return store;
+            });
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    /// <summary>A 64-bit number kept as a string entry of its decimal digits.</summary>
+    public static long GetLong(string key, long defaultValue = 0)
+    {
+        var text = Store.GetString(key, defaultValue.ToString(CultureInfo.InvariantCulture));
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+
+        GameLog.LogWarning($"[LocalStore] GetLong: the entry is not a whole number, the default is used. key-({key})");
+        return defaultValue;
+    }
+
+    public static void SetLong(string key, long value) => Store.SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A record kept as a string entry of compact JSON (an object keyed by its field names).</summary>
+    public static T? GetData<T>(string key, T? defaultValue = default)
+    {
+        if (!Store.HasKey(key))
+        {
+            return defaultValue;
+        }
+
+        var text = Store.GetString(key, string.Empty);
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, recordJson) ?? defaultValue;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        {
+            GameLog.LogError($"[LocalStore] GetData: the stored record cannot be read ({ex.Message}), the default is used. key-({key})");
+            return defaultValue;
+        }
+    }
+
+    public static void SetData<T>(string key, T record) => Store.SetString(key, ToJson(record));
+
+    /// <summary>A list kept as the record <see cref="ListItem{T}"/> (a JSON object with the key "data").</summary>
+    public static List<T>? GetList<T>(string key, List<T>? defaultValue = null)
+    {
+        var item = GetData<ListItem<T>>(key);
+        return item?.data ?? defaultValue;
+    }
+
+    public static void SetList<T>(string key, List<T> list) => SetData(key, new ListItem<T> { data = list });
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static void Save() => Store.Save();
+
+    /// <summary>The compact JSON form a record is stored in.</summary>
+    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, recordJson);
+
+    /// <summary>The record that wraps a stored list.</summary>
+    public sealed class ListItem<T>
+    {
+        public List<T>? data;
+    }
+}

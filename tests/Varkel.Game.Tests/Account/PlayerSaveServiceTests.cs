@@ -1,0 +1,267 @@
+using Varkel.Engine.Logging;
+using Varkel.Game.Account;
+
+namespace Varkel.Game.Tests.Account;
+
+[Collection(AccountHostCollection.Name)]
+public class PlayerSaveServiceTests
+{
+    private const string Id = "VmFya2VsLVBsYXllclNhdmUtMTcwMDAwMDAwMC0wMDAw";
+
+    private static string WriteGoodSave(string path, ulong coins)
+    {
+        var save = PlayerSaveV1.CreatePlayerSave(Id, 1);
+        save.repository!.coin = coins;
+        var text = new JsonSaveFormatter().SerializeByString(save);
+        File.WriteAllText(path, text);
+        return text;
+    }
+
+    [Fact]
+    public void NewPlayerIsWrittenAtOnce()
+    {
+        using var t = new AccountTestHost();
+
+        Assert.True(t.Init(Id, needCreated: true).success);
+
+        Assert.Equal(new JsonSaveFormatter().SerializeByString(t.saveService.playerSave!), File.ReadAllText(t.SavePath(Id)));
+        Assert.Equal(t.clock.now, t.saveService.playerSave!.playerInfo!.createTimestamp);
+        Assert.Empty(t.popup.shown);
+        Assert.Equal(PlayerSaveService.MSG_ALREADY_INIT, t.Init(Id, needCreated: false).errorMsg);
+        Assert.Contains("[PlayerSaveService] Init: already init.", t.log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void KnownPlayerLoadsTheSavedTree()
+    {
+        using var t = new AccountTestHost();
+        WriteGoodSave(t.SavePath(Id), coins: 5_000_000_000);
+
+        Assert.True(t.Init(Id, needCreated: false).success);
+
+        Assert.Equal(5_000_000_000ul, t.saveService.playerSave!.repository!.coin);
+        Assert.Empty(t.popup.shown);
+    }
+
+    [Theory]
+    [InlineData(null, PlayerSaveService.MSG_SAVE_MISSING)]
+    [InlineData("", PlayerSaveService.MSG_SAVE_DAMAGED)]
+    [InlineData("this is not json", PlayerSaveService.MSG_SAVE_DAMAGED)]
+    [InlineData("{\"version\": 1, \"playerInfo\": {\"id\": \"x\"", PlayerSaveService.MSG_SAVE_DAMAGED)]
+    [InlineData("{\"version\": 1}", PlayerSaveService.MSG_SAVE_DAMAGED)]
+    [InlineData("null", PlayerSaveService.MSG_SAVE_DAMAGED)]
+    public void WithoutAReadableBackupThePlayerIsToldAndStartsFreshKeepingTheDamagedFile(string? content, string message)
+    {
+        using var t = new AccountTestHost();
+        var path = t.SavePath(Id);
+        if (content != null)
+        {
+            File.WriteAllText(path, content);
+            File.WriteAllText(SaveFileStore.BackupPath(path), "also broken");
+        }
+
+        Assert.True(t.Init(Id, needCreated: false).success);
+
+        Assert.Equal([(StartupPopupStyle.OnlyConfirm, "启动错误", message)], t.popup.shown);
+        Assert.Equal(0ul, t.saveService.playerSave!.repository!.coin);
+        Assert.NotNull(new JsonSaveFormatter().Deserialize(File.ReadAllText(path)));
+        var aside = Directory.GetFiles(t.SaveFolder, Id + ".corrupt-*");
+        if (content is null)
+        {
+            Assert.Empty(aside);
+            Assert.Contains(t.log.Messages(LogLevel.Error), m => m.StartsWith("[VKAccountManager] LoadPlayerSave: miss save file. path-(", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
+            Assert.Equal("also broken", File.ReadAllText(Assert.Single(Directory.GetFiles(t.SaveFolder, Id + ".bak.corrupt-*"))));
+            Assert.Contains(t.log.Messages(LogLevel.Error), m => m.StartsWith("[VKAccountManager] LoadPlayerSave: exception-(", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MissingOrDamagedSaveFallsBackToTheBackup(bool damaged)
+    {
+        using var t = new AccountTestHost();
+        var path = t.SavePath(Id);
+        WriteGoodSave(SaveFileStore.BackupPath(path), coins: 77);
+        if (damaged)
+        {
+            File.WriteAllText(path, "{ \"version\": 1, \"repo");
+        }
+
+        Assert.True(t.Init(Id, needCreated: false).success);
+
+        Assert.Equal(77ul, t.saveService.playerSave!.repository!.coin);
+        Assert.Empty(t.popup.shown);
+        Assert.Contains(t.log.Messages(LogLevel.Warning), m => m.Contains("loaded the previous save instead", StringComparison.Ordinal));
+        Assert.Equal(damaged ? 1 : 0, Directory.GetFiles(t.SaveFolder, Id + ".corrupt-*").Length);
+
+        // The next write keeps the good backup rather than turning the damaged file into it.
+        Assert.True(t.saveService.SavePlayerSave().success);
+        Assert.Equal(77ul, new JsonSaveFormatter().Deserialize(File.ReadAllText(SaveFileStore.BackupPath(path)))!.repository!.coin);
+    }
+
+    [Fact]
+    public void EachWriteReplacesTheSaveWholeAndKeepsThePreviousOneAsBackup()
+    {
+        using var t = new AccountTestHost();
+        t.Init(Id, needCreated: true);
+        var path = t.SavePath(Id);
+        var save = t.saveService.playerSave!;
+        for (var i = 0; i < 50; i++)
+        {
+            save.repository!.adornmentList.Add(new AdornmentData { entityId = (uint)i, templateId = "a", level = 1 });
+        }
+
+        t.saveService.SavePlayerSave();
+        var longer = File.ReadAllText(path);
+        save.repository!.adornmentList.Clear();
+        save.repository.coin = 3;
+
+        Assert.True(t.saveService.SavePlayerSave().success);
+
+        Assert.Equal(new JsonSaveFormatter().SerializeByString(save), File.ReadAllText(path));
+        Assert.Equal(longer, File.ReadAllText(SaveFileStore.BackupPath(path)));
+        Assert.Equal([Id, Id + ".bak"], Directory.GetFiles(t.SaveFolder).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(300)]
+    public void AWriteThatFailsPartWayLeavesThePreviousSaveLoadable(int failAfter)
+    {
+        var failing = false;
+        Stream Open(string p)
+        {
+            var file = new FileStream(p, FileMode.Create, FileAccess.Write);
+            return failing ? new FailingStream(file, failAfter) : file;
+        }
+
+        var dataDir = Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-save-test");
+        string before;
+        using (var t = new AccountTestHost(dataDir, Open))
+        {
+            t.Init(Id, needCreated: true);
+            t.saveService.playerSave!.repository!.coin = 10;
+            t.saveService.SavePlayerSave();
+            before = File.ReadAllText(t.SavePath(Id));
+
+            failing = true;
+            t.saveService.playerSave.repository.coin = 20;
+            var r = t.saveService.SavePlayerSave();
+
+            Assert.Equal(PlayerSaveService.MSG_SAVE_FAILED, r.errorMsg);
+            Assert.Contains(t.log.Messages(LogLevel.Error), m => m.Contains("No space left on device", StringComparison.Ordinal));
+            Assert.Equal(before, File.ReadAllText(t.SavePath(Id)));
+            Assert.False(File.Exists(t.SavePath(Id) + SaveFileStore.TEMP_SUFFIX));
+            Assert.Equal(20ul, t.saveService.playerSave.repository.coin);
+        }
+
+        using var again = new AccountTestHost(dataDir);
+        Assert.True(again.Init(Id, needCreated: false).success);
+        Assert.Equal(10ul, again.saveService.playerSave!.repository!.coin);
+    }
+
+    [Fact]
+    public void FreshSaveIsRetriedUntilItIsWritten()
+    {
+        var failures = 2;
+        Stream Open(string p)
+        {
+            var file = new FileStream(p, FileMode.Create, FileAccess.Write);
+            return failures-- > 0 ? new FailingStream(file, 10) : file;
+        }
+
+        using var t = new AccountTestHost(openWrite: Open);
+
+        Assert.True(t.Init(Id, needCreated: true).success);
+
+        Assert.Equal(2, t.popup.shown.Count(p => p.Content == PlayerSaveService.MSG_SAVE_FAILED));
+        Assert.True(File.Exists(t.SavePath(Id)));
+        Assert.True(t.host.Time.realtimeSinceStartup >= 1.0);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("a/b")]
+    [InlineData("a+b")]
+    [InlineData("..")]
+    [InlineData("")]
+    [InlineData("id.bak")]
+    [InlineData("x\0y")]
+    [InlineData("/etc/passwd")]
+    public void IdsThatAreNotPlainBase64FileNamesAreRefused(string id)
+    {
+        using var t = new AccountTestHost();
+
+        var r = t.Init(id, needCreated: true);
+
+        Assert.Equal(PlayerSaveService.MSG_INVALID_PLAYER_ID, r.errorMsg);
+        Assert.Null(t.saveService.playerSave);
+        Assert.Empty(Directory.GetFiles(t.host.DataDirectory, "*", SearchOption.AllDirectories));
+        Assert.Throws<ArgumentException>(() => t.host.RunInFrame(() => PlayerSaveService.GetPlayerSaveFilePath(id)));
+        Assert.True(t.Init(Id, needCreated: true).success);
+    }
+
+    [Fact]
+    public void SaveWritesOnlyWhenMarkedDirty()
+    {
+        using var t = new AccountTestHost();
+        t.Init(Id, needCreated: true);
+        var writes = t.fileWrites;
+
+        t.saveService.Dirty();
+        t.saveService.Save();
+        t.saveService.Save();
+
+        Assert.Equal(2, t.log.Messages(LogLevel.Log).Count(m => m == "[PlayerSaveService] Save."));
+        Assert.Equal(writes + 1, t.fileWrites);
+        Assert.Contains("[PlayerSaveService] Complete.", t.log.Messages(LogLevel.Log));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AutomaticWriteFollowsGameTimeAndPausesWithIt(bool withTimerManager)
+    {
+        using var t = new AccountTestHost(withTimers: withTimerManager);
+        t.Init(Id, needCreated: true);
+        int Writes() => t.fileWrites;
+        var start = Writes();
+
+        t.host.RunSeconds(10.05);
+        Assert.Equal(start + 2, Writes());
+
+        t.host.Time.paused = true;
+        t.host.RunFrames(30 * 20);
+        Assert.Equal(start + 2, Writes());
+        Assert.True(t.saveService.SavePlayerSave().success);
+        Assert.Equal(start + 3, Writes());
+
+        t.host.Time.paused = false;
+        t.host.RunSeconds(5.05);
+        Assert.Equal(start + 4, Writes());
+    }
+
+    [Fact]
+    public void BinaryEncodingIsWrittenAndReadBackToo()
+    {
+        var dataDir = Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-save-test");
+        using (var t = new AccountTestHost(dataDir))
+        {
+            t.saveService.UseStorage(formatter: new ProtoBufSaveFormatter());
+            t.Init(Id, needCreated: true);
+            t.saveService.playerSave!.repository!.diamond = 9;
+            t.saveService.SavePlayerSave();
+        }
+
+        using var again = new AccountTestHost(dataDir);
+        again.saveService.UseStorage(formatter: new ProtoBufSaveFormatter());
+        Assert.True(again.Init(Id, needCreated: false).success);
+        Assert.Equal(9ul, again.saveService.playerSave!.repository!.diamond);
+    }
+}

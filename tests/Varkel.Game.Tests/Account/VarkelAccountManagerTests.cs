@@ -1,0 +1,157 @@
+using System.Text;
+using System.Text.Json;
+using FsCheck;
+using FsCheck.Fluent;
+using FsCheck.Xunit;
+using Varkel.Engine.Logging;
+using Varkel.Engine.Storage;
+using Varkel.Game.Account;
+
+namespace Varkel.Game.Tests.Account;
+
+[Collection(AccountHostCollection.Name)]
+public class VarkelAccountManagerTests
+{
+    private sealed class FailingChannel : IChannelAccountHandler
+    {
+        public Task<ChannelLoginResult> LoginHandler() => Task.FromResult(new ChannelLoginResult(ResultInfo.CreateErrorResult("网络错误"), null));
+
+        public Task<ResultInfo> Logout() => Task.FromResult(ResultInfo.successResult);
+    }
+
+    private static (VarkelAccountManager Manager, ResultInfo Result) SignIn(AccountTestHost t, IChannelAccountHandler? channel = null)
+    {
+        var manager = new VarkelAccountManager();
+        manager.InitDP(channel ?? new QXAccountHandler(), t.popup, t.saveService);
+        var result = t.Await(async () =>
+        {
+            var done = new TaskCompletionSource<ResultInfo>();
+            manager.Login(done.SetResult);
+            return await done.Task;
+        });
+        return (manager, result);
+    }
+
+    [Fact]
+    public void FirstStartMakesAUserAPlayerAndASave()
+    {
+        using var t = new AccountTestHost();
+
+        var (manager, result) = SignIn(t);
+
+        Assert.True(result.success);
+        Assert.Equal(AccountState.Login, manager.state);
+        var userId = t.host.RunInFrame(() => JsonDocument.Parse(LocalStore.GetString(QXAccountHandler.QX_ACCOUNT_KEY)).RootElement.GetProperty("userID").GetString()!);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", userId);
+        Assert.Equal(VarkelAccountManager.Base64Encode("Varkel-PlayerSave-1700000000-0000"), manager.playerId);
+        Assert.Equal(
+            "{\"idKey\":1,\"playerList\":[{\"playerId\":\"" + manager.playerId + "\",\"userId\":\"" + userId + "\"}]}",
+            t.host.RunInFrame(() => LocalStore.GetString(VarkelAccountManager.ACCOUNT_DATA_KEY)));
+        Assert.True(File.Exists(t.SavePath(manager.playerId!)));
+        Assert.Contains("[QXAccountHandler] Login: userId-(" + userId + ")", t.log.Messages(LogLevel.Log));
+    }
+
+    [Fact]
+    public void SecondStartLoadsTheSamePlayersSaveWithoutRewritingTheAccounts()
+    {
+        var dataDir = DataPaths.NewTemporaryDirectory("varkel-account-test");
+        string playerId;
+        using (var first = new AccountTestHost(dataDir))
+        {
+            playerId = SignIn(first).Manager.playerId!;
+            first.saveService.playerSave!.repository!.coin = 42;
+            first.saveService.SavePlayerSave();
+        }
+
+        var prefs = Path.Combine(dataDir, LocalStoreFile.FileName);
+        var stored = (File.ReadAllText(prefs), File.GetLastWriteTimeUtc(prefs));
+        using var second = new AccountTestHost(dataDir);
+        second.clock.now += 3600;
+        var (manager, result) = SignIn(second);
+        second.host.RunInFrame(LocalStore.Save);
+
+        Assert.True(result.success);
+        Assert.Equal(playerId, manager.playerId);
+        Assert.Equal(42ul, second.saveService.playerSave!.repository!.coin);
+        Assert.Equal(stored, (File.ReadAllText(prefs), File.GetLastWriteTimeUtc(prefs)));
+        Assert.Empty(second.popup.shown);
+    }
+
+    [Fact]
+    public void SecondLoginIsRefusedAndAFailedChannelLeavesTheManagerWaiting()
+    {
+        using var t = new AccountTestHost();
+        var (manager, _) = SignIn(t, new FailingChannel());
+        Assert.Equal(AccountState.WaitLogin, manager.state);
+        Assert.Contains("[VKAccountManager] login: channel login fail. result-(网络错误)", t.log.Messages(LogLevel.Error));
+
+        manager.InitDP(new QXAccountHandler(), t.popup, t.saveService);
+        var done = new List<ResultInfo>();
+        t.host.RunInFrame(() => manager.Login(done.Add));
+        t.host.RunUntil(() => done.Count == 1, 100);
+        Assert.True(done[0].success);
+
+        t.host.RunInFrame(() => manager.Login(done.Add));
+        Assert.Equal(VarkelAccountManager.MSG_STATE_MISMATCH, done[1].errorMsg);
+        Assert.Contains("[VKAccountManager] Login: state no match WaitLogin. state-(Login)", t.log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ListenersAreCalledByDescendingPriorityThenRegistrationOrder()
+    {
+        using var t = new AccountTestHost();
+        var manager = new VarkelAccountManager();
+        manager.InitDP(new QXAccountHandler(), t.popup, t.saveService);
+        var calls = new List<string>();
+        Action first = () => calls.Add("5a");
+        manager.RegisterAccountEvent(AccountState.Login, first, 5);
+        manager.RegisterAccountEvent(AccountState.Login, () => calls.Add("10"), 10);
+        manager.RegisterAccountEvent(AccountState.Login, () => calls.Add("5b"), 5);
+        manager.RegisterAccountEvent(AccountState.Logout, () => calls.Add("logout"), 99);
+        manager.RegisterAccountEvent(AccountState.Login, () => calls.Add("gone"), 1);
+        manager.UnregisterAccountEvent(AccountState.Login, first);
+        manager.RegisterAccountEvent(AccountState.Login, first, 5);
+
+        t.Await(async () =>
+        {
+            var done = new TaskCompletionSource<ResultInfo>();
+            manager.Login(done.SetResult);
+            return await done.Task;
+        });
+
+        Assert.Equal(["10", "5b", "5a", "gone"], calls);
+    }
+
+    [Fact]
+    public void AStoredEntryWhosePlayerIdIsNotASaveNameIsSkipped()
+    {
+        using var t = new AccountTestHost();
+        t.host.RunInFrame(() =>
+        {
+            LocalStore.SetString(QXAccountHandler.QX_ACCOUNT_KEY, "{\"userID\":\"u1\"}");
+            LocalStore.SetString(VarkelAccountManager.ACCOUNT_DATA_KEY, "{\"idKey\":1,\"playerList\":[{\"playerId\":\"../../escape\",\"userId\":\"u1\"}]}");
+        });
+
+        var (manager, result) = SignIn(t);
+
+        Assert.True(result.success);
+        Assert.True(SaveFileStore.IsValidPlayerId(manager.playerId));
+        Assert.Contains(t.log.Messages(LogLevel.Error), m => m.Contains("invalid account entry skipped", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(t.host.DataDirectory, "..", "escape")));
+    }
+
+    [Theory]
+    [InlineData(1700000000L, 0, "Varkel-PlayerSave-1700000000-0000")]
+    [InlineData(1700000000L, 12, "Varkel-PlayerSave-1700000000-0012")]
+    [InlineData(5L, 9999, "Varkel-PlayerSave-5-9999")]
+    public void PlayerIdIsTheBase64OfItsText(long timestamp, int key, string text)
+    {
+        var id = VarkelAccountManager.MakePlayerId(timestamp, key);
+        Assert.Equal(text, Encoding.UTF8.GetString(Convert.FromBase64String(id)));
+    }
+
+    [Property]
+    public Property EveryPlayerIdIsAValidSaveFileName() => Prop.ForAll(
+        Arb.From(from ts in Gen.Choose(0, int.MaxValue).Select(i => (long)i * 7) from key in Gen.Choose(0, 9999) select (ts, key)),
+        p => SaveFileStore.IsValidPlayerId(VarkelAccountManager.MakePlayerId(p.ts, p.key)));
+}
