@@ -173,6 +173,33 @@ public class UIHitTestTests
     }
 
     [Fact]
+    public void The_mouse_highlights_the_button_it_is_over()
+    {
+        using var kit = new UITestKit();
+        var a = UITestKit.Button(kit.canvas.gameObject, "a", 0, 0, 100, 100);
+        var b = UITestKit.Button(kit.canvas.gameObject, "b", 200, 0, 100, 100);
+        var input = InputSystem.Of(kit.host).state;
+
+        input.SetMouse(new Vector2(50, 50), false, false);
+        kit.host.RunFrames(1);
+        Assert.Equal(SelectionState.Highlighted, a.currentState);
+        Assert.Equal(a.highlightedColor, a.targetGraphic!.tintColor);
+
+        input.SetMouse(new Vector2(250, 50), false, false);
+        kit.host.RunFrames(1);
+        Assert.Equal(SelectionState.Normal, a.currentState);
+        Assert.Equal(SelectionState.Highlighted, b.currentState);
+
+        input.SetMouse(new Vector2(250, 50), true, false);
+        kit.host.RunFrames(1);
+        Assert.Equal(SelectionState.Pressed, b.currentState);
+        input.SetMouse(new Vector2(500, 500), false, false);
+        kit.host.RunFrames(1);
+        Assert.Equal(SelectionState.Normal, b.currentState);
+        Assert.Null(kit.ui.hoveredObject);
+    }
+
+    [Fact]
     public void The_click_mask_swallows_every_tap_while_it_is_up()
     {
         using var kit = new UITestKit();
