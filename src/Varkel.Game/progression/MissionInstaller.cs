@@ -8,10 +8,10 @@ public sealed class MissionInstaller : IInstaller
     public void InstallBindings(DiContext context)
     {
         context.Bind<IMissionDispose>().To<EmptyDispose>().AsTransient();
-        // LAYOUT: context.Bind<IMissionDispose>().To<StallPlaceDispose>().AsTransient();
-        // LAYOUT: context.Bind<IMissionDispose>().To<StallTotalDispose>().AsTransient();
+        context.Bind<IMissionDispose>().To<StallPlaceDispose>().AsTransient();
+        context.Bind<IMissionDispose>().To<StallTotalDispose>().AsTransient();
         context.Bind<IMissionDispose>().To<StallServiceUpgradeDispose>().AsTransient();
-        // LAYOUT: context.Bind<IMissionDispose>().To<AdornmentTotalDispose>().AsTransient();
+        context.Bind<IMissionDispose>().To<AdornmentTotalDispose>().AsTransient();
         context.Bind<IMissionDispose>().To<UnpackAmountDispose>().AsTransient();
         context.Bind<IMissionDispose>().To<IncomeAmountDispose>().AsTransient();
         context.Bind<IMissionDispose>().To<BuildPointStatDispose>().AsTransient();
