@@ -43,8 +43,7 @@ internal sealed class MemorySaveService : IPlayerSaveService
     /// <summary>The tree as the last write would read back.</summary>
     public PlayerSaveV1 ReadBack()
     {
-        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(written ?? throw new InvalidOperationException("nothing written")));
-        return new JsonSaveFormatter().Deserialize(stream)!;
+        return new JsonSaveFormatter().Deserialize(written ?? throw new InvalidOperationException("nothing written"))!;
     }
 }
 
