@@ -25,15 +25,11 @@ public sealed class BoxManager : IBoxManager
     private readonly IBoxConfigure boxConfigure;
     private readonly IRandomSource random;
 
-    public BoxManager(IBoxConfigure boxConfigure)
-        : this(boxConfigure, new RandomSource())
-    {
-    }
-
-    public BoxManager(IBoxConfigure boxConfigure, IRandomSource random)
+    /// <summary>Draws with the bound random source, or with an unseeded one when none is bound.</summary>
+    public BoxManager(IBoxConfigure boxConfigure, IRandomSource? random = null)
     {
         this.boxConfigure = boxConfigure;
-        this.random = random;
+        this.random = random ?? new RandomSource();
     }
 
     public event Action<int>? onUnpackEvent;

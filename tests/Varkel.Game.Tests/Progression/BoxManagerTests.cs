@@ -1,3 +1,5 @@
+using Varkel.Engine.Composition;
+using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
@@ -112,5 +114,30 @@ public class BoxManagerTests
         var box = Box("b", ("a", 1), ("b", 1), ("c", 1));
         List<string?> Draw(int seed) => new BoxManager(new BoxTable(box), new RandomSource(seed)).OpenBox("b", 50).Select(r => r.id).ToList();
         Assert.Equal(Draw(7), Draw(7));
+    }
+
+    [Fact]
+    public void The_container_hands_the_bound_random_source_to_the_box_manager_and_works_without_one()
+    {
+        var box = Box("b", ("a", 1), ("b", 1), ("c", 1));
+        List<string?> Draw(bool bindRandom)
+        {
+            using var host = new GameHost(new GameHostOptions());
+            host.ProjectContext.Start(new ActionInstaller(c =>
+            {
+                c.Bind<IBoxConfigure>().FromInstance(new BoxTable(box));
+                if (bindRandom)
+                {
+                    c.Bind<IRandomSource>().FromInstance(new RandomSource(11));
+                }
+
+                c.Bind<IBoxManager>().To<BoxManager>().AsSingle();
+            }));
+            return host.ProjectContext.Resolve<IBoxManager>().OpenBox("b", 40).Select(r => r.id).ToList();
+        }
+
+        var expected = new BoxManager(new BoxTable(box), new RandomSource(11)).OpenBox("b", 40).Select(r => r.id).ToList();
+        Assert.Equal(expected, Draw(true));
+        Assert.Equal(40, Draw(false).Count);
     }
 }

@@ -364,7 +364,7 @@ public class MissionTests
     [Fact]
     public void The_installer_binds_the_ten_kinds_in_order_as_fresh_objects()
     {
-        var host = new GameHost(new GameHostOptions());
+        using var host = new GameHost(new GameHostOptions());
         var w = new MissionWorld([]);
         host.ProjectContext.Start(
             new MissionInstaller(),
