@@ -116,6 +116,10 @@ public static class MarketOperationRules
         return BASE_OFFLINE_SECONDS + Math.Max(extra, 0);
     }
 
+    /// <summary>The offline income of this login for the market and the player as they are now.</summary>
+    public static uint OfflineIncome(IMarketOperationManager operationMgr, IPlayer player, IMarketConfigure marketConfigure) =>
+        OfflineIncome(operationMgr.GetOfflineIncomePerMin(), player.lastExitGameTimestamp, player.loginTimestamp, marketConfigure.mainMarket?.levelInfoArr ?? [], operationMgr.buildLevel);
+
     /// <summary>
     /// Income earned while the game was closed: the rate times the whole minutes between the last
     /// exit and this login, capped. Nothing for a player who never quit or a clock that went back.

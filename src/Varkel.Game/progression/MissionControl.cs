@@ -99,7 +99,18 @@ public sealed class MissionControl : Component, IMissionControl
             return false;
         }
 
-        rewardCtl?.ReceiveReward(finished.rewards ?? []);
+        // The rows belong to the shared mission table; the grant may turn a stall into diamonds in
+        // place, so it works on copies.
+        var rewards = new List<RewardInfo>();
+        foreach (var reward in finished.rewards ?? [])
+        {
+            if (reward is not null)
+            {
+                rewards.Add(new RewardInfo(reward.rewardType, reward.count, reward.id));
+            }
+        }
+
+        rewardCtl?.ReceiveReward(rewards);
         UpdateCurrentMission();
         return true;
     }

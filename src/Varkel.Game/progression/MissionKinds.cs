@@ -42,6 +42,7 @@ public sealed class StallServiceUpgradeDispose : MissionDispose
         if (!watching)
         {
             repository.onUpgradeServiceItemEvent += OnUpgradeServiceItem;
+            repository.onAddStallEvent += OnAddStall;
             watching = true;
         }
 
@@ -53,11 +54,15 @@ public sealed class StallServiceUpgradeDispose : MissionDispose
         if (watching)
         {
             repository.onUpgradeServiceItemEvent -= OnUpgradeServiceItem;
+            repository.onAddStallEvent -= OnAddStall;
             watching = false;
         }
     }
 
     private void OnUpgradeServiceItem(uint entityId, string serviceTid) => Check();
+
+    /// <summary>A stall obtained later comes with its automatic items learned; they count at once.</summary>
+    private void OnAddStall(uint entityId) => Check();
 
     private void Check()
     {

@@ -221,6 +221,7 @@ public class OperationManagerTests
         }
 
         Assert.Equal(6000u, world.operation.CalculateOfflineIncome(1_000_000, 1_000_000 + 7200));
+        Assert.Equal(0u, world.operation.CalculateOfflineIncome(1_000_000, 1_000_059));
         world.operation.UpgradeMarketLevel();
         Assert.Equal(110u * 70, world.operation.CalculateOfflineIncome(1_000_000, 1_000_000 + 7200));
     }

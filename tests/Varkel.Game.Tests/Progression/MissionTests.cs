@@ -387,4 +387,26 @@ public class MissionTests
         Assert.NotSame(kinds[0], host.ProjectContext.ResolveAll<IMissionDispose>()[0]);
         Assert.Equal(10, host.ProjectContext.Resolve<IMissionDispose[]>().Length);
     }
+
+    [Fact]
+    public void A_mission_reward_of_a_stall_already_owned_leaves_the_mission_table_as_it_is()
+    {
+        var row = new RewardInfo(RewardType.Stall, 1, "noodle");
+        var w = new MissionWorld([MissionWorld.Mission("m1", MissionType.UnpackAmount, "1", row)]);
+        w.market.repository.AddStall("noodle");
+        w.boxes.OpenBox("box", 1);
+
+        Assert.True(w.control.ReceiveMissionReward());
+        Assert.Equal(60ul, w.market.repository.GetSumDiamond());
+        Assert.Equal((RewardType.Stall, 1u), (row.rewardType, row.count));
+    }
+
+    [Fact]
+    public void Learning_an_item_counts_when_the_stall_arrives_with_it_learned()
+    {
+        var w = new MissionWorld([MissionWorld.Mission("m1", MissionType.StallServiceUpgrade, "tea:tea-a")]);
+        Assert.False(w.control.GetCurrentMissionComplete());
+        w.rewards.ReceiveReward(new RewardInfo(RewardType.Stall, 1, "tea"));
+        Assert.True(w.control.GetCurrentMissionComplete());
+    }
 }
