@@ -246,4 +246,38 @@ public class ConfirmPopupTests
         Assert.True(host.RunUntil(() => answer.IsCompleted, 30));
         Assert.True(TaskResults.Completed(answer));
     }
+
+    [Theory]
+    [InlineData(UIExtendByConfirmPopupWindow.ConfirmAndCancelUI)]
+    [InlineData(UIExtendByConfirmPopupWindow.OnlyConfirmUI)]
+    [InlineData(UIExtendByConfirmPopupWindow.HideAllUI)]
+    [InlineData(VKUIConstant.ConfirmCommon)]
+    public void Dialog_parts_sit_inside_their_panel_without_overlapping(string screen)
+    {
+        using var ui = new PopupHost();
+        ui.input.screenSize = new Vector2(1280, 720);
+        ui.ctl.OpenUI(screen, null, SwitchUIStyleEnum.None);
+        ui.Settle();
+        var root = ((Component)ui.ctl.flowCore.GetPanel(screen)!).gameObject;
+        ui.input.LayoutAll();
+        var panel = root.Find("Panel")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(panel.x >= 0 && panel.y >= 0 && panel.x + panel.width <= 1280 && panel.y + panel.height <= 720, $"panel {panel}");
+        var parts = root.Find("Panel")!.Children.Select(c => (c.name, rect: c.GetComponent<RectTransform>()!.screenRect)).ToList();
+        Assert.NotEmpty(parts);
+        foreach (var (name, rect) in parts)
+        {
+            Assert.True(rect.x >= panel.x - 0.5f && rect.y >= panel.y - 0.5f && rect.x + rect.width <= panel.x + panel.width + 0.5f && rect.y + rect.height <= panel.y + panel.height + 0.5f, $"{name} {rect} outside {panel}");
+        }
+
+        for (var i = 0; i < parts.Count; i++)
+        {
+            for (var j = i + 1; j < parts.Count; j++)
+            {
+                var (a, ra) = parts[i];
+                var (b, rb) = parts[j];
+                var overlap = ra.x < rb.x + rb.width && rb.x < ra.x + ra.width && ra.y < rb.y + rb.height && rb.y < ra.y + ra.height;
+                Assert.False(overlap, $"{a} {ra} overlaps {b} {rb}");
+            }
+        }
+    }
 }
