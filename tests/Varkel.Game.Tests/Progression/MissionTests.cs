@@ -42,9 +42,9 @@ internal sealed class MissionWorld
         new AdornmentTotalDispose(market.layout),
         new UnpackAmountDispose(boxes),
         new IncomeAmountDispose(market.repository),
-        new BuildPointStatDispose(market.operation),
-        new FoodPointStatDispose(market.operation),
-        new EntertainmentPointStatDispose(market.operation),
+        new BuildPointStatDispose(market.operation, market.repository),
+        new FoodPointStatDispose(market.operation, market.repository),
+        new EntertainmentPointStatDispose(market.operation, market.repository),
     ];
 
     public static MissionInfo Mission(string id, MissionType type, string args, params RewardInfo[] rewards) =>
@@ -443,5 +443,17 @@ public class MissionTests
         Assert.Equal(1, changes);
         w.market.PlaceStall("tea", 0, 0);
         Assert.True(control.GetCurrentMissionComplete());
+    }
+
+    [Fact]
+    public void A_rating_mission_re_checks_when_a_placed_stall_learns_an_item()
+    {
+        var w = new MissionWorld([MissionWorld.Mission("m1", MissionType.FoodPointStat, "2")]);
+        var noodle = w.market.PlaceStall("noodle", 0, 0);
+        Assert.Equal("1/2", w.control.GetCurrentMissionProgressDesc());
+
+        w.market.repository.AddCoin(100, "test");
+        w.market.repository.UpgradeServiceItem(noodle, "noodle-b");
+        Assert.True(w.control.GetCurrentMissionComplete());
     }
 }
