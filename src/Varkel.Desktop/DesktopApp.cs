@@ -5,6 +5,8 @@ using Raylib_cs;
 using Varkel.Desktop.Market;
 using Varkel.Desktop.Rendering;
 using Varkel.Engine.Hosting;
+using Varkel.Engine.Input;
+using Varkel.Engine.UI;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
 using Varkel.Game.Effects;
@@ -28,8 +30,11 @@ internal sealed class DesktopApp
     /// <summary>The folder holding fonts/ and shaders/: next to the program, else the repository's content/.</summary>
     public static string FindContentDir()
     {
+        static bool Complete(string dir) =>
+            File.Exists(Path.Combine(dir, "fonts", FontLibrary.FontFileName)) && File.Exists(Path.Combine(dir, "catalog.json"));
+
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (File.Exists(Path.Combine(beside, "fonts", FontLibrary.FontFileName)))
+        if (Complete(beside))
         {
             return beside;
         }
@@ -37,7 +42,7 @@ internal sealed class DesktopApp
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "fonts", FontLibrary.FontFileName)))
+            if (Complete(candidate))
             {
                 return candidate;
             }
@@ -78,12 +83,40 @@ internal sealed class DesktopApp
         var fonts = new FontLibrary(Path.Combine(contentDir, "fonts", FontLibrary.FontFileName));
         fonts.Require(UiOverlay.FixedTexts);
 
-        var map = DemoMarket.Create();
+        // The player's market from the content and the save; the built-in demo market when asked
+        // for, for the crowd benchmark, or when the content cannot give one.
+        MarketViewModel? map = null;
+        Varkel.Game.Account.PlayerSaveV1? save = null;
+        Varkel.Game.Configure.ConfigureCatalog? tables = null;
+        if (!options.demo && options.benchCrowd < 0)
+        {
+            map = ContentMarket.TryLoad(contentDir, dataDir, out var problem, out save, out tables);
+            if (map == null)
+            {
+                GameLog.LogWarning($"[DesktopApp] Run: showing the demo market: {problem}");
+            }
+        }
+
+        map ??= DemoMarket.Create();
         fonts.Require(map.title);
         var crowd = new DemoCrowd(map, options.benchCrowd >= 0 ? options.benchCrowd : 160);
         var rig = new MarketCameraRig(map.worldWidth, map.worldDepth, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var ui = new UiOverlay(fonts);
-        var hud = new HudState(map.title, 12_580, 360, 3, UiText.Hint);
+
+        // The game's widgets are laid out with this font and drawn over the market.
+        var widgets = UIEventSystem.Of(host);
+        widgets.textMeasurer = new FontTextMeasurer(fonts);
+        var widgetRenderer = new UiWidgetRenderer(fonts, tables?.viewLookConfigure);
+        var input = InputSystem.Of(host).state;
+        if (options.uiSample)
+        {
+            host.RunInFrame(() => UiSample.Build(host));
+        }
+
+        var leftOnUi = false;
+        var hud = save?.repository is { } repository
+            ? new HudState(map.title, (long)Math.Min(repository.coin, long.MaxValue), (long)Math.Min(repository.diamond, long.MaxValue), (int)Math.Max(1, save.mapOperationData?.marketLevel ?? 1), UiText.Hint)
+            : new HudState(map.title, 0, 0, 1, UiText.Hint);
         fonts.Refresh();
 
         var renderer = new MarketRenderer(fonts, contentDir);
@@ -113,6 +146,18 @@ internal sealed class DesktopApp
                 manual.Advance(1.0 / TargetFps);
             }
 
+            // Input goes to the game's input model first; the UI takes what lands on a widget.
+            var mouse = Raylib.GetMousePosition();
+            var left = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var right = Raylib.IsMouseButtonDown(MouseButton.Right);
+            var wheel = Raylib.GetMouseWheelMove();
+            widgets.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.SetMouse(mouse, left, right);
+            if (wheel != 0)
+            {
+                input.AddWheel(wheel);
+            }
+
             host.Step();
             if (host.IsQuitRequested)
             {
@@ -121,9 +166,17 @@ internal sealed class DesktopApp
 
             var dt = host.Time.unscaledDeltaTime;
             gameTime = (float)host.Time.realtimeSinceStartup;
-            var mouse = Raylib.GetMousePosition();
+
+            // A press that lands on a widget belongs to the UI until it is released.
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                leftOnUi = widgets.IsPointerOverUI(mouse);
+            }
+
+            var overUi = widgets.IsPointerOverUI(mouse);
             rig.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            rig.Update(new MouseInputFrame(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.GetMouseWheelMove()), dt);
+            rig.Update(new MouseInputFrame(mouse, left && !leftOnUi, right && !overUi, overUi ? 0 : wheel), dt);
+            widgetRenderer.RequireTexts(widgets);
             ui.Update(dt, new MousePointerState(true, mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left)));
             crowd.Update(dt);
             fonts.Refresh();
@@ -131,7 +184,14 @@ internal sealed class DesktopApp
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Palette.Sky);
             renderer.Draw(map, rig.gameCamera, gameTime);
-            ui.Draw(hud, status);
+            var gameUi = widgets.canvases.Count > 0;
+            if (gameUi)
+            {
+                widgetRenderer.Draw(widgets);
+            }
+
+            // Until the game opens its own screens the window shows its top bar.
+            ui.Draw(hud, status, drawHud: !gameUi);
             frame++;
 
             if (options.screenshotFile != null && frame >= wantedFrames)

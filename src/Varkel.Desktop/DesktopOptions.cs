@@ -27,14 +27,18 @@ internal sealed record DesktopOptions
 
     public bool showHelp { get; init; }
 
+    /// <summary>Show a small sample widget tree over the market (checks the widget drawing).</summary>
+    public bool uiSample { get; init; }
+
     public const string Usage =
-        "usage: Varkel.Desktop [--data-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--demo]\n" +
+        "usage: Varkel.Desktop [--data-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--demo] [--ui-sample]\n" +
         "  --data-dir DIR      folder of the player's data (default $XDG_DATA_HOME/varkel-market)\n" +
         "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
         "  --bench-frames N    draw N frames as fast as possible, print mean and 99th-percentile frame time, exit\n" +
         "  --bench-crowd N     fill the market with a synthetic crowd of N people (with the demo stalls)\n" +
         "  --size WxH          window size (default 1280x720)\n" +
-        "  --demo              show the built-in demo market";
+        "  --demo              show the built-in demo market\n" +
+        "  --ui-sample         show a sample widget panel over the market";
 
     /// <summary>Reads the arguments; on a mistake answers null and the message to print.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -134,6 +138,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--demo":
                     options = options with { demo = true };
+                    break;
+                case "--ui-sample":
+                    options = options with { uiSample = true };
                     break;
                 case "-h":
                 case "--help":

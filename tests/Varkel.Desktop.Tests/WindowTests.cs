@@ -90,6 +90,60 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     }
 
     [Fact]
+    public void TheGamesWidgetsAreDrawnInPlaceOfTheWindowsTopBar()
+    {
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "ui.png");
+        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "3", "--ui-sample", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        var image = PngImage.Load(shot);
+
+        // The sample panel: a dark block of about 480 × 160 pixels with light title text in it.
+        int panel = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = 0, maxY = 0;
+        for (var y = 0; y < image.height; y++)
+        {
+            for (var x = 0; x < image.width; x++)
+            {
+                var p = image[x, y];
+                if (p.r < 75 && p.g < 70 && p.b < 90 && p.b >= p.g)
+                {
+                    panel++;
+                    (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+                }
+            }
+        }
+
+        Assert.InRange(panel, 40000, 90000);
+        var text = 0;
+        for (var y = minY; y <= maxY; y++)
+        {
+            for (var x = minX; x <= maxX; x++)
+            {
+                var p = image[x, y];
+                if (p.r > 200 && p.g > 190 && p.b > 130)
+                {
+                    text++;
+                }
+            }
+        }
+
+        Assert.True(text > 200, $"only {text} text pixels in the panel at ({minX},{minY})-({maxX},{maxY})");
+
+        // With the game's own UI up, the window's placeholder top bar is gone.
+        var bar = 0;
+        for (var x = 0; x < image.width; x += 4)
+        {
+            var p = image[x, 30];
+            if (p.r < 60 && p.g < 55 && p.b < 70)
+            {
+                bar++;
+            }
+        }
+
+        Assert.True(bar < image.width / 4 / 2, $"{bar} top-bar pixels");
+    }
+
+    [Fact]
     public void TheFrameBenchmarkPrintsItsFigures()
     {
         var dir = TempDir();

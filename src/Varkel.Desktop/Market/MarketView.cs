@@ -18,6 +18,9 @@ internal enum CellKind
 
     /// <summary>A street or an entrance: walkable, never built on.</summary>
     Road = 3,
+
+    /// <summary>Inside the map but closed: hedges and walls, neither walked nor built on.</summary>
+    Blocked = 4,
 }
 
 /// <summary>Which side of a build its door opens to, in grid directions.</summary>
@@ -52,7 +55,14 @@ internal sealed record BuildView(
     DoorSide doorSide,
     StallClass stallClass,
     Rarity rarity,
-    int style);
+    int style)
+{
+    /// <summary>The look's main colour (walls, body) when the content gives one, packed 0xRRGGBBAA.</summary>
+    public uint? colour { get; init; }
+
+    /// <summary>The look's trim colour (roof, awning) when the content gives one, packed 0xRRGGBBAA.</summary>
+    public uint? accent { get; init; }
+}
 
 /// <summary>One person as the window draws it this frame.</summary>
 internal struct PersonView

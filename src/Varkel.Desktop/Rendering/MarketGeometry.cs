@@ -31,6 +31,14 @@ internal static class MarketGeometry
                 var z0 = y * s;
                 switch (kind)
                 {
+                    case CellKind.Blocked:
+                        // A hedge along the edge of the open market.
+                        if (IsOpen(map[x - 1, y]) || IsOpen(map[x + 1, y]) || IsOpen(map[x, y - 1]) || IsOpen(map[x, y + 1]))
+                        {
+                            b.AddBox(new(x0 + 0.3f, -0.05f, z0 + 0.3f), new(x0 + s - 0.3f, 0.9f, z0 + s - 0.3f), ((x + y) & 1) == 0 ? new Color(74, 128, 70, 255) : new Color(82, 138, 76, 255));
+                        }
+
+                        break;
                     case CellKind.None:
                         b.AddQuad(new(x0, -0.03f, z0 + s), new(x0 + s, -0.03f, z0 + s), new(x0 + s, -0.03f, z0), new(x0, -0.03f, z0), Palette.Water);
                         break;
@@ -58,6 +66,8 @@ internal static class MarketGeometry
         b.AddBox(new(-0.4f, -0.05f, 0f), new(0f, 0.05f, map.worldDepth), kerb);
         b.AddBox(new(map.worldWidth, -0.05f, 0f), new(map.worldWidth + 0.4f, 0.05f, map.worldDepth), kerb);
     }
+
+    private static bool IsOpen(CellKind kind) => kind is CellKind.Platform or CellKind.Road or CellKind.Locked;
 
     /// <summary>
     /// The transform that puts a build's local frame on its area: local +z points out of its
@@ -115,8 +125,8 @@ internal static class MarketGeometry
         var hw = (w * 0.5f) - 0.35f;
         var hd = (d * 0.5f) - 0.35f;
         var bodyH = StallBodyHeight(build);
-        var wall = Palette.Wall(build.stallClass, build.style);
-        var roof = Palette.Roof(build.stallClass, build.style);
+        var wall = build.colour is { } lookColour ? Lighten(Unpack(lookColour)) : Palette.Wall(build.stallClass, build.style);
+        var roof = build.accent is { } lookAccent ? Unpack(lookAccent) : build.colour is { } lookMain ? Unpack(lookMain) : Palette.Roof(build.stallClass, build.style);
         var trim = Palette.Rarity(build.rarity);
         var front = hd - 0.9f;
 
@@ -246,12 +256,17 @@ internal static class MarketGeometry
         }
     }
 
+    public static Color Unpack(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)255);
+
+    /// <summary>A wall colour from a look colour: the same hue, pale enough to read as plaster.</summary>
+    private static Color Lighten(Color c) => MeshBuilder.Mix(c, new Color(250, 244, 232, 255), 0.55f);
+
     private static void AddFixedBuilding(MeshBuilder b, BuildView build)
     {
         b.transform = BuildFrame(build, out var w, out var d);
         var hw = (w * 0.5f) - 0.3f;
         var hd = (d * 0.5f) - 0.3f;
-        var wall = build.style % 2 == 0 ? new Color(120, 190, 180, 255) : new Color(200, 176, 220, 255);
+        var wall = build.colour is { } c ? Unpack(c) : build.style % 2 == 0 ? new Color(120, 190, 180, 255) : new Color(200, 176, 220, 255);
         b.AddBox(new(-hw, 0.1f, -hd), new(hw, 4.6f, hd), wall);
         b.AddBox(new(-hw - 0.3f, 4.6f, -hd - 0.3f), new(hw + 0.3f, 5.0f, hd + 0.3f), new Color(240, 240, 236, 255));
         b.AddBox(new(-1.0f, 0.1f, hd), new(1.0f, 2.4f, hd + 0.06f), new Color(70, 90, 110, 255));

@@ -44,7 +44,17 @@ internal sealed class UiOverlay
         }
     }
 
-    public void Draw(HudState hud, string? status)
+    public void Draw(HudState hud, string? status, bool drawHud = true)
+    {
+        if (drawHud)
+        {
+            DrawHud(hud, status);
+        }
+
+        DrawBursts();
+    }
+
+    private void DrawHud(HudState hud, string? status)
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
@@ -68,7 +78,10 @@ internal sealed class UiOverlay
         {
             fonts.Draw(status, new Vector2(12, 66), 18, new Color(30, 30, 40, 255));
         }
+    }
 
+    private void DrawBursts()
+    {
         foreach (var burst in bursts)
         {
             foreach (var p in burst.current)

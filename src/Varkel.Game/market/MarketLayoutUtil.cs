@@ -53,10 +53,12 @@ public static class MarketLayoutUtil
             return layoutPos;
         }
 
-        var shiftX = rect.xMin < putAreaRect.xMin ? putAreaRect.xMin - rect.xMin
+        // A build wider (or deeper) than the area is pinned to the area's minimum side, from
+        // whichever side it sticks out.
+        var shiftX = rect.xMin < putAreaRect.xMin || rect.width > putAreaRect.width ? putAreaRect.xMin - rect.xMin
             : rect.xMax > putAreaRect.xMax ? putAreaRect.xMax - rect.xMax
             : 0;
-        var shiftY = rect.yMin < putAreaRect.yMin ? putAreaRect.yMin - rect.yMin
+        var shiftY = rect.yMin < putAreaRect.yMin || rect.height > putAreaRect.height ? putAreaRect.yMin - rect.yMin
             : rect.yMax > putAreaRect.yMax ? putAreaRect.yMax - rect.yMax
             : 0;
         return new Vector2Int(layoutPos.x + shiftX, layoutPos.y + shiftY);

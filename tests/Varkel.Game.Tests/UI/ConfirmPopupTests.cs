@@ -10,6 +10,7 @@ using Style = Varkel.Game.UI.UIExtendByConfirmPopupWindow.Style;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class ConfirmPopupTests
 {
     /// <summary>The real set-up: the UI scene with the framework's popups, and a game scene with the common dialog.</summary>
