@@ -42,7 +42,10 @@ public class UiLayoutBench
         inputSystem.gestures.AddGesture(new Varkel.Engine.Input.TapGestureRecognizer());
         inputSystem.gestures.InstallUIFilter();
         input = inputSystem.state;
-        input.TouchDown(1, new Vector2(400, 60));
+        input.TouchDown(1, new Vector2(480, 300));
+        input.TouchDown(2, new Vector2(400, 60));
+        Varkel.Engine.Tweening.TweenExtensions.DOFade(popup.gameObject.GetComponentInChildren<CanvasGroup>()!, 0.5f, 1f)
+            .SetLoops(-1, Varkel.Engine.Tweening.LoopType.Yoyo);
         host.RunFrames(2);
     }
 
@@ -65,12 +68,16 @@ public class UiLayoutBench
         return hits;
     }
 
-    /// <summary>A whole headless frame with a finger held on a button and moving: input, routing, gestures, two layout passes.</summary>
+    /// <summary>
+    /// A whole headless frame: a finger resting and moving between the panels (seen by the pan and
+    /// tap recognisers), a second finger on a button (taken by the UI), a looping fade, two layout passes.
+    /// </summary>
     [Benchmark]
-    public void FrameWithMovingFinger()
+    public void FrameWithMovingFingers()
     {
         frame++;
-        input.TouchMove(1, new Vector2(400 + (frame & 7), 60));
+        input.TouchMove(1, new Vector2(480 + (frame & 7), 300));
+        input.TouchMove(2, new Vector2(400 + (frame & 3), 60));
         host.RunFrames(1);
     }
 

@@ -188,14 +188,20 @@ public sealed class IncomeAmountDispose : MissionDispose
     public override string GetProgressContent() => NumericProgressContent();
 }
 
-/// <summary>Base of the kinds that compare a market score with a target; they recount on every stall change.</summary>
+/// <summary>
+/// Base of the kinds that compare a market score with a target. They recount on every stall change
+/// and, since learning and upgrading service items raises the food and entertainment points of a
+/// placed stall, on every service-item upgrade as well.
+/// </summary>
 public abstract class MarketPointStatDispose : MissionDispose
 {
+    private readonly IRepository? repository;
     private bool watching;
 
-    protected MarketPointStatDispose(IMarketOperationManager marketOperationMgr)
+    protected MarketPointStatDispose(IMarketOperationManager marketOperationMgr, IRepository? repository)
     {
         this.marketOperationMgr = marketOperationMgr;
+        this.repository = repository;
     }
 
     protected IMarketOperationManager marketOperationMgr { get; }
@@ -212,6 +218,11 @@ public abstract class MarketPointStatDispose : MissionDispose
         if (!watching)
         {
             marketOperationMgr.onStallChangeEvent += OnStallChange;
+            if (repository is not null)
+            {
+                repository.onUpgradeServiceItemEvent += OnUpgradeServiceItem;
+            }
+
             watching = true;
         }
 
@@ -223,11 +234,18 @@ public abstract class MarketPointStatDispose : MissionDispose
         if (watching)
         {
             marketOperationMgr.onStallChangeEvent -= OnStallChange;
+            if (repository is not null)
+            {
+                repository.onUpgradeServiceItemEvent -= OnUpgradeServiceItem;
+            }
+
             watching = false;
         }
     }
 
     private void OnStallChange() => SetMissionProgress(ReadPoints(), false);
+
+    private void OnUpgradeServiceItem(uint entityId, string serviceTid) => OnStallChange();
 
     public override string GetDescribeContent() => Format(DescribeFormat, FormatNumber(target));
 
@@ -235,7 +253,8 @@ public abstract class MarketPointStatDispose : MissionDispose
 }
 
 /// <summary>Reach a prosperity (build points) value.</summary>
-public sealed class BuildPointStatDispose(IMarketOperationManager marketOperationMgr) : MarketPointStatDispose(marketOperationMgr)
+public sealed class BuildPointStatDispose(IMarketOperationManager marketOperationMgr, IRepository? repository = null)
+    : MarketPointStatDispose(marketOperationMgr, repository)
 {
     public override MissionType missionType => MissionType.BuildPointStat;
 
@@ -245,7 +264,8 @@ public sealed class BuildPointStatDispose(IMarketOperationManager marketOperatio
 }
 
 /// <summary>Reach a food rating (food points of the placed food stalls).</summary>
-public sealed class FoodPointStatDispose(IMarketOperationManager marketOperationMgr) : MarketPointStatDispose(marketOperationMgr)
+public sealed class FoodPointStatDispose(IMarketOperationManager marketOperationMgr, IRepository? repository = null)
+    : MarketPointStatDispose(marketOperationMgr, repository)
 {
     public override MissionType missionType => MissionType.FoodPointStat;
 
@@ -255,7 +275,8 @@ public sealed class FoodPointStatDispose(IMarketOperationManager marketOperation
 }
 
 /// <summary>Reach an entertainment rating (entertainment points of the placed entertainment stalls).</summary>
-public sealed class EntertainmentPointStatDispose(IMarketOperationManager marketOperationMgr) : MarketPointStatDispose(marketOperationMgr)
+public sealed class EntertainmentPointStatDispose(IMarketOperationManager marketOperationMgr, IRepository? repository = null)
+    : MarketPointStatDispose(marketOperationMgr, repository)
 {
     public override MissionType missionType => MissionType.EntertainmentPointStat;
 

@@ -42,9 +42,9 @@ internal sealed class MissionWorld
         new AdornmentTotalDispose(market.layout),
         new UnpackAmountDispose(boxes),
         new IncomeAmountDispose(market.repository),
-        new BuildPointStatDispose(market.operation),
-        new FoodPointStatDispose(market.operation),
-        new EntertainmentPointStatDispose(market.operation),
+        new BuildPointStatDispose(market.operation, market.repository),
+        new FoodPointStatDispose(market.operation, market.repository),
+        new EntertainmentPointStatDispose(market.operation, market.repository),
     ];
 
     public static MissionInfo Mission(string id, MissionType type, string args, params RewardInfo[] rewards) =>
@@ -407,6 +407,53 @@ public class MissionTests
         var w = new MissionWorld([MissionWorld.Mission("m1", MissionType.StallServiceUpgrade, "tea:tea-a")]);
         Assert.False(w.control.GetCurrentMissionComplete());
         w.rewards.ReceiveReward(new RewardInfo(RewardType.Stall, 1, "tea"));
+        Assert.True(w.control.GetCurrentMissionComplete());
+    }
+
+    [Fact]
+    public void In_a_scene_the_control_gets_every_kind_and_starts_the_saved_mission_on_its_start()
+    {
+        using var host = new GameHost(new GameHostOptions());
+        var w = new MissionWorld([]);
+        var table = new MissionTable(MissionWorld.Mission("m1", MissionType.StallTotal, "1"));
+        var scene = host.Scenes.CreateScene(
+            "main",
+            new MissionInstaller(),
+            new ActionInstaller(c =>
+            {
+                c.Bind<Varkel.Game.Market.IMarketLayoutManager>().FromInstance(w.market.layout);
+                c.Bind<Varkel.Game.Market.IMarketOperationManager>().FromInstance(w.market.operation);
+                c.Bind<IStallConfigure>().FromInstance(w.market.stalls);
+                c.Bind<IRepository>().FromInstance(w.market.repository);
+                c.Bind<IBoxManager>().FromInstance(w.boxes);
+                c.Bind<IMissionConfigure>().FromInstance(table);
+                c.Bind<IMissionManager>().FromInstance(new MissionManager(w.market.save, table));
+                c.Bind<IRewardControl>().FromInstance(w.rewards);
+                c.Bind<IRarityConfigure>().FromInstance(new RarityTable());
+                c.Bind<IAdornmentConfigure>().FromInstance(w.market.adornments);
+            }));
+        var control = scene.CreateObject("missions").AddComponent<MissionControl>();
+        scene.context.Inject(control);
+        var changes = 0;
+        control.onUpdateMissionDispose += () => changes++;
+
+        host.RunFrames(2);
+
+        Assert.Equal(MissionType.StallTotal, control.currentMissionDispose!.missionType);
+        Assert.Equal(1, changes);
+        w.market.PlaceStall("tea", 0, 0);
+        Assert.True(control.GetCurrentMissionComplete());
+    }
+
+    [Fact]
+    public void A_rating_mission_re_checks_when_a_placed_stall_learns_an_item()
+    {
+        var w = new MissionWorld([MissionWorld.Mission("m1", MissionType.FoodPointStat, "2")]);
+        var noodle = w.market.PlaceStall("noodle", 0, 0);
+        Assert.Equal("1/2", w.control.GetCurrentMissionProgressDesc());
+
+        w.market.repository.AddCoin(100, "test");
+        w.market.repository.UpgradeServiceItem(noodle, "noodle-b");
         Assert.True(w.control.GetCurrentMissionComplete());
     }
 }
