@@ -41,7 +41,7 @@ public class SaveRestartTests
             account = decorator.context.Resolve<IAccountManager>();
             ResultInfo? login = null;
             host.RunInFrame(() => account.Login(r => login = r));
-            Assert.True(host.RunUntil(() => login != null, 600), "the sign-in did not finish");
+            Assert.True(host.RunUntil(() => login != null, TimeSpan.FromSeconds(30)), "the sign-in did not finish");
             Assert.True(login!.success, login.errorMsg);
             player = decorator.context.Resolve<IPlayer>();
             host.RunInFrame(player.Init);
