@@ -187,6 +187,31 @@ public sealed class GameHost : IDisposable
         return RunInFrame(condition);
     }
 
+    /// <summary>
+    /// Headless: steps frames until the condition holds or the wall-clock time is up. For work that
+    /// completes off the loop (file reads and writes), which a count of instant frames cannot wait for.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan wallClockTimeout)
+    {
+        var deadline = DateTime.UtcNow + wallClockTimeout;
+        while (!RunInFrame(condition))
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+
+            AdvanceHeadless();
+            Step();
+            if (SyncContext.PendingCount == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Headless: steps frames until the given game seconds have passed.</summary>
     public void RunSeconds(double gameSeconds, int maxFrames = 1_000_000)
     {

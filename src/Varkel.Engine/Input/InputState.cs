@@ -74,6 +74,9 @@ public sealed class InputState
 
     public Vector2 mousePosition { get; private set; }
 
+    /// <summary>The host reports a mouse (set by <see cref="SetMouse"/>); hover effects follow it.</summary>
+    public bool hasMouse { get; private set; }
+
     /// <summary>The mouse's right button is held.</summary>
     public bool rightButton { get; private set; }
 
@@ -169,6 +172,7 @@ public sealed class InputState
     public void SetMouse(Vector2 position, bool left, bool right)
     {
         mousePosition = position;
+        hasMouse = true;
         if (left && !leftDown)
         {
             TouchDown(MouseFingerId, position);

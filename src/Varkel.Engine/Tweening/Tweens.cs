@@ -96,6 +96,10 @@ public static class Tweens
         {
             RunnerOf(tween.host).Add(tween);
         }
+        else
+        {
+            Varkel.Engine.Logging.GameLog.LogWarning($"[Tweens] no game host to run the tween; it will not play. target-({target})");
+        }
 
         return tween;
     }

@@ -56,6 +56,18 @@ public sealed class PointerEventData
     }
 }
 
+/// <summary>The mouse came over the object (desktop hover).</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}
+
+/// <summary>The mouse left the object.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}
+
 public interface IPointerDownHandler
 {
     void OnPointerDown(PointerEventData eventData);

@@ -149,6 +149,20 @@ public sealed class RectTransform : Component
         return f.origin + localPoint * f.scale;
     }
 
+    /// <summary>Moves the rectangle (by its anchored position) so that its pivot sits on a screen point.</summary>
+    public void SetPivotScreenPosition(Vector2 screenPoint)
+    {
+        var now = ComputeFrame().origin;
+        var parentScale = ParentFrame().scale;
+        var delta = screenPoint - now;
+        anchoredPosition += new Vector2(
+            parentScale.X == 0 ? 0 : delta.X / parentScale.X,
+            parentScale.Y == 0 ? 0 : delta.Y / parentScale.Y);
+    }
+
+    /// <summary>The screen point of the pivot.</summary>
+    public Vector2 pivotScreenPosition => ComputeFrame().origin;
+
     /// <summary>The frame of this rectangle computed from the canvas down, independent of layout passes.</summary>
     internal UIFrame ComputeFrame()
     {

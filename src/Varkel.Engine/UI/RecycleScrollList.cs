@@ -111,6 +111,7 @@ public sealed class RecycleScrollList : UIComponentBase
     {
         itemCountField = Math.Max(0, count);
         var area = scrollArea;
+        SyncSettings();
         snapping = false;
         ResizeContent();
         if (resetPosition)
@@ -146,6 +147,7 @@ public sealed class RecycleScrollList : UIComponentBase
 
         page = Math.Clamp(page, 0, Math.Max(0, pageCount - 1));
         var area = scrollArea;
+        SyncSettings();
         area.StopMovement();
         if (animated)
         {
@@ -180,6 +182,7 @@ public sealed class RecycleScrollList : UIComponentBase
     protected override void LateUpdate()
     {
         var area = scrollArea;
+        SyncSettings();
         if (snapping && !area.isDragging)
         {
             var now = Main(area.scrollOffset);
@@ -195,6 +198,36 @@ public sealed class RecycleScrollList : UIComponentBase
 
         RebuildVisible(false);
     }
+
+    /// <summary>Keeps the scroll area and the made content in step with the direction and paging (they may change after creation).</summary>
+    private void SyncSettings()
+    {
+        var area = scrollArea;
+        var horizontalList = direction == ListDirection.Horizontal;
+        if (area.horizontal != horizontalList || area.vertical == horizontalList)
+        {
+            area.horizontal = horizontalList;
+            area.vertical = !horizontalList;
+            if (ownContent != null)
+            {
+                ownContent.anchorMin = Vector2.Zero;
+                ownContent.anchorMax = horizontalList ? new Vector2(0f, 1f) : new Vector2(1f, 0f);
+                ownContent.pivot = Vector2.Zero;
+                ownContent.sizeDelta = Vector2.Zero;
+                ownContent.anchoredPosition = Vector2.Zero;
+            }
+
+            area.content = area.content;
+            ResizeContent();
+        }
+
+        if (pageSize > 0 && area.inertia)
+        {
+            area.inertia = false;
+        }
+    }
+
+    private RectTransform? ownContent;
 
     private ScrollArea Setup()
     {
@@ -215,6 +248,7 @@ public sealed class RecycleScrollList : UIComponentBase
             content.pivot = Vector2.Zero;
             content.sizeDelta = Vector2.Zero;
             area.content = content;
+            ownContent = content;
         }
 
         area.onValueChanged += _ =>
@@ -306,7 +340,7 @@ public sealed class RecycleScrollList : UIComponentBase
             if (itemCountField > 0 && s > 0f)
             {
                 first = Math.Max(0, (int)MathF.Floor(offset / s));
-                last = Math.Min(itemCountField - 1, (int)MathF.Floor((offset + view - 0.001f) / s));
+                last = Math.Min(itemCountField - 1, (int)MathF.Ceiling((offset + view) / s - 1e-4f) - 1);
             }
 
             for (var i = visible.Count - 1; i >= 0; i--)

@@ -30,7 +30,18 @@ public sealed class ScrollArea : UIComponentBase, IInitializePotentialDragHandle
     private Vector2 prevOffset;
     private bool dragging;
 
-    public RectTransform? content;
+    private RectTransform? contentField;
+
+    /// <summary>The moving rectangle, a child of the viewport; it is pinned to its start corner on the scrolled axes.</summary>
+    public RectTransform? content
+    {
+        get => contentField;
+        set
+        {
+            contentField = value;
+            PinContent();
+        }
+    }
 
     /// <summary>The visible window; the scroll area's own rectangle when null.</summary>
     public RectTransform? viewport;

@@ -23,6 +23,8 @@ public sealed class UIEventSystem
     private readonly List<Canvas> canvasesField = new();
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private readonly PointerEventData scrollEvent = new();
+    private readonly PointerEventData hoverEvent = new();
+    private SceneObject? hovered;
     private bool orderDirty;
     private int enableSerial;
 
@@ -133,6 +135,45 @@ public sealed class UIEventSystem
         {
             ScrollAt(input.mousePosition, input.mouseWheel);
         }
+
+        if (input.hasMouse)
+        {
+            Hover(input.mousePosition);
+        }
+    }
+
+    /// <summary>The object under the mouse that takes hover events, or null.</summary>
+    public SceneObject? hoveredObject => hovered is { IsDestroyed: false } ? hovered : null;
+
+    /// <summary>Moves the mouse's hover to a point: exit on the object it leaves, enter on the one it reaches.</summary>
+    public void Hover(Vector2 position)
+    {
+        var hit = blockAllPointers ? null : Raycast(position)?.gameObject;
+        var target = hit == null ? null : FindHandler<IPointerEnterHandler>(hit);
+        if (hovered is { IsDestroyed: true })
+        {
+            hovered = null;
+        }
+
+        if (ReferenceEquals(target, hovered))
+        {
+            return;
+        }
+
+        hoverEvent.Reset(InputState.MouseFingerId, position);
+        hoverEvent.pointerCurrentRaycast = hit;
+        if (hovered != null)
+        {
+            Execute<IPointerExitHandler>(hovered, hoverEvent, static (h, e) => h.OnPointerExit(e));
+        }
+
+        hovered = target;
+        if (target != null)
+        {
+            Execute<IPointerEnterHandler>(target, hoverEvent, static (h, e) => h.OnPointerEnter(e));
+        }
+
+        hoverEvent.active = false;
     }
 
     /// <summary>

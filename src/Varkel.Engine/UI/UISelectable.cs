@@ -7,6 +7,9 @@ public enum SelectionState
     Normal,
     Pressed,
     Disabled,
+
+    /// <summary>The mouse is over it (desktop).</summary>
+    Highlighted,
 }
 
 /// <summary>
@@ -14,13 +17,14 @@ public enum SelectionState
 /// above it allow it; its target graphic shows the state by a colour tint and, when set, a
 /// sprite of its own.
 /// </summary>
-public abstract class UISelectable : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class UISelectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool interactableField = true;
     private UIGraphic? targetGraphicField;
     private bool targetLooked;
 
     public Color normalColor = Color.white;
+    public Color highlightedColor = new(0.96f, 0.96f, 0.96f, 1f);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
@@ -83,6 +87,21 @@ public abstract class UISelectable : Component, IPointerDownHandler, IPointerUpH
     /// <summary>A pointer pressed this widget and has not been released.</summary>
     public bool isPointerDown { get; private set; }
 
+    /// <summary>The mouse is over this widget.</summary>
+    public bool isPointerInside { get; private set; }
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        isPointerInside = true;
+        RefreshState();
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        isPointerInside = false;
+        RefreshState();
+    }
+
     /// <summary>Own flag, active and enabled, and every canvas group above allows interaction (checked now).</summary>
     public bool IsInteractable()
     {
@@ -134,6 +153,7 @@ public abstract class UISelectable : Component, IPointerDownHandler, IPointerUpH
     protected override void OnDisable()
     {
         isPointerDown = false;
+        isPointerInside = false;
         RefreshState();
     }
 
@@ -146,7 +166,10 @@ public abstract class UISelectable : Component, IPointerDownHandler, IPointerUpH
         }
 
         var allowed = interactableField && groupsAllowInteraction;
-        var state = !allowed ? SelectionState.Disabled : isPointerDown ? SelectionState.Pressed : SelectionState.Normal;
+        var state = !allowed ? SelectionState.Disabled
+            : isPointerDown ? SelectionState.Pressed
+            : isPointerInside ? SelectionState.Highlighted
+            : SelectionState.Normal;
         currentState = state;
         var graphic = targetGraphic;
         if (graphic == null)
@@ -160,6 +183,7 @@ public abstract class UISelectable : Component, IPointerDownHandler, IPointerUpH
             {
                 SelectionState.Pressed => pressedColor,
                 SelectionState.Disabled => disabledColor,
+                SelectionState.Highlighted => highlightedColor,
                 _ => normalColor,
             };
         }

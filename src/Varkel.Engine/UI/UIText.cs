@@ -143,7 +143,7 @@ public sealed class UIText : UIGraphic
             var m = measurer;
             var width = wrap ? rectTransform?.rect.width ?? 0f : 0f;
             var t = text ?? string.Empty;
-            if (!ReferenceEquals(t, preferredKey.text) || width != preferredKey.width || fontSize != preferredKey.fontSize
+            if (!string.Equals(t, preferredKey.text, StringComparison.Ordinal) || width != preferredKey.width || fontSize != preferredKey.fontSize
                 || lineSpacing != preferredKey.spacing || !ReferenceEquals(m, preferredKey.measurer))
             {
                 var scratch = new List<string>();
@@ -187,7 +187,7 @@ public sealed class UIText : UIGraphic
     public void Rebuild(ITextMeasurer textMeasurer, float width, float height)
     {
         var t = text ?? string.Empty;
-        if (ReferenceEquals(t, builtText) && fontSize == builtFontSize && width == builtWidth && height == builtHeight
+        if (string.Equals(t, builtText, StringComparison.Ordinal) && fontSize == builtFontSize && width == builtWidth && height == builtHeight
             && wrap == builtWrap && overflow == builtOverflow && lineSpacing == builtSpacing && ReferenceEquals(textMeasurer, builtMeasurer))
         {
             return;

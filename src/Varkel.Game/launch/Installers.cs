@@ -5,6 +5,10 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Market;
+using Varkel.Game.Progression;
+using Varkel.Game.Services;
+using Varkel.Game.UI;
 
 namespace Varkel.Game;
 
@@ -64,7 +68,10 @@ public sealed class ProjectContextInstaller : IInstaller
         signalBus.DeclareSignal<LaunchVarkelDecoratorLaunchSignal>();
         context.BindInstance(signalBus);
 
-        // 7. Project-wide scene components on projectObject (the UI control) follow here.
+        // 7. The texts of the chosen language, then the UI control with its layers, click mask and
+        //    framework popups on the project's persistent object.
+        LocalizationManager.Setup();
+        UISetup.InstallProjectUI(context, projectObject);
     }
 }
 
@@ -108,8 +115,10 @@ public sealed class GameServiceInstaller(SceneObject installerObject, ConfigureC
             }
         });
         context.Bind<IRepository>().To<Repository>().AsSingle();
-        // IMarketLayoutManager -> MarketLayoutManager, IMarketOperationManager -> MarketOperationManager,
-        // IMissionManager -> MissionManager, IBoxManager -> BoxManager (all single, lazy) follow here.
+        context.Bind<IMarketLayoutManager>().To<MarketLayoutManager>().AsSingle();
+        context.Bind<IMarketOperationManager>().To<MarketOperationManager>().AsSingle();
+        context.Bind<IMissionManager>().To<MissionManager>().AsSingle();
+        context.Bind<IBoxManager>().To<BoxManager>().AsSingle();
         ChannelGameInstaller.InstallGameServiceBindings(context, this);
     }
 }

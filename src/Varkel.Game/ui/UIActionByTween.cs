@@ -1,36 +1,9 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
+using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
 
 namespace Varkel.Game.UI;
-
-/// <summary>The easing curves the UI actions use.</summary>
-public enum UIEase
-{
-    Linear,
-    OutQuad,
-    InQuad,
-    OutBack,
-    InBack,
-}
-
-public static class UIEasing
-{
-    private const float BackOvershoot = 1.70158f;
-
-    public static float Evaluate(UIEase ease, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return ease switch
-        {
-            UIEase.OutQuad => 1f - (1f - t) * (1f - t),
-            UIEase.InQuad => t * t,
-            UIEase.OutBack => 1f + (BackOvershoot + 1f) * MathF.Pow(t - 1f, 3) + BackOvershoot * MathF.Pow(t - 1f, 2),
-            UIEase.InBack => (BackOvershoot + 1f) * t * t * t - BackOvershoot * t * t,
-            _ => t,
-        };
-    }
-}
 
 /// <summary>
 /// Shows by fading a canvas group in and growing a node to full size, hides the other way
@@ -39,17 +12,8 @@ public static class UIEasing
 /// </summary>
 public sealed class UIActionByTween : BaseUIAction
 {
-    private enum Phase
-    {
-        Idle,
-        Showing,
-        Hiding,
-    }
-
-    private Phase phase;
-    private float elapsed;
-    private float fromAlpha;
-    private float fromScale;
+    private Tween? fade;
+    private Tween? scale;
 
     /// <summary>The group faded; the one on this object when not set (none: no fade).</summary>
     public CanvasGroup? canvasGroup { get; set; }
@@ -64,83 +28,76 @@ public sealed class UIActionByTween : BaseUIAction
     /// <summary>The scale a show starts from and a hide ends at.</summary>
     public float hiddenScale { get; set; } = 0.8f;
 
-    public UIEase showEase { get; set; } = UIEase.OutBack;
+    /// <summary>The curve of the size; the fade always eases out on show and in on hide.</summary>
+    public Ease showEase { get; set; } = Ease.OutBack;
 
-    public UIEase hideEase { get; set; } = UIEase.InQuad;
+    public Ease hideEase { get; set; } = Ease.InQuad;
 
-    public bool isPlaying => phase != Phase.Idle;
+    public bool isPlaying => fade is { isActive: true } || scale is { isActive: true };
 
-    public override void ShowAction() => Begin(Phase.Showing, 0f, hiddenScale);
-
-    public override void HideAction() => Begin(Phase.Hiding, CurrentAlpha(), CurrentScale());
-
-    protected override void Update()
-    {
-        if (phase == Phase.Idle)
-        {
-            return;
-        }
-
-        elapsed += (float)host.Time.unscaledDeltaTime;
-        Step();
-    }
-
-    private void Begin(Phase next, float alphaStart, float scaleStart)
+    public override void ShowAction()
     {
         canvasGroup ??= GetComponent<CanvasGroup>();
-        phase = next;
-        elapsed = 0f;
-        fromAlpha = next == Phase.Showing ? 0f : alphaStart;
-        fromScale = scaleStart;
-        Apply(fromAlpha, fromScale);
-        if ((next == Phase.Showing ? showDuration : hideDuration) <= 0f)
-        {
-            Step();
-        }
-    }
-
-    private void Step()
-    {
-        var showing = phase == Phase.Showing;
-        var duration = showing ? showDuration : hideDuration;
-        var t = duration <= 0f ? 1f : Math.Clamp(elapsed / duration, 0f, 1f);
-        // The size follows the chosen curve (which may overshoot); the fade follows a plain one.
-        var k = UIEasing.Evaluate(showing ? showEase : hideEase, t);
-        var fade = UIEasing.Evaluate(showing ? UIEase.OutQuad : UIEase.InQuad, t);
-        var alphaEnd = showing ? 1f : 0f;
-        var scaleEnd = showing ? 1f : hiddenScale;
-        Apply(fromAlpha + (alphaEnd - fromAlpha) * fade, fromScale + (scaleEnd - fromScale) * k);
-        if (t < 1f)
-        {
-            return;
-        }
-
-        phase = Phase.Idle;
-        if (showing)
-        {
-            TriggerShowCompleteHandle();
-        }
-        else
-        {
-            // Ready for the next show: full alpha and size come back with it.
-            TriggerHideCompleteHandle();
-        }
-    }
-
-    private void Apply(float alpha, float scale)
-    {
         if (canvasGroup != null)
         {
-            canvasGroup.alpha = alpha;
+            canvasGroup.alpha = 0f;
         }
 
-        if (scaleTarget != null && !scaleTarget.IsDestroyed)
+        if (scaleTarget is { IsDestroyed: false })
         {
-            scaleTarget.transform.localScale = new Vector3(scale, scale, 1f);
+            scaleTarget.transform.localScale = new Vector3(hiddenScale, hiddenScale, 1f);
+        }
+
+        Play(1f, 1f, showDuration, Ease.OutQuad, showEase, TriggerShowCompleteHandle);
+    }
+
+    public override void HideAction()
+    {
+        canvasGroup ??= GetComponent<CanvasGroup>();
+        Play(0f, hiddenScale, hideDuration, Ease.InQuad, hideEase, TriggerHideCompleteHandle);
+    }
+
+    protected override void OnDestroy()
+    {
+        Stop();
+        base.OnDestroy();
+    }
+
+    private void Play(float alpha, float size, float duration, Ease fadeEase, Ease sizeEase, Action done)
+    {
+        Stop();
+        var remaining = 0;
+        void OneDone()
+        {
+            if (--remaining == 0)
+            {
+                done();
+            }
+        }
+
+        if (canvasGroup != null)
+        {
+            remaining++;
+            fade = canvasGroup.DOFade(alpha, duration).SetEase(fadeEase).SetUpdate(true).OnComplete(OneDone);
+        }
+
+        if (scaleTarget is { IsDestroyed: false })
+        {
+            remaining++;
+            scale = scaleTarget.transform.DOScale(new Vector3(size, size, 1f), duration).SetEase(sizeEase).SetUpdate(true).OnComplete(OneDone);
+        }
+
+        if (remaining == 0)
+        {
+            done();
         }
     }
 
-    private float CurrentAlpha() => canvasGroup?.alpha ?? 1f;
-
-    private float CurrentScale() => scaleTarget?.transform.localScale.X ?? 1f;
+    private void Stop()
+    {
+        fade?.Kill();
+        scale?.Kill();
+        fade = null;
+        scale = null;
+    }
 }

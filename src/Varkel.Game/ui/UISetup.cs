@@ -101,6 +101,20 @@ public static class UISetup
         return control;
     }
 
+    /// <summary>
+    /// For the project context's installer: makes the UI control under the project's persistent
+    /// object, binds it (as <see cref="IUIControl"/> and as an initialisable service) and adds
+    /// the factory of the framework's popup windows, injected when the context starts.
+    /// </summary>
+    public static UIControl InstallProjectUI(DiContext context, SceneObject projectObject, UIConfig? baseConfig = null)
+    {
+        var root = projectObject.CreateChild("UIControl");
+        var control = CreateControl(root, baseConfig ?? CreateBaseConfig());
+        context.BindInterfacesTo(control);
+        AddFrameworkFactory(control, context);
+        return control;
+    }
+
     /// <summary>Adds the factory that makes the framework's popup windows, injected from the given context.</summary>
     public static UIFactory AddFrameworkFactory(UIControl control, DiContext context)
     {

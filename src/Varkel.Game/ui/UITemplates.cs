@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
+using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
 using Varkel.Game.Services;
 
@@ -138,6 +139,6 @@ public static class UITemplates
         action.showDuration = 0.25f;
         action.hideDuration = 0.25f;
         action.hiddenScale = 1f;
-        action.showEase = UIEase.OutQuad;
+        action.showEase = Ease.OutQuad;
     }
 }

@@ -109,6 +109,47 @@ public class UIHitTestTests
         Assert.Single(log);
     }
 
+    private sealed class PressProbe : Varkel.Engine.Scenes.Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public readonly List<string> calls = new();
+
+        public void OnPointerDown(PointerEventData eventData) => calls.Add("down");
+
+        public void OnPointerUp(PointerEventData eventData) => calls.Add("up");
+    }
+
+    [Fact]
+    public void Every_handler_on_the_pressed_object_hears_the_press_also_from_a_child_graphic()
+    {
+        using var kit = new UITestKit();
+        var log = new List<string>();
+        var button = UITestKit.Button(kit.canvas.gameObject, "btn", 0, 0, 100, 100, log);
+        var probe = button.gameObject.AddComponent<PressProbe>();
+        var icon = UITestKit.Node(button.gameObject, "icon", 10, 10, 20, 20);
+        icon.gameObject.AddComponent<UIImage>();
+
+        kit.ui.Click(new Vector2(15, 15));
+        Assert.Equal(["down", "up"], probe.calls);
+        Assert.Equal(["btn"], log);
+        probe.enabled = false;
+        kit.ui.Click(new Vector2(50, 50));
+        Assert.Equal(2, probe.calls.Count);
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void A_widget_can_be_placed_with_its_pivot_on_a_screen_point()
+    {
+        using var kit = new UITestKit();
+        kit.ui.screenSize = new Vector2(1600, 1200);
+        var panel = UITestKit.Node(kit.canvas.gameObject, "panel", 100, 100, 200, 200);
+        var marker = UITestKit.Node(panel.gameObject, "marker", 0, 0, 20, 20);
+        marker.pivot = new Vector2(0.5f, 1f);
+        marker.SetPivotScreenPosition(new Vector2(700, 500));
+        Assert.Equal(new Vector2(700, 500), marker.pivotScreenPosition);
+        Assert.Equal(new UIRect(680, 460, 40, 40), marker.screenRect);
+    }
+
     [Fact]
     public void Fingers_fed_through_the_input_model_click_in_the_frame_loop()
     {
@@ -129,6 +170,33 @@ public class UIHitTestTests
         input.TouchUp(3);
         kit.host.RunFrames(2);
         Assert.Equal(["ok", "ok"], log);
+    }
+
+    [Fact]
+    public void The_mouse_highlights_the_button_it_is_over()
+    {
+        using var kit = new UITestKit();
+        var a = UITestKit.Button(kit.canvas.gameObject, "a", 0, 0, 100, 100);
+        var b = UITestKit.Button(kit.canvas.gameObject, "b", 200, 0, 100, 100);
+        var input = InputSystem.Of(kit.host).state;
+
+        input.SetMouse(new Vector2(50, 50), false, false);
+        kit.host.RunFrames(1);
+        Assert.Equal(SelectionState.Highlighted, a.currentState);
+        Assert.Equal(a.highlightedColor, a.targetGraphic!.tintColor);
+
+        input.SetMouse(new Vector2(250, 50), false, false);
+        kit.host.RunFrames(1);
+        Assert.Equal(SelectionState.Normal, a.currentState);
+        Assert.Equal(SelectionState.Highlighted, b.currentState);
+
+        input.SetMouse(new Vector2(250, 50), true, false);
+        kit.host.RunFrames(1);
+        Assert.Equal(SelectionState.Pressed, b.currentState);
+        input.SetMouse(new Vector2(500, 500), false, false);
+        kit.host.RunFrames(1);
+        Assert.Equal(SelectionState.Normal, b.currentState);
+        Assert.Null(kit.ui.hoveredObject);
     }
 
     [Fact]

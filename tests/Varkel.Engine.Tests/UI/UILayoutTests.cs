@@ -116,3 +116,43 @@ public class UILayoutTests
         Assert.Equal(1f, bar.fillAmount);
     }
 }
+
+public class UITextWrapTests
+{
+    [Fact]
+    public void Wrapped_lines_fit_the_width_and_lose_no_character_but_spaces()
+    {
+        var random = new Random(1234);
+        const string alphabet = "ab  市场xy.";
+        var m = EstimateTextMeasurer.Instance;
+        for (var round = 0; round < 500; round++)
+        {
+            var length = random.Next(0, 60);
+            var chars = new char[length];
+            for (var i = 0; i < length; i++)
+            {
+                chars[i] = alphabet[random.Next(alphabet.Length)];
+            }
+
+            var text = new string(chars);
+            var width = random.Next(10, 200);
+            var lines = new List<string>();
+            UIText.BreakLines(text, width, m, 10f, lines);
+
+            Assert.Equal(text.Replace(" ", string.Empty), string.Concat(lines).Replace(" ", string.Empty));
+            foreach (var line in lines)
+            {
+                Assert.True(line.Length <= 1 || m.MeasureWidth(line, 10f) <= width + 0.01f, $"'{line}' wider than {width} in '{text}'");
+                Assert.False(line.StartsWith(' ') && line.Trim().Length > 0 && lines.IndexOf(line) > 0, $"'{line}' starts with a space in '{text}'");
+            }
+        }
+    }
+
+    [Fact]
+    public void Line_feeds_always_break_and_unwrapped_text_keeps_its_lines()
+    {
+        var lines = new List<string>();
+        UIText.BreakLines("first\r\nsecond\n\nfourth", 0f, EstimateTextMeasurer.Instance, 10f, lines);
+        Assert.Equal(["first", "second", string.Empty, "fourth"], lines);
+    }
+}

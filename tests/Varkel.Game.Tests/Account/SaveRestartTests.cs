@@ -1,8 +1,10 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
+using Varkel.Engine.Mathematics;
 using Varkel.Engine.Storage;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Market;
 using EngineCatalog = Varkel.Engine.Content.ContentCatalog;
 
 namespace Varkel.Game.Tests.Account;
@@ -21,6 +23,8 @@ public class SaveRestartTests
         public readonly IPlayer player;
         public readonly IRepository repository;
         public readonly IStallConfigure stalls;
+        public readonly IMarketLayoutManager layout;
+        public readonly IMarketOperationManager operation;
 
         public Run(string dataDirectory)
         {
@@ -41,7 +45,7 @@ public class SaveRestartTests
             account = decorator.context.Resolve<IAccountManager>();
             ResultInfo? login = null;
             host.RunInFrame(() => account.Login(r => login = r));
-            Assert.True(host.RunUntil(() => login != null, 600), "the sign-in did not finish");
+            Assert.True(host.RunUntil(() => login != null, TimeSpan.FromSeconds(30)), "the sign-in did not finish");
             Assert.True(login!.success, login.errorMsg);
             player = decorator.context.Resolve<IPlayer>();
             host.RunInFrame(player.Init);
@@ -50,6 +54,11 @@ public class SaveRestartTests
             repository = gameService.context.Resolve<IRepository>();
             stalls = gameService.context.Resolve<IStallConfigure>();
             host.RunInFrame(repository.Init);
+            layout = gameService.context.Resolve<IMarketLayoutManager>();
+            var layoutReady = host.RunInFrame(layout.Init);
+            Assert.True(host.RunUntil(() => layoutReady.IsCompleted, TimeSpan.FromSeconds(30)), "the layout did not load");
+            operation = gameService.context.Resolve<IMarketOperationManager>();
+            host.RunInFrame(operation.Init);
         }
 
         public void Dispose() => host.Dispose();
@@ -62,6 +71,7 @@ public class SaveRestartTests
         string playerId;
         ulong coins;
         var templateId = "";
+        uint stallEntity = 0;
         using (var first = new Run(folder))
         {
             playerId = first.account.playerId!;
@@ -71,7 +81,11 @@ public class SaveRestartTests
             first.host.RunInFrame(() =>
             {
                 first.repository.AddCoin(1234, "test");
-                Assert.NotNull(first.repository.AddStall(templateId));
+                var stall = first.repository.AddStall(templateId);
+                Assert.NotNull(stall);
+                var placed = first.layout.AddBuild(stall!.entityId, new Vector2Int(12, 12), 0);
+                Assert.True(placed.success, placed.errorStr);
+                stallEntity = stall.entityId;
             });
             coins = first.repository.GetSumCoin();
             first.host.RunFrames(5);
@@ -81,6 +95,9 @@ public class SaveRestartTests
         Assert.Equal(playerId, second.account.playerId);
         Assert.Equal(coins, second.repository.GetSumCoin());
         Assert.NotNull(second.repository.GetStallDataByTemplayeID(templateId));
+        var build = second.layout.GetBuildLayoutData(stallEntity);
+        Assert.NotNull(build);
+        Assert.Equal(new Vector2Int(12, 12), build!.pos);
         Assert.True(second.player.lastExitGameTimestamp > 0, "the exit time of the first run was not saved");
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "Saves")), f => !f.EndsWith(".bak"));
     }

@@ -10,6 +10,7 @@ using Style = Varkel.Game.UI.UIExtendByConfirmPopupWindow.Style;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class ConfirmPopupTests
 {
     /// <summary>The real set-up: the UI scene with the framework's popups, and a game scene with the common dialog.</summary>
@@ -221,5 +222,62 @@ public class ConfirmPopupTests
         Assert.True(ui.host.RunUntil(() => second.IsCompleted, 60));
         Assert.False(TaskResults.Completed(first));
         Assert.True(TaskResults.Completed(second));
+    }
+
+    [Fact]
+    public void The_project_context_gets_a_ready_UI_with_its_start_up_popups()
+    {
+        using var host = new GameHost();
+        var project = host.Scenes.ProjectScene.CreateObject("ProjectContext");
+        UIControl? control = null;
+        host.RunInFrame(() => host.ProjectContext.Start(new ActionInstaller(c => control = UISetup.InstallProjectUI(c, project))));
+        var uiCtl = host.ProjectContext.Resolve<IUIControl>();
+        Assert.Same(control, uiCtl);
+        var scene = host.Scenes.CreateScene("Launch");
+        Assert.Same(uiCtl, scene.context.Resolve<IUIControl>());
+
+        var answer = host.RunInFrame(() => UIExtendByConfirmPopupWindow.OpenConfirmPopupWindowsAsync(uiCtl, Style.OnlyConfirm, "启动错误", "获取服务器配置"));
+        Assert.True(host.RunUntil(() => !control!.flowCore.isBusy && control.flowCore.pendingCount == 0, 120));
+        var window = (ConfirmPopupWindow)control!.flowCore.GetPanel(UIExtendByConfirmPopupWindow.OnlyConfirmUI)!;
+        var input = UIEventSystem.Of(host);
+        input.LayoutAll();
+        var rect = window.confirmBtn!.GetComponent<RectTransform>()!.screenRect;
+        input.Click(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2));
+        Assert.True(host.RunUntil(() => answer.IsCompleted, 30));
+        Assert.True(TaskResults.Completed(answer));
+    }
+
+    [Theory]
+    [InlineData(UIExtendByConfirmPopupWindow.ConfirmAndCancelUI)]
+    [InlineData(UIExtendByConfirmPopupWindow.OnlyConfirmUI)]
+    [InlineData(UIExtendByConfirmPopupWindow.HideAllUI)]
+    [InlineData(VKUIConstant.ConfirmCommon)]
+    public void Dialog_parts_sit_inside_their_panel_without_overlapping(string screen)
+    {
+        using var ui = new PopupHost();
+        ui.input.screenSize = new Vector2(1280, 720);
+        ui.ctl.OpenUI(screen, null, SwitchUIStyleEnum.None);
+        ui.Settle();
+        var root = ((Component)ui.ctl.flowCore.GetPanel(screen)!).gameObject;
+        ui.input.LayoutAll();
+        var panel = root.Find("Panel")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(panel.x >= 0 && panel.y >= 0 && panel.x + panel.width <= 1280 && panel.y + panel.height <= 720, $"panel {panel}");
+        var parts = root.Find("Panel")!.Children.Select(c => (c.name, rect: c.GetComponent<RectTransform>()!.screenRect)).ToList();
+        Assert.NotEmpty(parts);
+        foreach (var (name, rect) in parts)
+        {
+            Assert.True(rect.x >= panel.x - 0.5f && rect.y >= panel.y - 0.5f && rect.x + rect.width <= panel.x + panel.width + 0.5f && rect.y + rect.height <= panel.y + panel.height + 0.5f, $"{name} {rect} outside {panel}");
+        }
+
+        for (var i = 0; i < parts.Count; i++)
+        {
+            for (var j = i + 1; j < parts.Count; j++)
+            {
+                var (a, ra) = parts[i];
+                var (b, rb) = parts[j];
+                var overlap = ra.x < rb.x + rb.width && rb.x < ra.x + ra.width && ra.y < rb.y + rb.height && rb.y < ra.y + ra.height;
+                Assert.False(overlap, $"{a} {ra} overlaps {b} {rb}");
+            }
+        }
     }
 }

@@ -5,6 +5,7 @@ using Varkel.Game.Services;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class LocalizationTests
 {
     private sealed class Sink : Component, ILocalizeTarget
@@ -140,5 +141,33 @@ public class LocalizationTests
         Assert.Contains("[LocalizationManager] LoadLanguage: the file has no language code. file-(nolang.json)", log.Messages(LogLevel.Error));
         Assert.Contains("[LocalizationManager] LoadLanguage: the file has no terms object. file-(noterms.json)", log.Messages(LogLevel.Error));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("term-(B)", StringComparison.Ordinal));
+    }
+}
+
+[Collection(UITestCollection.Name)]
+public class LocalizationReloadTests
+{
+    [Fact]
+    public void Reloading_reads_the_language_folders_again()
+    {
+        using var host = new GameHost();
+        var dir = Path.Combine(host.DataDirectory, "i18n");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "en.json"), "{\"language\":\"en\",\"terms\":{\"A\":\"first\"}}");
+        var manager = new LocalizationManager(new MemoryLanguageSetting("en"));
+        manager.LoadDirectory(dir);
+        manager.ApplySavedLanguage();
+        host.RunInFrame(() => LocalizationManager.Install(manager));
+        var changes = 0;
+        manager.OnLocalizeEvent += () => changes++;
+        File.WriteAllText(Path.Combine(dir, "en.json"), "{\"language\":\"en\",\"terms\":{\"A\":\"second\"}}");
+        host.RunInFrame(LocalizationFix.Run);
+        Assert.Equal("second", manager.GetTranslation("A"));
+        Assert.Equal(1, changes);
+
+        // Files that no longer read leave the loaded tables alone.
+        File.WriteAllText(Path.Combine(dir, "en.json"), "{ broken");
+        manager.ReloadSources();
+        Assert.Equal("second", manager.GetTranslation("A"));
     }
 }

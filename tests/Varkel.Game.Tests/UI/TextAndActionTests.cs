@@ -6,6 +6,7 @@ using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class TextAndActionTests
 {
     private static (GameHost host, LocalizationManager manager, Scene scene) Setup()
@@ -134,13 +135,13 @@ public class TextAndActionTests
         var proxy = obj.AddComponent<I18TextProxy>();
         var seen = new List<string>();
         var tween = host.RunInFrame(() => proxy.TweenText("Hello world", 0.5f));
-        for (var i = 0; i < 30 && tween.isPlaying; i++)
+        for (var i = 0; i < 30 && tween.isActive; i++)
         {
             host.RunFrames(1);
             seen.Add(label.text);
         }
 
-        Assert.False(tween.isPlaying);
+        Assert.False(tween.isActive);
         Assert.Equal("Hello world", label.text);
         Assert.Contains(seen, s => s.Length > 0 && s.Length < "Hello world".Length);
         Assert.All(seen, s => Assert.StartsWith(s, "Hello world", StringComparison.Ordinal));

@@ -4,6 +4,7 @@ using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class UIFlowCoreTests
 {
     private static readonly UIInfo[] Screens =
@@ -514,5 +515,34 @@ public class UIFlowCoreTests
         ui.Open("PopA");
         ui.Settle();
         Assert.True(ui.Shown("PopA"));
+    }
+
+    private sealed class FaultyPanel : ProbePanel
+    {
+        public override void SetData(object? data) => throw new InvalidOperationException("bad data");
+
+        protected override void OnShow(bool shutAnim) => throw new InvalidOperationException("bad show");
+    }
+
+    [Fact]
+    public void A_screen_that_throws_is_reported_and_holds_up_nothing()
+    {
+        using var log = LogCapture.Start();
+        UIInfo[] screens = [new("Faulty", UILayerEnum.PopUpWindow), new("PopA", UILayerEnum.PopUpWindow)];
+        using var ui = new UIHarness(screens, animationFrames: 3, templates: host => host.Templates.Register("Faulty", o =>
+        {
+            o.AddComponent<FaultyPanel>()._uiName = "Faulty";
+            o.AddComponent<FrameAction>();
+        }));
+        ui.Open("Faulty", null, SwitchUIStyleEnum.Synchro);
+        ui.Open("PopA", null, SwitchUIStyleEnum.Synchro);
+        ui.Settle(60);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("[UIControl] SetData: the screen failed. ui-(Faulty)", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("[UIControl] Show: the screen failed. ui-(Faulty)", StringComparison.Ordinal));
+        Assert.Contains("shown:Faulty", ui.events);
+        Assert.True(ui.Shown("PopA"));
+        ui.Close("Faulty", SwitchUIStyleEnum.Synchro);
+        ui.Settle(60);
+        Assert.False(ui.flow.IsOpen("Faulty"));
     }
 }

@@ -5,6 +5,7 @@ using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class UIModuleTests
 {
     private sealed class ListFactory(string name, params string[] names) : IUIFactory
@@ -222,5 +223,22 @@ public class UIModuleTests
         view.Show(true);
         Assert.Equal(1, view.createdCount);
         Assert.NotEqual(new ProbePanel().id, new ProbePanel().id);
+    }
+
+    [Fact]
+    public void The_key_factory_takes_screen_templates_from_the_resource_facade()
+    {
+        using var ui = new UIHarness([new("FromCatalog", UILayerEnum.PopUpWindow), new("PopA", UILayerEnum.PopUpWindow)]);
+        var catalog = new Varkel.Engine.Content.ContentCatalog(null);
+        catalog.RegisterAsset("FromCatalog", new TemplateBuilder(o => o.AddComponent<ProbePanel>()._uiName = "FromCatalog"));
+        ui.host.RunInFrame(() => ResourceUtil.Init(new CatalogResourceMgr(ui.host, () => catalog)));
+        Assert.True(ui.host.RunInFrame(() => ResourceUtil.hasInit));
+        ui.host.Templates.RegisterOrReplace("FromCatalog", _ => throw new InvalidOperationException("the catalogue's template is to be used"));
+        ui.Open("FromCatalog");
+        ui.Open("PopA");
+        ui.Settle();
+        Assert.True(ui.Shown("FromCatalog"));
+        // A screen the catalogue does not know still comes from the registered templates.
+        Assert.True(ui.Shown("PopA"));
     }
 }

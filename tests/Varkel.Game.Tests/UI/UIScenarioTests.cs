@@ -6,6 +6,7 @@ using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.UI;
 
+[Collection(UITestCollection.Name)]
 public class UIScenarioTests
 {
     private static void AnimatedScreen(SceneObject o, string name)

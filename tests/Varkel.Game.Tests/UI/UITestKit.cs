@@ -134,3 +134,13 @@ public static class TaskResults
         return task.GetAwaiter().GetResult();
     }
 }
+
+/// <summary>
+/// The UI tests log warnings and errors on purpose; they run on their own, after the parallel
+/// tests, so that no test which collects the log lines of the whole process sees theirs.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class UITestCollection
+{
+    public const string Name = "UI";
+}

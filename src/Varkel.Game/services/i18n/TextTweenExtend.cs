@@ -1,5 +1,5 @@
 using System.Text;
-using Varkel.Engine.Async;
+using Varkel.Engine.Tweening;
 using Varkel.Engine.Logging;
 
 namespace Varkel.Game.Services;
@@ -15,30 +15,6 @@ public enum ScrambleMode
     Custom,
 }
 
-/// <summary>A running typewriter tween; kill it to stop where it is.</summary>
-public sealed class TextTween
-{
-    private readonly CancellationTokenSource source = new();
-
-    internal TextTween(I18TextProxy target)
-    {
-        this.target = target;
-    }
-
-    /// <summary>The proxy the tween writes.</summary>
-    public I18TextProxy target { get; }
-
-    public bool isPlaying { get; internal set; } = true;
-
-    internal CancellationToken token => source.Token;
-
-    public void Kill()
-    {
-        isPlaying = false;
-        source.Cancel();
-    }
-}
-
 public static class TextTweenExtend
 {
     private const string Upper = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
@@ -47,9 +23,10 @@ public static class TextTweenExtend
 
     /// <summary>
     /// Writes the proxy's text from its current value to <paramref name="endValue"/> over the
-    /// given seconds of game time, one character after another, through the proxy's text.
+    /// given seconds of game time, one character after another, through the proxy's text. The
+    /// tween's target is the proxy.
     /// </summary>
-    public static TextTween TweenText(this I18TextProxy target, string? endValue, float duration, bool richTextEnabled = true, ScrambleMode scrambleMode = ScrambleMode.None, string? scrambleChars = null)
+    public static Tween TweenText(this I18TextProxy target, string? endValue, float duration, bool richTextEnabled = true, ScrambleMode scrambleMode = ScrambleMode.None, string? scrambleChars = null)
     {
         if (endValue == null)
         {
@@ -57,43 +34,15 @@ public static class TextTweenExtend
             endValue = string.Empty;
         }
 
-        var tween = new TextTween(target);
-        Run(tween, target.shownText, endValue, duration, scrambleMode, scrambleChars).Forget("[TextTweenExtend] TweenText");
-        return tween;
-    }
-
-    private static async Task Run(TextTween tween, string start, string end, float duration, ScrambleMode mode, string? custom)
-    {
-        var host = tween.target.host;
-        var elapsed = 0.0;
+        var start = target.shownText;
         var random = new Random();
-        try
+        return Tweens.Float(0f, 1f, duration, t =>
         {
-            while (true)
+            if (!target.IsDestroyed)
             {
-                var t = duration <= 0f ? 1f : (float)Math.Clamp(elapsed / duration, 0.0, 1.0);
-                if (tween.target.IsDestroyed)
-                {
-                    break;
-                }
-
-                tween.target.text = Step(start, end, t, mode, custom, random);
-                if (t >= 1f)
-                {
-                    break;
-                }
-
-                await host.NextFrame(tween.token);
-                elapsed += host.Time.deltaTime;
+                target.text = Step(start, endValue, t, scrambleMode, scrambleChars, random);
             }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        finally
-        {
-            tween.isPlaying = false;
-        }
+        }, target).SetEase(Ease.Linear);
     }
 
     private static string Step(string start, string end, float t, ScrambleMode mode, string? custom, Random random)

@@ -1,0 +1,642 @@
+using Varkel.Engine.Logging;
+using Varkel.Engine.Mathematics;
+using Varkel.Game.Account;
+using Varkel.Game.Configure;
+
+namespace Varkel.Game.Market;
+
+/// <summary>
+/// The grid model of one market map: which platform cells are free, which build occupies which
+/// cells, and which builds customers can reach. Every successful change recomputes the
+/// passability map by a breadth-first flood from the map's edge; a build is reachable when one
+/// of its door cells touches a road cell connected to the edge.
+/// Operations do not allocate: results are pooled and the maps are flat arrays, one value per
+/// cell at index (x − leftBottomCoord.x) + size.x × (y − leftBottomCoord.y). Main thread only.
+/// </summary>
+public sealed partial class MapLayoutCore
+{
+    /// <summary>Passability of one cell after the last computation.</summary>
+    public enum PassableMapEnum : byte
+    {
+        None = 0,
+
+        /// <summary>Free cell not connected to the map's edge.</summary>
+        Road = 1,
+
+        /// <summary>Not platform, or occupied by a build.</summary>
+        Wall = 2,
+
+        /// <summary>Free cell connected to the map's edge.</summary>
+        RoadLink = 3,
+
+        /// <summary>Door cell of a build that touches a <see cref="RoadLink"/> cell.</summary>
+        DoorLink = 4,
+    }
+
+    public const uint WALL_FLAG = 1;
+    public const uint ROAD_FLAG = 0;
+
+    /// <summary>The first build index given out.</summary>
+    public const uint FIRST_BUILD_INDEX = 10;
+
+    public const string MSG_BUILD_EXIST = "该建筑已存在.";
+    public const string MSG_ADD_INVALID_POS = "不合理的坐标.";
+    public const string MSG_MOVE_INVALID_POS = "不合理的坐标";
+    public const string MSG_BUILD_NOT_FOUND = "找不到该建筑对象.";
+    public const string MSG_REMOVE_NOT_FOUND = "未找到该建筑.";
+
+    /// <summary>The grid does not match the build's record; only an internal fault leads here.</summary>
+    public const string MSG_LAYOUT_BROKEN = "布局数据错误.";
+
+    /// <summary>Flood directions in order: up, down, left, right.</summary>
+    private static readonly Vector2Int[] directions = [Vector2Int.up, Vector2Int.down, Vector2Int.left, Vector2Int.right];
+
+    private uint buildEntitySn = FIRST_BUILD_INDEX;
+    private readonly IRepository repository;
+    private readonly IStallConfigure stallConfigure;
+    private readonly IAdornmentConfigure adornmentConfigure;
+    private BuildLayoutData? layoutData;
+    private MarketMapInfo? mapPlatformInfo;
+    private uint[] platformMapData = [];
+    private PassableMapEnum[] passableMapData = [];
+    private readonly Dictionary<uint, BuildEntityLayoutData> buildDict = new();
+    private readonly Dictionary<uint, uint> entityId2BuildIndex = new();
+    private readonly HashSet<uint> buildEntitySet = new();
+    private readonly List<uint> forbindBuildList = new();
+    private RectInt platformRect;
+
+    /// <summary>Work queue of the flood: cell indices, each cell queued at most once per flood.</summary>
+    private int[] linkPosQueue = [];
+
+    // Scratch storage of the current operation.
+    private readonly List<int> placeIndexList = new();
+    private readonly List<Vector2Int> placeDoorList = new();
+    private readonly HashSet<uint> oldForbindSet = new();
+    private readonly List<uint> oldForbindList = new();
+
+    /// <summary>The column of every cell index, so the flood needs no division.</summary>
+    private int[] cellColumn = [];
+
+    // What a trial saves of the passability so that it can put it back without a second flood.
+    private PassableMapEnum[] trialPassableMapData = [];
+    private readonly List<uint> trialForbindList = new();
+
+    public MapLayoutCore(IRepository repository, IStallConfigure stallConfigure, IAdornmentConfigure adornmentConfigure)
+    {
+        this.repository = repository;
+        this.stallConfigure = stallConfigure;
+        this.adornmentConfigure = adornmentConfigure;
+    }
+
+    /// <summary>The saved layer the core was last initialised from.</summary>
+    public BuildLayoutData? initLayoutData => layoutData;
+
+    public MarketMapInfo? mapInfo => mapPlatformInfo;
+
+    /// <summary>(leftBottomCoord, size) of the map.</summary>
+    public RectInt GetPlatformRect() => platformRect;
+
+    /// <summary>Platform map values: <see cref="ROAD_FLAG"/>, <see cref="WALL_FLAG"/> or the index of the build on the cell.</summary>
+    public ReadOnlySpan<uint> GetPlatformMapData() => platformMapData;
+
+    public ReadOnlySpan<PassableMapEnum> GetPassableMapData() => passableMapData;
+
+    /// <summary>Passability of a layout cell; <see cref="PassableMapEnum.Wall"/> off the map.</summary>
+    public PassableMapEnum GetPassable(Vector2Int pos) =>
+        TryCellIndex(pos, out var index) ? passableMapData[index] : PassableMapEnum.Wall;
+
+    /// <summary>
+    /// Builds the grid from the map and places every saved build. False when the map is unusable or
+    /// a saved build cannot be placed (the layout then stays partly built and the caller resets it).
+    /// A saved build whose template the configuration no longer has is left out with an error line.
+    /// </summary>
+    public bool InitLayout(BuildLayoutData layoutData, MarketMapInfo mapPlatformInfo)
+    {
+        ArgumentNullException.ThrowIfNull(layoutData);
+        ArgumentNullException.ThrowIfNull(mapPlatformInfo);
+        this.layoutData = layoutData;
+        this.mapPlatformInfo = mapPlatformInfo;
+        var size = mapPlatformInfo.size;
+        if (size.x <= 0 || size.y <= 0)
+        {
+            GameLog.LogError(string.Format("[MapLayerCore] InitLayout: map platform info size invalid. mapName-({0}), size-({1})", mapPlatformInfo.platformName, size));
+            return false;
+        }
+
+        var count = size.x * size.y;
+        if (mapPlatformInfo.mapDataArr is null || mapPlatformInfo.mapDataArr.Length != count)
+        {
+            GameLog.LogError(string.Format("[MapLayerCore] InitLayout: map cell count does not match its size. mapName-({0}), size-({1}), cells-({2})", mapPlatformInfo.platformName, size, mapPlatformInfo.mapDataArr?.Length ?? 0));
+            return false;
+        }
+
+        platformRect = new RectInt(mapPlatformInfo.leftBottomCoord, size);
+        platformMapData = new uint[count];
+        passableMapData = new PassableMapEnum[count];
+        trialPassableMapData = new PassableMapEnum[count];
+        linkPosQueue = new int[count];
+        cellColumn = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            cellColumn[i] = i % size.x;
+            platformMapData[i] = mapPlatformInfo.mapDataArr[i] == MapLayoutFlag.Wall ? WALL_FLAG : ROAD_FLAG;
+        }
+
+        buildDict.Clear();
+        entityId2BuildIndex.Clear();
+        buildEntitySet.Clear();
+        forbindBuildList.Clear();
+
+        foreach (var saved in layoutData.buildEntityList)
+        {
+            if (saved is null)
+            {
+                continue;
+            }
+
+            var index = buildEntitySn++;
+            var info = FindBuildInfo(saved.entityType, saved.templateId);
+            if (info is null)
+            {
+                GameLog.LogError("[MapLayerCore] InitLayout: not found build info, build left out. templateId-(" + saved.templateId + ")");
+                continue;
+            }
+
+            if (saved.pos is null || buildEntitySet.Contains(saved.entityId))
+            {
+                GameLog.LogError("[MapLayerCore] InitLayout: build data invalid. entityId-(" + saved.entityId + ")");
+                return false;
+            }
+
+            var build = new BuildEntityLayoutData(index, saved.entityId, (Vector2Int)saved.pos, saved.rotate, info);
+            AddToCollections(build);
+            if (!PlaceBuild(build, null))
+            {
+                GameLog.LogError("[MapLayerCore] InitLayout: add build data in map fail. mapName-(" + mapPlatformInfo.platformName + ")");
+                return false;
+            }
+        }
+
+        CalculatePassable();
+        return true;
+    }
+
+    /// <summary>Places an entity of the repository.</summary>
+    public LayoutOperateResult AddBuild(uint entityId, Vector2Int pos, int rotate)
+    {
+        var result = LayoutOperateResult.Spawn();
+        if (buildEntitySet.Contains(entityId))
+        {
+            GameLog.LogWarning("[MapLayoutCore] AddBuild: build entityid already add. entityId-(" + entityId + ")");
+            return result.SetResult(false, MSG_BUILD_EXIST);
+        }
+
+        if (!IsReady())
+        {
+            GameLog.LogError("[MapLayoutCore] AddBuild: layout not initialised. entityId-(" + entityId + ")");
+            return result.SetResult(false, MSG_BUILD_NOT_FOUND);
+        }
+
+        IBuildEntityInfo? info = null;
+        if (repository.GetStallData(entityId) is { } stall)
+        {
+            info = stall.templateId is null ? null : stallConfigure.GetStallInfo(stall.templateId, 0, 1);
+        }
+
+        if (repository.GetAdnornment(entityId) is { } adornment)
+        {
+            info = adornment.templateId is null ? null : adornmentConfigure.GetAdornmentInfo(adornment.templateId);
+        }
+
+        if (info is null)
+        {
+            GameLog.LogWarning("[MapLayoutCore] AddBuild: not found build entity or its info. entityId-(" + entityId + ")");
+            return result.SetResult(false, MSG_BUILD_NOT_FOUND);
+        }
+
+        var build = new BuildEntityLayoutData(buildEntitySn++, entityId, pos, rotate, info);
+        AddToCollections(build);
+        if (!PlaceBuild(build, result.invalidPosArr))
+        {
+            RemoveFromCollections(build);
+            return result.SetResult(false, MSG_ADD_INVALID_POS);
+        }
+
+        result.SetResult(true, null);
+        CalculatePassableAndReport(result);
+        return result;
+    }
+
+    /// <summary>Tests a placement and leaves the layout as it was. Each call consumes a build index.</summary>
+    public LayoutOperateResult TryAddBuild(uint entityId, Vector2Int pos, int rotate)
+    {
+        SaveTrialPassable();
+        var result = AddBuild(entityId, pos, rotate);
+        if (result.success && buildDict.TryGetValue(entityId2BuildIndex[entityId], out var build))
+        {
+            // Taking the build off again restores the grid; the passability from before the
+            // trial is put back as it was instead of being computed a second time.
+            TakeOffBuild(build);
+            RemoveFromCollections(build);
+            RestoreTrialPassable();
+        }
+
+        return result;
+    }
+
+    /// <summary>Moves and/or turns a placed entity.</summary>
+    public LayoutOperateResult MoveBuild(uint entityId, Vector2Int newPos, int rotate)
+    {
+        var result = LayoutOperateResult.Spawn();
+        if (!TryGetBuild(entityId, out var build))
+        {
+            return result.SetResult(false, MSG_BUILD_NOT_FOUND);
+        }
+
+        var oldPos = build.pos;
+        var oldRotate = build.rotate;
+        if (!TakeOffBuild(build))
+        {
+            return result.SetResult(false, MSG_LAYOUT_BROKEN);
+        }
+
+        build.pos = newPos;
+        build.rotate = rotate;
+        if (PlaceBuild(build, result.invalidPosArr))
+        {
+            result.SetResult(true, null);
+            CalculatePassableAndReport(result);
+            return result;
+        }
+
+        build.pos = oldPos;
+        build.rotate = oldRotate;
+        PlaceBuild(build, null);
+        return result.SetResult(false, MSG_MOVE_INVALID_POS);
+    }
+
+    /// <summary>Tests a move and leaves the layout as it was; the answer is that of the move.</summary>
+    public LayoutOperateResult TryMoveBuild(uint entityId, Vector2Int newPos, int rotate)
+    {
+        if (!TryGetBuild(entityId, out var build))
+        {
+            return LayoutOperateResult.Spawn().SetResult(false, MSG_BUILD_NOT_FOUND);
+        }
+
+        var oldPos = build.pos;
+        var oldRotate = build.rotate;
+        SaveTrialPassable();
+        var result = MoveBuild(entityId, newPos, rotate);
+        if (result.success)
+        {
+            TakeOffBuild(build);
+            build.pos = oldPos;
+            build.rotate = oldRotate;
+            PlaceBuild(build, null);
+            RestoreTrialPassable();
+        }
+
+        return result;
+    }
+
+    /// <summary>Takes an entity off the map.</summary>
+    public LayoutOperateResult RemoveBuild(uint entityId)
+    {
+        var result = LayoutOperateResult.Spawn();
+        if (!TryGetBuild(entityId, out var build))
+        {
+            return result.SetResult(false, MSG_REMOVE_NOT_FOUND);
+        }
+
+        if (!TakeOffBuild(build))
+        {
+            return result.SetResult(false, MSG_LAYOUT_BROKEN);
+        }
+
+        RemoveFromCollections(build);
+        result.SetResult(true, null);
+        CalculatePassableAndReport(result);
+        return result;
+    }
+
+    /// <summary>The live list of builds customers cannot reach (read only).</summary>
+    public IReadOnlyList<uint> GetAllForbindBuildList() => forbindBuildList;
+
+    /// <summary>A fresh saved-layer record of all placed builds; name and timestamp left empty.</summary>
+    public BuildLayoutData GetBuildLayoutData()
+    {
+        var data = new BuildLayoutData();
+        foreach (var build in buildDict.Values)
+        {
+            data.buildEntityList.Add(new BuildEntityPositionData
+            {
+                entityId = build.entityId,
+                entityType = build.info.entityType,
+                templateId = build.info.templateId,
+                pos = new PBVector2Int(build.pos.x, build.pos.y),
+                rotate = build.rotate,
+            });
+        }
+
+        return data;
+    }
+
+    public IReadOnlyCollection<BuildEntityLayoutData> GetAllBuildEntityData() => buildDict.Values;
+
+    public BuildEntityLayoutData? GetBuildEntityData(uint entityId) => TryGetBuild(entityId, out var build) ? build : null;
+
+    private bool IsReady() => platformMapData.Length > 0;
+
+    private IBuildEntityInfo? FindBuildInfo(EntityType entityType, string? templateId)
+    {
+        if (templateId is null)
+        {
+            return null;
+        }
+
+        return entityType switch
+        {
+            EntityType.Stall => stallConfigure.GetStallInfo(templateId, 0, 1),
+            EntityType.Adnornment => adornmentConfigure.GetAdornmentInfo(templateId),
+            _ => null,
+        };
+    }
+
+    private bool TryGetBuild(uint entityId, out BuildEntityLayoutData build)
+    {
+        if (entityId2BuildIndex.TryGetValue(entityId, out var index) && buildDict.TryGetValue(index, out build!))
+        {
+            return true;
+        }
+
+        build = null!;
+        return false;
+    }
+
+    private void AddToCollections(BuildEntityLayoutData build)
+    {
+        buildDict.Add(build.index, build);
+        entityId2BuildIndex.Add(build.entityId, build.index);
+        buildEntitySet.Add(build.entityId);
+    }
+
+    private void RemoveFromCollections(BuildEntityLayoutData build)
+    {
+        buildDict.Remove(build.index);
+        entityId2BuildIndex.Remove(build.entityId);
+        buildEntitySet.Remove(build.entityId);
+    }
+
+    private bool TryCellIndex(Vector2Int pos, out int index)
+    {
+        var dx = pos.x - platformRect.x;
+        var dy = pos.y - platformRect.y;
+        if ((uint)dx < (uint)platformRect.width && (uint)dy < (uint)platformRect.height)
+        {
+            index = dx + (platformRect.width * dy);
+            return true;
+        }
+
+        index = -1;
+        return false;
+    }
+
+    private static MapLayoutFlag FootprintFlag(IBuildEntityInfo info, int fx, int fy)
+    {
+        var cells = info.buildLayoutData;
+        var i = fx + (info.size.x * fy);
+        return cells is not null && i < cells.Length ? cells[i] : MapLayoutFlag.Wall;
+    }
+
+    /// <summary>
+    /// Writes the build's index into every cell of its footprint. Every cell is examined, so a
+    /// rejected placement names all its offending cells; nothing stays written when it fails.
+    /// </summary>
+    private bool PlaceBuild(BuildEntityLayoutData build, List<Vector2Int>? invalidPosList)
+    {
+        if (build.rotate is not (0 or 90 or 180 or 270))
+        {
+            GameLog.LogError("[MapPlatformLayoutUnit]: invalid rotate.");
+            return false;
+        }
+
+        placeIndexList.Clear();
+        placeDoorList.Clear();
+        var info = build.info;
+        var size = info.size;
+        var center = info.center;
+        var ok = true;
+        for (var fy = 0; fy < size.y; fy++)
+        {
+            for (var fx = 0; fx < size.x; fx++)
+            {
+                var coord = MarketLayoutUtil.GetPlatformCoordByEntityLayout(build.pos, build.rotate, center, new Vector2Int(fx, fy));
+                if (!TryCellIndex(coord, out var index) || platformMapData[index] != ROAD_FLAG)
+                {
+                    invalidPosList?.Add(new Vector2Int(fx, fy));
+                    ok = false;
+                    continue;
+                }
+
+                platformMapData[index] = build.index;
+                placeIndexList.Add(index);
+                if (FootprintFlag(info, fx, fy) == MapLayoutFlag.Door)
+                {
+                    placeDoorList.Add(coord);
+                }
+            }
+        }
+
+        if (!ok)
+        {
+            foreach (var index in placeIndexList)
+            {
+                platformMapData[index] = ROAD_FLAG;
+            }
+
+            return false;
+        }
+
+        build.doorArr.Clear();
+        foreach (var door in placeDoorList)
+        {
+            build.doorArr.Add(door);
+        }
+
+        return true;
+    }
+
+    /// <summary>Frees the build's cells. False (nothing changed) if a cell does not hold the build.</summary>
+    private bool TakeOffBuild(BuildEntityLayoutData build)
+    {
+        var size = build.info.size;
+        var center = build.info.center;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var fy = 0; fy < size.y; fy++)
+            {
+                for (var fx = 0; fx < size.x; fx++)
+                {
+                    var coord = MarketLayoutUtil.GetPlatformCoordByEntityLayout(build.pos, build.rotate, center, new Vector2Int(fx, fy));
+                    if (pass == 0)
+                    {
+                        if (!TryCellIndex(coord, out var checkIndex) || platformMapData[checkIndex] != build.index)
+                        {
+                            GameLog.LogError("[MapLayoutCore] TakeOffBuild: cell does not hold the build. entityId-(" + build.entityId + ")");
+                            return false;
+                        }
+                    }
+                    else
+                    {
+                        TryCellIndex(coord, out var index);
+                        platformMapData[index] = ROAD_FLAG;
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private void CalculatePassableAndReport(LayoutOperateResult result)
+    {
+        oldForbindSet.Clear();
+        oldForbindList.Clear();
+        foreach (var id in forbindBuildList)
+        {
+            oldForbindSet.Add(id);
+            oldForbindList.Add(id);
+        }
+
+        CalculatePassable();
+        foreach (var id in forbindBuildList)
+        {
+            if (!oldForbindSet.Remove(id))
+            {
+                result.newForbindBuildList.Add(id);
+            }
+        }
+
+        foreach (var id in oldForbindList)
+        {
+            if (oldForbindSet.Contains(id))
+            {
+                result.newPassableBuildList.Add(id);
+            }
+        }
+    }
+
+    /// <summary>Recomputes the passability map and the list of unreachable builds.</summary>
+    internal void CalculatePassable()
+    {
+        forbindBuildList.Clear();
+        var width = platformRect.width;
+        var height = platformRect.height;
+        var count = platformMapData.Length;
+        var platform = platformMapData;
+        var passable = passableMapData;
+        var queue = linkPosQueue;
+        var column = cellColumn;
+        var tail = 0;
+
+        for (var y = 0; y < height; y++)
+        {
+            var rowStart = y * width;
+            var borderRow = y == 0 || y == height - 1;
+            for (var x = 0; x < width; x++)
+            {
+                var i = rowStart + x;
+                if (platform[i] != ROAD_FLAG)
+                {
+                    passable[i] = PassableMapEnum.Wall;
+                }
+                else if (borderRow || x == 0 || x == width - 1)
+                {
+                    passable[i] = PassableMapEnum.RoadLink;
+                    queue[tail++] = i;
+                }
+                else
+                {
+                    passable[i] = PassableMapEnum.Road;
+                }
+            }
+        }
+
+        for (var head = 0; head < tail; head++)
+        {
+            var i = queue[head];
+            var up = i + width;
+            if (up < count && passable[up] == PassableMapEnum.Road)
+            {
+                passable[up] = PassableMapEnum.RoadLink;
+                queue[tail++] = up;
+            }
+
+            var down = i - width;
+            if (down >= 0 && passable[down] == PassableMapEnum.Road)
+            {
+                passable[down] = PassableMapEnum.RoadLink;
+                queue[tail++] = down;
+            }
+
+            var x = column[i];
+            if (x > 0 && passable[i - 1] == PassableMapEnum.Road)
+            {
+                passable[i - 1] = PassableMapEnum.RoadLink;
+                queue[tail++] = i - 1;
+            }
+
+            if (x < width - 1 && passable[i + 1] == PassableMapEnum.Road)
+            {
+                passable[i + 1] = PassableMapEnum.RoadLink;
+                queue[tail++] = i + 1;
+            }
+        }
+
+        foreach (var build in buildDict.Values)
+        {
+            var reachable = false;
+            foreach (var door in build.doorArr)
+            {
+                if (!TryCellIndex(door, out var doorIndex))
+                {
+                    continue;
+                }
+
+                foreach (var dir in directions)
+                {
+                    if (TryCellIndex(door + dir, out var next) && passable[next] == PassableMapEnum.RoadLink)
+                    {
+                        passable[doorIndex] = PassableMapEnum.DoorLink;
+                        reachable = true;
+                    }
+                }
+            }
+
+            if (!reachable)
+            {
+                forbindBuildList.Add(build.entityId);
+            }
+        }
+    }
+
+    private void SaveTrialPassable()
+    {
+        Array.Copy(passableMapData, trialPassableMapData, passableMapData.Length);
+        trialForbindList.Clear();
+        foreach (var id in forbindBuildList)
+        {
+            trialForbindList.Add(id);
+        }
+    }
+
+    private void RestoreTrialPassable()
+    {
+        Array.Copy(trialPassableMapData, passableMapData, passableMapData.Length);
+        forbindBuildList.Clear();
+        foreach (var id in trialForbindList)
+        {
+            forbindBuildList.Add(id);
+        }
+    }
+}
