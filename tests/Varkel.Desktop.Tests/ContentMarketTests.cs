@@ -80,14 +80,23 @@ public class ContentMarketTests
     }
 
     [Fact]
-    public void ABrokenSaveShowsTheMarketWithoutBuilds()
+    public void TheLatestReadableSaveIsShownAndABrokenOneGivesNoBuilds()
     {
         var dir = Path.Combine(Path.GetTempPath(), "varkel-desktop-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "Saves"));
         try
         {
-            File.WriteAllText(Path.Combine(dir, "Saves", "p1.json"), "{ not json");
+            File.WriteAllText(Path.Combine(dir, "Saves", "p1"), "{ not json");
             Assert.Null(ContentMarket.ReadLatestSave(dir));
+
+            // A good save next to it, written later, is the one read; its backup is not.
+            var save = PlayerSaveV1.CreatePlayerSave("p2", 1);
+            save.repository = new RepositoryData { coin = 77 };
+            File.WriteAllText(Path.Combine(dir, "Saves", "p2"), new JsonSaveFormatter().SerializeByString(save));
+            File.SetLastWriteTimeUtc(Path.Combine(dir, "Saves", "p2"), DateTime.UtcNow.AddMinutes(1));
+            File.WriteAllText(Path.Combine(dir, "Saves", "p2.bak"), "broken");
+            File.SetLastWriteTimeUtc(Path.Combine(dir, "Saves", "p2.bak"), DateTime.UtcNow.AddMinutes(2));
+            Assert.Equal(77ul, ContentMarket.ReadLatestSave(dir)?.repository?.coin);
             Assert.Null(ContentMarket.ReadLatestSave(Path.Combine(dir, "missing")));
         }
         finally

@@ -205,7 +205,13 @@ internal static class ContentMarket
             return null;
         }
 
-        var latest = new DirectoryInfo(folder).EnumerateFiles("*.json").OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
+        // One file per player, named by the player id; backups, half-written and set-aside copies are skipped.
+        var latest = new DirectoryInfo(folder).EnumerateFiles()
+            .Where(f => !f.Name.EndsWith(SaveFileStore.BACKUP_SUFFIX, StringComparison.Ordinal)
+                && !f.Name.EndsWith(SaveFileStore.TEMP_SUFFIX, StringComparison.Ordinal)
+                && !f.Name.Contains(SaveFileStore.CORRUPT_SUFFIX, StringComparison.Ordinal))
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .FirstOrDefault();
         if (latest == null)
         {
             return null;
@@ -241,14 +247,9 @@ internal static class BuildFootprint
         _ => d,
     };
 
-    public static RectInt Area(IBuildEntityInfo info, Vector2Int pos, int rotate)
-    {
-        var a = Turn(new Vector2Int(-info.center.x, -info.center.y), rotate);
-        var b = Turn(new Vector2Int(info.size.x - 1 - info.center.x, info.size.y - 1 - info.center.y), rotate);
-        var min = new Vector2Int(Math.Min(a.x, b.x), Math.Min(a.y, b.y));
-        var max = new Vector2Int(Math.Max(a.x, b.x), Math.Max(a.y, b.y));
-        return new RectInt(pos.x + min.x, pos.y + min.y, max.x - min.x + 1, max.y - min.y + 1);
-    }
+    /// <summary>The cells a build covers, as the layout core counts them.</summary>
+    public static RectInt Area(IBuildEntityInfo info, Vector2Int pos, int rotate) =>
+        Varkel.Game.Market.MarketLayoutUtil.CalculateRect(pos, info.center, info.size, Steps(rotate) * 90);
 
     /// <summary>The side of the unturned footprint whose edge holds the door cells, turned with the build.</summary>
     public static DoorSide DoorSide(IBuildEntityInfo info, int rotate)
