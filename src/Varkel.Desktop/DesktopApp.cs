@@ -180,7 +180,7 @@ internal sealed class DesktopApp
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Palette.Sky);
-            renderer.Draw(map, rig.gameCamera, gameTime);
+            renderer.Draw(map, rig.cameraControl.gameCamera ?? rig.gameCamera, gameTime);
             var gameUi = widgets.canvases.Count > 0;
             if (gameUi)
             {

@@ -144,6 +144,17 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     }
 
     [Fact]
+    public void TheWindowTakesTheAskedSize()
+    {
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "small.png");
+        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "2", "--size", "960x540", "--demo", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        var image = PngImage.Load(shot);
+        Assert.Equal((960, 540), (image.width, image.height));
+    }
+
+    [Fact]
     public void TheFrameBenchmarkPrintsItsFigures()
     {
         var dir = TempDir();

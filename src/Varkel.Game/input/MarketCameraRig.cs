@@ -44,7 +44,32 @@ public sealed class MarketCameraRig
         };
         mouse = new CameraMouseGestures(moveControl, rotateAndScale);
         gameCamera.Follow(virtualCamera);
+
+        // The rendering stack: the game camera is the master (base) camera, the UI camera an
+        // overlay drawn after it; the registry answers which camera draws what.
+        cameraStack = new CameraStackShared();
+        uiCamera = new GameCamera("UICamera") { pixelWidth = pixelWidth, pixelHeight = pixelHeight };
+        mainBaseCamera = new MainBaseCamera(cameraStack, gameCamera) { IsMasterCamera = true, isGameCamera = true };
+        uiBaseCamera = new MainBaseCamera(cameraStack, uiCamera) { isUICamera = true, cameraDepth = 10 };
+        mainBaseCamera.Awake();
+        uiBaseCamera.Awake();
+        mainBaseCamera.Start();
+        uiBaseCamera.Start();
+        cameraControl = new CameraControl(cameraStack);
+        new CameraEntity(gameCamera) { isGameCamera = true, targetCamera = gameCamera }.InitDP(cameraControl);
+        new CameraEntity(virtualCamera) { isVirtualCamera = true, targetVitualCamera = virtualCamera }.InitDP(cameraControl);
     }
+
+    public CameraStackShared cameraStack { get; }
+
+    public GameCamera uiCamera { get; }
+
+    public MainBaseCamera mainBaseCamera { get; }
+
+    public MainBaseCamera uiBaseCamera { get; }
+
+    /// <summary>Which camera draws the game and which the UI.</summary>
+    public ICameraControl cameraControl { get; }
 
     public VirtualCamera virtualCamera { get; }
 
@@ -61,8 +86,8 @@ public sealed class MarketCameraRig
     /// <summary>Sets the picture size the real camera projects to (the window's).</summary>
     public void SetViewport(int pixelWidth, int pixelHeight)
     {
-        gameCamera.pixelWidth = Math.Max(1, pixelWidth);
-        gameCamera.pixelHeight = Math.Max(1, pixelHeight);
+        gameCamera.pixelWidth = uiCamera.pixelWidth = Math.Max(1, pixelWidth);
+        gameCamera.pixelHeight = uiCamera.pixelHeight = Math.Max(1, pixelHeight);
     }
 
     /// <summary>One frame: the mouse stand-in feeds the controls, then the late step and the real camera follows.</summary>

@@ -26,6 +26,17 @@ public class CameraRegistryTests
     }
 
     [Fact]
+    public void TheMarketRigStacksTheUiCameraOverTheGameCamera()
+    {
+        var rig = new MarketCameraRig(60, 60);
+        Assert.Same(rig.gameCamera, rig.cameraControl.gameCamera);
+        Assert.Same(rig.uiCamera, rig.cameraControl.uiCamera);
+        Assert.Equal([rig.uiCamera], rig.mainBaseCamera.cameraStack);
+        Assert.Equal(CameraRenderType.Overlay, rig.uiCamera.renderType);
+        Assert.Equal(CameraRenderType.Base, rig.gameCamera.renderType);
+    }
+
+    [Fact]
     public void TheStackPutsOverlaysInDepthOrderAndTheDeepestSkyboxWins()
     {
         var shared = new CameraStackShared();
