@@ -22,7 +22,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private Material unlitMaterial;
     private readonly CrowdRenderer crowd = new();
     private readonly SignAtlas signs = new();
-    private readonly LightMapPass lightMap;
+    private readonly QXLightMapRenderPassFeature lightMap;
     private readonly QXLightMapFowTextureHandler fogHandler;
     private readonly CameraNode labelNode = new("SignLabels");
     private readonly Billboard labelBillboard;
@@ -43,7 +43,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         litMaterial.Shader = litShader;
         unlitMaterial = Raylib.LoadMaterialDefault();
         SetLighting();
-        lightMap = new LightMapPass(Path.Combine(shaders, "lightmap.fs"));
+        lightMap = new QXLightMapRenderPassFeature(Path.Combine(shaders, "lightmap.fs"));
         fogHandler = new QXLightMapFowTextureHandler();
         fogHandler.OnEnable();
         labelBillboard = new Billboard(labelNode);

@@ -14,7 +14,7 @@ internal sealed record HudState(string marketName, long coins, long diamonds, in
 internal sealed class UiOverlay
 {
     private readonly FontLibrary fonts;
-    private readonly List<ParticleBurst> bursts = new();
+    private readonly List<TouchEffect> bursts = new();
     private readonly TouchEffectControl touchEffects;
     private readonly Random random = new(3);
 
@@ -24,9 +24,9 @@ internal sealed class UiOverlay
         touchEffects = new TouchEffectControl(
             () =>
             {
-                var burst = new ParticleBurst(18, random.Next());
-                bursts.Add(burst);
-                return burst;
+                var effect = new TouchEffect(new ParticleBurst(18, random.Next()));
+                bursts.Add(effect);
+                return effect;
             },
             screen => screen.X >= 0 && screen.Y >= 0 && screen.X <= Raylib.GetScreenWidth() && screen.Y <= Raylib.GetScreenHeight() ? screen : null);
     }
@@ -40,7 +40,7 @@ internal sealed class UiOverlay
         touchEffects.Update([], mouse);
         foreach (var b in bursts)
         {
-            b.Update(deltaTime);
+            b.mainParticle.Update(deltaTime);
         }
     }
 
@@ -84,7 +84,7 @@ internal sealed class UiOverlay
     {
         foreach (var burst in bursts)
         {
-            foreach (var p in burst.current)
+            foreach (var p in burst.mainParticle.current)
             {
                 if (!p.alive)
                 {

@@ -114,8 +114,32 @@ public sealed class TouchEffectControl
     }
 }
 
+/// <summary>One touch effect: a particle burst played where a finger went down.</summary>
+public sealed class TouchEffect : ITouchEffect
+{
+    public TouchEffect(ParticleBurst mainParticle)
+    {
+        this.mainParticle = mainParticle;
+    }
+
+    /// <summary>The effect's particle system.</summary>
+    public ParticleBurst mainParticle { get; }
+
+    public Vector2 position { get; set; }
+
+    /// <summary>The particle system exists and has at least one live particle.</summary>
+    public bool isAlive => mainParticle.isAlive;
+
+    /// <summary>Restarts the particle system.</summary>
+    public void Emitted() => mainParticle.Emitted();
+
+    public void StopEmitted()
+    {
+    }
+}
+
 /// <summary>A small particle system: a ring of sparks thrown out from a point that fall and fade.</summary>
-public sealed class ParticleBurst : ITouchEffect
+public sealed class ParticleBurst
 {
     private readonly Random random;
     private readonly Particle[] particles;
@@ -137,8 +161,6 @@ public sealed class ParticleBurst : ITouchEffect
 
         public readonly bool alive => age < life;
     }
-
-    public Vector2 position { get; set; }
 
     public ReadOnlySpan<Particle> current => particles;
 
@@ -177,10 +199,6 @@ public sealed class ParticleBurst : ITouchEffect
                 hue = random.Next(4),
             };
         }
-    }
-
-    public void StopEmitted()
-    {
     }
 
     public void Update(float deltaTime)

@@ -100,13 +100,13 @@ public class TouchEffectControlTests
     [Fact]
     public void ABurstDiesOutAndCanBeRestarted()
     {
-        var burst = new ParticleBurst(12, 1);
+        var burst = new TouchEffect(new ParticleBurst(12, 1));
         Assert.False(burst.isAlive);
         burst.Emitted();
         Assert.True(burst.isAlive);
         for (var i = 0; i < 40; i++)
         {
-            burst.Update(1f / 30f);
+            burst.mainParticle.Update(1f / 30f);
         }
 
         Assert.False(burst.isAlive);

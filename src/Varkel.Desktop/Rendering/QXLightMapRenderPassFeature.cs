@@ -99,9 +99,12 @@ internal sealed class QXLightMapFowTextureHandler : IDisposable
 /// picture before the UI is drawn. Without its shader, without a fog handler or texture, or
 /// with the setting off, the picture goes to the screen unchanged.
 /// </summary>
-internal sealed class LightMapPass : IDisposable
+internal sealed class QXLightMapRenderPassFeature : IDisposable
 {
     public const string ShaderName = "QX/PostEffect/LightMap";
+
+    /// <summary>The tag of the pass's draw calls.</summary>
+    public const string CommandBufferTag = "QX Light Map";
 
     private readonly Shader shader;
     private readonly bool hasMaterial;
@@ -113,7 +116,7 @@ internal sealed class LightMapPass : IDisposable
     private readonly int locTime;
     private bool reportedNoMaterial;
 
-    public LightMapPass(string? shaderPath)
+    public QXLightMapRenderPassFeature(string? shaderPath)
     {
         if (shaderPath == null || !File.Exists(shaderPath))
         {
