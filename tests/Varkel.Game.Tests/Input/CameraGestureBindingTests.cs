@@ -98,4 +98,34 @@ public class CameraGestureBindingTests
             Assert.Equal(before, rig.virtualCamera.position);
         }
     }
+
+    [Fact]
+    public void AFingerRestingAfterAFlickStopsTheCoastingAtOnce()
+    {
+        var (host, input, rig, _) = Make();
+        using (host)
+        {
+            var p = new Vector2(400, 360);
+            Frame(host, rig, input, p, true);
+            for (var i = 0; i < 8; i++)
+            {
+                p += new Vector2(25, 0);
+                Frame(host, rig, input, p, true);
+            }
+
+            Frame(host, rig, input, p, false);
+            Frame(host, rig, input, p, false);
+            Assert.True(rig.moveComponent.velocity.LengthSquared() > 1f, "the flick should coast");
+
+            // The finger comes down and rests.
+            var rest = new Vector2(640, 360);
+            Frame(host, rig, input, rest, true);
+            Frame(host, rig, input, rest, true);
+            Frame(host, rig, input, rest, true);
+            Assert.Equal(Vector3.Zero, rig.moveComponent.velocity);
+            var held = rig.virtualCamera.position;
+            Frame(host, rig, input, rest, true);
+            Assert.Equal(held, rig.virtualCamera.position);
+        }
+    }
 }
