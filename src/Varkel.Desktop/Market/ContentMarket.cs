@@ -98,6 +98,7 @@ internal static class ContentMarket
             {
                 colour = Pack(look?.colour),
                 accent = Pack(look?.accent),
+                viewHeight = look?.size is { Length: >= 2 } size ? Math.Clamp(size[1], 0f, 30f) : 0f,
             });
         }
 
@@ -110,6 +111,19 @@ internal static class ContentMarket
                 if (build != null)
                 {
                     map.builds.Add(build);
+                }
+            }
+        }
+
+        // The customers' looks dress the crowd.
+        if (looks != null)
+        {
+            foreach (var look in looks.looks)
+            {
+                if (look.kind == ViewLookKind.Person && look.key.StartsWith("man.", StringComparison.Ordinal))
+                {
+                    var height = look.size is { Length: >= 2 } sz && sz[1] > 0 ? sz[1] : 1.8f;
+                    map.personLooks.Add((Pack(look.colour) ?? 0, Pack(look.accent ?? look.colour) ?? 0, Math.Clamp(height / 1.8f, 0.4f, 1.6f)));
                 }
             }
         }
@@ -168,6 +182,13 @@ internal static class ContentMarket
         {
             colour = Pack(look?.colour),
             accent = Pack(look?.accent),
+            viewHeight = look?.size is { Length: >= 2 } size ? Math.Clamp(size[1], 0f, 30f) : 0f,
+            tentRoof = look?.shape switch
+            {
+                ViewLookShape.Hexagon or ViewLookShape.Circle or ViewLookShape.Triangle or ViewLookShape.Star => true,
+                ViewLookShape.Rect or ViewLookShape.RoundRect => false,
+                _ => null,
+            },
         };
     }
 

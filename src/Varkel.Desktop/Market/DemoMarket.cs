@@ -203,6 +203,13 @@ internal sealed class DemoCrowd
                 scale = random.Next(6) == 0 ? 0.72f : 0.92f + ((float)random.NextDouble() * 0.16f),
                 walkPhase = (float)random.NextDouble() * MathF.Tau,
             };
+            if (map.personLooks.Count > 0)
+            {
+                var (clothes, trousers, scale) = map.personLooks[random.Next(map.personLooks.Count)];
+                people[i].clothes = clothes;
+                people[i].trousers = trousers;
+                people[i].scale = scale * (0.95f + ((float)random.NextDouble() * 0.1f));
+            }
             targets[i] = Pick();
             speeds[i] = 2.2f + ((float)random.NextDouble() * 1.6f);
         }

@@ -62,6 +62,12 @@ internal sealed record BuildView(
 
     /// <summary>The look's trim colour (roof, awning) when the content gives one, packed 0xRRGGBBAA.</summary>
     public uint? accent { get; init; }
+
+    /// <summary>Height of the view in world units when the content gives one (0: the default for the build).</summary>
+    public float viewHeight { get; init; }
+
+    /// <summary>Roof of a stall: a tent (true) or a gable (false); null takes the one of its class.</summary>
+    public bool? tentRoof { get; init; }
 }
 
 /// <summary>One person as the window draws it this frame.</summary>
@@ -82,6 +88,12 @@ internal struct PersonView
 
     /// <summary>Height scale, 1 for an adult.</summary>
     public float scale;
+
+    /// <summary>Clothes colour from the person's look, packed 0xRRGGBBAA; 0 takes the palette's.</summary>
+    public uint clothes;
+
+    /// <summary>Trousers colour from the person's look, packed 0xRRGGBBAA; 0 takes the palette's.</summary>
+    public uint trousers;
 }
 
 /// <summary>
@@ -116,6 +128,9 @@ internal sealed class MarketViewModel
     public int layoutVersion { get; set; }
 
     public string title { get; set; } = "瓦克尔集市";
+
+    /// <summary>Looks people may wear (clothes, trousers, height scale); empty: the built-in palette.</summary>
+    public List<(uint clothes, uint trousers, float scale)> personLooks { get; } = new();
 
     public CellKind this[int x, int y]
     {

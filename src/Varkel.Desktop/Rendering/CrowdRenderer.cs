@@ -127,6 +127,15 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     private static int WritePerson(in PersonView p, Vector3 eye, Vector3* pos, Vector3* nrm, Color* col)
     {
         var (shirt, pants, skin, hair) = Palette.Person(p.look);
+        if (p.clothes != 0)
+        {
+            shirt = MarketGeometry.Unpack(p.clothes);
+        }
+
+        if (p.trousers != 0)
+        {
+            pants = MarketGeometry.Unpack(p.trousers);
+        }
         var s = p.scale <= 0 ? 1f : p.scale;
         var swing = MathF.Sin(p.walkPhase) * 0.6f * p.walking;
         var bob = MathF.Abs(MathF.Cos(p.walkPhase)) * 0.05f * p.walking;

@@ -97,11 +97,14 @@ internal static class MarketGeometry
     public static Vector3 SignAnchor(BuildView build)
     {
         var frame = BuildFrame(build, out _, out var depth);
-        var height = build.type == EntityType.MarketFixedBuild ? 6.6f : StallBodyHeight(build) + 2.3f;
+        var height = build.type == EntityType.MarketFixedBuild ? FixedHeight(build) + 1.6f : StallBodyHeight(build) + 2.3f;
         return Vector3.Transform(new Vector3(0, height, (depth * 0.5f) - 0.6f), frame);
     }
 
-    private static float StallBodyHeight(BuildView build) => 2.2f + ((int)build.rarity >= 3 ? 0.25f * ((int)build.rarity - 2) : 0f);
+    /// <summary>The walls' height: from the view's height when the content gives one (the roof takes the rest).</summary>
+    private static float StallBodyHeight(BuildView build) => build.viewHeight > 0
+        ? Math.Clamp(build.viewHeight * 0.55f, 1.6f, 6f)
+        : 2.2f + ((int)build.rarity >= 3 ? 0.25f * ((int)build.rarity - 2) : 0f);
 
     public static void AddBuild(MeshBuilder b, BuildView build)
     {
@@ -128,14 +131,14 @@ internal static class MarketGeometry
         var hd = (d * 0.5f) - 0.35f;
         var bodyH = StallBodyHeight(build);
         var wall = build.colour is { } lookColour ? Lighten(Unpack(lookColour)) : Palette.Wall(build.stallClass, build.style);
-        var roof = build.accent is { } lookAccent ? Unpack(lookAccent) : build.colour is { } lookMain ? Unpack(lookMain) : Palette.Roof(build.stallClass, build.style);
+        var roof = build.colour is { } lookMain ? Unpack(lookMain) : Palette.Roof(build.stallClass, build.style);
         var trim = Palette.Rarity(build.rarity);
         var front = hd - 0.9f;
 
         // Stone base, the shop body (set back to leave room for the counter), corner posts.
         b.AddBox(new(-hw - 0.1f, 0.12f, -hd - 0.1f), new(hw + 0.1f, 0.3f, hd + 0.1f), new Color(190, 180, 170, 255));
         b.AddBox(new(-hw, 0.3f, -hd), new(hw, bodyH, front), wall);
-        var post = MeshBuilder.Shade(roof, 0.6f);
+        var post = build.accent is { } lookAccent ? Unpack(lookAccent) : MeshBuilder.Shade(roof, 0.6f);
         foreach (var x in new[] { -hw, hw - 0.22f })
         {
             b.AddBox(new(x, 0.3f, front), new(x + 0.22f, bodyH, hd - 0.05f), post);
@@ -171,7 +174,7 @@ internal static class MarketGeometry
 
         // Roof: a gable along the door side for food, a pyramid-like hip for entertainment.
         var eave = 0.3f;
-        if (build.stallClass == StallClass.Food)
+        if (!(build.tentRoof ?? build.stallClass == StallClass.Entertainment))
         {
             b.AddBox(new(-hw - eave, bodyH, -hd - eave), new(hw + eave, bodyH + 0.12f, front + eave), trim);
             b.AddGableRoof(-hw - eave, hw + eave, -hd - eave, front + eave, bodyH + 0.12f, 0.8f + (0.08f * (int)build.rarity), roof, wall);
@@ -269,8 +272,10 @@ internal static class MarketGeometry
         var hw = (w * 0.5f) - 0.3f;
         var hd = (d * 0.5f) - 0.3f;
         var wall = build.colour is { } c ? Unpack(c) : build.style % 2 == 0 ? new Color(120, 190, 180, 255) : new Color(200, 176, 220, 255);
-        b.AddBox(new(-hw, 0.1f, -hd), new(hw, 4.6f, hd), wall);
-        b.AddBox(new(-hw - 0.3f, 4.6f, -hd - 0.3f), new(hw + 0.3f, 5.0f, hd + 0.3f), new Color(240, 240, 236, 255));
+        var top = FixedHeight(build);
+        var roofColour = build.accent is { } accent ? Unpack(accent) : new Color(240, 240, 236, 255);
+        b.AddBox(new(-hw, 0.1f, -hd), new(hw, top, hd), wall);
+        b.AddBox(new(-hw - 0.3f, top, -hd - 0.3f), new(hw + 0.3f, top + 0.4f, hd + 0.3f), roofColour);
         b.AddBox(new(-1.0f, 0.1f, hd), new(1.0f, 2.4f, hd + 0.06f), new Color(70, 90, 110, 255));
         for (var x = -hw + 0.6f; x < hw - 0.8f; x += 1.6f)
         {
@@ -283,8 +288,10 @@ internal static class MarketGeometry
             b.AddBox(new(x, 3.0f, hd), new(x + 0.8f, 4.0f, hd + 0.05f), new Color(170, 220, 240, 255));
         }
 
-        b.AddBox(new(-1.8f, 5.0f, hd - 0.1f), new(1.8f, 6.0f, hd + 0.1f), new Color(250, 250, 250, 255));
+        b.AddBox(new(-1.8f, top + 0.4f, hd - 0.1f), new(1.8f, top + 1.4f, hd + 0.1f), new Color(250, 250, 250, 255));
     }
+
+    private static float FixedHeight(BuildView build) => build.viewHeight > 0 ? Math.Clamp(build.viewHeight, 3f, 12f) : 4.6f;
 
     /// <summary>The fog-camera picture of the market: light where the market is open, fog over locked ground, warm glows at the builds.</summary>
     public static void AddFogMap(MeshBuilder cells, MeshBuilder glows, MarketViewModel map)
