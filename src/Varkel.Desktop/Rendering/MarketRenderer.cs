@@ -156,6 +156,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Prepare(map);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0)
+        {
+            // A minimised window has no picture to draw into.
+            return;
+        }
+
         if (target == null || target.width != w || target.height != h)
         {
             target?.Dispose();
