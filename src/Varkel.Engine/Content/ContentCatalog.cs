@@ -49,15 +49,8 @@ public sealed class ContentCatalog
         return null;
     }
 
-    public void AddFile(string key, string relativePath)
-    {
-        if (Path.IsPathRooted(relativePath) || relativePath.Split('/', '\\').Contains(".."))
-        {
-            throw new InvalidDataException($"{CatalogFileName}: key \"{key}\": path \"{relativePath}\" must stay inside the content folder");
-        }
-
-        files[key] = relativePath;
-    }
+    /// <summary>Adds a file entry; a path that leaves the content folder is kept but never resolves.</summary>
+    public void AddFile(string key, string relativePath) => files[key] = relativePath;
 
     public void RegisterAsset(string key, object asset) => assets[key] = asset;
 
@@ -65,9 +58,26 @@ public sealed class ContentCatalog
 
     public bool TryGetAsset(string key, out object? asset) => assets.TryGetValue(key, out asset);
 
-    /// <summary>The full path of a file entry, or null.</summary>
+    /// <summary>The full path of a file entry, or null when the key is unknown or its path leaves the content folder.</summary>
     public string? ResolvePath(string key) =>
-        contentRoot != null && files.TryGetValue(key, out var rel) ? Path.Combine(contentRoot, rel) : null;
+        contentRoot != null && files.TryGetValue(key, out var rel) ? ResolveInside(contentRoot, rel) : null;
+
+    /// <summary>
+    /// Resolves a path written in the catalogue against the content folder. Absolute paths and paths
+    /// that climb out of the folder are refused, so an entry can never point elsewhere.
+    /// </summary>
+    public static string? ResolveInside(string contentFolder, string relativePath)
+    {
+        if (string.IsNullOrWhiteSpace(relativePath) || Path.IsPathRooted(relativePath) || relativePath.Contains('\\', StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var root = Path.GetFullPath(contentFolder);
+        var full = Path.GetFullPath(Path.Combine(root, relativePath));
+        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
+    }
 
     public async Task<string?> LoadTextAsync(string key, CancellationToken cancellationToken = default)
     {

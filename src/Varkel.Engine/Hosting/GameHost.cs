@@ -118,6 +118,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Raised at the end of every frame, after every update.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised every frame after the starts and before the updates: input, UI events and tweens run here.</summary>
+    public event Action? PreUpdate;
+
     private readonly double headlessFrameSeconds;
 
     /// <summary>Runs one frame at the clock's current time.</summary>
@@ -139,6 +142,8 @@ public sealed class GameHost : IDisposable
             waiters.Check();
             SyncContext.Pump();
             Components.RunStarts();
+            RaisePreUpdate();
+            SyncContext.Pump();
             Components.RunUpdates();
             Tick();
             SyncContext.Pump();
@@ -180,6 +185,31 @@ public sealed class GameHost : IDisposable
         }
 
         return RunInFrame(condition);
+    }
+
+    /// <summary>
+    /// Headless: steps frames until the condition holds or the wall-clock time is up. For work that
+    /// completes off the loop (file reads and writes), which a count of instant frames cannot wait for.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan wallClockTimeout)
+    {
+        var deadline = DateTime.UtcNow + wallClockTimeout;
+        while (!RunInFrame(condition))
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+
+            AdvanceHeadless();
+            Step();
+            if (SyncContext.PendingCount == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Headless: steps frames until the given game seconds have passed.</summary>
@@ -321,6 +351,18 @@ public sealed class GameHost : IDisposable
         catch (Exception ex)
         {
             GameLog.LogException("[GameHost] Quitting handler failed.", ex);
+        }
+    }
+
+    private void RaisePreUpdate()
+    {
+        try
+        {
+            PreUpdate?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            GameLog.LogException("[GameHost] PreUpdate handler failed.", ex);
         }
     }
 

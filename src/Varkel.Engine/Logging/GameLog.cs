@@ -40,6 +40,7 @@ public static class GameLog
 
     public static void Write(LogLevel level, string message)
     {
+        LogCapture.Record(level, message);
         var current = sinks;
         foreach (var sink in current)
         {
@@ -104,12 +105,14 @@ public sealed class ConsoleLogSink : ILogSink
 }
 
 /// <summary>
-/// Collects log lines while it is alive, for tests to assert on:
-/// <c>using var log = LogCapture.Start();</c>.
-/// Lines written from other threads at the same time are kept too.
+/// Collects the log lines written by the code it surrounds while it is alive:
+/// <c>using var log = LogCapture.Start();</c>. A capture belongs to the flow of work that
+/// started it (the thread and the awaits that follow from it, the frame loop it steps), so
+/// captures of tests that run side by side never see each other's lines.
 /// </summary>
-public sealed class LogCapture : ILogSink, IDisposable
+public sealed class LogCapture : IDisposable
 {
+    private static readonly AsyncLocal<LogCapture[]?> active = new();
     private readonly List<LogLine> lines = new();
 
     private LogCapture()
@@ -119,7 +122,7 @@ public sealed class LogCapture : ILogSink, IDisposable
     public static LogCapture Start()
     {
         var capture = new LogCapture();
-        GameLog.AddSink(capture);
+        active.Value = [.. active.Value ?? [], capture];
         return capture;
     }
 
@@ -138,13 +141,29 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
 
-    public void Write(LogLevel level, string message)
+    public void Dispose()
     {
-        lock (lines)
+        var current = active.Value;
+        if (current != null)
         {
-            lines.Add(new LogLine(level, message));
+            active.Value = current.Where(c => !ReferenceEquals(c, this)).ToArray();
         }
     }
 
-    public void Dispose() => GameLog.RemoveSink(this);
+    internal static void Record(LogLevel level, string message)
+    {
+        var current = active.Value;
+        if (current == null)
+        {
+            return;
+        }
+
+        foreach (var capture in current)
+        {
+            lock (capture.lines)
+            {
+                capture.lines.Add(new LogLine(level, message));
+            }
+        }
+    }
 }

@@ -123,6 +123,9 @@ public static class BoxRewardCsv
         TrimWhitespace = true,
         SkipEmptyLines = true,
         MalformedData = CsvMalformedDataHandling.Throw,
+
+        // Box tables are a few dozen short rows; a runaway quote in a downloaded table stops here.
+        MaxRecordSize = 64 * 1024,
     };
 
     /// <summary>The header cells of a CSV text (empty when there is no header row).</summary>

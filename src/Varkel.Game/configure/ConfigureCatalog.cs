@@ -3,12 +3,12 @@ using System.Text.Json;
 namespace Varkel.Game.Configure;
 
 /// <summary>
-/// The content catalogue: <c>content/catalog.json</c>, a JSON object mapping keys to files of the content
-/// folder. The configuration tables are listed under their catalogue field names (<c>stallConfigure</c>, ...).
+/// The file entries of the content catalogue <c>content/catalog.json</c>, read by the engine's catalogue,
+/// with the errors of the content loader. The configuration tables are listed under their catalogue field names (<c>stallConfigure</c>, ...).
 /// </summary>
-public sealed class ContentCatalog
+public sealed class ContentFileIndex
 {
-    public ContentCatalog(string folder, IReadOnlyDictionary<string, string> entries)
+    public ContentFileIndex(string folder, IReadOnlyDictionary<string, string> entries)
     {
         this.folder = folder;
         this.entries = entries;
@@ -20,7 +20,7 @@ public sealed class ContentCatalog
     /// <summary>Key → path relative to <see cref="folder"/>.</summary>
     public IReadOnlyDictionary<string, string> entries { get; }
 
-    public static ContentCatalog Read(string folder)
+    public static ContentFileIndex Read(string folder)
     {
         var path = Path.Combine(folder, ContentPaths.CATALOG_FILE);
         if (!File.Exists(path))
@@ -28,17 +28,18 @@ public sealed class ContentCatalog
             throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: not found in {folder}");
         }
 
-        Dictionary<string, string>? entries;
         try
         {
-            entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path), ConfigureJson.options);
+            return new ContentFileIndex(folder, Varkel.Engine.Content.ContentCatalog.Load(folder).Files);
         }
         catch (JsonException e)
         {
-            throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: not a JSON object of key -> file: {e.Message}", e);
+            throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: not valid JSON: {e.Message}", e);
         }
-
-        return new ContentCatalog(folder, new Dictionary<string, string>(entries ?? new(), StringComparer.Ordinal));
+        catch (InvalidDataException e)
+        {
+            throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: must be a JSON object of key -> file", e);
+        }
     }
 
     /// <summary>The full path of a key's file, or null when the key is unknown or its path leaves the content folder.</summary>
@@ -165,10 +166,10 @@ public sealed class ConfigureCatalog
     public static ConfigureCatalog Load(string contentFolder, ICollection<string> problems)
     {
         var result = new ConfigureCatalog();
-        ContentCatalog content;
+        ContentFileIndex content;
         try
         {
-            content = ContentCatalog.Read(contentFolder);
+            content = ContentFileIndex.Read(contentFolder);
         }
         catch (ConfigureException e)
         {
@@ -179,7 +180,7 @@ public sealed class ConfigureCatalog
         return Load(content, problems);
     }
 
-    public static ConfigureCatalog Load(ContentCatalog content, ICollection<string> problems)
+    public static ConfigureCatalog Load(ContentFileIndex content, ICollection<string> problems)
     {
         var result = new ConfigureCatalog();
         foreach (var (key, type, _, set) in tables)
@@ -212,7 +213,7 @@ public sealed class ConfigureCatalog
         return result;
     }
 
-    private static ConfigureAsset? ReadTable(ContentCatalog content, string key, Type type, ICollection<string> problems)
+    private static ConfigureAsset? ReadTable(ContentFileIndex content, string key, Type type, ICollection<string> problems)
     {
         var source = content.SourceName(key);
         try
@@ -235,7 +236,7 @@ public sealed class ConfigureCatalog
     }
 
     /// <summary>Fills each box's CSV text from the catalogue entry its <c>configFile</c> names.</summary>
-    private static void AttachBoxTexts(ContentCatalog content, BoxConfigure boxes)
+    private static void AttachBoxTexts(ContentFileIndex content, BoxConfigure boxes)
     {
         foreach (var box in boxes.boxConfigList)
         {

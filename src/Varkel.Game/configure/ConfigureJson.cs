@@ -16,6 +16,9 @@ public static partial class ConfigureJson
 {
     public static readonly JsonSerializerOptions options = CreateOptions();
 
+    /// <summary>Writes a value compactly and readably for a message.</summary>
+    private static readonly JsonSerializerOptions displayOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The field that names a record in each list of the tables, used to name records in errors.</summary>
     private static readonly string[] idFields = ["templateId", "roleTemplateId", "tempalteId", "missionID", "goodsID", "boxID", "key", "rarity", "stallClass"];
 
@@ -58,12 +61,77 @@ public static partial class ConfigureJson
 
     private static string Describe(JsonException e, string text, string source)
     {
-        var reason = JsonDetail().Replace(e.Message, string.Empty).Trim();
+        var reason = Friendly(JsonDetail().Replace(e.Message, string.Empty).Trim());
         var path = e.Path ?? "$";
         var where = e.LineNumber is { } line ? $" (line {line + 1})" : string.Empty;
         var record = DescribeRecord(text, path);
         return $"{source}: {record}{reason}{where}";
     }
+
+    /// <summary>Says what the serializer expected in the content's own terms.</summary>
+    private static string Friendly(string reason)
+    {
+        var converted = NotConverted().Match(reason);
+        if (converted.Success)
+        {
+            return "is not " + Expected(converted.Groups["type"].Value);
+        }
+
+        var unmapped = NotMapped().Match(reason);
+        if (unmapped.Success)
+        {
+            var type = unmapped.Groups["type"].Value;
+            return $"is not a field of {type[(type.LastIndexOf('.') + 1)..].Replace('+', '.')}";
+        }
+
+        return reason;
+    }
+
+    private static string Expected(string typeName)
+    {
+        var nullable = NullableType().Match(typeName);
+        if (nullable.Success)
+        {
+            typeName = nullable.Groups["inner"].Value;
+        }
+
+        switch (typeName)
+        {
+            case "System.Int32" or "System.Int64" or "System.Int16":
+                return "a whole number";
+            case "System.UInt32" or "System.UInt64" or "System.UInt16" or "System.Byte":
+                return "a whole number of 0 or more";
+            case "System.Single" or "System.Double":
+                return "a number";
+            case "System.Boolean":
+                return "true or false";
+            case "System.String":
+                return "a text";
+        }
+
+        var type = typeof(ConfigureJson).Assembly.GetType(typeName.Replace('.', '+').Replace("Varkel+Game+Configure+", "Varkel.Game.Configure.", StringComparison.Ordinal))
+            ?? typeof(ConfigureJson).Assembly.GetType(typeName);
+        if (type is { IsEnum: true })
+        {
+            return $"a {type.Name} ({string.Join(", ", Enum.GetNames(type))})";
+        }
+
+        if (typeName.EndsWith("[]", StringComparison.Ordinal) || typeName.Contains("List`1", StringComparison.Ordinal))
+        {
+            return "a list";
+        }
+
+        return $"a {(type?.Name ?? typeName[(typeName.LastIndexOf('.') + 1)..])} record";
+    }
+
+    [GeneratedRegex(@"could not be converted to (?<type>[^ ]+?)\.?$")]
+    private static partial Regex NotConverted();
+
+    [GeneratedRegex(@"The JSON property '(?<name>[^']*)' could not be mapped to any .NET member contained in type '(?<type>[^']*)'")]
+    private static partial Regex NotMapped();
+
+    [GeneratedRegex(@"^System\.Nullable`1\[\[?(?<inner>[^,\]]+)")]
+    private static partial Regex NullableType();
 
     /// <summary>Names the innermost listed record on a JSON path: <c>stallInfoList[3] "TeaStall": field size: </c>.</summary>
     private static string DescribeRecord(string text, string path)
@@ -72,9 +140,9 @@ public static partial class ConfigureJson
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var element = doc.RootElement;
-            string? recordName = null;
-            string? recordId = null;
+            var records = new List<string>();
             var consumed = new List<string>();
+            var resolved = true;
             foreach (Match m in PathPart().Matches(path))
             {
                 if (m.Groups["name"].Success)
@@ -83,25 +151,24 @@ public static partial class ConfigureJson
                     consumed.Add(name);
                     if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty(name, out element))
                     {
+                        resolved = false;
                         break;
                     }
                 }
                 else
                 {
                     var index = int.Parse(m.Groups["index"].Value, CultureInfo.InvariantCulture);
-                    var listName = consumed.Count > 0 ? consumed[^1] : "$";
                     consumed.Add($"[{index}]");
                     if (element.ValueKind != JsonValueKind.Array || index >= element.GetArrayLength())
                     {
+                        resolved = false;
                         break;
                     }
 
                     element = element[index];
                     if (element.ValueKind == JsonValueKind.Object)
                     {
-                        recordName = $"{listName}[{index}]";
-                        recordId = null;
-                        consumed.Clear();
+                        string? recordId = null;
                         foreach (var idField in idFields)
                         {
                             if (element.TryGetProperty(idField, out var id) && id.ValueKind is JsonValueKind.String or JsonValueKind.Number)
@@ -110,13 +177,28 @@ public static partial class ConfigureJson
                                 break;
                             }
                         }
+
+                        var recordName = string.Join(".", consumed).Replace(".[", "[", StringComparison.Ordinal);
+                        records.Add(recordId is null ? recordName : $"{recordName} \"{recordId}\"");
+                        consumed.Clear();
                     }
                 }
             }
 
             var field = string.Join(".", consumed).Replace(".[", "[", StringComparison.Ordinal);
-            var head = recordName is null ? string.Empty : recordId is null ? $"{recordName}: " : $"{recordName} \"{recordId}\": ";
-            return field.Length == 0 ? head : $"{head}field {field}: ";
+            var head = records.Count == 0 ? string.Empty : string.Join(": ", records) + ": ";
+            if (field.Length == 0)
+            {
+                return head;
+            }
+
+            var value = resolved && element.ValueKind != JsonValueKind.Undefined ? JsonSerializer.Serialize(element, displayOptions) : null;
+            if (value is not null && value.Length > 60)
+            {
+                value = value[..57] + "...";
+            }
+
+            return value is null ? $"{head}field {field}: " : $"{head}field {field} = {value}: ";
         }
         catch (JsonException)
         {

@@ -41,10 +41,10 @@ public static class ContentChecker
     public static ContentCheckReport Check(string contentFolder)
     {
         var problems = new List<string>();
-        ContentCatalog content;
+        ContentFileIndex content;
         try
         {
-            content = ContentCatalog.Read(contentFolder);
+            content = ContentFileIndex.Read(contentFolder);
         }
         catch (ConfigureException e)
         {
@@ -60,7 +60,7 @@ public static class ContentChecker
         return new ContentCheckReport(contentFolder, problems, catalog);
     }
 
-    private static ConfigureCatalog CaptureLoad(ContentCatalog content, List<string> problems)
+    private static ConfigureCatalog CaptureLoad(ContentFileIndex content, List<string> problems)
     {
         using var log = LogCapture.Start();
         var catalog = ConfigureCatalog.Load(content, problems);
@@ -72,7 +72,7 @@ public static class ContentChecker
         return catalog;
     }
 
-    private static void CheckCatalogEntries(ContentCatalog content, List<string> problems)
+    private static void CheckCatalogEntries(ContentFileIndex content, List<string> problems)
     {
         foreach (var key in ConfigureCatalog.tableKeys)
         {
@@ -98,7 +98,7 @@ public static class ContentChecker
 
     private sealed class Checker
     {
-        private readonly ContentCatalog content;
+        private readonly ContentFileIndex content;
         private readonly ConfigureCatalog c;
         private readonly List<string> problems;
         private readonly HashSet<string> stallIds = new(StringComparer.Ordinal);
@@ -108,7 +108,7 @@ public static class ContentChecker
         private readonly HashSet<string> buffIds = new(StringComparer.Ordinal);
         private readonly HashSet<string> fixedIds = new(StringComparer.Ordinal);
 
-        public Checker(ContentCatalog content, ConfigureCatalog catalog, List<string> problems)
+        public Checker(ContentFileIndex content, ConfigureCatalog catalog, List<string> problems)
         {
             this.content = content;
             c = catalog;
@@ -611,6 +611,30 @@ public static class ContentChecker
             }
         }
 
+        /// <summary>A new build appears at the new-build cell with turn 0; it should appear whole on free platform.</summary>
+        private void FitsAtNewBuildCell(string file, string record, IBuildEntityInfo info)
+        {
+            var map = c.marketConfigure?.mainMarket?.mapInfo;
+            if (map is null || !map.Valid() || info.size.x <= 0 || info.size.y <= 0)
+            {
+                return;
+            }
+
+            var mapRect = new RectInt(map.leftBottomCoord, map.size);
+            for (var fy = 0; fy < info.size.y; fy++)
+            {
+                for (var fx = 0; fx < info.size.x; fx++)
+                {
+                    var cell = new Vector2Int(newBuildCell.x + fx - info.center.x, newBuildCell.y + fy - info.center.y);
+                    if (!mapRect.Contains(cell) || map.mapDataArr[Index(map, cell)] == MapLayoutFlag.Wall || !map.putAreaRect.Contains(cell))
+                    {
+                        Add(file, record, $"appearing at the new-build cell {newBuildCell} it would cover cell {cell}, which is not free platform inside putAreaRect");
+                        return;
+                    }
+                }
+            }
+        }
+
         private void CheckStalls()
         {
             if (c.stallConfigure is not { } t)
@@ -690,6 +714,7 @@ public static class ContentChecker
             Look(file, rec, "stallTemplate", s.stallTemplate, ViewLookKind.Stall);
             Person(file, rec, "masterRoleTemplateId", s.masterRoleTemplateId);
             Footprint(file, rec, s, needsDoor: true);
+            FitsAtNewBuildCell(file, rec, s);
 
             var items = s.serviceItemArr ?? [];
             if (items.Length == 0)

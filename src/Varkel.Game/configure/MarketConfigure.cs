@@ -42,17 +42,17 @@ public class MarketMapInfo
     }
 }
 
-public enum EnableType
-{
-    None = 0,
-    AutoEnable = 1,
-}
-
 /// <summary>A shop that belongs to the map itself and is never placed by the player.</summary>
 public class MapFixedBuildInfo
 {
     public class EnableConditionInfo
     {
+        public enum EnableType
+        {
+            None = 0,
+            AutoEnable = 1,
+        }
+
         /// <summary>The building is opened automatically when the market starts.</summary>
         public bool autoEnable;
     }

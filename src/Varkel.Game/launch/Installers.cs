@@ -3,6 +3,12 @@ using Varkel.Engine.Content;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Account;
+using Varkel.Game.Configure;
+using Varkel.Game.Market;
+using Varkel.Game.Progression;
+using Varkel.Game.Services;
+using Varkel.Game.UI;
 
 namespace Varkel.Game;
 
@@ -14,7 +20,7 @@ public sealed class ProjectContextInstaller : IInstaller
 {
     private readonly GameHost host;
 
-    public ProjectContextInstaller(GameHost host, ClientBuildSetting buildSetting, SceneObject projectObject, Func<ContentCatalog> openCatalog)
+    public ProjectContextInstaller(GameHost host, ClientBuildSetting buildSetting, SceneObject projectObject, Func<Varkel.Engine.Content.ContentCatalog> openCatalog)
     {
         this.host = host;
         this.buildSetting = buildSetting;
@@ -27,7 +33,7 @@ public sealed class ProjectContextInstaller : IInstaller
     /// <summary>The persistent object of the project context; project-wide components live on it.</summary>
     public SceneObject projectObject { get; }
 
-    private readonly Func<ContentCatalog> openCatalog;
+    private readonly Func<Varkel.Engine.Content.ContentCatalog> openCatalog;
 
     public void InstallBindings(DiContext context)
     {
@@ -62,7 +68,10 @@ public sealed class ProjectContextInstaller : IInstaller
         signalBus.DeclareSignal<LaunchVarkelDecoratorLaunchSignal>();
         context.BindInstance(signalBus);
 
-        // 7. Project-wide scene components on projectObject (the UI control) follow here.
+        // 7. The texts of the chosen language, then the UI control with its layers, click mask and
+        //    framework popups on the project's persistent object.
+        LocalizationManager.Setup();
+        UISetup.InstallProjectUI(context, projectObject);
     }
 }
 
@@ -73,25 +82,43 @@ public sealed class LaunchVarkelDecoratorInstaller(SceneObject installerObject) 
 
     public void InstallBindings(DiContext context)
     {
-        // IAccountManager -> VarkelAccountManager (eager)
-        // IPlayerSaveService -> PlayerSaveService, a new component on installerObject (eager)
-        // IPlayer -> VKPlayer, a new component on installerObject (lazy)
+        if (!context.HasBinding<IStartupErrorPopup>())
+        {
+            context.Bind<IStartupErrorPopup>().To<UIStartupErrorPopup>().AsSingle();
+        }
+
+        context.Bind<IAccountManager>().To<VarkelAccountManager>().AsSingle().NonLazy();
+        context.Bind<IPlayerSaveService>().To<PlayerSaveService>().FromNewComponentOn(installerObject).AsSingle().NonLazy();
+        context.Bind<IPlayer>().To<VKPlayer>().FromNewComponentOn(installerObject).AsSingle();
         ChannelGameInstaller.InstallLaunchDescoratorBindings(context, this);
-        // IChannelAccountHandler -> QXAccountHandler, only when the channel bound none (lazy)
+        if (!context.HasBinding<IChannelAccountHandler>())
+        {
+            context.Bind<IChannelAccountHandler>().To<QXAccountHandler>().AsSingle();
+        }
     }
 }
 
 /// <summary>The game-service scene: configuration tables and the game's services.</summary>
-public sealed class GameServiceInstaller(SceneObject installerObject) : IInstaller
+public sealed class GameServiceInstaller(SceneObject installerObject, ConfigureCatalog configureCatalog) : IInstaller
 {
     public SceneObject installerObject { get; } = installerObject;
 
+    public ConfigureCatalog configureCatalog { get; } = configureCatalog;
+
     public void InstallBindings(DiContext context)
     {
-        // every configuration table of the catalogue, under every table interface it implements
-        // IRepository -> Repository, IMarketLayoutManager -> MarketLayoutManager,
-        // IMarketOperationManager -> MarketOperationManager, IMissionManager -> MissionManager,
-        // IBoxManager -> BoxManager (all single, lazy)
+        configureCatalog.BindAllConfigure((table, interfaces) =>
+        {
+            if (interfaces.Length > 0)
+            {
+                context.Bind(interfaces).FromInstance(table);
+            }
+        });
+        context.Bind<IRepository>().To<Repository>().AsSingle();
+        context.Bind<IMarketLayoutManager>().To<MarketLayoutManager>().AsSingle();
+        context.Bind<IMarketOperationManager>().To<MarketOperationManager>().AsSingle();
+        context.Bind<IMissionManager>().To<MissionManager>().AsSingle();
+        context.Bind<IBoxManager>().To<BoxManager>().AsSingle();
         ChannelGameInstaller.InstallGameServiceBindings(context, this);
     }
 }

@@ -1,4 +1,5 @@
 using Varkel.Engine.Composition;
+using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 
@@ -17,6 +18,43 @@ public interface IUIAssetLoader
 public sealed class TemplateUIAssetLoader(TemplateRegistry templates) : IUIAssetLoader
 {
     public Task<string?> LoadAsync(string key) => Task.FromResult(templates.Has(key) ? key : null);
+}
+
+/// <summary>
+/// Screen assets through the resource façade: an asset that is a template builder (or the key
+/// of a registered template) is the screen's template. Until the façade is ready, or when it
+/// knows no such asset, the template registered under the key is used.
+/// </summary>
+public sealed class ResourceUIAssetLoader(GameHost host) : IUIAssetLoader
+{
+    /// <summary>Templates that came from the resource façade are registered under this prefix and their key.</summary>
+    public const string ResourceKeyPrefix = "resource:";
+
+    public async Task<string?> LoadAsync(string key)
+    {
+        var templates = host.Templates;
+        var request = ResourceUtil.hasInit ? ResourceUtil.LoadAsync(key) : null;
+        if (request != null)
+        {
+            while (!request.isDone)
+            {
+                await host.NextFrame();
+            }
+
+            switch (request.Asset)
+            {
+                case TemplateBuilder builder:
+                    // Kept beside the registered templates, so the catalogue's version wins.
+                    var resourceKey = ResourceKeyPrefix + key;
+                    templates.RegisterOrReplace(resourceKey, builder);
+                    return resourceKey;
+                case string templateKey when templates.Has(templateKey):
+                    return templateKey;
+            }
+        }
+
+        return templates.Has(key) ? key : null;
+    }
 }
 
 /// <summary>Makes screens from assets loaded by key (the key is the screen's name).</summary>
@@ -41,7 +79,7 @@ public class UIFactory : Component, IUIFactory
     /// <summary>The screen names it makes, set in the scene.</summary>
     public string[] uiNames { get; set; } = [];
 
-    /// <summary>Where assets come from; the host's template catalogue when not set.</summary>
+    /// <summary>Where assets come from; the resource façade (else the host's templates) when not set.</summary>
     public IUIAssetLoader? assetLoader { get; set; }
 
     string IUIFactory.name => gameObject.name;
@@ -65,7 +103,7 @@ public class UIFactory : Component, IUIFactory
         }
 
         var key = uiName;
-        var loader = assetLoader ?? new TemplateUIAssetLoader(host.Templates);
+        var loader = assetLoader ?? new ResourceUIAssetLoader(host);
         var request = loader.LoadAsync(key);
         if (request == null)
         {

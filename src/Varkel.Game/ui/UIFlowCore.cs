@@ -290,7 +290,12 @@ public sealed class UIFlowCore : Component
 
     private void OpenNone(int id, object? param)
     {
-        MakeRoom(LayerOf(uiDict[id]), true);
+        if (!uiDict.TryGetValue(id, out var panel))
+        {
+            return;
+        }
+
+        MakeRoom(LayerOf(panel), true);
         ShowPanel(id, param, true, false);
         RefreshForce();
     }
@@ -298,14 +303,27 @@ public sealed class UIFlowCore : Component
     private async Task OpenLoading(int id, object? param)
     {
         await transitModule!.OpenTransit(UIConstant.Loading, null);
-        OpenNone(id, param);
-        transitModule.CloseTransit();
+        try
+        {
+            OpenNone(id, param);
+        }
+        finally
+        {
+            // Whatever happened behind it, the transition screen goes away again.
+            transitModule.CloseTransit();
+        }
+
         RefreshForce();
     }
 
     private async Task OpenOrder(int id, object? param)
     {
-        MakeRoom(LayerOf(uiDict[id]), false);
+        if (!uiDict.TryGetValue(id, out var panel))
+        {
+            return;
+        }
+
+        MakeRoom(LayerOf(panel), false);
         await WaitWhile(waitCloseUIList);
         ShowPanel(id, param, false, false);
         await WaitWhile(waitShowUIList);
@@ -314,7 +332,12 @@ public sealed class UIFlowCore : Component
 
     private async Task OpenSynchro(int id, object? param)
     {
-        MakeRoom(LayerOf(uiDict[id]), false);
+        if (!uiDict.TryGetValue(id, out var panel))
+        {
+            return;
+        }
+
+        MakeRoom(LayerOf(panel), false);
         ShowPanel(id, param, false, false);
         await WaitWhile(waitShowUIList, waitCloseUIList);
         RefreshForce();
@@ -322,7 +345,12 @@ public sealed class UIFlowCore : Component
 
     private void CloseNone(int id)
     {
-        var layerInfo = LayerOf(uiDict[id]);
+        if (!uiDict.TryGetValue(id, out var panel))
+        {
+            return;
+        }
+
+        var layerInfo = LayerOf(panel);
         var isLayerTop = IsLayerTop(id, layerInfo);
         CleanUp(id, layerInfo, isLayerTop, true);
         ShowLayerTop(layerInfo, isLayerTop, true);
@@ -331,13 +359,24 @@ public sealed class UIFlowCore : Component
     private async Task CloseLoading(int id)
     {
         await transitModule!.OpenTransit(UIConstant.Loading, null);
-        CloseNone(id);
-        transitModule.CloseTransit();
+        try
+        {
+            CloseNone(id);
+        }
+        finally
+        {
+            transitModule.CloseTransit();
+        }
     }
 
     private async Task CloseOrder(int id)
     {
-        var layerInfo = LayerOf(uiDict[id]);
+        if (!uiDict.TryGetValue(id, out var panel))
+        {
+            return;
+        }
+
+        var layerInfo = LayerOf(panel);
         var isLayerTop = IsLayerTop(id, layerInfo);
         CleanUp(id, layerInfo, isLayerTop, false);
         await WaitWhile(waitCloseUIList);
@@ -347,7 +386,12 @@ public sealed class UIFlowCore : Component
 
     private async Task CloseSynchro(int id)
     {
-        var layerInfo = LayerOf(uiDict[id]);
+        if (!uiDict.TryGetValue(id, out var panel))
+        {
+            return;
+        }
+
+        var layerInfo = LayerOf(panel);
         var isLayerTop = IsLayerTop(id, layerInfo);
         CleanUp(id, layerInfo, isLayerTop, false);
         ShowLayerTop(layerInfo, isLayerTop, false);
@@ -484,19 +528,23 @@ public sealed class UIFlowCore : Component
 
         if (!reshow)
         {
-            panel.SetData(param);
+            Safe(panel, "SetData", () => panel.SetData(param));
         }
 
         if (shutAnim)
         {
-            panel.Show(true);
+            Safe(panel, "Show", () => panel.Show(true));
             uiCtl!.TriggerOnShowUIEvent(panel.uiName);
         }
         else
         {
             waitShowUIList.Add(panel);
             panel.onShowCompleteEvent += OnPanelShowComplete;
-            panel.Show(false);
+            if (!Safe(panel, "Show", () => panel.Show(false)))
+            {
+                // It will not report the end of a show that failed: it counts as shown.
+                OnPanelShowComplete(panel);
+            }
         }
 
         UINodeOrder.SetAsLastSibling(panel.gameObject);
@@ -520,7 +568,7 @@ public sealed class UIFlowCore : Component
 
         if (panel.uiName == currentForceUI)
         {
-            panel.SetForce(false);
+            Safe(panel, "SetForce", () => panel.SetForce(false));
             forceLostByHide = panel;
         }
 
@@ -530,7 +578,17 @@ public sealed class UIFlowCore : Component
             waitCloseUIList.Add(panel);
         }
 
-        panel.Hide(shutAnim);
+        if (!Safe(panel, "Hide", () => panel.Hide(shutAnim)))
+        {
+            // A hide that failed half-way: the screen goes inactive and counts as hidden.
+            panel.gameObject.SetActive(false);
+            if (!shutAnim)
+            {
+                OnPanelHideComplete(panel);
+                return;
+            }
+        }
+
         if (shutAnim)
         {
             uiCtl!.TriggerOnHideUIEvent(panel.uiName);
@@ -589,14 +647,14 @@ public sealed class UIFlowCore : Component
         {
             currentForceUI = candidate.uiName;
             forceLostByHide = null;
-            candidate.SetForce(true);
+            Safe(candidate, "SetForce", () => candidate.SetForce(true));
             uiCtl.TriggerOnChangeForceEvent(candidate.uiName);
         }
         else if (ReferenceEquals(forceLostByHide, candidate) && candidate.gameObject.activeSelf)
         {
             // Back on screen after a stay in a back stack: it holds the focus again.
             forceLostByHide = null;
-            candidate.SetForce(true);
+            Safe(candidate, "SetForce", () => candidate.SetForce(true));
         }
     }
 
@@ -631,6 +689,21 @@ public sealed class UIFlowCore : Component
         }
 
         Forget(uiName, id);
+    }
+
+    /// <summary>Runs a screen's own step; a failure is logged and the switch goes on.</summary>
+    private static bool Safe(IBasePanelUI panel, string step, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            GameLog.LogException("[UIControl] " + step + ": the screen failed. ui-(" + panel.uiName + ")", ex);
+            return false;
+        }
     }
 
     private bool IsGone(int id) => !uiDict.TryGetValue(id, out var panel) || panel is not Component component || component.IsDestroyed;

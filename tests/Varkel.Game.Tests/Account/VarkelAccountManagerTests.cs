@@ -88,7 +88,7 @@ public class VarkelAccountManagerTests
         manager.InitDP(new QXAccountHandler(), t.popup, t.saveService);
         var done = new List<ResultInfo>();
         t.host.RunInFrame(() => manager.Login(done.Add));
-        t.host.RunUntil(() => done.Count == 1, 100);
+        Assert.True(t.host.RunUntil(() => done.Count == 1, TimeSpan.FromSeconds(30)));
         Assert.True(done[0].success);
 
         t.host.RunInFrame(() => manager.Login(done.Add));

@@ -53,6 +53,7 @@ public sealed class LocalizationManager
     private readonly Dictionary<string, Dictionary<string, string>> languages = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> languageNames = new(StringComparer.OrdinalIgnoreCase);
     private readonly ILanguageSetting setting;
+    private readonly List<string> sourceDirectories = new();
     private static readonly LocalizationManager fallback = new(new MemoryLanguageSetting());
 
     public LocalizationManager(ILanguageSetting? setting = null)
@@ -170,6 +171,11 @@ public sealed class LocalizationManager
             return 0;
         }
 
+        if (!sourceDirectories.Contains(directory))
+        {
+            sourceDirectories.Add(directory);
+        }
+
         var count = 0;
         foreach (var file in Directory.GetFiles(directory, "*.json").OrderBy(f => f, StringComparer.Ordinal))
         {
@@ -191,6 +197,33 @@ public sealed class LocalizationManager
         }
 
         return count;
+    }
+
+    /// <summary>
+    /// Reads the language folders again from scratch and takes the stored language again; texts
+    /// on screen re-render. The tables are only replaced when the folders still read.
+    /// </summary>
+    public void ReloadSources()
+    {
+        var fresh = new LocalizationManager(setting);
+        var read = sourceDirectories.Sum(fresh.LoadDirectory);
+        if (sourceDirectories.Count > 0 && read == 0)
+        {
+            GameLog.LogError("[LocalizationManager] ReloadSources: no language file could be read, the loaded tables are kept.");
+            return;
+        }
+
+        languages.Clear();
+        languageNames.Clear();
+        foreach (var (code, terms) in fresh.languages)
+        {
+            AddTerms(code, terms, fresh.languageNames.GetValueOrDefault(code));
+        }
+
+        var saved = setting.Load();
+        var language = saved != null && languages.ContainsKey(saved) ? saved : languages.ContainsKey(CurrentLanguage) ? CurrentLanguage : DefaultLanguage;
+        CurrentLanguage = language;
+        OnLocalizeEvent?.Invoke();
     }
 
     /// <summary>Takes the stored language when it is known; else keeps the current one.</summary>

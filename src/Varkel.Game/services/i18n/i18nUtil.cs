@@ -16,8 +16,9 @@ public static class i18nUtil
     }
 
     /// <summary>Translates the format and every string argument, then formats.</summary>
-    public static string Format(string formatKey, params object?[] args)
+    public static string Format(string formatKey, params object?[]? args)
     {
+        args ??= [];
         if (paramArr.Length < args.Length)
         {
             paramArr = new object?[args.Length * 2];

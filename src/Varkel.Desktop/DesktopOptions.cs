@@ -1,0 +1,157 @@
+using System.Globalization;
+
+namespace Varkel.Desktop;
+
+/// <summary>The desktop host's command line.</summary>
+internal sealed record DesktopOptions
+{
+    public string? dataDir { get; init; }
+
+    public string? screenshotFile { get; init; }
+
+    /// <summary>Frames to draw before the screenshot is written.</summary>
+    public int frames { get; init; } = 3;
+
+    /// <summary>Frames to time for the frame-time figures; 0 when not benchmarking.</summary>
+    public int benchFrames { get; init; }
+
+    /// <summary>People in a synthetic crowd for benchmarking; -1 keeps the normal crowd.</summary>
+    public int benchCrowd { get; init; } = -1;
+
+    public int width { get; init; } = 1280;
+
+    public int height { get; init; } = 720;
+
+    /// <summary>Draw the built-in demo market instead of the player's saved one.</summary>
+    public bool demo { get; init; }
+
+    public bool showHelp { get; init; }
+
+    /// <summary>Show a small sample widget tree over the market (checks the widget drawing).</summary>
+    public bool uiSample { get; init; }
+
+    public const string Usage =
+        "usage: Varkel.Desktop [--data-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--demo] [--ui-sample]\n" +
+        "  --data-dir DIR      folder of the player's data (default $XDG_DATA_HOME/varkel-market)\n" +
+        "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
+        "  --bench-frames N    draw N frames as fast as possible, print mean and 99th-percentile frame time, exit\n" +
+        "  --bench-crowd N     fill the market with a synthetic crowd of N people (with the demo stalls)\n" +
+        "  --size WxH          window size (default 1280x720)\n" +
+        "  --demo              show the built-in demo market\n" +
+        "  --ui-sample         show a sample widget panel over the market";
+
+    /// <summary>Reads the arguments; on a mistake answers null and the message to print.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                i++;
+                return args[i];
+            }
+
+            int? Count(string name, int min)
+            {
+                var v = Value();
+                if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
+                {
+                    return null;
+                }
+
+                return n;
+            }
+
+            switch (arg)
+            {
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+
+                    options = options with { dataDir = dir };
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+
+                    options = options with { screenshotFile = file };
+                    break;
+                case "--frames":
+                    var frames = Count(arg, 1);
+                    if (frames == null)
+                    {
+                        error = "--frames needs a whole number of at least 1";
+                        return null;
+                    }
+
+                    options = options with { frames = frames.Value };
+                    break;
+                case "--bench-frames":
+                    var bench = Count(arg, 1);
+                    if (bench == null)
+                    {
+                        error = "--bench-frames needs a whole number of at least 1";
+                        return null;
+                    }
+
+                    options = options with { benchFrames = bench.Value };
+                    break;
+                case "--bench-crowd":
+                    var crowd = Count(arg, 0);
+                    if (crowd == null || crowd > 100_000)
+                    {
+                        error = "--bench-crowd needs a whole number from 0 to 100000";
+                        return null;
+                    }
+
+                    options = options with { benchCrowd = crowd.Value };
+                    break;
+                case "--size":
+                    var size = Value();
+                    var parts = size?.Split('x', 'X');
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 320 || h < 200 || w > 8192 || h > 8192)
+                    {
+                        error = "--size needs WIDTHxHEIGHT, at least 320x200";
+                        return null;
+                    }
+
+                    options = options with { width = w, height = h };
+                    break;
+                case "--demo":
+                    options = options with { demo = true };
+                    break;
+                case "--ui-sample":
+                    options = options with { uiSample = true };
+                    break;
+                case "-h":
+                case "--help":
+                    options = options with { showHelp = true };
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+
+        return options;
+    }
+}

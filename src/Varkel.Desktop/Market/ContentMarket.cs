@@ -1,0 +1,292 @@
+using System.Text;
+using Varkel.Engine.Logging;
+using Varkel.Engine.Mathematics;
+using Varkel.Game;
+using Varkel.Game.Account;
+using Varkel.Game.Configure;
+
+namespace Varkel.Desktop.Market;
+
+/// <summary>
+/// The market as the content and the player's save describe it: the map's cells by kind, the
+/// fixed buildings and the builds placed in the saved layout, with the looks of their view
+/// templates. The save is read, never written.
+/// </summary>
+internal static class ContentMarket
+{
+    /// <summary>Builds the view, or answers null with the reason when the content cannot give one.</summary>
+    public static MarketViewModel? TryLoad(string contentDir, string dataDir, out string? problem, out PlayerSaveV1? save, out ConfigureCatalog? tables)
+    {
+        save = null;
+        tables = null;
+        if (!File.Exists(Path.Combine(contentDir, "catalog.json")))
+        {
+            problem = $"no content catalogue in {contentDir}";
+            return null;
+        }
+
+        var problems = new List<string>();
+        ConfigureCatalog configure;
+        try
+        {
+            configure = ConfigureCatalog.Load(contentDir, problems);
+        }
+        catch (ConfigureLoadException e)
+        {
+            configure = e.catalog;
+            problems.AddRange(e.problems);
+        }
+        catch (ConfigureException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+
+        foreach (var p in problems)
+        {
+            GameLog.LogWarning($"[ContentMarket] content: {p}");
+        }
+
+        tables = configure;
+        var market = configure.marketConfigure?.mainMarket;
+        if (market == null || !market.mapInfo.Valid())
+        {
+            problem = "the market map is missing or broken in the content";
+            return null;
+        }
+
+        save = ReadLatestSave(dataDir);
+        problem = null;
+        return Build(configure, market, save);
+    }
+
+    public static MarketViewModel Build(ConfigureCatalog configure, MarketInfo market, PlayerSaveV1? save)
+    {
+        var mapInfo = market.mapInfo;
+        var map = new MarketViewModel(mapInfo.size.x, mapInfo.size.y);
+        if (!string.IsNullOrWhiteSpace(mapInfo.platformName))
+        {
+            map.title = mapInfo.platformName;
+        }
+
+        for (var y = 0; y < map.height; y++)
+        {
+            for (var x = 0; x < map.width; x++)
+            {
+                map[x, y] = mapInfo.mapDataArr[x + (mapInfo.size.x * y)] switch
+                {
+                    MapLayoutFlag.Road => CellKind.Platform,
+                    MapLayoutFlag.Door => CellKind.Road,
+                    _ => CellKind.Blocked,
+                };
+            }
+        }
+
+        var looks = configure.viewLookConfigure;
+        var origin = mapInfo.leftBottomCoord;
+        uint fixedId = 1_000_000;
+        foreach (var shop in market.fixedShopArr)
+        {
+            if (shop == null)
+            {
+                continue;
+            }
+
+            var area = new RectInt(shop.layoutRect.x - origin.x, shop.layoutRect.y - origin.y, shop.layoutRect.width, shop.layoutRect.height);
+            var look = shop.viewTemplate != null ? looks?.GetLook(shop.viewTemplate) : null;
+            map.builds.Add(new BuildView(fixedId++, EntityType.MarketFixedBuild, shop.name ?? shop.tempalteId, area, FacingMiddle(area, map), StallClass.Food, Rarity.Normal, (int)fixedId)
+            {
+                colour = Pack(look?.colour),
+                accent = Pack(look?.accent),
+            });
+        }
+
+        var layout = save?.marketLayout?.buildLayer?.buildEntityList;
+        if (layout != null)
+        {
+            foreach (var placed in layout)
+            {
+                var build = PlacedBuild(configure, placed, origin);
+                if (build != null)
+                {
+                    map.builds.Add(build);
+                }
+            }
+        }
+
+        map.layoutVersion++;
+        return map;
+    }
+
+    private static BuildView? PlacedBuild(ConfigureCatalog configure, BuildEntityPositionData placed, Vector2Int origin)
+    {
+        if (placed.pos == null || placed.templateId == null)
+        {
+            return null;
+        }
+
+        IBuildEntityInfo? info;
+        string? name;
+        string? viewKey;
+        var cls = StallClass.Food;
+        var rarity = Rarity.Normal;
+        if (placed.entityType == EntityType.Stall)
+        {
+            var stall = configure.stallConfigure?.GetStallInfo(placed.templateId, 0, 1);
+            info = stall;
+            name = stall?.name ?? stall?.stallTypeName;
+            viewKey = stall?.stallTemplate;
+            if (stall != null)
+            {
+                cls = stall.classType == StallClassType.Entertainment ? StallClass.Entertainment : StallClass.Food;
+                rarity = stall.rarity;
+            }
+        }
+        else
+        {
+            var adornment = configure.adornmentConfigure?.GetAdornmentInfo(placed.templateId);
+            info = adornment;
+            name = adornment?.name;
+            viewKey = adornment?.viewTemplate;
+            if (adornment != null)
+            {
+                rarity = adornment.rarity;
+            }
+        }
+
+        if (info == null)
+        {
+            GameLog.LogWarning($"[ContentMarket] PlacedBuild: no configuration for a saved build. templateId-({placed.templateId})");
+            return null;
+        }
+
+        var pos = new Vector2Int(placed.pos.x - origin.x, placed.pos.y - origin.y);
+        var area = BuildFootprint.Area(info, pos, placed.rotate);
+        var door = BuildFootprint.DoorSide(info, placed.rotate);
+        var look = viewKey != null ? configure.viewLookConfigure?.GetLook(viewKey) : null;
+        return new BuildView(placed.entityId, placed.entityType, name ?? placed.templateId, area, door, cls, rarity, StableStyle(placed.templateId))
+        {
+            colour = Pack(look?.colour),
+            accent = Pack(look?.accent),
+        };
+    }
+
+    private static int StableStyle(string key)
+    {
+        var h = 17;
+        foreach (var c in key)
+        {
+            h = unchecked((h * 31) + c);
+        }
+
+        return h & 0x7fffffff;
+    }
+
+    private static uint? Pack(ColorRgba? c) => c is { } v ? ((uint)v.r << 24) | ((uint)v.g << 16) | ((uint)v.b << 8) | v.a : null;
+
+    private static DoorSide FacingMiddle(RectInt area, MarketViewModel map)
+    {
+        var dx = (map.width * 0.5f) - (area.x + (area.width * 0.5f));
+        var dy = (map.height * 0.5f) - (area.y + (area.height * 0.5f));
+        if (MathF.Abs(dx) > MathF.Abs(dy))
+        {
+            return dx > 0 ? DoorSide.East : DoorSide.West;
+        }
+
+        return dy > 0 ? DoorSide.North : DoorSide.South;
+    }
+
+    /// <summary>The save written last in the data folder's Saves, read only; null when there is none or it cannot be read.</summary>
+    public static PlayerSaveV1? ReadLatestSave(string dataDir)
+    {
+        var folder = Path.Combine(dataDir, "Saves");
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        var latest = new DirectoryInfo(folder).EnumerateFiles("*.json").OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
+        if (latest == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return new JsonSaveFormatter().Deserialize(File.ReadAllText(latest.FullName, Encoding.UTF8));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFormatException or FormatException or System.Text.Json.JsonException)
+        {
+            GameLog.LogWarning($"[ContentMarket] ReadLatestSave: the save cannot be read, showing the market without its builds. ({latest.Name}: {e.Message})");
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// Where a build's footprint lies for a layout position and a rotation: the footprint cell
+/// <c>center</c> sits on the position, and the footprint turns clockwise (seen from above) by
+/// the rotation in steps of 90 degrees.
+/// </summary>
+internal static class BuildFootprint
+{
+    public static int Steps(int rotate) => (((rotate / 90) % 4) + 4) % 4;
+
+    /// <summary>A footprint offset (from the centre cell) turned clockwise by the rotation.</summary>
+    public static Vector2Int Turn(Vector2Int d, int rotate) => Steps(rotate) switch
+    {
+        1 => new Vector2Int(d.y, -d.x),
+        2 => new Vector2Int(-d.x, -d.y),
+        3 => new Vector2Int(-d.y, d.x),
+        _ => d,
+    };
+
+    public static RectInt Area(IBuildEntityInfo info, Vector2Int pos, int rotate)
+    {
+        var a = Turn(new Vector2Int(-info.center.x, -info.center.y), rotate);
+        var b = Turn(new Vector2Int(info.size.x - 1 - info.center.x, info.size.y - 1 - info.center.y), rotate);
+        var min = new Vector2Int(Math.Min(a.x, b.x), Math.Min(a.y, b.y));
+        var max = new Vector2Int(Math.Max(a.x, b.x), Math.Max(a.y, b.y));
+        return new RectInt(pos.x + min.x, pos.y + min.y, max.x - min.x + 1, max.y - min.y + 1);
+    }
+
+    /// <summary>The side of the unturned footprint whose edge holds the door cells, turned with the build.</summary>
+    public static DoorSide DoorSide(IBuildEntityInfo info, int rotate)
+    {
+        var side = Market.DoorSide.North;
+        var cells = info.buildLayoutData;
+        var best = -1;
+        foreach (var candidate in new[] { Market.DoorSide.North, Market.DoorSide.South, Market.DoorSide.East, Market.DoorSide.West })
+        {
+            var count = 0;
+            for (var fy = 0; fy < info.size.y; fy++)
+            {
+                for (var fx = 0; fx < info.size.x; fx++)
+                {
+                    var onEdge = candidate switch
+                    {
+                        Market.DoorSide.North => fy == info.size.y - 1,
+                        Market.DoorSide.South => fy == 0,
+                        Market.DoorSide.East => fx == info.size.x - 1,
+                        _ => fx == 0,
+                    };
+                    var i = fx + (info.size.x * fy);
+                    if (onEdge && i < cells.Length && cells[i] == MapLayoutFlag.Door)
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            if (count > best)
+            {
+                best = count;
+                side = candidate;
+            }
+        }
+
+        // North → East → South → West for each clockwise quarter turn.
+        var order = new[] { Market.DoorSide.North, Market.DoorSide.East, Market.DoorSide.South, Market.DoorSide.West };
+        return order[(Array.IndexOf(order, side) + Steps(rotate)) % 4];
+    }
+}

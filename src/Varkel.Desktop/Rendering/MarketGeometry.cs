@@ -1,0 +1,320 @@
+using System.Numerics;
+using Raylib_cs;
+using Varkel.Desktop.Market;
+using Varkel.Game;
+
+namespace Varkel.Desktop.Rendering;
+
+/// <summary>
+/// Builds the static geometry of the market from its view: the ground, the platform cells by
+/// kind, and each build's low-poly look from its configuration.
+/// </summary>
+internal static class MarketGeometry
+{
+    public const float CellGap = 0.08f;
+
+    /// <summary>The ground, water and cells.</summary>
+    public static void AddGround(MeshBuilder b, MarketViewModel map)
+    {
+        var margin = 60f;
+        b.transform = Matrix4x4.Identity;
+        b.AddQuad(new(-margin, -0.05f, map.worldDepth + margin), new(map.worldWidth + margin, -0.05f, map.worldDepth + margin),
+            new(map.worldWidth + margin, -0.05f, -margin), new(-margin, -0.05f, -margin), Palette.Grass);
+
+        const float s = MarketViewModel.CellSize;
+        for (var y = 0; y < map.height; y++)
+        {
+            for (var x = 0; x < map.width; x++)
+            {
+                var kind = map[x, y];
+                var x0 = x * s;
+                var z0 = y * s;
+                switch (kind)
+                {
+                    case CellKind.Blocked:
+                        // A hedge along the edge of the open market.
+                        if (IsOpen(map[x - 1, y]) || IsOpen(map[x + 1, y]) || IsOpen(map[x, y - 1]) || IsOpen(map[x, y + 1]))
+                        {
+                            b.AddBox(new(x0 + 0.3f, -0.05f, z0 + 0.3f), new(x0 + s - 0.3f, 0.9f, z0 + s - 0.3f), ((x + y) & 1) == 0 ? new Color(74, 128, 70, 255) : new Color(82, 138, 76, 255));
+                        }
+
+                        break;
+                    case CellKind.None:
+                        b.AddQuad(new(x0, -0.03f, z0 + s), new(x0 + s, -0.03f, z0 + s), new(x0 + s, -0.03f, z0), new(x0, -0.03f, z0), Palette.Water);
+                        break;
+                    case CellKind.Platform:
+                    case CellKind.Locked:
+                    case CellKind.Road:
+                        var top = kind switch
+                        {
+                            CellKind.Road => ((x + y) & 1) == 0 ? Palette.Road : Palette.RoadAlt,
+                            CellKind.Locked => Palette.Locked,
+                            _ => ((x + y) & 1) == 0 ? Palette.Platform : Palette.PlatformAlt,
+                        };
+                        var h = kind == CellKind.Road ? 0.06f : 0.12f;
+                        var g = kind == CellKind.Road ? 0.02f : CellGap;
+                        b.AddBox(new(x0 + g, -0.05f, z0 + g), new(x0 + s - g, h, z0 + s - g), top);
+                        break;
+                }
+            }
+        }
+
+        // A low kerb around the whole market.
+        var kerb = Palette.PlatformEdge;
+        b.AddBox(new(-0.4f, -0.05f, -0.4f), new(map.worldWidth + 0.4f, 0.05f, 0f), kerb);
+        b.AddBox(new(-0.4f, -0.05f, map.worldDepth), new(map.worldWidth + 0.4f, 0.05f, map.worldDepth + 0.4f), kerb);
+        b.AddBox(new(-0.4f, -0.05f, 0f), new(0f, 0.05f, map.worldDepth), kerb);
+        b.AddBox(new(map.worldWidth, -0.05f, 0f), new(map.worldWidth + 0.4f, 0.05f, map.worldDepth), kerb);
+    }
+
+    private static bool IsOpen(CellKind kind) => kind is CellKind.Platform or CellKind.Road or CellKind.Locked;
+
+    /// <summary>
+    /// The transform that puts a build's local frame on its area: local +z points out of its
+    /// door, local x runs along the door side, the origin is the area's centre on the ground.
+    /// Answers the local width (along the door side) and depth.
+    /// </summary>
+    public static Matrix4x4 BuildFrame(BuildView build, out float width, out float depth)
+    {
+        const float s = MarketViewModel.CellSize;
+        var centre = new Vector3((build.area.x + (build.area.width * 0.5f)) * s, 0, (build.area.y + (build.area.height * 0.5f)) * s);
+        var angle = build.doorSide switch
+        {
+            DoorSide.North => 0f,
+            DoorSide.East => MathF.PI * 0.5f,
+            DoorSide.South => MathF.PI,
+            _ => -MathF.PI * 0.5f,
+        };
+        var sideways = build.doorSide is DoorSide.East or DoorSide.West;
+        width = (sideways ? build.area.height : build.area.width) * s;
+        depth = (sideways ? build.area.width : build.area.height) * s;
+        return Matrix4x4.CreateRotationY(angle) * Matrix4x4.CreateTranslation(centre);
+    }
+
+    /// <summary>Where a build's sign label floats, in world space.</summary>
+    public static Vector3 SignAnchor(BuildView build)
+    {
+        var frame = BuildFrame(build, out _, out var depth);
+        var height = build.type == EntityType.MarketFixedBuild ? 6.6f : StallBodyHeight(build) + 2.3f;
+        return Vector3.Transform(new Vector3(0, height, (depth * 0.5f) - 0.6f), frame);
+    }
+
+    private static float StallBodyHeight(BuildView build) => 2.2f + ((int)build.rarity >= 3 ? 0.25f * ((int)build.rarity - 2) : 0f);
+
+    public static void AddBuild(MeshBuilder b, BuildView build)
+    {
+        switch (build.type)
+        {
+            case EntityType.Stall:
+                AddStall(b, build);
+                break;
+            case EntityType.Adnornment:
+                AddAdornment(b, build);
+                break;
+            case EntityType.MarketFixedBuild:
+                AddFixedBuilding(b, build);
+                break;
+        }
+
+        b.transform = Matrix4x4.Identity;
+    }
+
+    private static void AddStall(MeshBuilder b, BuildView build)
+    {
+        b.transform = BuildFrame(build, out var w, out var d);
+        var hw = (w * 0.5f) - 0.35f;
+        var hd = (d * 0.5f) - 0.35f;
+        var bodyH = StallBodyHeight(build);
+        var wall = build.colour is { } lookColour ? Lighten(Unpack(lookColour)) : Palette.Wall(build.stallClass, build.style);
+        var roof = build.accent is { } lookAccent ? Unpack(lookAccent) : build.colour is { } lookMain ? Unpack(lookMain) : Palette.Roof(build.stallClass, build.style);
+        var trim = Palette.Rarity(build.rarity);
+        var front = hd - 0.9f;
+
+        // Stone base, the shop body (set back to leave room for the counter), corner posts.
+        b.AddBox(new(-hw - 0.1f, 0.12f, -hd - 0.1f), new(hw + 0.1f, 0.3f, hd + 0.1f), new Color(190, 180, 170, 255));
+        b.AddBox(new(-hw, 0.3f, -hd), new(hw, bodyH, front), wall);
+        var post = MeshBuilder.Shade(roof, 0.6f);
+        foreach (var x in new[] { -hw, hw - 0.22f })
+        {
+            b.AddBox(new(x, 0.3f, front), new(x + 0.22f, bodyH, hd - 0.05f), post);
+        }
+
+        // The door in the middle of the front wall, and a counter beside it.
+        var doorW = MathF.Min(1.3f, hw);
+        b.AddBox(new(-doorW * 0.5f, 0.3f, front), new(doorW * 0.5f, 1.95f, front + 0.06f), new Color(92, 62, 44, 255));
+        b.AddBox(new(-doorW * 0.5f - 0.12f, 1.95f, front), new(doorW * 0.5f + 0.12f, 2.07f, front + 0.08f), trim);
+        var counterX0 = (doorW * 0.5f) + 0.2f;
+        if (hw - counterX0 > 0.6f)
+        {
+            b.AddBox(new(counterX0, 0.3f, front), new(hw - 0.3f, 1.15f, front + 0.55f), MeshBuilder.Shade(wall, 0.85f));
+            b.AddBox(new(counterX0 - 0.05f, 1.15f, front - 0.05f), new(hw - 0.25f, 1.25f, front + 0.6f), trim);
+            // Goods on the counter.
+            for (var x = counterX0 + 0.2f; x < hw - 0.5f; x += 0.5f)
+            {
+                b.AddBox(new(x, 1.25f, front + 0.15f), new(x + 0.3f, 1.45f, front + 0.4f), Palette.Roof(build.stallClass, build.style + (int)(x * 3)));
+            }
+        }
+
+        // Striped awning over the front, sloping down towards the street.
+        var stripes = Math.Max(3, (int)(hw * 2 / 0.6f));
+        var awningColor2 = new Color(250, 250, 245, 255);
+        for (var i = 0; i < stripes; i++)
+        {
+            var x0 = -hw + (2 * hw * i / stripes);
+            var x1 = -hw + (2 * hw * (i + 1) / stripes);
+            var c = (i & 1) == 0 ? roof : awningColor2;
+            b.AddQuad(new(x0, bodyH - 0.25f, hd + 0.2f), new(x1, bodyH - 0.25f, hd + 0.2f), new(x1, bodyH + 0.15f, front), new(x0, bodyH + 0.15f, front), c);
+            b.AddQuad(new(x0, bodyH - 0.55f, hd + 0.2f), new(x1, bodyH - 0.55f, hd + 0.2f), new(x1, bodyH - 0.25f, hd + 0.2f), new(x0, bodyH - 0.25f, hd + 0.2f), c);
+        }
+
+        // Roof: a gable along the door side for food, a pyramid-like hip for entertainment.
+        var eave = 0.3f;
+        if (build.stallClass == StallClass.Food)
+        {
+            b.AddBox(new(-hw - eave, bodyH, -hd - eave), new(hw + eave, bodyH + 0.12f, front + eave), trim);
+            b.AddGableRoof(-hw - eave, hw + eave, -hd - eave, front + eave, bodyH + 0.12f, 0.8f + (0.08f * (int)build.rarity), roof, wall);
+        }
+        else
+        {
+            b.AddBox(new(-hw - eave, bodyH, -hd - eave), new(hw + eave, bodyH + 0.12f, front + eave), trim);
+            var cz = (front - hd) * 0.5f;
+            var r = MathF.Max(hw, (front + hd) * 0.5f) + eave;
+            b.transform = Matrix4x4.CreateTranslation(0, 0, cz) * BuildFrame(build, out _, out _);
+            b.AddCylinder(new(0, bodyH + 0.12f, 0), r * 0.86f, 0f, 1.3f, 6, roof);
+            b.AddCylinder(new(0, bodyH + 1.6f, 0), 0.05f, 0.05f, 0.8f, 4, new Color(80, 80, 80, 255));
+            b.AddBox(new(0.05f, bodyH + 2.0f, -0.02f), new(0.65f, 2.4f + bodyH, 0.02f), trim);
+            b.transform = BuildFrame(build, out _, out _);
+        }
+
+        // The sign board over the door, in the rarity's colour.
+        var signW = MathF.Min(hw * 1.6f, 3.2f);
+        b.AddBox(new(-signW * 0.5f, bodyH + 0.35f, hd - 0.05f), new(signW * 0.5f, bodyH + 1.0f, hd + 0.05f), MeshBuilder.Shade(trim, 0.9f));
+        b.AddBox(new(-signW * 0.5f + 0.1f, bodyH + 0.42f, hd + 0.05f), new(signW * 0.5f - 0.1f, bodyH + 0.93f, hd + 0.09f), new Color(255, 250, 236, 255));
+
+        // The rarer the stall, the more it shines: lanterns, then a golden star on the roof.
+        if ((int)build.rarity >= (int)Rarity.Rare)
+        {
+            var lantern = build.rarity == Rarity.SuperiorSuperRare ? new Color(255, 210, 60, 255) : new Color(230, 70, 50, 255);
+            foreach (var x in new[] { -hw + 0.1f, hw - 0.35f })
+            {
+                b.AddBox(new(x, bodyH - 0.95f, hd + 0.05f), new(x + 0.28f, bodyH - 0.6f, hd + 0.33f), lantern);
+            }
+        }
+
+        if (build.rarity == Rarity.SuperiorSuperRare)
+        {
+            var top = bodyH + 1.5f;
+            b.transform = Matrix4x4.CreateRotationZ(MathF.PI / 4) * Matrix4x4.CreateTranslation(0, top + 0.5f, (front - hd) * 0.5f) * BuildFrame(build, out _, out _);
+            b.AddBox(new(-0.3f, -0.3f, -0.08f), new(0.3f, 0.3f, 0.08f), new Color(255, 214, 40, 255));
+        }
+    }
+
+    private static void AddAdornment(MeshBuilder b, BuildView build)
+    {
+        b.transform = BuildFrame(build, out _, out _);
+        switch (build.style % 5)
+        {
+            case 0:
+            case 1:
+                // A round tree.
+                b.AddCylinder(Vector3.Zero, 0.22f, 0.16f, 1.2f, 6, new Color(120, 84, 56, 255));
+                var leaf = build.style % 2 == 0 ? new Color(70, 150, 70, 255) : new Color(96, 168, 80, 255);
+                b.AddCylinder(new(0, 1.0f, 0), 1.1f, 0f, 2.0f, 7, leaf);
+                b.AddCylinder(new(0, 1.9f, 0), 0.8f, 0f, 1.5f, 7, MeshBuilder.Shade(leaf, 1.1f));
+                break;
+            case 2:
+                // A street lamp.
+                b.AddCylinder(Vector3.Zero, 0.25f, 0.25f, 0.2f, 6, new Color(70, 70, 76, 255));
+                b.AddCylinder(new(0, 0.2f, 0), 0.08f, 0.08f, 3.0f, 5, new Color(60, 60, 66, 255));
+                b.AddBox(new(-0.25f, 3.2f, -0.25f), new(0.25f, 3.7f, 0.25f), new Color(255, 228, 150, 255));
+                b.AddCylinder(new(0, 3.7f, 0), 0.42f, 0f, 0.35f, 4, new Color(60, 60, 66, 255));
+                break;
+            case 3:
+                // A flower bed.
+                b.AddBox(new(-1.2f, 0.1f, -1.2f), new(1.2f, 0.55f, 1.2f), new Color(150, 110, 80, 255));
+                b.AddBox(new(-1.05f, 0.55f, -1.05f), new(1.05f, 0.62f, 1.05f), new Color(90, 70, 50, 255));
+                for (var i = 0; i < 9; i++)
+                {
+                    var x = -0.75f + (0.75f * (i % 3));
+                    var z = -0.75f + (0.75f * (i / 3));
+                    var c = ((i + build.style) % 3) switch { 0 => new Color(240, 90, 120, 255), 1 => new Color(250, 220, 70, 255), _ => new Color(250, 250, 250, 255) };
+                    b.AddBox(new(x - 0.15f, 0.62f, z - 0.15f), new(x + 0.15f, 0.9f, z + 0.15f), c);
+                }
+
+                break;
+            default:
+                // A bench.
+                var wood = new Color(170, 110, 64, 255);
+                b.AddBox(new(-1.1f, 0.45f, -0.35f), new(1.1f, 0.58f, 0.35f), wood);
+                b.AddBox(new(-1.1f, 0.58f, -0.42f), new(1.1f, 1.1f, -0.3f), wood);
+                foreach (var x in new[] { -0.95f, 0.8f })
+                {
+                    b.AddBox(new(x, 0.0f, -0.3f), new(x + 0.15f, 0.45f, 0.3f), new Color(60, 60, 66, 255));
+                }
+
+                break;
+        }
+    }
+
+    public static Color Unpack(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)255);
+
+    /// <summary>A wall colour from a look colour: the same hue, pale enough to read as plaster.</summary>
+    private static Color Lighten(Color c) => MeshBuilder.Mix(c, new Color(250, 244, 232, 255), 0.55f);
+
+    private static void AddFixedBuilding(MeshBuilder b, BuildView build)
+    {
+        b.transform = BuildFrame(build, out var w, out var d);
+        var hw = (w * 0.5f) - 0.3f;
+        var hd = (d * 0.5f) - 0.3f;
+        var wall = build.colour is { } c ? Unpack(c) : build.style % 2 == 0 ? new Color(120, 190, 180, 255) : new Color(200, 176, 220, 255);
+        b.AddBox(new(-hw, 0.1f, -hd), new(hw, 4.6f, hd), wall);
+        b.AddBox(new(-hw - 0.3f, 4.6f, -hd - 0.3f), new(hw + 0.3f, 5.0f, hd + 0.3f), new Color(240, 240, 236, 255));
+        b.AddBox(new(-1.0f, 0.1f, hd), new(1.0f, 2.4f, hd + 0.06f), new Color(70, 90, 110, 255));
+        for (var x = -hw + 0.6f; x < hw - 0.8f; x += 1.6f)
+        {
+            if (MathF.Abs(x + 0.4f) < 1.4f)
+            {
+                continue;
+            }
+
+            b.AddBox(new(x, 1.2f, hd), new(x + 0.8f, 2.2f, hd + 0.05f), new Color(170, 220, 240, 255));
+            b.AddBox(new(x, 3.0f, hd), new(x + 0.8f, 4.0f, hd + 0.05f), new Color(170, 220, 240, 255));
+        }
+
+        b.AddBox(new(-1.8f, 5.0f, hd - 0.1f), new(1.8f, 6.0f, hd + 0.1f), new Color(250, 250, 250, 255));
+    }
+
+    /// <summary>The fog-camera picture of the market: light where the market is open, fog over locked ground, warm glows at the builds.</summary>
+    public static void AddFogMap(MeshBuilder cells, MeshBuilder glows, MarketViewModel map)
+    {
+        const float s = MarketViewModel.CellSize;
+        for (var y = 0; y < map.height; y++)
+        {
+            for (var x = 0; x < map.width; x++)
+            {
+                var c = map[x, y] switch
+                {
+                    CellKind.Locked => new Color(70, 76, 100, 190),
+                    CellKind.None => new Color(128, 128, 134, 30),
+                    _ => new Color(128, 128, 128, 0),
+                };
+                cells.AddQuad(new(x * s, 0, (y + 1) * s), new((x + 1) * s, 0, (y + 1) * s), new((x + 1) * s, 0, y * s), new(x * s, 0, y * s), c);
+            }
+        }
+
+        foreach (var build in map.builds)
+        {
+            if (build.type == EntityType.Adnornment && build.style % 5 != 2)
+            {
+                continue;
+            }
+
+            var centre = new Vector3((build.area.x + (build.area.width * 0.5f)) * s, 0.01f, (build.area.y + (build.area.height * 0.5f)) * s);
+            var radius = build.type == EntityType.Adnornment ? 5f : MathF.Max(build.area.width, build.area.height) * s * 0.9f;
+            var inner = build.type == EntityType.Stall && build.rarity == Rarity.SuperiorSuperRare
+                ? new Color(200, 170, 100, 200)
+                : new Color(168, 150, 120, 170);
+            glows.AddDisc(centre, radius, 12, inner, new Color(128, 128, 128, 0));
+        }
+    }
+}

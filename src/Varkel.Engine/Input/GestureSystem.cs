@@ -1,0 +1,313 @@
+using System.Numerics;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Scenes;
+using Varkel.Engine.UI;
+
+namespace Varkel.Engine.Input;
+
+/// <summary>One touch as the gesture recognisers see it in a frame.</summary>
+public readonly struct GestureTouch
+{
+    public GestureTouch(int id, Vector2 position, Vector2 previousPosition, Vector2 startPosition, FingerPhase phase)
+    {
+        this.id = id;
+        this.position = position;
+        this.previousPosition = previousPosition;
+        this.startPosition = startPosition;
+        this.phase = phase;
+    }
+
+    public int id { get; }
+
+    public Vector2 position { get; }
+
+    public Vector2 previousPosition { get; }
+
+    public Vector2 startPosition { get; }
+
+    public FingerPhase phase { get; }
+
+    public float x => position.X;
+
+    public float y => position.Y;
+
+    public override string ToString() => $"touch {id} {phase} {position}";
+}
+
+/// <summary>
+/// Runs the gesture recognisers of one host once a frame on the fingers the UI did not take.
+/// A touch is decided at touch-down: the <see cref="captureGestureHandler"/> is asked about the
+/// UI object under it (true: the UI captures it and no gesture sees it; false: gestures see it;
+/// null or no handler: gestures see it). On the desktop the mouse stands in for two fingers: a
+/// right-button drag moves and turns a pair of virtual fingers (two-finger pan and rotate) and
+/// the wheel spreads or closes a pair (scale).
+/// </summary>
+public sealed class GestureSystem
+{
+    public const int RightDragFingerA = -10;
+    public const int RightDragFingerB = -11;
+    public const int WheelFingerA = -12;
+    public const int WheelFingerB = -13;
+
+    private readonly InputSystem input;
+    private readonly List<GestureRecognizer> gesturesField = new();
+    private readonly List<GestureRecognizer> running = new();
+    private readonly List<GestureTouch> touches = new();
+    private readonly HashSet<int> captured = new();
+    private readonly Dictionary<int, Vector2> starts = new();
+    private bool rightPair;
+    private float rightAngle;
+    private Vector2 rightCentre;
+    private bool wheelPair;
+    private bool wheelPairStarted;
+    private float wheelSpacing;
+    private float wheelPending;
+    private float wheelIdle;
+    private Vector2 wheelCentre;
+    private Vector2 prevA;
+    private Vector2 prevB;
+    private Vector2 prevWheelA;
+    private Vector2 prevWheelB;
+
+    internal GestureSystem(InputSystem input)
+    {
+        this.input = input;
+    }
+
+    /// <summary>The gesture system of the current host, or null when no input model was made for it.</summary>
+    public static GestureSystem? Current
+    {
+        get
+        {
+            var host = GameHost.CurrentOrNull;
+            return host != null && !host.IsDisposed ? InputSystem.Of(host).gestures : null;
+        }
+    }
+
+    /// <summary>True while a host is running whose gesture system can take recognisers.</summary>
+    public static bool HasInstance => Current != null;
+
+    /// <summary>Screen pixels per distance unit of the recognisers' thresholds (a unit is an inch of the screen).</summary>
+    public float pixelsPerUnit { get; set; } = 96f;
+
+    /// <summary>Decides per touch-down whether the UI object under it captures the touch; see the class remarks.</summary>
+    public Func<SceneObject?, bool?>? captureGestureHandler { get; set; }
+
+    /// <summary>Finds the UI object under a screen point for the capture handler; the UI's hit test by default.</summary>
+    public Func<Vector2, SceneObject?>? objectUnderPoint { get; set; }
+
+    public bool emulateTwoFingersWithMouse { get; set; } = true;
+
+    /// <summary>Spread of the virtual finger pair per wheel notch (0.1: ten percent).</summary>
+    public float wheelScalePerNotch { get; set; } = 0.1f;
+
+    /// <summary>Turn of the virtual finger pair per pixel of horizontal right-button drag.</summary>
+    public float rightDragDegreesPerPixel { get; set; } = 0.3f;
+
+    /// <summary>Distance between the two virtual fingers when a pair starts.</summary>
+    public float virtualFingerSpacing { get; set; } = 200f;
+
+    /// <summary>Real seconds without wheel movement after which the wheel's finger pair lifts.</summary>
+    public float wheelIdleSeconds { get; set; } = 0.25f;
+
+    /// <summary>Real seconds since the host started, as of this frame.</summary>
+    public double time => input.state.time;
+
+    public IReadOnlyList<GestureRecognizer> gestures => gesturesField;
+
+    public void AddGesture(GestureRecognizer gesture)
+    {
+        if (gesturesField.Contains(gesture))
+        {
+            return;
+        }
+
+        gesture.system = this;
+        gesture.ResetInternal();
+        gesturesField.Add(gesture);
+    }
+
+    public void RemoveGesture(GestureRecognizer gesture)
+    {
+        if (gesturesField.Remove(gesture))
+        {
+            gesture.ResetInternal();
+            gesture.system = null;
+        }
+    }
+
+    /// <summary>The UI filter: touches that begin on a UI graphic that takes pointers are captured by the UI.</summary>
+    public void InstallUIFilter()
+    {
+        var ui = UIEventSystem.Of(input.host);
+        objectUnderPoint = null;
+        captureGestureHandler = obj => obj != null || ui.blockAllPointers ? true : null;
+    }
+
+    internal void Process(InputState state, float deltaTime)
+    {
+        touches.Clear();
+        var fingers = state.fingers;
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            AddTouch(f.id, f.position, f.previousPosition, f.startPosition, f.phase);
+        }
+
+        if (emulateTwoFingersWithMouse)
+        {
+            EmulateRightDrag(state);
+            EmulateWheel(state, deltaTime);
+        }
+
+        running.Clear();
+        running.AddRange(gesturesField);
+        for (var i = 0; i < running.Count; i++)
+        {
+            var g = running[i];
+            if (g.system == this)
+            {
+                g.ProcessTouches(touches);
+            }
+        }
+    }
+
+    private void AddTouch(int id, Vector2 position, Vector2 previous, Vector2 start, FingerPhase phase)
+    {
+        if (phase == FingerPhase.Began)
+        {
+            captured.Remove(id);
+            if (IsCaptured(position))
+            {
+                captured.Add(id);
+            }
+        }
+
+        if (captured.Contains(id))
+        {
+            if (phase is FingerPhase.Ended or FingerPhase.Cancelled)
+            {
+                captured.Remove(id);
+            }
+
+            return;
+        }
+
+        touches.Add(new GestureTouch(id, position, previous, start, phase));
+    }
+
+    private bool IsCaptured(Vector2 position)
+    {
+        var handler = captureGestureHandler;
+        if (handler == null)
+        {
+            return false;
+        }
+
+        var finder = objectUnderPoint;
+        var obj = finder != null ? finder(position) : UIEventSystem.Of(input.host).Raycast(position)?.gameObject;
+        return handler(obj) == true;
+    }
+
+    private void EmulateRightDrag(InputState state)
+    {
+        if (state.rightButtonDown && !rightPair)
+        {
+            rightPair = true;
+            rightAngle = 0f;
+            rightCentre = state.mousePosition;
+            var (a, b) = Pair(rightCentre, virtualFingerSpacing, 0f);
+            prevA = a;
+            prevB = b;
+            starts[RightDragFingerA] = a;
+            starts[RightDragFingerB] = b;
+            AddTouch(RightDragFingerA, a, a, a, FingerPhase.Began);
+            AddTouch(RightDragFingerB, b, b, b, FingerPhase.Began);
+            return;
+        }
+
+        if (!rightPair)
+        {
+            return;
+        }
+
+        rightCentre = state.mousePosition;
+        rightAngle = (state.mousePosition.X - state.rightButtonPressPosition.X) * rightDragDegreesPerPixel * MathF.PI / 180f;
+        var (na, nb) = Pair(rightCentre, virtualFingerSpacing, rightAngle);
+        var phase = !state.rightButton ? FingerPhase.Ended : na != prevA || nb != prevB ? FingerPhase.Moved : FingerPhase.Stationary;
+        AddTouch(RightDragFingerA, na, prevA, starts[RightDragFingerA], phase);
+        AddTouch(RightDragFingerB, nb, prevB, starts[RightDragFingerB], phase);
+        prevA = na;
+        prevB = nb;
+        if (phase == FingerPhase.Ended)
+        {
+            rightPair = false;
+        }
+    }
+
+    private void EmulateWheel(InputState state, float deltaTime)
+    {
+        var wheel = state.mouseWheel;
+        if (!wheelPair)
+        {
+            if (wheel == 0f || rightPair)
+            {
+                return;
+            }
+
+            wheelPair = true;
+            wheelPairStarted = false;
+            wheelCentre = state.mousePosition;
+            wheelSpacing = virtualFingerSpacing;
+            wheelPending = wheel;
+            wheelIdle = 0f;
+            var (a, b) = Pair(wheelCentre, wheelSpacing, 0f);
+            prevWheelA = a;
+            prevWheelB = b;
+            starts[WheelFingerA] = a;
+            starts[WheelFingerB] = b;
+            AddTouch(WheelFingerA, a, a, a, FingerPhase.Began);
+            AddTouch(WheelFingerB, b, b, b, FingerPhase.Began);
+            return;
+        }
+
+        wheelPending += wheel;
+        if (wheel != 0f)
+        {
+            wheelIdle = 0f;
+        }
+        else if (wheelPairStarted)
+        {
+            wheelIdle += deltaTime;
+        }
+
+        wheelPairStarted = true;
+        var phase = FingerPhase.Stationary;
+        if (wheelPending != 0f)
+        {
+            wheelSpacing *= MathF.Pow(1f + wheelScalePerNotch, wheelPending);
+            wheelPending = 0f;
+            phase = FingerPhase.Moved;
+        }
+        else if (wheelIdle >= wheelIdleSeconds)
+        {
+            phase = FingerPhase.Ended;
+        }
+
+        var (na, nb) = Pair(wheelCentre, wheelSpacing, 0f);
+        AddTouch(WheelFingerA, na, prevWheelA, starts[WheelFingerA], phase);
+        AddTouch(WheelFingerB, nb, prevWheelB, starts[WheelFingerB], phase);
+        prevWheelA = na;
+        prevWheelB = nb;
+        if (phase == FingerPhase.Ended)
+        {
+            wheelPair = false;
+        }
+    }
+
+    private static (Vector2 a, Vector2 b) Pair(Vector2 centre, float spacing, float angle)
+    {
+        var half = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (spacing * 0.5f);
+        return (centre - half, centre + half);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Runtime.CompilerServices;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.UI;
+
+namespace Varkel.Engine.Input;
+
+/// <summary>
+/// The input model of one game host. Every frame, before the updates, it turns the contacts the
+/// host reported into fingers (<see cref="state"/>), lets the UI take its pointers, then runs the
+/// gesture recognisers on what the UI left to the game.
+/// </summary>
+public sealed class InputSystem
+{
+    private static readonly ConditionalWeakTable<GameHost, InputSystem> systems = new();
+
+    private InputSystem(GameHost host)
+    {
+        this.host = host;
+        gestures = new GestureSystem(this);
+        host.PreUpdate += ProcessFrame;
+    }
+
+    public GameHost host { get; }
+
+    /// <summary>The fingers and mouse of the current frame; the host feeds it between frames.</summary>
+    public InputState state { get; } = new();
+
+    public GestureSystem gestures { get; }
+
+    /// <summary>The input model of a host (made on first use).</summary>
+    public static InputSystem Of(GameHost host) => systems.GetValue(host, h => new InputSystem(h));
+
+    public static InputSystem Current => Of(GameHost.Current);
+
+    /// <summary>Whether the input model of a host has been made.</summary>
+    public static bool Exists(GameHost host) => systems.TryGetValue(host, out _);
+
+    private void ProcessFrame()
+    {
+        state.BeginFrame(host.Time.realtimeSinceStartup);
+        UIEventSystem.Of(host).ProcessInput(state);
+        gestures.Process(state, host.Time.unscaledDeltaTime);
+    }
+}

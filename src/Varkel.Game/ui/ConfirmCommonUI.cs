@@ -1,0 +1,105 @@
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Logging;
+using Varkel.Engine.UI;
+using Varkel.Game.Services;
+
+namespace Varkel.Game.UI;
+
+/// <summary>
+/// The click sounds the UI plays. The audio service installs the real ones for its host;
+/// until then they are silent.
+/// </summary>
+public sealed class UISoundEvents
+{
+    public Action? playCommonClick { get; set; }
+
+    public Action? playReturn { get; set; }
+
+    public static UISoundEvents Current => GameHost.CurrentOrNull?.Services.GetOrAdd(() => new UISoundEvents()) ?? new UISoundEvents();
+
+    public static void PlayCommonClick() => Current.playCommonClick?.Invoke();
+
+    public static void PlayReturn() => Current.playReturn?.Invoke();
+}
+
+/// <summary>The game's common yes/no dialog; the answer goes to the opener's callback.</summary>
+public class ConfirmCommonUI : BasePanelUI
+{
+    public sealed record OpenParam(string title, string msg, Action<bool>? callback);
+
+    private IUIControl? uiCtl;
+    private Action<bool>? callback;
+
+    public I18TextProxy? titleText { get; set; }
+
+    public I18TextProxy? msgText { get; set; }
+
+    public UIButton? confirmBtn { get; set; }
+
+    public UIButton? cancelBtn { get; set; }
+
+    public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
+
+    public override void SetData(object? data)
+    {
+        if (data is not OpenParam param)
+        {
+            GameLog.LogError("[ConfirmCommonUI] SetData: param is null.");
+            return;
+        }
+
+        if (titleText != null)
+        {
+            titleText.text = param.title;
+        }
+
+        if (msgText != null)
+        {
+            msgText.text = param.msg;
+        }
+
+        callback = param.callback;
+    }
+
+    protected override void OnCreated()
+    {
+        if (confirmBtn != null)
+        {
+            confirmBtn.onClick += OnClickConfirm;
+        }
+
+        if (cancelBtn != null)
+        {
+            cancelBtn.onClick += OnClickCancel;
+        }
+    }
+
+    protected override void OnHide(bool shutAnim) => callback = null;
+
+    public void OnClickConfirm()
+    {
+        UISoundEvents.PlayCommonClick();
+        Answer(true);
+    }
+
+    public void OnClickCancel()
+    {
+        UISoundEvents.PlayReturn();
+        Answer(false);
+    }
+
+    private void Answer(bool result)
+    {
+        var current = callback;
+        callback = null;
+        current?.Invoke(result);
+        uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+    }
+}
+
+public static class UIExtendByConfirmStyle
+{
+    /// <summary>Opens the common confirm dialog; the callback receives true when confirmed.</summary>
+    public static void OpenConfirmUI(IUIControl uiCtl, string title, string msg, Action<bool>? callback) =>
+        uiCtl.OpenUI(VKUIConstant.ConfirmCommon, new ConfirmCommonUI.OpenParam(title, msg, callback), SwitchUIStyleEnum.Synchro);
+}

@@ -1,0 +1,66 @@
+namespace Varkel.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void OptionsAreRead()
+    {
+        var o = DesktopOptions.Parse(["--data-dir", "/tmp/d", "--screenshot", "a.png", "--frames", "7", "--bench-crowd", "500", "--size", "800x600"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/d", o!.dataDir);
+        Assert.Equal("a.png", o.screenshotFile);
+        Assert.Equal(7, o.frames);
+        Assert.Equal(500, o.benchCrowd);
+        Assert.Equal((800, 600), (o.width, o.height));
+        Assert.Equal(0, o.benchFrames);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--bench-frames", "x")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot", "--frames")]
+    [InlineData("--what")]
+    public void MistakesAreReportedNotGuessed(params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void WithoutADisplayTheProgramSaysWhatIsMissingAndExits()
+    {
+        var result = DesktopProcess.Run(
+            ["--screenshot", Path.Combine(Path.GetTempPath(), "never.png")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            TimeSpan.FromSeconds(60));
+        Assert.False(result.timedOut);
+        Assert.NotEqual(0, result.exitCode);
+        var lines = result.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("DISPLAY is not set", lines[0]);
+        Assert.Contains("xvfb-run -a dotnet run --project src/Varkel.Desktop", lines[0]);
+    }
+
+    [Fact]
+    public void AnUnopenableDisplayIsReportedToo()
+    {
+        var result = DesktopProcess.Run(
+            ["--screenshot", Path.Combine(Path.GetTempPath(), "never.png")],
+            new Dictionary<string, string?> { ["DISPLAY"] = ":9876" },
+            TimeSpan.FromSeconds(60));
+        Assert.NotEqual(0, result.exitCode);
+        Assert.Contains("cannot open the X display ':9876'", result.stderr);
+    }
+
+    [Fact]
+    public void AScreenshotMustBeAPng()
+    {
+        var result = DesktopProcess.Run(["--screenshot", "shot.bmp"], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+        Assert.Equal(2, result.exitCode);
+        Assert.Contains("PNG", result.stderr);
+    }
+}

@@ -1,0 +1,69 @@
+using Varkel.Engine.Composition;
+using Varkel.Engine.Content;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Logging;
+
+namespace Varkel.Game.Tests.Launch;
+
+public class ProjectContextInstallerTests
+{
+    private static GameHost StartProject(bool enableRemoteRes, Func<ContentCatalog>? catalog = null)
+    {
+        var host = new GameHost();
+        var installer = new ProjectContextInstaller(
+            host,
+            new ClientBuildSetting { enableRemoteRes = enableRemoteRes },
+            host.Scenes.ProjectScene.CreateObject("Project"),
+            catalog ?? (() => new ContentCatalog(null)));
+        host.ProjectContext.Start(installer);
+        return host;
+    }
+
+    [Fact]
+    public void The_project_context_binds_settings_timers_and_the_declared_signals()
+    {
+        using var host = StartProject(enableRemoteRes: true);
+        var context = host.ProjectContext;
+        Assert.NotNull(context.Resolve<ClientBuildSetting>());
+        var timerMgr = context.Resolve<ITimerMgr>();
+        Assert.Same(timerMgr, TimerUtil.timerMgr);
+        var fired = false;
+        TimerUtil.Register(0.5f, () => fired = true);
+        host.RunSeconds(1);
+        Assert.True(fired); // ticked by the container every frame
+        var bus = context.Resolve<SignalBus>();
+        Assert.True(bus.IsDeclared<LoadGameSceneCompleteSignal>());
+        Assert.True(bus.IsDeclared<EnterGameSceneSignal>());
+        Assert.True(bus.IsDeclared<LaunchVarkelDecoratorLaunchSignal>());
+    }
+
+    [Fact]
+    public void The_resource_manager_follows_the_remote_resource_switch()
+    {
+        using (var host = StartProject(enableRemoteRes: true))
+        {
+            Assert.IsType<CatalogResourceMgr>(ResourceUtil.resMgr);
+            Assert.True(ResourceUtil.hasInit);
+        }
+
+        using var log = LogCapture.Start();
+        using (var host = StartProject(enableRemoteRes: false))
+        {
+            Assert.IsType<ResourceMgr>(ResourceUtil.resMgr);
+            Assert.Throws<NotImplementedException>(() => ResourceUtil.hasInit);
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("[ProjectContextInstaller]"));
+        }
+    }
+
+    [Fact]
+    public void A_broken_catalogue_leaves_the_resource_system_failed_with_its_error_text()
+    {
+        using var log = LogCapture.Start();
+        using var host = StartProject(enableRemoteRes: true, () => throw new InvalidDataException("catalog.json: bad"));
+        Assert.False(ResourceUtil.hasInit);
+        Assert.Equal("初始化资源服务失败", ResourceUtil.initErrorStr);
+        Assert.Contains("[CatalogResMgr]: init fail. (catalog.json: bad)", log.Messages(LogLevel.Error));
+        Assert.Null(host.RunInFrame(() => ResourceUtil.LoadAsync("anything")));
+        Assert.Contains("[ResourceUtil].LoadAsync: not init.", log.Messages(LogLevel.Warning));
+    }
+}
