@@ -204,7 +204,7 @@ public sealed partial class MapLayoutCore
         var result = LayoutOperateResult.Spawn();
         if (buildEntitySet.Contains(entityId))
         {
-            GameLog.LogWarning("[MapLayoutCore] AddBuild: build entityid already add. entityId-(" + entityId + ")");
+            GameLog.LogWarning("[MapLayoutCore] AddBuild: build entityid already add.");
             return result.SetResult(false, MSG_BUILD_EXIST);
         }
 
