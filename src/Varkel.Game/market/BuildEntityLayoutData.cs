@@ -23,6 +23,15 @@ public sealed class BuildEntityLayoutData
     /// <summary>Layout coordinates of the build's door cells at its current placement.</summary>
     public readonly List<Vector2Int> doorArr = new();
 
+    /// <summary>Platform-map indices of <see cref="doorArr"/>, for the reachability pass.</summary>
+    internal readonly List<int> doorIndexArr = new();
+
+    /// <summary>Number of the last passability computation that found the build unreachable.</summary>
+    internal uint forbindStamp;
+
+    /// <summary>Number of the computation before which the build was unreachable.</summary>
+    internal uint wasForbindStamp;
+
     public BuildEntityLayoutData(uint index, uint entityId, Vector2Int pos, int rotate, IBuildEntityInfo info)
     {
         this.index = index;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
 using Varkel.Game.Account;
@@ -48,9 +49,6 @@ public sealed partial class MapLayoutCore
     /// <summary>The grid does not match the build's record; only an internal fault leads here.</summary>
     public const string MSG_LAYOUT_BROKEN = "布局数据错误.";
 
-    /// <summary>Flood directions in order: up, down, left, right.</summary>
-    private static readonly Vector2Int[] directions = [Vector2Int.up, Vector2Int.down, Vector2Int.left, Vector2Int.right];
-
     private uint buildEntitySn = FIRST_BUILD_INDEX;
     private readonly IRepository repository;
     private readonly IStallConfigure stallConfigure;
@@ -59,20 +57,31 @@ public sealed partial class MapLayoutCore
     private MarketMapInfo? mapPlatformInfo;
     private uint[] platformMapData = [];
     private PassableMapEnum[] passableMapData = [];
+
+    /// <summary>Per cell: Road when the platform cell is free, else Wall; kept in step with the platform map.</summary>
+    private PassableMapEnum[] freeMapData = [];
     private readonly Dictionary<uint, BuildEntityLayoutData> buildDict = new();
     private readonly Dictionary<uint, uint> entityId2BuildIndex = new();
     private readonly HashSet<uint> buildEntitySet = new();
     private readonly List<uint> forbindBuildList = new();
     private RectInt platformRect;
 
-    /// <summary>Work queue of the flood: cell indices, each cell queued at most once per flood.</summary>
+    /// <summary>Work list of the flood: seed cell indices (the edge, then one per free run next to a filled span).</summary>
     private int[] linkPosQueue = [];
 
     // Scratch storage of the current operation.
     private readonly List<int> placeIndexList = new();
     private readonly List<Vector2Int> placeDoorList = new();
-    private readonly HashSet<uint> oldForbindSet = new();
-    private readonly List<uint> oldForbindList = new();
+    private readonly List<BuildEntityLayoutData> oldForbindBuilds = new();
+
+    /// <summary>The builds of <see cref="forbindBuildList"/>, in the same order.</summary>
+    private readonly List<BuildEntityLayoutData> forbindBuilds = new();
+
+    /// <summary>Number of the passability computation under way (see <see cref="CalculatePassableAndReport"/>).</summary>
+    private uint passableStamp;
+
+    private const byte ROAD = (byte)PassableMapEnum.Road;
+    private const byte ROAD_LINK = (byte)PassableMapEnum.RoadLink;
 
     /// <summary>The column of every cell index, so the flood needs no division.</summary>
     private int[] cellColumn = [];
@@ -80,6 +89,10 @@ public sealed partial class MapLayoutCore
     // What a trial saves of the passability so that it can put it back without a second flood.
     private PassableMapEnum[] trialPassableMapData = [];
     private readonly List<uint> trialForbindList = new();
+    private readonly List<BuildEntityLayoutData> trialForbindBuilds = new();
+
+    /// <summary>Set during a trial: the passability is saved before the trial's change recomputes it.</summary>
+    private bool saveBeforeCalculate;
 
     public MapLayoutCore(IRepository repository, IStallConfigure stallConfigure, IAdornmentConfigure adornmentConfigure)
     {
@@ -133,19 +146,23 @@ public sealed partial class MapLayoutCore
         platformRect = new RectInt(mapPlatformInfo.leftBottomCoord, size);
         platformMapData = new uint[count];
         passableMapData = new PassableMapEnum[count];
+        freeMapData = new PassableMapEnum[count];
         trialPassableMapData = new PassableMapEnum[count];
-        linkPosQueue = new int[count];
+        // Seeds: the edge cells, and at most one per cell from the row above and one from the row below.
+        linkPosQueue = new int[(3 * count) + 8];
         cellColumn = new int[count];
         for (var i = 0; i < count; i++)
         {
             cellColumn[i] = i % size.x;
             platformMapData[i] = mapPlatformInfo.mapDataArr[i] == MapLayoutFlag.Wall ? WALL_FLAG : ROAD_FLAG;
+            freeMapData[i] = platformMapData[i] == ROAD_FLAG ? PassableMapEnum.Road : PassableMapEnum.Wall;
         }
 
         buildDict.Clear();
         entityId2BuildIndex.Clear();
         buildEntitySet.Clear();
         forbindBuildList.Clear();
+        forbindBuilds.Clear();
 
         foreach (var saved in layoutData.buildEntityList)
         {
@@ -187,7 +204,7 @@ public sealed partial class MapLayoutCore
         var result = LayoutOperateResult.Spawn();
         if (buildEntitySet.Contains(entityId))
         {
-            GameLog.LogWarning("[MapLayoutCore] AddBuild: build entityid already add. entityId-(" + entityId + ")");
+            GameLog.LogWarning("[MapLayoutCore] AddBuild: build entityid already add.");
             return result.SetResult(false, MSG_BUILD_EXIST);
         }
 
@@ -230,8 +247,9 @@ public sealed partial class MapLayoutCore
     /// <summary>Tests a placement and leaves the layout as it was. Each call consumes a build index.</summary>
     public LayoutOperateResult TryAddBuild(uint entityId, Vector2Int pos, int rotate)
     {
-        SaveTrialPassable();
+        saveBeforeCalculate = true;
         var result = AddBuild(entityId, pos, rotate);
+        saveBeforeCalculate = false;
         if (result.success && buildDict.TryGetValue(entityId2BuildIndex[entityId], out var build))
         {
             // Taking the build off again restores the grid; the passability from before the
@@ -285,8 +303,9 @@ public sealed partial class MapLayoutCore
 
         var oldPos = build.pos;
         var oldRotate = build.rotate;
-        SaveTrialPassable();
+        saveBeforeCalculate = true;
         var result = MoveBuild(entityId, newPos, rotate);
+        saveBeforeCalculate = false;
         if (result.success)
         {
             TakeOffBuild(build);
@@ -409,6 +428,22 @@ public sealed partial class MapLayoutCore
     }
 
     /// <summary>
+    /// Where footprint cell (0, 0) lands and the layout steps of one cell along fx and along fy,
+    /// for a quarter-turn rotation.
+    /// </summary>
+    private static void FootprintAxes(BuildEntityLayoutData build, out Vector2Int origin, out Vector2Int stepX, out Vector2Int stepY)
+    {
+        origin = MarketLayoutUtil.GetPlatformCoordByEntityLayout(build.pos, build.rotate, build.info.center, Vector2Int.zero);
+        (stepX, stepY) = build.rotate switch
+        {
+            90 => (new Vector2Int(0, -1), new Vector2Int(1, 0)),
+            180 => (new Vector2Int(-1, 0), new Vector2Int(0, -1)),
+            270 => (new Vector2Int(0, 1), new Vector2Int(-1, 0)),
+            _ => (new Vector2Int(1, 0), new Vector2Int(0, 1)),
+        };
+    }
+
+    /// <summary>
     /// Writes the build's index into every cell of its footprint. Every cell is examined, so a
     /// rejected placement names all its offending cells; nothing stays written when it fails.
     /// </summary>
@@ -424,13 +459,14 @@ public sealed partial class MapLayoutCore
         placeDoorList.Clear();
         var info = build.info;
         var size = info.size;
-        var center = info.center;
+        var cells = info.buildLayoutData ?? [];
+        FootprintAxes(build, out var origin, out var stepX, out var stepY);
         var ok = true;
         for (var fy = 0; fy < size.y; fy++)
         {
-            for (var fx = 0; fx < size.x; fx++)
+            var coord = origin + (stepY * fy);
+            for (var fx = 0; fx < size.x; fx++, coord += stepX)
             {
-                var coord = MarketLayoutUtil.GetPlatformCoordByEntityLayout(build.pos, build.rotate, center, new Vector2Int(fx, fy));
                 if (!TryCellIndex(coord, out var index) || platformMapData[index] != ROAD_FLAG)
                 {
                     invalidPosList?.Add(new Vector2Int(fx, fy));
@@ -439,8 +475,10 @@ public sealed partial class MapLayoutCore
                 }
 
                 platformMapData[index] = build.index;
+                freeMapData[index] = PassableMapEnum.Wall;
                 placeIndexList.Add(index);
-                if (FootprintFlag(info, fx, fy) == MapLayoutFlag.Door)
+                var flagIndex = fx + (size.x * fy);
+                if (flagIndex < cells.Length && cells[flagIndex] == MapLayoutFlag.Door)
                 {
                     placeDoorList.Add(coord);
                 }
@@ -452,15 +490,19 @@ public sealed partial class MapLayoutCore
             foreach (var index in placeIndexList)
             {
                 platformMapData[index] = ROAD_FLAG;
+                freeMapData[index] = PassableMapEnum.Road;
             }
 
             return false;
         }
 
         build.doorArr.Clear();
+        build.doorIndexArr.Clear();
         foreach (var door in placeDoorList)
         {
             build.doorArr.Add(door);
+            TryCellIndex(door, out var doorIndex);
+            build.doorIndexArr.Add(doorIndex);
         }
 
         return true;
@@ -470,26 +512,24 @@ public sealed partial class MapLayoutCore
     private bool TakeOffBuild(BuildEntityLayoutData build)
     {
         var size = build.info.size;
-        var center = build.info.center;
+        FootprintAxes(build, out var origin, out var stepX, out var stepY);
         for (var pass = 0; pass < 2; pass++)
         {
             for (var fy = 0; fy < size.y; fy++)
             {
-                for (var fx = 0; fx < size.x; fx++)
+                var coord = origin + (stepY * fy);
+                for (var fx = 0; fx < size.x; fx++, coord += stepX)
                 {
-                    var coord = MarketLayoutUtil.GetPlatformCoordByEntityLayout(build.pos, build.rotate, center, new Vector2Int(fx, fy));
-                    if (pass == 0)
+                    var inside = TryCellIndex(coord, out var index);
+                    if (pass == 1)
                     {
-                        if (!TryCellIndex(coord, out var checkIndex) || platformMapData[checkIndex] != build.index)
-                        {
-                            GameLog.LogError("[MapLayoutCore] TakeOffBuild: cell does not hold the build. entityId-(" + build.entityId + ")");
-                            return false;
-                        }
-                    }
-                    else
-                    {
-                        TryCellIndex(coord, out var index);
                         platformMapData[index] = ROAD_FLAG;
+                        freeMapData[index] = PassableMapEnum.Road;
+                    }
+                    else if (!inside || platformMapData[index] != build.index)
+                    {
+                        GameLog.LogError("[MapLayoutCore] TakeOffBuild: cell does not hold the build. entityId-(" + build.entityId + ")");
+                        return false;
                     }
                 }
             }
@@ -498,135 +538,242 @@ public sealed partial class MapLayoutCore
         return true;
     }
 
+    /// <summary>
+    /// Recomputes passability and reports the builds whose reachability changed. Each build carries
+    /// the number of the computation that last found it unreachable, so the two lists are compared
+    /// without a look-up per build.
+    /// </summary>
     private void CalculatePassableAndReport(LayoutOperateResult result)
     {
-        oldForbindSet.Clear();
-        oldForbindList.Clear();
-        foreach (var id in forbindBuildList)
+        if (saveBeforeCalculate)
         {
-            oldForbindSet.Add(id);
-            oldForbindList.Add(id);
+            SaveTrialPassable();
+        }
+
+        oldForbindBuilds.Clear();
+        var stamp = ++passableStamp;
+        foreach (var build in forbindBuilds)
+        {
+            build.wasForbindStamp = stamp;
+            oldForbindBuilds.Add(build);
         }
 
         CalculatePassable();
-        foreach (var id in forbindBuildList)
+        foreach (var build in forbindBuilds)
         {
-            if (!oldForbindSet.Remove(id))
+            if (build.wasForbindStamp != stamp)
             {
-                result.newForbindBuildList.Add(id);
+                result.newForbindBuildList.Add(build.entityId);
             }
         }
 
-        foreach (var id in oldForbindList)
+        // A build of the old list that is not unreachable now is reachable again, or was removed.
+        foreach (var build in oldForbindBuilds)
         {
-            if (oldForbindSet.Contains(id))
+            if (build.forbindStamp != stamp)
             {
-                result.newPassableBuildList.Add(id);
+                result.newPassableBuildList.Add(build.entityId);
             }
         }
     }
 
-    /// <summary>Recomputes the passability map and the list of unreachable builds.</summary>
+    /// <summary>
+    /// Recomputes the passability map and the list of unreachable builds. Free cells connected to
+    /// the map's edge are found by a span flood: a seed fills its whole free run in the row, and the
+    /// rows above and below get one seed per free run next to the filled span.
+    /// </summary>
     internal void CalculatePassable()
     {
         forbindBuildList.Clear();
+        forbindBuilds.Clear();
+        var stamp = passableStamp;
         var width = platformRect.width;
-        var height = platformRect.height;
         var count = platformMapData.Length;
-        var platform = platformMapData;
         var passable = passableMapData;
-        var queue = linkPosQueue;
+        var cells = MemoryMarshal.Cast<PassableMapEnum, byte>(passable.AsSpan());
+        var stack = linkPosQueue;
         var column = cellColumn;
-        var tail = 0;
+        var top = 0;
+        freeMapData.AsSpan().CopyTo(passable);
 
-        for (var y = 0; y < height; y++)
+        // Seeds: one cell of every free run along the four edges; the flood reaches the rest of each run.
+        var lastRow = count - width;
+        top = SeedRuns(cells, stack, top, 0, width);
+        if (lastRow > 0)
         {
-            var rowStart = y * width;
-            var borderRow = y == 0 || y == height - 1;
-            for (var x = 0; x < width; x++)
+            top = SeedRuns(cells, stack, top, lastRow, count);
+        }
+
+        for (var edge = 0; edge < 2 && edge < width; edge++)
+        {
+            var inRun = false;
+            for (var k = edge == 0 ? 0 : width - 1; k < count; k += width)
             {
-                var i = rowStart + x;
-                if (platform[i] != ROAD_FLAG)
+                var free = passable[k] == PassableMapEnum.Road;
+                if (free && !inRun)
                 {
-                    passable[i] = PassableMapEnum.Wall;
+                    stack[top++] = k;
                 }
-                else if (borderRow || x == 0 || x == width - 1)
-                {
-                    passable[i] = PassableMapEnum.RoadLink;
-                    queue[tail++] = i;
-                }
-                else
-                {
-                    passable[i] = PassableMapEnum.Road;
-                }
+
+                inRun = free;
             }
         }
 
-        for (var head = 0; head < tail; head++)
+        while (top > 0)
         {
-            var i = queue[head];
-            var up = i + width;
-            if (up < count && passable[up] == PassableMapEnum.Road)
+            var i = stack[--top];
+            if (passable[i] != PassableMapEnum.Road)
             {
-                passable[up] = PassableMapEnum.RoadLink;
-                queue[tail++] = up;
+                continue;
             }
 
-            var down = i - width;
-            if (down >= 0 && passable[down] == PassableMapEnum.Road)
+            var rowStart = i - column[i];
+            var rowEnd = rowStart + width;
+            var left = ExtendLeft(cells, rowStart, i);
+            var right = ExtendRight(cells, i + 1, rowEnd);
+            if (right - left <= SHORT_RUN)
             {
-                passable[down] = PassableMapEnum.RoadLink;
-                queue[tail++] = down;
+                for (var k = left; k < right; k++)
+                {
+                    cells[k] = ROAD_LINK;
+                }
+            }
+            else
+            {
+                cells.Slice(left, right - left).Fill(ROAD_LINK);
             }
 
-            var x = column[i];
-            if (x > 0 && passable[i - 1] == PassableMapEnum.Road)
+            if (rowEnd < count)
             {
-                passable[i - 1] = PassableMapEnum.RoadLink;
-                queue[tail++] = i - 1;
+                top = SeedRuns(cells, stack, top, left + width, right + width);
             }
 
-            if (x < width - 1 && passable[i + 1] == PassableMapEnum.Road)
+            if (rowStart > 0)
             {
-                passable[i + 1] = PassableMapEnum.RoadLink;
-                queue[tail++] = i + 1;
+                top = SeedRuns(cells, stack, top, left - width, right - width);
             }
         }
 
         foreach (var build in buildDict.Values)
         {
             var reachable = false;
-            foreach (var door in build.doorArr)
+            foreach (var door in build.doorIndexArr)
             {
-                if (!TryCellIndex(door, out var doorIndex))
+                var x = column[door];
+                if ((door + width < count && passable[door + width] == PassableMapEnum.RoadLink)
+                    | (door >= width && passable[door - width] == PassableMapEnum.RoadLink)
+                    | (x > 0 && passable[door - 1] == PassableMapEnum.RoadLink)
+                    | (x < width - 1 && passable[door + 1] == PassableMapEnum.RoadLink))
                 {
-                    continue;
-                }
-
-                foreach (var dir in directions)
-                {
-                    if (TryCellIndex(door + dir, out var next) && passable[next] == PassableMapEnum.RoadLink)
-                    {
-                        passable[doorIndex] = PassableMapEnum.DoorLink;
-                        reachable = true;
-                    }
+                    passable[door] = PassableMapEnum.DoorLink;
+                    reachable = true;
                 }
             }
 
             if (!reachable)
             {
+                build.forbindStamp = stamp;
+                forbindBuilds.Add(build);
                 forbindBuildList.Add(build.entityId);
             }
         }
+    }
+
+    /// <summary>Runs up to this length are walked cell by cell; longer ones use the vectorised searches.</summary>
+    private const int SHORT_RUN = 12;
+
+    /// <summary>The first cell of the free run that ends at <paramref name="end"/> (exclusive), not before <paramref name="rowStart"/>.</summary>
+    private static int ExtendLeft(Span<byte> cells, int rowStart, int end)
+    {
+        var k = end;
+        for (var n = 0; n < SHORT_RUN; n++)
+        {
+            if (k == rowStart || cells[k - 1] != ROAD)
+            {
+                return k;
+            }
+
+            k--;
+        }
+
+        var l = cells.Slice(rowStart, k - rowStart).LastIndexOfAnyExcept(ROAD);
+        return l < 0 ? rowStart : rowStart + l + 1;
+    }
+
+    /// <summary>The end (exclusive) of the free run that starts at <paramref name="start"/>, not after <paramref name="rowEnd"/>.</summary>
+    private static int ExtendRight(Span<byte> cells, int start, int rowEnd)
+    {
+        var k = start;
+        for (var n = 0; n < SHORT_RUN; n++)
+        {
+            if (k == rowEnd || cells[k] != ROAD)
+            {
+                return k;
+            }
+
+            k++;
+        }
+
+        var r = cells.Slice(k, rowEnd - k).IndexOfAnyExcept(ROAD);
+        return r < 0 ? rowEnd : k + r;
+    }
+
+    /// <summary>Pushes the first cell of every free run in [from, to) of one row.</summary>
+    private static int SeedRuns(Span<byte> cells, int[] stack, int top, int from, int to)
+    {
+        if (to - from <= SHORT_RUN)
+        {
+            var inRun = false;
+            for (var j = from; j < to; j++)
+            {
+                var free = cells[j] == ROAD;
+                if (free && !inRun)
+                {
+                    stack[top++] = j;
+                }
+
+                inRun = free;
+            }
+
+            return top;
+        }
+
+        var k = from;
+        while (k < to)
+        {
+            var start = cells.Slice(k, to - k).IndexOf(ROAD);
+            if (start < 0)
+            {
+                break;
+            }
+
+            k += start;
+            stack[top++] = k;
+            var end = cells.Slice(k, to - k).IndexOfAnyExcept(ROAD);
+            if (end < 0)
+            {
+                break;
+            }
+
+            k += end;
+        }
+
+        return top;
     }
 
     private void SaveTrialPassable()
     {
         Array.Copy(passableMapData, trialPassableMapData, passableMapData.Length);
         trialForbindList.Clear();
+        trialForbindBuilds.Clear();
         foreach (var id in forbindBuildList)
         {
             trialForbindList.Add(id);
+        }
+
+        foreach (var build in forbindBuilds)
+        {
+            trialForbindBuilds.Add(build);
         }
     }
 
@@ -634,9 +781,15 @@ public sealed partial class MapLayoutCore
     {
         Array.Copy(trialPassableMapData, passableMapData, passableMapData.Length);
         forbindBuildList.Clear();
+        forbindBuilds.Clear();
         foreach (var id in trialForbindList)
         {
             forbindBuildList.Add(id);
+        }
+
+        foreach (var build in trialForbindBuilds)
+        {
+            forbindBuilds.Add(build);
         }
     }
 }

@@ -38,6 +38,16 @@ public class LayoutCorePropertyTests
         "........#...",
         "............");
 
+    /// <summary>Long rows, so free runs longer than a vector search step occur.</summary>
+    private static readonly MarketMapInfo wideMap = LayoutKit.Map(
+        new Vector2Int(0, 0),
+        "......................................",
+        "...................#..................",
+        "......................................",
+        ".........###..........................",
+        "......................................",
+        "......................................");
+
     private static readonly int[] rotations = [0, 90, 180, 270];
 
     private sealed class Model
@@ -49,7 +59,12 @@ public class LayoutCorePropertyTests
     private sealed record Snapshot(string platform, string passable, string forbind, string builds);
 
     [Property(MaxTest = 300, EndSize = 150)]
-    public void Every_operation_keeps_grid_model_and_reachability_in_step(int[] codes)
+    public void Every_operation_keeps_grid_model_and_reachability_in_step(int[] codes) => Run(map, codes);
+
+    [Property(MaxTest = 150, EndSize = 150)]
+    public void Every_operation_keeps_grid_model_and_reachability_in_step_on_long_rows(int[] codes) => Run(wideMap, codes);
+
+    private static void Run(MarketMapInfo map, int[] codes)
     {
         var kit = new LayoutKit(footprints);
         var entities = new List<uint>();
@@ -82,7 +97,7 @@ public class LayoutCorePropertyTests
                 _ => 5,
             };
             var entity = entities[(int)((c >> 3) % (uint)entities.Count)];
-            var pos = new Vector2Int(map.leftBottomCoord.x - 1 + (int)((c >> 8) % 14), map.leftBottomCoord.y - 1 + (int)((c >> 12) % 12));
+            var pos = new Vector2Int(map.leftBottomCoord.x - 1 + (int)((c >> 8) % (uint)(map.size.x + 2)), map.leftBottomCoord.y - 1 + (int)((c >> 12) % (uint)(map.size.y + 2)));
             var rotate = ((c >> 16) & 31) == 0 ? 45 : rotations[(int)((c >> 21) & 3)];
             var before = Take(core);
             var beforeUnreachable = core.GetAllForbindBuildList().ToList();
@@ -90,14 +105,14 @@ public class LayoutCorePropertyTests
             switch (kind)
             {
                 case 0:
-                    Check(core.AddBuild(entity, pos, rotate), Expect(model, infoOf, entity, pos, rotate, adding: true), beforeUnreachable, core, before);
+                    Check(core.AddBuild(entity, pos, rotate), Expect(map, model, infoOf, entity, pos, rotate, adding: true), beforeUnreachable, core, before);
                     break;
                 case 1:
-                    Check(core.MoveBuild(entity, pos, rotate), Expect(model, infoOf, entity, pos, rotate, adding: false), beforeUnreachable, core, before);
+                    Check(core.MoveBuild(entity, pos, rotate), Expect(map, model, infoOf, entity, pos, rotate, adding: false), beforeUnreachable, core, before);
                     break;
                 case 2:
                     var turned = placed ? at.pos : pos;
-                    Check(core.MoveBuild(entity, turned, rotate), Expect(model, infoOf, entity, turned, rotate, adding: false), beforeUnreachable, core, before);
+                    Check(core.MoveBuild(entity, turned, rotate), Expect(map, model, infoOf, entity, turned, rotate, adding: false), beforeUnreachable, core, before);
                     break;
                 case 3:
                     var removed = core.RemoveBuild(entity);
@@ -112,10 +127,10 @@ public class LayoutCorePropertyTests
                     LayoutOperateResult.Despawn(removed);
                     break;
                 case 4:
-                    Trial(core, core.TryAddBuild(entity, pos, rotate), Expect(model, infoOf, entity, pos, rotate, adding: true), before);
+                    Trial(core, core.TryAddBuild(entity, pos, rotate), Expect(map, model, infoOf, entity, pos, rotate, adding: true), before);
                     break;
                 default:
-                    var expected = placed ? Expect(model, infoOf, entity, pos, rotate, adding: false) : (false, MapLayoutCore.MSG_BUILD_NOT_FOUND, new List<Vector2Int>());
+                    var expected = placed ? Expect(map, model, infoOf, entity, pos, rotate, adding: false) : (false, MapLayoutCore.MSG_BUILD_NOT_FOUND, new List<Vector2Int>());
                     Trial(core, core.TryMoveBuild(entity, pos, rotate), expected, before);
                     break;
             }
@@ -129,7 +144,7 @@ public class LayoutCorePropertyTests
                 }
             }
 
-            CheckAgainstScratch(core, model, infoOf);
+            CheckAgainstScratch(map, core, model, infoOf);
         }
 
         // The saved layer the core writes lays out again into the same grid.
@@ -150,7 +165,7 @@ public class LayoutCorePropertyTests
     }
 
     /// <summary>Whether the model accepts a placement, with its failure text and its offending cells in (fy, fx) order.</summary>
-    private static (bool ok, string? error, List<Vector2Int> invalid) Expect(Model model, Dictionary<uint, IBuildEntityInfo> infoOf, uint entity, Vector2Int pos, int rotate, bool adding)
+    private static (bool ok, string? error, List<Vector2Int> invalid) Expect(MarketMapInfo map, Model model, Dictionary<uint, IBuildEntityInfo> infoOf, uint entity, Vector2Int pos, int rotate, bool adding)
     {
         var invalid = new List<Vector2Int>();
         if (adding && model.placed.ContainsKey(entity))
@@ -220,7 +235,7 @@ public class LayoutCorePropertyTests
         Assert.Equal(beforeUnreachable.Where(id => !after.Contains(id)), result.newPassableBuildList);
     }
 
-    private static void CheckAgainstScratch(MapLayoutCore core, Model model, Dictionary<uint, IBuildEntityInfo> infoOf)
+    private static void CheckAgainstScratch(MarketMapInfo map, MapLayoutCore core, Model model, Dictionary<uint, IBuildEntityInfo> infoOf)
     {
         var builds = core.GetAllBuildEntityData().ToList();
         Assert.Equal(model.placed.Keys.Order(), builds.Select(b => b.entityId).Order());

@@ -218,7 +218,7 @@ public class LayoutCoreTests
         Assert.True(core.AddBuild(id, new Vector2Int(2, 2), 0).success);
 
         Assert.Equal(MSG_BUILD_EXIST, core.AddBuild(id, new Vector2Int(0, 0), 0).errorStr);
-        Assert.Contains("[MapLayoutCore] AddBuild: build entityid already add.", log.Messages(LogLevel.Warning).Single());
+        Assert.Equal("[MapLayoutCore] AddBuild: build entityid already add.", log.Messages(LogLevel.Warning).Single());
         Assert.Equal(MSG_BUILD_EXIST, core.TryAddBuild(id, new Vector2Int(0, 0), 0).errorStr);
         Assert.Equal(MSG_BUILD_NOT_FOUND, core.MoveBuild(999, new Vector2Int(0, 0), 0).errorStr);
         Assert.Equal(MSG_BUILD_NOT_FOUND, core.TryMoveBuild(999, new Vector2Int(0, 0), 0).errorStr);
