@@ -79,7 +79,7 @@ internal sealed class DesktopApp
         host.targetFrameRate = TargetFps;
         ApplyFrameRate(host.targetFrameRate);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var contentDir = FindContentDir();
+        var contentDir = options.contentDir != null ? Path.GetFullPath(options.contentDir) : FindContentDir();
         var fonts = new FontLibrary(Path.Combine(contentDir, "fonts", FontLibrary.FontFileName));
         fonts.Require(UiOverlay.FixedTexts);
 

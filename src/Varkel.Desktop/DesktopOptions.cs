@@ -9,6 +9,9 @@ internal sealed record DesktopOptions
 
     public string? screenshotFile { get; init; }
 
+    /// <summary>The content folder (catalogue, tables, fonts, shaders); found beside the program when null.</summary>
+    public string? contentDir { get; init; }
+
     /// <summary>Frames to draw before the screenshot is written.</summary>
     public int frames { get; init; } = 3;
 
@@ -31,8 +34,9 @@ internal sealed record DesktopOptions
     public bool uiSample { get; init; }
 
     public const string Usage =
-        "usage: Varkel.Desktop [--data-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--demo] [--ui-sample]\n" +
+        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--demo] [--ui-sample]\n" +
         "  --data-dir DIR      folder of the player's data (default $XDG_DATA_HOME/varkel-market)\n" +
+        "  --content-dir DIR   the content folder (default: the one beside the program)\n" +
         "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
         "  --bench-frames N    draw N frames as fast as possible, print mean and 99th-percentile frame time, exit\n" +
         "  --bench-crowd N     fill the market with a synthetic crowd of N people (with the demo stalls)\n" +
@@ -81,6 +85,16 @@ internal sealed record DesktopOptions
                     }
 
                     options = options with { dataDir = dir };
+                    break;
+                case "--content-dir":
+                    var content = Value();
+                    if (string.IsNullOrWhiteSpace(content))
+                    {
+                        error = "--content-dir needs a folder";
+                        return null;
+                    }
+
+                    options = options with { contentDir = content };
                     break;
                 case "--screenshot":
                     var file = Value();

@@ -144,6 +144,31 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     }
 
     [Fact]
+    public void WithoutTheLightMapShaderThePictureIsDrawnPlainAndTheProblemSaidOnce()
+    {
+        var dir = TempDir();
+        var content = Path.Combine(dir, "content");
+        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
+        File.Delete(Path.Combine(content, "shaders", "lightmap.fs"));
+        var result = DesktopProcess.Run(["--bench-frames", "15", "--bench-crowd", "20", "--content-dir", content, "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        var output = result.stdout + result.stderr;
+        Assert.Contains("Shader not found. (QX/PostEffect/LightMap)", output);
+        Assert.Single(output.Split('\n'), l => l.Contains("Material not created.", StringComparison.Ordinal));
+        Assert.Contains("light map off", result.stdout);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
     public void TheWindowTakesTheAskedSize()
     {
         var dir = TempDir();

@@ -1,4 +1,3 @@
-using System.Text;
 using Raylib_cs;
 using Varkel.Engine.Logging;
 
@@ -131,7 +130,4 @@ internal sealed class FontLibrary : IDisposable
 
         return set.ToArray();
     }
-
-    internal static string Describe(IEnumerable<int> points) =>
-        string.Concat(points.Select(p => new Rune(p).ToString()));
 }

@@ -31,7 +31,7 @@ internal sealed class UiOverlay
             screen => screen.X >= 0 && screen.Y >= 0 && screen.X <= Raylib.GetScreenWidth() && screen.Y <= Raylib.GetScreenHeight() ? screen : null);
     }
 
-    public static readonly string[] FixedTexts = ["金币", "钻石", "等级", "左键拖动平移 · 滚轮缩放 · 右键拖动旋转与俯仰", "帧"];
+    public static readonly string[] FixedTexts = [UiText.Coins, UiText.Diamonds, UiText.Level, UiText.Hint];
 
     public int effectCount => touchEffects.createdCount;
 
