@@ -53,6 +53,29 @@ internal sealed class DesktopApp
 
     public int Run()
     {
+        var timing = options.benchFrames > 0 || options.screenshotFile != null;
+
+        // The game runs on its host; the window steps it once a frame. Pictures and timings run
+        // on a manual clock advanced by whole frames, so they come out the same every time.
+        // The data folder is made before the window, so a folder that cannot be used is said plainly.
+        var dataDir = Path.GetFullPath(options.dataDir ?? DataPaths.DefaultDataDirectory());
+        GameHost host;
+        try
+        {
+            host = new GameHost(new GameHostOptions
+            {
+                dataDirectory = dataDir,
+                clock = timing ? new ManualClock() : new SystemClock(),
+                logToFile = !timing,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Varkel Market: cannot use the data folder '{dataDir}': {e.Message}");
+            return 2;
+        }
+
+        using var ownedHost = host;
         var flags = ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -63,17 +86,6 @@ internal sealed class DesktopApp
             return 1;
         }
 
-        var timing = options.benchFrames > 0 || options.screenshotFile != null;
-
-        // The game runs on its host; the window steps it once a frame. Pictures and timings run
-        // on a manual clock advanced by whole frames, so they come out the same every time.
-        var dataDir = Path.GetFullPath(options.dataDir ?? DataPaths.DefaultDataDirectory());
-        using var host = new GameHost(new GameHostOptions
-        {
-            dataDirectory = dataDir,
-            clock = timing ? new ManualClock() : new SystemClock(),
-            logToFile = !timing,
-        });
         void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(options.benchFrames > 0 ? 0 : fps);
         host.TargetFrameRateChanged += ApplyFrameRate;
         host.targetFrameRate = TargetFps;

@@ -25,6 +25,18 @@ public static class Program
             return 2;
         }
 
+        // The data folder first: a folder that cannot be used is said plainly, display or not.
+        var dataDir = Path.GetFullPath(options.dataDir ?? Varkel.Engine.Storage.DataPaths.DefaultDataDirectory());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Varkel Market: cannot use the data folder '{dataDir}': {e.Message}");
+            return 2;
+        }
+
         var missing = DisplayProbe.Check();
         if (missing != null)
         {

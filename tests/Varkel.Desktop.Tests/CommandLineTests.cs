@@ -2,6 +2,9 @@ namespace Varkel.Desktop.Tests;
 
 public class CommandLineTests
 {
+    /// <summary>A data folder under the temporary folder, so no run touches the user's own.</summary>
+    private static string TempData() => Path.Combine(Path.GetTempPath(), "varkel-desktop-cli-" + Guid.NewGuid().ToString("N"));
+
     [Fact]
     public void OptionsAreRead()
     {
@@ -34,7 +37,7 @@ public class CommandLineTests
     public void WithoutADisplayTheProgramSaysWhatIsMissingAndExits()
     {
         var result = DesktopProcess.Run(
-            ["--screenshot", Path.Combine(Path.GetTempPath(), "never.png")],
+            ["--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--data-dir", TempData()],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
             TimeSpan.FromSeconds(60));
         Assert.False(result.timedOut);
@@ -49,7 +52,7 @@ public class CommandLineTests
     public void AnUnopenableDisplayIsReportedToo()
     {
         var result = DesktopProcess.Run(
-            ["--screenshot", Path.Combine(Path.GetTempPath(), "never.png")],
+            ["--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--data-dir", TempData()],
             new Dictionary<string, string?> { ["DISPLAY"] = ":9876" },
             TimeSpan.FromSeconds(60));
         Assert.NotEqual(0, result.exitCode);
@@ -62,5 +65,22 @@ public class CommandLineTests
         var result = DesktopProcess.Run(["--screenshot", "shot.bmp"], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
         Assert.Equal(2, result.exitCode);
         Assert.Contains("PNG", result.stderr);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeMadeIsSaidInOneLine()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "varkel-not-a-folder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "x");
+        try
+        {
+            var result = DesktopProcess.Run(["--data-dir", Path.Combine(file, "data"), "--screenshot", Path.Combine(Path.GetTempPath(), "never.png")], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+            Assert.Equal(2, result.exitCode);
+            Assert.Contains("cannot use the data folder", result.stderr);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }
