@@ -1,9 +1,24 @@
 namespace Varkel.Desktop.Tests;
 
-public class CommandLineTests
+public sealed class CommandLineTests : IDisposable
 {
+    private readonly List<string> folders = new();
+
     /// <summary>A data folder under the temporary folder, so no run touches the user's own.</summary>
-    private static string TempData() => Path.Combine(Path.GetTempPath(), "varkel-desktop-cli-" + Guid.NewGuid().ToString("N"));
+    private string TempData()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "varkel-desktop-cli-" + Guid.NewGuid().ToString("N"));
+        folders.Add(dir);
+        return dir;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in folders.Where(Directory.Exists))
+        {
+            Directory.Delete(d, true);
+        }
+    }
 
     [Fact]
     public void OptionsAreRead()
