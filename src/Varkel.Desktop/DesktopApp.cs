@@ -145,7 +145,6 @@ internal sealed class DesktopApp
         float gameTime;
         var wantedFrames = options.benchFrames > 0 ? options.benchFrames + 10 : options.screenshotFile != null ? options.frames : int.MaxValue;
         var exitCode = 0;
-        string? status = null;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -200,7 +199,7 @@ internal sealed class DesktopApp
             }
 
             // Until the game opens its own screens the window shows its top bar.
-            ui.Draw(hud, status, drawHud: !gameUi);
+            ui.Draw(hud, drawHud: !gameUi);
             frame++;
 
             if (options.screenshotFile != null && frame >= wantedFrames)

@@ -44,17 +44,17 @@ internal sealed class UiOverlay
         }
     }
 
-    public void Draw(HudState hud, string? status, bool drawHud = true)
+    public void Draw(HudState hud, bool drawHud = true)
     {
         if (drawHud)
         {
-            DrawHud(hud, status);
+            DrawHud(hud);
         }
 
         DrawBursts();
     }
 
-    private void DrawHud(HudState hud, string? status)
+    private void DrawHud(HudState hud)
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
@@ -73,11 +73,6 @@ internal sealed class UiOverlay
         var hintSize = fonts.Measure(hud.hint, 20);
         Raylib.DrawRectangleRounded(new Rectangle((w - hintSize.X) / 2 - 14, h - 44, hintSize.X + 28, 32), 0.5f, 6, new Color(30, 28, 40, 170));
         fonts.Draw(hud.hint, new Vector2((w - hintSize.X) / 2, h - 38), 20, new Color(240, 240, 240, 255));
-
-        if (status != null)
-        {
-            fonts.Draw(status, new Vector2(12, 66), 18, new Color(30, 30, 40, 255));
-        }
     }
 
     private void DrawBursts()
