@@ -142,6 +142,7 @@ internal static class ContentMarket
         IBuildEntityInfo? info;
         string? name;
         string? viewKey;
+        string? masterKey = null;
         var cls = StallClass.Food;
         var rarity = Rarity.Normal;
         if (placed.entityType == EntityType.Stall)
@@ -150,6 +151,7 @@ internal static class ContentMarket
             info = stall;
             name = stall?.name ?? stall?.stallTypeName;
             viewKey = stall?.stallTemplate;
+            masterKey = stall?.masterRoleTemplateId is { Length: > 0 } master ? "man." + master + ".view" : null;
             if (stall != null)
             {
                 cls = stall.classType == StallClassType.Entertainment ? StallClass.Entertainment : StallClass.Food;
@@ -178,8 +180,10 @@ internal static class ContentMarket
         var area = BuildFootprint.Area(info, pos, placed.rotate);
         var door = BuildFootprint.DoorSide(info, placed.rotate);
         var look = viewKey != null ? configure.viewLookConfigure?.GetLook(viewKey) : null;
+        var keeperLook = masterKey != null ? configure.viewLookConfigure?.GetLook(masterKey) : null;
         return new BuildView(placed.entityId, placed.entityType, name ?? placed.templateId, area, door, cls, rarity, StableStyle(placed.templateId))
         {
+            keeper = keeperLook != null ? (Pack(keeperLook.colour) ?? 0, Pack(keeperLook.accent ?? keeperLook.colour) ?? 0) : null,
             colour = Pack(look?.colour),
             accent = Pack(look?.accent),
             viewHeight = look?.size is { Length: >= 2 } size ? Math.Clamp(size[1], 0f, 30f) : 0f,

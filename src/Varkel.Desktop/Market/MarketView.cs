@@ -63,6 +63,9 @@ internal sealed record BuildView(
     /// <summary>The look's trim colour (roof, awning) when the content gives one, packed 0xRRGGBBAA.</summary>
     public uint? accent { get; init; }
 
+    /// <summary>The keeper's clothes and trousers from the content's look of the stall's master, packed 0xRRGGBBAA.</summary>
+    public (uint clothes, uint trousers)? keeper { get; init; }
+
     /// <summary>Height of the view in world units when the content gives one (0: the default for the build).</summary>
     public float viewHeight { get; init; }
 
@@ -121,6 +124,9 @@ internal sealed class MarketViewModel
     public List<BuildView> builds { get; } = new();
 
     public PersonView[] people { get; set; } = [];
+
+    /// <summary>People who keep still at their posts (the stall keepers behind their counters).</summary>
+    public List<PersonView> staff { get; } = new();
 
     public int peopleCount { get; set; }
 

@@ -93,6 +93,39 @@ internal static class MarketGeometry
         return Matrix4x4.CreateRotationY(angle) * Matrix4x4.CreateTranslation(centre);
     }
 
+    /// <summary>Puts a keeper behind the counter of every stall, facing out of its door.</summary>
+    public static void AddKeepers(MarketViewModel map)
+    {
+        map.staff.Clear();
+        foreach (var build in map.builds)
+        {
+            if (build.type != EntityType.Stall)
+            {
+                continue;
+            }
+
+            var frame = BuildFrame(build, out var w, out var d);
+            var hd = (d * 0.5f) - 0.35f;
+            var doorW = MathF.Min(1.3f, (w * 0.5f) - 0.35f);
+            var spot = Vector3.Transform(new Vector3((doorW * 0.5f) + 0.9f, 0.3f, hd - 0.3f), frame);
+            var facing = Vector3.TransformNormal(Vector3.UnitZ, frame);
+            var person = new PersonView
+            {
+                position = spot,
+                heading = MathF.Atan2(facing.X, facing.Z),
+                look = build.style,
+                scale = 1f,
+            };
+            if (build.keeper is { } k)
+            {
+                person.clothes = k.clothes;
+                person.trousers = k.trousers;
+            }
+
+            map.staff.Add(person);
+        }
+    }
+
     /// <summary>Where a build's sign label floats, in world space.</summary>
     public static Vector3 SignAnchor(BuildView build)
     {

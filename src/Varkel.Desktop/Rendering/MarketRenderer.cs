@@ -118,6 +118,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
             MarketGeometry.AddBuild(b, build);
         }
 
+        MarketGeometry.AddKeepers(map);
         staticVertexCount = b.vertexCount;
         staticMeshes = b.Upload();
         var cells = new MeshBuilder();
@@ -191,7 +192,16 @@ internal sealed unsafe class MarketRenderer : IDisposable
             Raylib.DrawMesh(m, litMaterial, Matrix4x4.Identity);
         }
 
-        crowd.Draw(map.people.AsSpan(0, Math.Min(map.peopleCount, map.people.Length)), camera.position, litMaterial);
+        var walkers = Math.Min(map.peopleCount, map.people.Length);
+        var everyone = walkers + map.staff.Count;
+        if (figures.Length < everyone)
+        {
+            figures = new PersonView[everyone];
+        }
+
+        map.people.AsSpan(0, walkers).CopyTo(figures);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(map.staff).CopyTo(figures.AsSpan(walkers));
+        crowd.Draw(figures.AsSpan(0, everyone), camera.position, litMaterial);
 
         if (!labelStarted)
         {
@@ -225,6 +235,8 @@ internal sealed unsafe class MarketRenderer : IDisposable
     }
 
     private bool labelStarted;
+
+    private PersonView[] figures = [];
 
     public void Dispose()
     {
