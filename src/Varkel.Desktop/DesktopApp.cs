@@ -274,7 +274,7 @@ internal sealed class DesktopApp
         var adornments = map.builds.Count(b => b.type == Varkel.Game.EntityType.Adnornment);
         Console.WriteLine(string.Format(
             CultureInfo.InvariantCulture,
-            "frames: {0}  mean: {1:F2} ms  p99: {2:F2} ms  ({3}x{4}, {5} stalls, {6} adornments, {7} people, {8} static vertices in {9} meshes, {10} crowd draws of {14} faces ({12:F2} ms to write, {13:F2} ms of it figures), light map {11})",
+            "frames: {0}  mean: {1:F2} ms  p99: {2:F2} ms  ({3}x{4}, {5} stalls, {6} adornments, {7} people and {15} keepers, {8} static vertices in {9} meshes, {10} crowd draws of {14} faces ({12:F2} ms to write, {13:F2} ms of it figures), light map {11})",
             sorted.Length,
             times.Average(),
             p99,
@@ -289,6 +289,7 @@ internal sealed class DesktopApp
             renderer.lastFrameFogged ? "on" : "off",
             renderer.crowdWriteMs,
             renderer.crowdFigureMs,
-            renderer.crowdQuads));
+            renderer.crowdQuads,
+            map.staff.Count));
     }
 }
