@@ -17,6 +17,9 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     private const int MaxQuadsPerPerson = BoxesPerPerson * FacesPerBox;
     private const int QuadsPerMesh = MeshBuilder.MaxVertices / 4;
 
+    /// <summary>Beyond this distance from the camera a figure is drawn without its limbs.</summary>
+    public const float FarDistance = 85f;
+
     // Three sets of meshes used in turn: a set is rewritten only after the graphics driver has
     // finished with the frame that drew it, so writing never waits for drawing.
     private const int Sets = 3;
@@ -173,6 +176,15 @@ internal sealed unsafe class CrowdRenderer : IDisposable
 
                 q++;
             }
+        }
+
+        if (toEye.LengthSquared() > FarDistance * FarDistance)
+        {
+            // Far away a figure is a few pixels tall: legs, body and head without swinging limbs.
+            Box(new(-0.2f, 0f, -0.1f), new(0.2f, 0.72f, 0.1f), Matrix4x4.Identity, pants, pants, toEye, pos, nrm, col, ref q);
+            Box(new(-0.3f, 0.72f, -0.14f), new(0.3f, 1.36f, 0.14f), Matrix4x4.Identity, shirt, shirt, toEye, pos, nrm, col, ref q);
+            Box(new(-0.17f, 1.38f, -0.16f), new(0.17f, 1.74f, 0.17f), Matrix4x4.Identity, skin, hair, toEye, pos, nrm, col, ref q);
+            return q;
         }
 
         var hip = new Vector3(0, 0.72f + bob, 0);
