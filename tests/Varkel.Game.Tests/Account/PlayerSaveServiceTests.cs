@@ -267,6 +267,35 @@ public class PlayerSaveServiceTests
     }
 
     [Fact]
+    public void AFailedAutomaticWriteIsLoggedAndTheNextPeriodTriesAgainWhileAWriteInsideAWriteIsRefused()
+    {
+        var failing = false;
+        PlayerSaveService? service = null;
+        ResultInfo? inner = null;
+        Stream Open(string p)
+        {
+            inner ??= service!.SavePlayerSave();
+            var file = new FileStream(p, FileMode.Create, FileAccess.Write);
+            return failing ? new FailingStream(file, 5) : file;
+        }
+
+        using var t = new AccountTestHost(openWrite: Open);
+        service = t.saveService;
+        t.Init(Id, needCreated: true);
+        Assert.Equal(PlayerSaveService.MSG_SAVING, inner!.errorMsg);
+
+        failing = true;
+        t.saveService.playerSave!.repository!.coin = 8;
+        t.host.RunSeconds(5.05);
+        Assert.Contains("[PlayerSaveService] auto save fail. " + PlayerSaveService.MSG_SAVE_FAILED, t.log.Messages(LogLevel.Log));
+        Assert.Equal(0ul, new JsonSaveFormatter().Deserialize(File.ReadAllText(t.SavePath(Id)))!.repository!.coin);
+
+        failing = false;
+        t.host.RunSeconds(5.05);
+        Assert.Equal(8ul, new JsonSaveFormatter().Deserialize(File.ReadAllText(t.SavePath(Id)))!.repository!.coin);
+    }
+
+    [Fact]
     public void BinaryEncodingIsWrittenAndReadBackToo()
     {
         var dataDir = Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-save-test");
