@@ -451,6 +451,39 @@ public class UIFlowCoreTests
     }
 
     [Fact]
+    public void A_development_build_logs_every_request_and_switch()
+    {
+        using var log = LogCapture.Start();
+        using var ui = new UIHarness(Screens);
+        ui.ctl.developmentBuild = true;
+        ui.Open("PopA");
+        ui.Settle();
+        ui.Close("PopA");
+        ui.Close("PopB"); // not open: it ends after its first line
+        ui.Settle();
+        ui.ctl.gameObject.SetActive(false);
+        ui.Open("PopB"); // dropped: only the request is logged
+        Assert.Equal(
+            [
+                "[UIControl] [OpenUI] [Pre]: PopA",
+                "[UIControl] [OpenUIHandle] [Befor]: PopA",
+                "[UIControl] [OpenUIHandle] [After]: PopA",
+                "[UIControl] [Close] [Befor]: PopA",
+                "[UIControl] [Close] [After]: PopA",
+                "[UIControl] [Close] [Befor]: PopB",
+                "[UIControl] [OpenUI] [Pre]: PopB",
+            ],
+            log.Messages(LogLevel.Log).Where(m => m.StartsWith("[UIControl] [", StringComparison.Ordinal)));
+
+        ui.ctl.gameObject.SetActive(true);
+        ui.ctl.developmentBuild = false;
+        var before = log.Messages(LogLevel.Log).Count();
+        ui.Open("PopA");
+        ui.Settle();
+        Assert.Equal(before, log.Messages(LogLevel.Log).Count());
+    }
+
+    [Fact]
     public void The_alone_style_loads_the_screen_and_shows_nothing()
     {
         using var ui = new UIHarness(Screens);
