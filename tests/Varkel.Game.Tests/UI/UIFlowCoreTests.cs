@@ -119,6 +119,37 @@ public class UIFlowCoreTests
         Assert.True(ui.flow.IsOpen("Guide"));
     }
 
+    [Theory]
+    [InlineData(SwitchUIStyleEnum.None)]
+    [InlineData(SwitchUIStyleEnum.Loading)]
+    [InlineData(SwitchUIStyleEnum.Order)]
+    [InlineData(SwitchUIStyleEnum.Synchro)]
+    public void Every_style_closes_the_higher_layers_and_leaves_those_that_stand_alone(SwitchUIStyleEnum style)
+    {
+        using var ui = new UIHarness(Screens, animationFrames: 2);
+        ui.Open("MainA");
+        ui.Open("PopA");
+        ui.Open("PopB");
+        ui.Open("Toast");
+        ui.Settle();
+        ui.events.Clear();
+        ui.Open("WinA", null, style);
+        ui.Settle();
+        Assert.Empty(ui.flow.GetLayerPath(UILayerEnum.PopUpWindow));
+        Assert.False(ui.Shown("PopA"));
+        Assert.False(ui.Shown("PopB"));
+        Assert.True(ui.Shown("Toast"));
+        Assert.True(ui.Shown("MainA"));
+        Assert.Equal(["hidden:PopA", "hidden:PopB", "shown:WinA"], ui.events.Where(e => !e.StartsWith("force:", StringComparison.Ordinal)));
+
+        // Closing the window, the top of its singleton layer, shows nothing else again.
+        ui.events.Clear();
+        ui.Close("WinA", style);
+        ui.Settle();
+        Assert.Equal(["hidden:WinA"], ui.events);
+        Assert.True(ui.Shown("Toast"));
+    }
+
     [Fact]
     public void A_screen_that_stands_alone_closes_nothing_above_it()
     {
