@@ -109,8 +109,30 @@ public class UIFlowCoreTests
         Assert.True(ui.flow.IsOpen("Guide"));
         Assert.True(ui.flow.IsOpen("Toast"));
 
-        // The HUD is the lowest layer: opening it clears every non-alone layer above, the main stack included.
+        // The HUD lies under every screen and stands apart: opening it closes nothing, and the
+        // main screen opening above it leaves it open.
         ui.Open("PopA");
+        ui.Open("Hud");
+        ui.Settle();
+        Assert.Equal(["PopA"], ui.flow.GetLayerPath(UILayerEnum.PopUpWindow));
+        Assert.Equal(["WinB"], ui.flow.GetLayerPath(UILayerEnum.FixedWindow));
+        Assert.Equal(["MainA"], ui.flow.GetLayerPath(UILayerEnum.FullScreen));
+        ui.Open("MainB");
+        ui.Settle();
+        Assert.True(ui.Shown("Hud"));
+        Assert.Empty(ui.flow.GetLayerPath(UILayerEnum.PopUpWindow));
+        Assert.True(ui.flow.IsOpen("Guide"));
+    }
+
+    [Fact]
+    public void A_lowest_layer_that_does_not_stand_apart_clears_every_layer_above_it()
+    {
+        UILayerInfo[] layers = [.. UISetup.DefaultLayers().Where(l => l.layerName != UILayerEnum.HUD), new(UILayerEnum.HUD, 50)];
+        using var ui = new UIHarness(Screens, layers: layers);
+        ui.Open("MainA");
+        ui.Open("WinA");
+        ui.Open("PopA");
+        ui.Open("Guide");
         ui.Open("Hud");
         ui.Settle();
         Assert.Empty(ui.flow.GetLayerPath(UILayerEnum.PopUpWindow));
