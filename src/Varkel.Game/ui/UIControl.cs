@@ -123,6 +123,12 @@ public sealed class UIControl : Component, IUIControl, IInitializable
         uiInfoDict.Clear();
         foreach (var info in uiConfig.uiConfigArr)
         {
+            if (!info.Valid())
+            {
+                GameLog.LogError("[UIControl] Initialize: ui without a name, skipped. config-(" + uiConfig.name + ")");
+                continue;
+            }
+
             if (!uiInfoDict.TryAdd(info.uiName, info))
             {
                 GameLog.LogError("[UIControl] Initialize: ui already register. ui-(" + info.uiName + "), config-(" + uiConfig.name + ")");
@@ -168,6 +174,12 @@ public sealed class UIControl : Component, IUIControl, IInitializable
     {
         foreach (var info in newConfig.uiConfigArr)
         {
+            if (!info.Valid())
+            {
+                GameLog.LogError("[UIControl] AddConfig: ui without a name, skipped. config-(" + newConfig.name + ")");
+                continue;
+            }
+
             if (!uiInfoDict.TryAdd(info.uiName, info))
             {
                 GameLog.LogError("[UIControl] AddConfig: ui already register. ui-(" + info.uiName + "), config-(" + newConfig.name + ")");
