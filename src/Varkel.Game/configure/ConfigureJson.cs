@@ -30,6 +30,10 @@ public static partial class ConfigureJson
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+
+            // A null written for a list or a record that the tables never leave empty is refused at read,
+            // naming the field, instead of failing later inside a table's index.
+            RespectNullableAnnotations = true,
             WriteIndented = true,
         };
         o.Converters.Add(new JsonStringEnumConverter());
@@ -75,6 +79,11 @@ public static partial class ConfigureJson
         if (converted.Success)
         {
             return "is not " + Expected(converted.Groups["type"].Value);
+        }
+
+        if (reason.Contains("doesn't allow setting null values", StringComparison.Ordinal))
+        {
+            return "must not be null";
         }
 
         var unmapped = NotMapped().Match(reason);
