@@ -773,6 +773,8 @@ public static class ContentChecker
                 }
             }
 
+            RarerItemsPayMore(file, rec, items);
+
             var starRows = s.starDynamicInfoArr ?? [];
             if (starRows.Length != VKC.STALL_MAX_STAR_LEVEL)
             {
@@ -803,6 +805,37 @@ public static class ContentChecker
                     else if (b.level == 0)
                     {
                         Add(file, rec, $"starDynamicInfoArr[{j}].buffs[{k}].level 0: buff levels count from 1");
+                    }
+                }
+            }
+        }
+
+        /// <summary>
+        /// A customer is served one learned item at random, so an item that costs more to learn (a higher
+        /// <c>rarityValue</c>) but pays less a service than a cheaper one of the same stall lowers the stall's
+        /// takings once learned. The price is (200 ÷ serveDurationTick) × ..., so a longer item drops a whole
+        /// multiplier step quickly.
+        /// </summary>
+        private void RarerItemsPayMore(string file, string rec, ServiceItemInfo?[] items)
+        {
+            for (var a = 0; a < items.Length; a++)
+            {
+                for (var b = 0; b < items.Length; b++)
+                {
+                    if (items[a] is not { } rare || items[b] is not { } cheap || rare.rarityValue <= cheap.rarityValue)
+                    {
+                        continue;
+                    }
+
+                    foreach (var level in new uint[] { 1, VKC.STALL_SERVICE_TEM_MAX_LEVEL })
+                    {
+                        var rarePrice = rare.GetServiceItemUpgradeInfo(level).price;
+                        var cheapPrice = cheap.GetServiceItemUpgradeInfo(level).price;
+                        if (rarePrice < cheapPrice)
+                        {
+                            Add(file, rec, $"serviceItemArr[{a}] \"{rare.templateId}\" (rarityValue {rare.rarityValue}, serveDurationTick {rare.serveDurationTick}) pays {rarePrice} a service at level {level}, less than serviceItemArr[{b}] \"{cheap.templateId}\" (rarityValue {cheap.rarityValue}, serveDurationTick {cheap.serveDurationTick}) with {cheapPrice}: learning it would lower the stall's takings");
+                            break;
+                        }
                     }
                 }
             }

@@ -66,6 +66,7 @@ public class ContentCheckerTests
         { "stall keeper", """stalls.json|$.stallInfoList[3].masterRoleTemplateId|"Nobody" """, "stallInfoList[3] \"BingFenStall\": masterRoleTemplateId \"Nobody\" is not a person of configure/people.json" },
         { "duplicate stall", """stalls.json|$.stallInfoList[5].templateId|"TaoQuanStall" """, "configure/stalls.json: stallInfoList[5] \"TaoQuanStall\": templateId \"TaoQuanStall\" is already used by stallInfoList[4]" },
         { "unlock stars", """stalls.json|$.formulaInfo.serviceItemUnlockLevelNeedStarArr|[0, 1, 2]""", "configure/stalls.json: formulaInfo: serviceItemUnlockLevelNeedStarArr has 3 entries, levels 1 to 10 need at least 11" },
+        { "slow rare item", """stalls.json|$.stallInfoList[7].serviceItemArr[1].serveDurationTick|60""", "stallInfoList[7] \"MaLaTangStall\": serviceItemArr[1] \"HunCaiMaLaTang\" (rarityValue 3, serveDurationTick 60) pays 69 a service at level 10, less than serviceItemArr[0] \"SuCaiMaLaTang\" (rarityValue 1, serveDurationTick 34) with 105" },
         { "star rows", """stalls.json|$.stallInfoList[7].starDynamicInfoArr|[]""", "stallInfoList[7] \"MaLaTangStall\": starDynamicInfoArr has 0 rows" },
         { "star buff", """stalls.json|$.stallInfoList[9].starDynamicInfoArr[2].buffs[0].buffId|"NoBuff" """, "starDynamicInfoArr[2].buffs[0].buffId \"NoBuff\" is not a buff" },
         { "stall look", """stalls.json|$.stallInfoList[0].stallTemplate|"stall.TangHuLuStall.icon" """, "stallTemplate \"stall.TangHuLuStall.icon\" is a look of kind Image, Stall is needed" },
