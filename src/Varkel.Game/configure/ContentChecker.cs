@@ -806,6 +806,10 @@ public static class ContentChecker
                     {
                         Add(file, rec, $"starDynamicInfoArr[{j}].buffs[{k}].level 0: buff levels count from 1");
                     }
+                    else
+                    {
+                        DescMatchesValue(file, rec, $"starDynamicInfoArr[{j}].buffs[{k}]", b);
+                    }
                 }
             }
         }
@@ -838,6 +842,31 @@ public static class ContentChecker
                         }
                     }
                 }
+            }
+        }
+
+        /// <summary>
+        /// The growth screen shows a star buff's <c>desc</c> as it stands, so a percentage written there must be
+        /// the value the buff's formula gives at the row's level. Only buffs of one ability with one ratio are compared.
+        /// </summary>
+        private void DescMatchesValue(string file, string rec, string field, BuffAndLevel b)
+        {
+            if (b.desc is null || c.buffConfigure?.GetBuffInfo(b.buffId) is not { abilityArr: [{ serviceItenParams.Length: 0, addtionPriceRatio: { } f }] })
+            {
+                return;
+            }
+
+            var written = System.Text.RegularExpressions.Regex.Matches(b.desc, @"(\d+(?:\.\d+)?)\s*%");
+            if (written.Count != 1 || (f.formula == BuffValueFormula.FormulaType.Assign && (f.valueArr.Length == 0 || b.level > f.valueArr.Length)))
+            {
+                return;
+            }
+
+            var percent = double.Parse(written[0].Groups[1].Value, CultureInfo.InvariantCulture);
+            var value = Math.Round(f.Calculate(b.level) * 100.0, 2);
+            if (Math.Abs(percent - value) > 0.01)
+            {
+                Add(file, rec, $"{field}.desc \"{b.desc}\" says {percent.ToString(CultureInfo.InvariantCulture)}%, buff \"{b.buffId}\" gives {value.ToString(CultureInfo.InvariantCulture)}% at level {b.level}");
             }
         }
 
