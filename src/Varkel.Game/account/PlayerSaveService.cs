@@ -106,9 +106,14 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
             else
             {
                 await ShowPopup(loaded.errorMsg ?? MSG_SAVE_DAMAGED);
-                MoveDamagedFilesAside();
+                MoveFilesAside(SaveFileStore.CORRUPT_SUFFIX, "damaged save");
                 fresh = true;
             }
+        }
+        else
+        {
+            // A new player's id names no file yet; should one be there all the same, it is kept, not overwritten.
+            MoveFilesAside(SaveFileStore.EARLIER_SUFFIX, "earlier save under the new player id");
         }
 
         while (fresh)
@@ -240,14 +245,15 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         var path = Store.GetPath(playerId!);
         var backup = SaveFileStore.BackupPath(path);
         var mainExists = File.Exists(path);
-        PlayerSaveV1? tree = null;
         if (mainExists)
         {
-            tree = await TryRead(path);
+            var (tree, error) = await TryRead(path);
             if (tree != null)
             {
                 return ResultInfo<PlayerSaveV1>.CreateSuccessResult(tree);
             }
+
+            GameLog.LogError(string.Format("[VKAccountManager] LoadPlayerSave: exception-({0})", error));
         }
         else
         {
@@ -256,7 +262,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
         if (File.Exists(backup))
         {
-            tree = await TryRead(backup);
+            var (tree, error) = await TryRead(backup);
             if (tree != null)
             {
                 GameLog.LogWarning("[PlayerSaveService] LoadPlayerSave: save " + (mainExists ? "damaged" : "missing") +
@@ -269,12 +275,18 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
                 return ResultInfo<PlayerSaveV1>.CreateSuccessResult(tree);
             }
+
+            GameLog.LogError("[PlayerSaveService] LoadPlayerSave: previous save unreadable too. exception-(" + error + ") path-(" + backup + ")");
         }
 
         return ResultInfo<PlayerSaveV1>.CreateErrorResult(mainExists ? MSG_SAVE_DAMAGED : MSG_SAVE_MISSING);
     }
 
-    private async Task<PlayerSaveV1?> TryRead(string path)
+    /// <summary>
+    /// Reads and decodes one file. Returns the tree, or null with the reason it is unusable:
+    /// an exception's text, or a description of what the decoded tree lacks.
+    /// </summary>
+    private async Task<(PlayerSaveV1? Tree, string? Error)> TryRead(string path)
     {
         MemoryStream? stream = null;
         try
@@ -294,8 +306,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         }
         catch (Exception e)
         {
-            GameLog.LogError(string.Format("[VKAccountManager] LoadPlayerSave: exception-({0})", e.GetType().Name + ": " + e.Message) + " path-(" + path + ")");
-            return null;
+            return (null, e.GetType().Name + ": " + e.Message);
         }
         finally
         {
@@ -307,19 +318,16 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     /// A tree without its player record or inventory is not a save the game can run on; the
     /// other parts, when absent, start empty as in a new save.
     /// </summary>
-    private static PlayerSaveV1? Complete(PlayerSaveV1? tree, string path)
+    private static (PlayerSaveV1? Tree, string? Error) Complete(PlayerSaveV1? tree, string path)
     {
         if (tree is null)
         {
-            GameLog.LogError("[VKAccountManager] LoadPlayerSave: exception-(empty save) path-(" + path + ")");
-            return null;
+            return (null, "empty save");
         }
 
         if (tree.playerInfo is null || tree.repository is null)
         {
-            GameLog.LogError("[VKAccountManager] LoadPlayerSave: exception-(save without " +
-                             (tree.playerInfo is null ? "playerInfo" : "repository") + ") path-(" + path + ")");
-            return null;
+            return (null, "save without " + (tree.playerInfo is null ? "playerInfo" : "repository"));
         }
 
         if (tree.marketLayout is null || tree.rewardTimestampData is null || tree.missionData is null)
@@ -330,18 +338,19 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
             tree.missionData ??= new MissionData();
         }
 
-        return tree;
+        return (tree, null);
     }
 
-    private void MoveDamagedFilesAside()
+    /// <summary>Moves the player's save and its backup out of the way before a fresh save is written over the path.</summary>
+    private void MoveFilesAside(string suffix, string what)
     {
         var path = Store.GetPath(playerId!);
         var now = DateUtil.UtcNow;
         foreach (var file in new[] { path, SaveFileStore.BackupPath(path) })
         {
-            if (SaveFileStore.MoveAside(file, now) is { } moved)
+            if (SaveFileStore.MoveAside(file, now, suffix) is { } moved)
             {
-                GameLog.LogWarning("[PlayerSaveService] Init: damaged save kept aside. path-(" + moved + ")");
+                GameLog.LogWarning("[PlayerSaveService] Init: " + what + " kept aside. path-(" + moved + ")");
             }
         }
     }

@@ -7,7 +7,7 @@ namespace Varkel.Game.Account;
 /// the disk and then put in place by a rename, so the file under the player's name is always
 /// either the previous save or the new one, never a part of either. The previous save is kept
 /// as "&lt;id&gt;.bak"; a save that cannot be read is moved aside as "&lt;id&gt;.corrupt-&lt;time&gt;"
-/// rather than overwritten.
+/// rather than overwritten. Beyond each backup giving way to the next, nothing here deletes a save.
 /// </summary>
 public sealed class SaveFileStore
 {
@@ -17,6 +17,9 @@ public sealed class SaveFileStore
     public const string BACKUP_SUFFIX = ".bak";
     public const string TEMP_SUFFIX = ".tmp";
     public const string CORRUPT_SUFFIX = ".corrupt-";
+
+    /// <summary>Marks a readable save that had to make way for a new one under the same name.</summary>
+    public const string EARLIER_SUFFIX = ".earlier-";
 
     private readonly Func<string, Stream> openWrite;
 
@@ -111,17 +114,18 @@ public sealed class SaveFileStore
     }
 
     /// <summary>
-    /// Moves a save that cannot be read out of the way, keeping its bytes for inspection.
-    /// Returns the new path, or null when there was nothing to move or the move failed.
+    /// Moves a save that cannot be read (or, with another suffix, one that must make way) out of
+    /// the way, keeping its bytes. Returns the new path, or null when there was nothing to move or
+    /// the move failed.
     /// </summary>
-    public static string? MoveAside(string path, DateTimeOffset now)
+    public static string? MoveAside(string path, DateTimeOffset now, string suffix = CORRUPT_SUFFIX)
     {
         if (!File.Exists(path))
         {
             return null;
         }
 
-        var stamped = path + CORRUPT_SUFFIX + now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var stamped = path + suffix + now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var unique = stamped;
         for (var n = 2; File.Exists(unique); n++)
         {

@@ -54,6 +54,12 @@ public sealed class VarkelAccountManager : IAccountManager
     public const string MSG_ID_EXHAUSTED = "客户端异常:Error-1004";
     public const int MAX_ID_KEY = 10000;
 
+    /// <summary>The channel reported success without a user id.</summary>
+    public const string MSG_NO_USER_ID = "登录失败: ERROR-2002";
+
+    /// <summary>A sign-in step raised an error (the save folder cannot be made, a broken channel).</summary>
+    public const string MSG_LOGIN_EXCEPTION = "登录失败: ERROR-2003";
+
     private IChannelAccountHandler? accountHandler;
     private IStartupErrorPopup? uiCtl;
     private IPlayerSaveService? saveService;
@@ -61,6 +67,7 @@ public sealed class VarkelAccountManager : IAccountManager
     private readonly Dictionary<string, AccountInfo> accountDict = new();
     private readonly List<string> accountOrder = new();
     private int idKey;
+    private bool loginRunning;
 
     public string? playerId { get; private set; }
 
@@ -116,8 +123,49 @@ public sealed class VarkelAccountManager : IAccountManager
             return;
         }
 
+        if (loginRunning)
+        {
+            // A second sign-in started before the first has finished would race it for the save.
+            callback(ResultInfo.CreateErrorResult(MSG_STATE_MISMATCH));
+            GameLog.LogError("[VKAccountManager] Login: login already running. state-(" + state + ")");
+            return;
+        }
+
+        ResultInfo result;
+        loginRunning = true;
+        try
+        {
+            result = await SignIn();
+        }
+        catch (Exception e)
+        {
+            // The caller waits for its callback: a failure it is not told about would hold the launch for good.
+            GameLog.LogError("[VKAccountManager] login: exception-(" + e.GetType().Name + ": " + e.Message + ")");
+            result = ResultInfo.CreateErrorResult(MSG_LOGIN_EXCEPTION);
+        }
+        finally
+        {
+            loginRunning = false;
+        }
+
+        callback(result);
+        if (state == AccountState.Login)
+        {
+            foreach (var listener in listenerList.ToArray())
+            {
+                if (listener.state == AccountState.Login)
+                {
+                    listener.callback();
+                }
+            }
+        }
+    }
+
+    /// <summary>Steps 2 to 9 of a sign-in: the channel's user, its player id and the player's save.</summary>
+    private async Task<ResultInfo> SignIn()
+    {
         var handler = accountHandler ?? throw new InvalidOperationException("[VKAccountManager] Login: not injected.");
-        var saves = saveService!;
+        var saves = saveService ?? throw new InvalidOperationException("[VKAccountManager] Login: not injected.");
 
         var folder = AccountConstant.playerSaveDirectoryPath;
         if (!Directory.Exists(folder))
@@ -130,17 +178,17 @@ public sealed class VarkelAccountManager : IAccountManager
         var channel = await handler.LoginHandler();
         if (!channel.resultInfo.success || string.IsNullOrEmpty(channel.userID))
         {
-            var result = channel.resultInfo.success ? ResultInfo.CreateErrorResult("登录失败: ERROR-2002") : channel.resultInfo;
+            var result = channel.resultInfo.success ? ResultInfo.CreateErrorResult(MSG_NO_USER_ID) : channel.resultInfo;
             GameLog.LogError("[VKAccountManager] login: channel login fail. result-(" + result.errorMsg + ")");
-            callback(result);
-            return;
+            return result;
         }
 
         var userId = channel.userID;
         bool needCreated;
+        string newPlayerId;
         if (accountDict.TryGetValue(userId, out var known))
         {
-            playerId = known.playerId;
+            newPlayerId = known.playerId!;
             needCreated = false;
         }
         else
@@ -154,35 +202,28 @@ public sealed class VarkelAccountManager : IAccountManager
                 }
             }
 
-            playerId = MakePlayerId(DateUtil.GetTimetamp(), idKey);
+            newPlayerId = MakePlayerId(DateUtil.GetTimetamp(), idKey);
             idKey += 1;
-            AddAccount(new AccountInfo { playerId = playerId, userId = userId });
+            AddAccount(new AccountInfo { playerId = newPlayerId, userId = userId });
             var data = new AccountData { idKey = idKey, playerList = accountOrder.Select(u => accountDict[u]).ToList() };
             LocalStore.SetData(ACCOUNT_DATA_KEY, data);
             LocalStore.Save();
             needCreated = true;
         }
 
-        var init = await saves.Init(playerId!, needCreated);
+        playerId = newPlayerId;
+        var init = await saves.Init(newPlayerId, needCreated);
         if (!init.success)
         {
             // The save service refuses only ids it cannot use as a file name (or a second sign-in);
             // the player stays signed out rather than playing without a save.
             GameLog.LogError("[VKAccountManager] login: save init fail. result-(" + init.errorMsg + ")");
             playerId = null;
-            callback(init);
-            return;
+            return init;
         }
 
         state = AccountState.Login;
-        callback(channel.resultInfo);
-        foreach (var listener in listenerList.ToArray())
-        {
-            if (listener.state == AccountState.Login)
-            {
-                listener.callback();
-            }
-        }
+        return channel.resultInfo;
     }
 
     private async Task LogoutAsync()

@@ -94,7 +94,7 @@ public sealed class MissionControl : Component, IMissionControl
         }
 
         var finished = curMissionInfo;
-        if (!MissionMgr.FinishMission())
+        if (!MissionMgr.GetCurrentMissionData().Valid())
         {
             return false;
         }
@@ -110,7 +110,10 @@ public sealed class MissionControl : Component, IMissionControl
             }
         }
 
+        // The rewards go into the inventory before the chain moves on, so that the immediate write
+        // of the next mission carries them too: a stop right after collecting loses neither.
         rewardCtl?.ReceiveReward(rewards);
+        MissionMgr.FinishMission();
         UpdateCurrentMission();
         return true;
     }

@@ -92,8 +92,15 @@ public class ConfirmCommonUI : BasePanelUI
     {
         var current = callback;
         callback = null;
-        current?.Invoke(result);
-        uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+        try
+        {
+            current?.Invoke(result);
+        }
+        finally
+        {
+            // An answer whose handler fails still takes the dialog away.
+            uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+        }
     }
 }
 

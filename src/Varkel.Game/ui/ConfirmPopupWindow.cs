@@ -54,8 +54,15 @@ public class ConfirmPopupWindow : BasePanelUI
 
         // One answer per opening: a second click before the window has closed is ignored.
         param = null;
-        current.callback?.Invoke(result);
-        uiCtl?.CloseUI(current.ui, SwitchUIStyleEnum.Synchro);
+        try
+        {
+            current.callback?.Invoke(result);
+        }
+        finally
+        {
+            // An answer whose handler fails still takes the window away.
+            uiCtl?.CloseUI(current.ui, SwitchUIStyleEnum.Synchro);
+        }
     }
 
     protected override void Awake()

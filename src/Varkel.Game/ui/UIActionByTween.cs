@@ -57,6 +57,30 @@ public sealed class UIActionByTween : BaseUIAction
         Play(0f, hiddenScale, hideDuration, Ease.InQuad, hideEase, TriggerHideCompleteHandle);
     }
 
+    /// <summary>
+    /// A view that comes back on screen stands fully visible at full size, as it would after a
+    /// show, so one shown without its animation (or again after an animated hide) can be seen.
+    /// An animation still running is left to finish.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (isPlaying)
+        {
+            return;
+        }
+
+        canvasGroup ??= GetComponent<CanvasGroup>();
+        if (canvasGroup != null)
+        {
+            canvasGroup.alpha = 1f;
+        }
+
+        if (scaleTarget is { IsDestroyed: false })
+        {
+            scaleTarget.transform.localScale = Vector3.One;
+        }
+    }
+
     protected override void OnDestroy()
     {
         Stop();

@@ -56,8 +56,8 @@ public sealed class UIControl : Component, IUIControl, IInitializable
     /// <summary>A full-screen overlay that swallows taps while a switch runs; may be absent.</summary>
     public SceneObject? clickMask { get; set; }
 
-    /// <summary>Development builds log every request and switch.</summary>
-    public bool developmentBuild { get; set; }
+    /// <summary>Development builds log every request and switch; on in a debug build of the game.</summary>
+    public bool developmentBuild { get; set; } = IsDevelopmentBuild;
 
     public event Action<string>? OnShowUIEvent;
 
@@ -73,6 +73,12 @@ public sealed class UIControl : Component, IUIControl, IInitializable
     public bool operationLockTap { get; set; } = true;
 
     public bool hasInit { get; private set; }
+
+#if DEBUG
+    private static bool IsDevelopmentBuild => true;
+#else
+    private static bool IsDevelopmentBuild => false;
+#endif
 
     public UIFactoryModule factoryModule
     {
@@ -117,6 +123,12 @@ public sealed class UIControl : Component, IUIControl, IInitializable
         uiInfoDict.Clear();
         foreach (var info in uiConfig.uiConfigArr)
         {
+            if (!info.Valid())
+            {
+                GameLog.LogError("[UIControl] Initialize: ui without a name, skipped. config-(" + uiConfig.name + ")");
+                continue;
+            }
+
             if (!uiInfoDict.TryAdd(info.uiName, info))
             {
                 GameLog.LogError("[UIControl] Initialize: ui already register. ui-(" + info.uiName + "), config-(" + uiConfig.name + ")");
@@ -162,6 +174,12 @@ public sealed class UIControl : Component, IUIControl, IInitializable
     {
         foreach (var info in newConfig.uiConfigArr)
         {
+            if (!info.Valid())
+            {
+                GameLog.LogError("[UIControl] AddConfig: ui without a name, skipped. config-(" + newConfig.name + ")");
+                continue;
+            }
+
             if (!uiInfoDict.TryAdd(info.uiName, info))
             {
                 GameLog.LogError("[UIControl] AddConfig: ui already register. ui-(" + info.uiName + "), config-(" + newConfig.name + ")");

@@ -14,11 +14,13 @@ public static class UISetup
 
     /// <summary>
     /// The standard layers: a main-screen back stack in <c>FullScreen</c>, one window at a time in
-    /// <c>FixedWindow</c>, stacked popups, and tutorial, transition and message layers that stand apart.
+    /// <c>FixedWindow</c>, stacked popups, and HUD, tutorial, transition and message layers that
+    /// stand apart. The HUD (the coin badges over the market) lies under every screen and must
+    /// neither close the main page when it opens nor be closed by the screens above it.
     /// </summary>
     public static UILayerInfo[] DefaultLayers() =>
     [
-        new(UILayerEnum.HUD, 50),
+        new(UILayerEnum.HUD, 50, alone: true),
         new(UILayerEnum.FullScreen, 100, singleton: true, recordPath: true),
         new(UILayerEnum.FixedWindow, 300, singleton: true),
         new(UILayerEnum.PopUpWindow, 350),

@@ -75,7 +75,9 @@ public class PlayerSaveServiceTests
         {
             Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
             Assert.Equal("also broken", File.ReadAllText(Assert.Single(Directory.GetFiles(t.SaveFolder, Id + ".bak.corrupt-*"))));
-            Assert.Contains(t.log.Messages(LogLevel.Error), m => m.StartsWith("[VKAccountManager] LoadPlayerSave: exception-(", StringComparison.Ordinal));
+            Assert.Contains(t.log.Messages(LogLevel.Error), m => m.StartsWith("[VKAccountManager] LoadPlayerSave: exception-(", StringComparison.Ordinal)
+                                                                 && m.EndsWith(')') && !m.Contains("path-(", StringComparison.Ordinal));
+            Assert.Contains(t.log.Messages(LogLevel.Error), m => m.StartsWith("[PlayerSaveService] LoadPlayerSave: previous save unreadable too.", StringComparison.Ordinal));
         }
     }
 
@@ -102,6 +104,23 @@ public class PlayerSaveServiceTests
         // The next write keeps the good backup rather than turning the damaged file into it.
         Assert.True(t.saveService.SavePlayerSave().success);
         Assert.Equal(77ul, new JsonSaveFormatter().Deserialize(File.ReadAllText(SaveFileStore.BackupPath(path)))!.repository!.coin);
+    }
+
+    [Fact]
+    public void ANewPlayerKeepsAnEarlierSaveUnderTheSameIdAside()
+    {
+        using var t = new AccountTestHost();
+        var path = t.SavePath(Id);
+        var earlier = WriteGoodSave(path, coins: 900);
+        File.WriteAllText(SaveFileStore.BackupPath(path), "older");
+
+        Assert.True(t.Init(Id, needCreated: true).success);
+        t.host.RunSeconds(11);
+
+        Assert.Equal(0ul, t.saveService.playerSave!.repository!.coin);
+        Assert.Equal(earlier, File.ReadAllText(Assert.Single(Directory.GetFiles(t.SaveFolder, Id + ".earlier-*"))));
+        Assert.Equal("older", File.ReadAllText(Assert.Single(Directory.GetFiles(t.SaveFolder, Id + ".bak.earlier-*"))));
+        Assert.Empty(t.popup.shown);
     }
 
     [Fact]
@@ -245,6 +264,35 @@ public class PlayerSaveServiceTests
         t.host.Time.paused = false;
         t.host.RunSeconds(5.05);
         Assert.Equal(start + 4, Writes());
+    }
+
+    [Fact]
+    public void AFailedAutomaticWriteIsLoggedAndTheNextPeriodTriesAgainWhileAWriteInsideAWriteIsRefused()
+    {
+        var failing = false;
+        PlayerSaveService? service = null;
+        ResultInfo? inner = null;
+        Stream Open(string p)
+        {
+            inner ??= service!.SavePlayerSave();
+            var file = new FileStream(p, FileMode.Create, FileAccess.Write);
+            return failing ? new FailingStream(file, 5) : file;
+        }
+
+        using var t = new AccountTestHost(openWrite: Open);
+        service = t.saveService;
+        t.Init(Id, needCreated: true);
+        Assert.Equal(PlayerSaveService.MSG_SAVING, inner!.errorMsg);
+
+        failing = true;
+        t.saveService.playerSave!.repository!.coin = 8;
+        t.host.RunSeconds(5.05);
+        Assert.Contains("[PlayerSaveService] auto save fail. " + PlayerSaveService.MSG_SAVE_FAILED, t.log.Messages(LogLevel.Log));
+        Assert.Equal(0ul, new JsonSaveFormatter().Deserialize(File.ReadAllText(t.SavePath(Id)))!.repository!.coin);
+
+        failing = false;
+        t.host.RunSeconds(5.05);
+        Assert.Equal(8ul, new JsonSaveFormatter().Deserialize(File.ReadAllText(t.SavePath(Id)))!.repository!.coin);
     }
 
     [Fact]

@@ -96,6 +96,57 @@ public class VarkelAccountManagerTests
         Assert.Contains("[VKAccountManager] Login: state no match WaitLogin. state-(Login)", t.log.Messages(LogLevel.Error));
     }
 
+    private sealed class SlowChannel : IChannelAccountHandler
+    {
+        public readonly TaskCompletionSource<ChannelLoginResult> answer = new();
+
+        public Task<ChannelLoginResult> LoginHandler() => answer.Task;
+
+        public Task<ResultInfo> Logout() => Task.FromResult(ResultInfo.successResult);
+    }
+
+    private sealed class BrokenChannel : IChannelAccountHandler
+    {
+        public Task<ChannelLoginResult> LoginHandler() => throw new InvalidOperationException("channel SDK missing");
+
+        public Task<ResultInfo> Logout() => Task.FromResult(ResultInfo.successResult);
+    }
+
+    [Fact]
+    public void ALoginStartedWhileAnotherRunsIsRefusedAndTheFirstStillSignsIn()
+    {
+        using var t = new AccountTestHost();
+        var channel = new SlowChannel();
+        var manager = new VarkelAccountManager();
+        manager.InitDP(channel, t.popup, t.saveService);
+        var first = new List<ResultInfo>();
+        var second = new List<ResultInfo>();
+
+        t.host.RunInFrame(() => manager.Login(first.Add));
+        t.host.RunInFrame(() => manager.Login(second.Add));
+        Assert.Equal(VarkelAccountManager.MSG_STATE_MISMATCH, Assert.Single(second).errorMsg);
+        Assert.Contains("[VKAccountManager] Login: login already running. state-(WaitLogin)", t.log.Messages(LogLevel.Error));
+
+        t.host.RunInFrame(() => channel.answer.SetResult(new ChannelLoginResult(ResultInfo.successResult, "user-1")));
+        Assert.True(t.host.RunUntil(() => first.Count == 1, TimeSpan.FromSeconds(30)));
+        Assert.True(first[0].success);
+        Assert.Equal(AccountState.Login, manager.state);
+        Assert.True(File.Exists(t.SavePath(manager.playerId!)));
+    }
+
+    [Fact]
+    public void AChannelThatThrowsStillAnswersTheCallbackAndLeavesTheManagerWaiting()
+    {
+        using var t = new AccountTestHost();
+
+        var (manager, result) = SignIn(t, new BrokenChannel());
+
+        Assert.Equal(VarkelAccountManager.MSG_LOGIN_EXCEPTION, result.errorMsg);
+        Assert.Equal(AccountState.WaitLogin, manager.state);
+        Assert.Contains("[VKAccountManager] login: exception-(InvalidOperationException: channel SDK missing)", t.log.Messages(LogLevel.Error));
+        Assert.True(SignIn(t).Result.success);
+    }
+
     [Fact]
     public void ListenersAreCalledByDescendingPriorityThenRegistrationOrder()
     {

@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Content;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Game.Account;
 
 namespace Varkel.Game.Tests.Launch;
 
@@ -65,5 +66,41 @@ public class ProjectContextInstallerTests
         Assert.Contains("[CatalogResMgr]: init fail. (catalog.json: bad)", log.Messages(LogLevel.Error));
         Assert.Null(host.RunInFrame(() => ResourceUtil.LoadAsync("anything")));
         Assert.Contains("[ResourceUtil].LoadAsync: not init.", log.Messages(LogLevel.Warning));
+    }
+}
+
+public class DecoratorInstallerTests
+{
+    private sealed class ChannelHandler : IChannelAccountHandler
+    {
+        public Task<ChannelLoginResult> LoginHandler() => Task.FromResult(new ChannelLoginResult(ResultInfo.successResult, "channel-user"));
+
+        public Task<ResultInfo> Logout() => Task.FromResult(ResultInfo.successResult);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_channel_login_handler_bound_first_stays_and_the_default_one_is_the_fallback(bool channelBindsOne)
+    {
+        using var host = new GameHost();
+        host.ProjectContext.Start();
+        var scene = host.Scenes.CreateScene("decorator", new ActionInstaller(c =>
+        {
+            if (channelBindsOne)
+            {
+                c.Bind<IChannelAccountHandler>().To<ChannelHandler>().AsSingle();
+            }
+
+            c.Bind<IStartupErrorPopup>().FromMethod(_ => new NoPopup()).AsSingle();
+        }), new LaunchVarkelDecoratorInstaller(host.Scenes.ProjectScene.CreateObject("decorator")));
+        var handler = scene.context.Resolve<IChannelAccountHandler>();
+        Assert.IsType(channelBindsOne ? typeof(ChannelHandler) : typeof(QXAccountHandler), handler);
+        Assert.Single(scene.context.ResolveAll<IChannelAccountHandler>());
+    }
+
+    private sealed class NoPopup : IStartupErrorPopup
+    {
+        public Task<bool> OpenConfirmPopupWindowsAsync(StartupPopupStyle style, string title, string content) => Task.FromResult(true);
     }
 }

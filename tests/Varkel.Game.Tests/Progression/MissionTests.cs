@@ -271,6 +271,12 @@ public class MissionTests
         Assert.Equal(("m2", 1, false), (w.savedRecord.missionID, w.savedRecord.missionNo, w.savedRecord.complete));
         Assert.True(w.market.save.saveCount > writes);
 
+        // The write that moves the chain on already holds the rewards: a stop right after
+        // collecting loses neither.
+        var written = w.market.save.ReadBack();
+        Assert.Equal(("m2", 100ul), (written.missionData!.missionID, written.repository!.coin));
+        Assert.Contains(written.repository.stallList, s => s.templateId == "wheel");
+
         w.market.PlaceStall("wheel", 0, 0); // the reward stall completes the next mission
         Assert.True(w.control.ReceiveMissionReward());
         Assert.Equal(3ul, w.market.repository.GetSumDiamond());

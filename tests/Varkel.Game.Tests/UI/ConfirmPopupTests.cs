@@ -175,6 +175,23 @@ public class ConfirmPopupTests
     }
 
     [Fact]
+    public void An_answer_whose_handler_fails_still_closes_the_window()
+    {
+        using var ui = new PopupHost();
+        var ui1 = UIExtendByConfirmPopupWindow.OnlyConfirmUI;
+        ui.ctl.OpenUI(ui1, new ConfirmPopupWindow.OpenParam(ui1, "提示", "m", _ => throw new InvalidOperationException("handler failed")));
+        UIExtendByConfirmStyle.OpenConfirmUI(ui.ctl, "提示", "m", _ => throw new InvalidOperationException("handler failed"));
+        ui.Settle();
+        var window = ui.Screen<ConfirmPopupWindow>(ui1);
+        var dialog = ui.Screen<ConfirmCommonUI>(VKUIConstant.ConfirmCommon);
+        Assert.Throws<InvalidOperationException>(window.OnClickConfirmBtnCB);
+        Assert.Throws<InvalidOperationException>(dialog.OnClickCancel);
+        ui.Settle();
+        Assert.False(ui.ctl.flowCore.IsOpen(ui1));
+        Assert.False(ui.ctl.flowCore.IsOpen(VKUIConstant.ConfirmCommon));
+    }
+
+    [Fact]
     public void A_popup_given_no_parameter_reports_it_and_answers_nobody()
     {
         using var log = LogCapture.Start();

@@ -123,6 +123,13 @@ public class TextAndActionTests
         Assert.True(host.RunUntil(() => hidden, 20));
         Assert.False(obj.activeSelf);
         Assert.Equal(0f, group.alpha);
+
+        // Back on screen without its animation, it stands fully visible at full size.
+        shown = false;
+        view.Show(true);
+        Assert.True(shown);
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(1f, panel.transform.localScale.X, 3);
     }
 
     [Fact]

@@ -109,14 +109,67 @@ public class UIFlowCoreTests
         Assert.True(ui.flow.IsOpen("Guide"));
         Assert.True(ui.flow.IsOpen("Toast"));
 
-        // The HUD is the lowest layer: opening it clears every non-alone layer above, the main stack included.
+        // The HUD lies under every screen and stands apart: opening it closes nothing, and the
+        // main screen opening above it leaves it open.
         ui.Open("PopA");
+        ui.Open("Hud");
+        ui.Settle();
+        Assert.Equal(["PopA"], ui.flow.GetLayerPath(UILayerEnum.PopUpWindow));
+        Assert.Equal(["WinB"], ui.flow.GetLayerPath(UILayerEnum.FixedWindow));
+        Assert.Equal(["MainA"], ui.flow.GetLayerPath(UILayerEnum.FullScreen));
+        ui.Open("MainB");
+        ui.Settle();
+        Assert.True(ui.Shown("Hud"));
+        Assert.Empty(ui.flow.GetLayerPath(UILayerEnum.PopUpWindow));
+        Assert.True(ui.flow.IsOpen("Guide"));
+    }
+
+    [Fact]
+    public void A_lowest_layer_that_does_not_stand_apart_clears_every_layer_above_it()
+    {
+        UILayerInfo[] layers = [.. UISetup.DefaultLayers().Where(l => l.layerName != UILayerEnum.HUD), new(UILayerEnum.HUD, 50)];
+        using var ui = new UIHarness(Screens, layers: layers);
+        ui.Open("MainA");
+        ui.Open("WinA");
+        ui.Open("PopA");
+        ui.Open("Guide");
         ui.Open("Hud");
         ui.Settle();
         Assert.Empty(ui.flow.GetLayerPath(UILayerEnum.PopUpWindow));
         Assert.Empty(ui.flow.GetLayerPath(UILayerEnum.FixedWindow));
         Assert.Empty(ui.flow.GetLayerPath(UILayerEnum.FullScreen));
         Assert.True(ui.flow.IsOpen("Guide"));
+    }
+
+    [Theory]
+    [InlineData(SwitchUIStyleEnum.None)]
+    [InlineData(SwitchUIStyleEnum.Loading)]
+    [InlineData(SwitchUIStyleEnum.Order)]
+    [InlineData(SwitchUIStyleEnum.Synchro)]
+    public void Every_style_closes_the_higher_layers_and_leaves_those_that_stand_alone(SwitchUIStyleEnum style)
+    {
+        using var ui = new UIHarness(Screens, animationFrames: 2);
+        ui.Open("MainA");
+        ui.Open("PopA");
+        ui.Open("PopB");
+        ui.Open("Toast");
+        ui.Settle();
+        ui.events.Clear();
+        ui.Open("WinA", null, style);
+        ui.Settle();
+        Assert.Empty(ui.flow.GetLayerPath(UILayerEnum.PopUpWindow));
+        Assert.False(ui.Shown("PopA"));
+        Assert.False(ui.Shown("PopB"));
+        Assert.True(ui.Shown("Toast"));
+        Assert.True(ui.Shown("MainA"));
+        Assert.Equal(["hidden:PopA", "hidden:PopB", "shown:WinA"], ui.events.Where(e => !e.StartsWith("force:", StringComparison.Ordinal)));
+
+        // Closing the window, the top of its singleton layer, shows nothing else again.
+        ui.events.Clear();
+        ui.Close("WinA", style);
+        ui.Settle();
+        Assert.Equal(["hidden:WinA"], ui.events);
+        Assert.True(ui.Shown("Toast"));
     }
 
     [Fact]
@@ -448,6 +501,39 @@ public class UIFlowCoreTests
         Assert.True(mask.activeSelf);
         ui.ctl.ChangeClickMaskState(false);
         Assert.False(mask.activeSelf);
+    }
+
+    [Fact]
+    public void A_development_build_logs_every_request_and_switch()
+    {
+        using var log = LogCapture.Start();
+        using var ui = new UIHarness(Screens);
+        ui.ctl.developmentBuild = true;
+        ui.Open("PopA");
+        ui.Settle();
+        ui.Close("PopA");
+        ui.Close("PopB"); // not open: it ends after its first line
+        ui.Settle();
+        ui.ctl.gameObject.SetActive(false);
+        ui.Open("PopB"); // dropped: only the request is logged
+        Assert.Equal(
+            [
+                "[UIControl] [OpenUI] [Pre]: PopA",
+                "[UIControl] [OpenUIHandle] [Befor]: PopA",
+                "[UIControl] [OpenUIHandle] [After]: PopA",
+                "[UIControl] [Close] [Befor]: PopA",
+                "[UIControl] [Close] [After]: PopA",
+                "[UIControl] [Close] [Befor]: PopB",
+                "[UIControl] [OpenUI] [Pre]: PopB",
+            ],
+            log.Messages(LogLevel.Log).Where(m => m.StartsWith("[UIControl] [", StringComparison.Ordinal)));
+
+        ui.ctl.gameObject.SetActive(true);
+        ui.ctl.developmentBuild = false;
+        var before = log.Messages(LogLevel.Log).Count();
+        ui.Open("PopA");
+        ui.Settle();
+        Assert.Equal(before, log.Messages(LogLevel.Log).Count());
     }
 
     [Fact]

@@ -44,17 +44,19 @@ public class UIModuleTests
                 new(UILayerEnum.Transit, 390, alone: true),
                 new(UILayerEnum.FullScreen, 150),
             ],
-            uiConfigArr = [new("A", UILayerEnum.FullScreen), new("A", UILayerEnum.Message)],
+            uiConfigArr = [new("A", UILayerEnum.FullScreen), new("A", UILayerEnum.Message), default],
         };
         var ctl = UISetup.CreateControl(root, config);
         Assert.Contains("[UIControl] Initialize: ui already register. ui-(A), config-(Base)", log.Messages(LogLevel.Error));
+        Assert.Contains("[UIControl] Initialize: ui without a name, skipped. config-(Base)", log.Messages(LogLevel.Error));
         Assert.Equal(UILayerEnum.FullScreen, ctl.uiInfos["A"].layer);
         Assert.Equal(100, ctl.layerConfigs[UILayerEnum.FullScreen].order);
 
         // Layer nodes come first, ascending by order; what the control already had stays above them.
         Assert.Equal(["FullScreen", "Transit", "Message", "Existing", "ClickMask"], root.Children.Select(c => c.name));
 
-        ctl.AddConfig(new UIConfig("Game") { uiConfigArr = [new("A", UILayerEnum.HUD), new("B", UILayerEnum.Message)], uiLayerConfigArr = [new(UILayerEnum.HUD, 50)] });
+        ctl.AddConfig(new UIConfig("Game") { uiConfigArr = [new("A", UILayerEnum.HUD), new(string.Empty, UILayerEnum.HUD), new("B", UILayerEnum.Message)], uiLayerConfigArr = [new(UILayerEnum.HUD, 50)] });
+        Assert.Contains("[UIControl] AddConfig: ui without a name, skipped. config-(Game)", log.Messages(LogLevel.Error));
         Assert.Contains("[UIControl] AddConfig: ui already register. ui-(A), config-(Game)", log.Messages(LogLevel.Error));
         Assert.Contains("[UIControl AddConfig: not support add new ui layer info. config-(Game)", log.Messages(LogLevel.Warning));
         Assert.True(ctl.uiInfos.ContainsKey("B"));
