@@ -495,19 +495,35 @@ public static class ContentChecker
                 var top = highest.GetValueOrDefault(b.templateId ?? string.Empty);
                 for (var j = 0; j < (b.enableConditionArr?.Length ?? 0); j++)
                 {
-                    var e = b.enableConditionArr![j];
+                    if (b.enableConditionArr![j] is not { } e)
+                    {
+                        Add(file, rec, $"enableConditionArr[{j}] is null");
+                        continue;
+                    }
+
                     Defined(file, rec, $"enableConditionArr[{j}].enableType", e.enableType);
                     Stalls(file, rec, $"enableConditionArr[{j}].stallTemplateIdArr", e.stallTemplateIdArr);
                 }
 
                 for (var j = 0; j < (b.abilityArr?.Length ?? 0); j++)
                 {
-                    var a = b.abilityArr![j];
                     var field = $"abilityArr[{j}]";
+                    if (b.abilityArr![j] is not { } a)
+                    {
+                        Add(file, rec, $"{field} is null");
+                        continue;
+                    }
+
                     Defined(file, rec, $"{field}.abilityType", a.abilityType);
                     for (var k = 0; k < (a.filterArr?.Length ?? 0); k++)
                     {
-                        Defined(file, rec, $"{field}.filterArr[{k}].filterType", a.filterArr![k].filterType);
+                        if (a.filterArr![k] is null)
+                        {
+                            Add(file, rec, $"{field}.filterArr[{k}] is null");
+                            continue;
+                        }
+
+                        Defined(file, rec, $"{field}.filterArr[{k}].filterType", a.filterArr[k].filterType);
                         Stalls(file, rec, $"{field}.filterArr[{k}].stallTemplateIdArr", a.filterArr[k].stallTemplateIdArr);
                     }
 
@@ -518,7 +534,12 @@ public static class ContentChecker
 
                     for (var k = 0; k < (a.serviceItenParams?.Length ?? 0); k++)
                     {
-                        var p = a.serviceItenParams![k];
+                        if (a.serviceItenParams![k] is not { } p)
+                        {
+                            Add(file, rec, $"{field}.serviceItenParams[{k}] is null");
+                            continue;
+                        }
+
                         var itemExists = c.stallConfigure?.stallInfoList.Any(s => s?.GetServiceItemInfo(p.serviceTempalteid ?? string.Empty) is not null) ?? true;
                         if (!itemExists)
                         {

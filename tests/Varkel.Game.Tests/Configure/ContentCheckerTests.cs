@@ -68,6 +68,7 @@ public class ContentCheckerTests
         { "unlock stars", """stalls.json|$.formulaInfo.serviceItemUnlockLevelNeedStarArr|[0, 1, 2]""", "configure/stalls.json: formulaInfo: serviceItemUnlockLevelNeedStarArr has 3 entries, levels 1 to 10 need at least 11" },
         { "slow rare item", """stalls.json|$.stallInfoList[7].serviceItemArr[1].serveDurationTick|60""", "stallInfoList[7] \"MaLaTangStall\": serviceItemArr[1] \"HunCaiMaLaTang\" (rarityValue 3, serveDurationTick 60) pays 69 a service at level 10, less than serviceItemArr[0] \"SuCaiMaLaTang\" (rarityValue 1, serveDurationTick 34) with 105" },
         { "buff text", """stalls.json|$.stallInfoList[0].starDynamicInfoArr[7].buffs[0].desc|"本摊位服务价格提升20%" """, "stallInfoList[0] \"JianBingTanAndZhaotiezhuStall\": starDynamicInfoArr[7].buffs[0].desc \"本摊位服务价格提升20%\" says 20%, buff \"SelfPriceUp\" gives 15% at level 2" },
+        { "null buff ability", """buffs.json|$.buffList[0].abilityArr[0]|null""", "configure/buffs.json: buffList[0] \"SelfPriceUp\": abilityArr[0] is null" },
         { "star rows", """stalls.json|$.stallInfoList[7].starDynamicInfoArr|[]""", "stallInfoList[7] \"MaLaTangStall\": starDynamicInfoArr has 0 rows" },
         { "star buff", """stalls.json|$.stallInfoList[9].starDynamicInfoArr[2].buffs[0].buffId|"NoBuff" """, "starDynamicInfoArr[2].buffs[0].buffId \"NoBuff\" is not a buff" },
         { "stall look", """stalls.json|$.stallInfoList[0].stallTemplate|"stall.TangHuLuStall.icon" """, "stallTemplate \"stall.TangHuLuStall.icon\" is a look of kind Image, Stall is needed" },
