@@ -31,8 +31,8 @@ public static partial class ConfigureJson
             AllowTrailingCommas = true,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
 
-            // A null written for a list or a record that the tables never leave empty is refused at read,
-            // naming the field, instead of failing later inside a table's index.
+            // A null written where a table expects a list, a record or a text is refused at read, naming
+            // the field, rather than failing later inside a table's index. Fields declared nullable still take null.
             RespectNullableAnnotations = true,
             WriteIndented = true,
         };
