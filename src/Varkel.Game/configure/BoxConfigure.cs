@@ -72,7 +72,17 @@ public sealed class BoxConfigure : ConfigureAsset, IBoxConfigure
         var ids = new Dictionary<string, BoxConfig>(StringComparer.Ordinal);
         for (var i = 0; i < boxConfigList.Count; i++)
         {
-            AddToIndex(ids, boxConfigList, i, nameof(boxConfigList), "boxID", b => b.boxID);
+            try
+            {
+                AddToIndex(ids, boxConfigList, i, nameof(boxConfigList), "boxID", b => b.boxID);
+            }
+            catch (ConfigureException e) when (failures.Count > 0)
+            {
+                // The boxes already found unreadable are named along with the duplicate.
+                failures.Add(e.Message);
+                throw new ConfigureException(string.Join(Environment.NewLine, failures), e);
+            }
+
             var config = boxConfigList[i];
             List<BoxRewardInfo> rewards;
             try

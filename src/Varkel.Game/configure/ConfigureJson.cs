@@ -30,6 +30,10 @@ public static partial class ConfigureJson
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+
+            // A null written where a table expects a list, a record or a text is refused at read, naming
+            // the field, rather than failing later inside a table's index. Fields declared nullable still take null.
+            RespectNullableAnnotations = true,
             WriteIndented = true,
         };
         o.Converters.Add(new JsonStringEnumConverter());
@@ -75,6 +79,11 @@ public static partial class ConfigureJson
         if (converted.Success)
         {
             return "is not " + Expected(converted.Groups["type"].Value);
+        }
+
+        if (reason.Contains("doesn't allow setting null values", StringComparison.Ordinal))
+        {
+            return "must not be null";
         }
 
         var unmapped = NotMapped().Match(reason);

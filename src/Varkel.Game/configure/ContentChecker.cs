@@ -495,19 +495,35 @@ public static class ContentChecker
                 var top = highest.GetValueOrDefault(b.templateId ?? string.Empty);
                 for (var j = 0; j < (b.enableConditionArr?.Length ?? 0); j++)
                 {
-                    var e = b.enableConditionArr![j];
+                    if (b.enableConditionArr![j] is not { } e)
+                    {
+                        Add(file, rec, $"enableConditionArr[{j}] is null");
+                        continue;
+                    }
+
                     Defined(file, rec, $"enableConditionArr[{j}].enableType", e.enableType);
                     Stalls(file, rec, $"enableConditionArr[{j}].stallTemplateIdArr", e.stallTemplateIdArr);
                 }
 
                 for (var j = 0; j < (b.abilityArr?.Length ?? 0); j++)
                 {
-                    var a = b.abilityArr![j];
                     var field = $"abilityArr[{j}]";
+                    if (b.abilityArr![j] is not { } a)
+                    {
+                        Add(file, rec, $"{field} is null");
+                        continue;
+                    }
+
                     Defined(file, rec, $"{field}.abilityType", a.abilityType);
                     for (var k = 0; k < (a.filterArr?.Length ?? 0); k++)
                     {
-                        Defined(file, rec, $"{field}.filterArr[{k}].filterType", a.filterArr![k].filterType);
+                        if (a.filterArr![k] is null)
+                        {
+                            Add(file, rec, $"{field}.filterArr[{k}] is null");
+                            continue;
+                        }
+
+                        Defined(file, rec, $"{field}.filterArr[{k}].filterType", a.filterArr[k].filterType);
                         Stalls(file, rec, $"{field}.filterArr[{k}].stallTemplateIdArr", a.filterArr[k].stallTemplateIdArr);
                     }
 
@@ -518,7 +534,12 @@ public static class ContentChecker
 
                     for (var k = 0; k < (a.serviceItenParams?.Length ?? 0); k++)
                     {
-                        var p = a.serviceItenParams![k];
+                        if (a.serviceItenParams![k] is not { } p)
+                        {
+                            Add(file, rec, $"{field}.serviceItenParams[{k}] is null");
+                            continue;
+                        }
+
                         var itemExists = c.stallConfigure?.stallInfoList.Any(s => s?.GetServiceItemInfo(p.serviceTempalteid ?? string.Empty) is not null) ?? true;
                         if (!itemExists)
                         {
@@ -773,6 +794,8 @@ public static class ContentChecker
                 }
             }
 
+            RarerItemsPayMore(file, rec, items);
+
             var starRows = s.starDynamicInfoArr ?? [];
             if (starRows.Length != VKC.STALL_MAX_STAR_LEVEL)
             {
@@ -804,7 +827,67 @@ public static class ContentChecker
                     {
                         Add(file, rec, $"starDynamicInfoArr[{j}].buffs[{k}].level 0: buff levels count from 1");
                     }
+                    else
+                    {
+                        DescMatchesValue(file, rec, $"starDynamicInfoArr[{j}].buffs[{k}]", b);
+                    }
                 }
+            }
+        }
+
+        /// <summary>
+        /// A customer is served one learned item at random, so an item that costs more to learn (a higher
+        /// <c>rarityValue</c>) but pays less a service than a cheaper one of the same stall lowers the stall's
+        /// takings once learned. The price is (200 ÷ serveDurationTick) × ..., so a longer item drops a whole
+        /// multiplier step quickly.
+        /// </summary>
+        private void RarerItemsPayMore(string file, string rec, ServiceItemInfo?[] items)
+        {
+            for (var a = 0; a < items.Length; a++)
+            {
+                for (var b = 0; b < items.Length; b++)
+                {
+                    if (items[a] is not { } rare || items[b] is not { } cheap || rare.rarityValue <= cheap.rarityValue)
+                    {
+                        continue;
+                    }
+
+                    foreach (var level in new uint[] { 1, VKC.STALL_SERVICE_TEM_MAX_LEVEL })
+                    {
+                        var rarePrice = rare.GetServiceItemUpgradeInfo(level).price;
+                        var cheapPrice = cheap.GetServiceItemUpgradeInfo(level).price;
+                        if (rarePrice < cheapPrice)
+                        {
+                            Add(file, rec, $"serviceItemArr[{a}] \"{rare.templateId}\" (rarityValue {rare.rarityValue}, serveDurationTick {rare.serveDurationTick}) pays {rarePrice} a service at level {level}, less than serviceItemArr[{b}] \"{cheap.templateId}\" (rarityValue {cheap.rarityValue}, serveDurationTick {cheap.serveDurationTick}) with {cheapPrice}: learning it would lower the stall's takings");
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+
+        /// <summary>
+        /// The growth screen shows a star buff's <c>desc</c> as it stands, so a percentage written there must be
+        /// the value the buff's formula gives at the row's level. Only buffs of one ability with one ratio are compared.
+        /// </summary>
+        private void DescMatchesValue(string file, string rec, string field, BuffAndLevel b)
+        {
+            if (b.desc is null || c.buffConfigure?.GetBuffInfo(b.buffId) is not { abilityArr: [{ serviceItenParams.Length: 0, addtionPriceRatio: { } f }] })
+            {
+                return;
+            }
+
+            var written = System.Text.RegularExpressions.Regex.Matches(b.desc, @"(\d+(?:\.\d+)?)\s*%");
+            if (written.Count != 1 || (f.formula == BuffValueFormula.FormulaType.Assign && (f.valueArr.Length == 0 || b.level > f.valueArr.Length)))
+            {
+                return;
+            }
+
+            var percent = double.Parse(written[0].Groups[1].Value, CultureInfo.InvariantCulture);
+            var value = Math.Round(f.Calculate(b.level) * 100.0, 2);
+            if (Math.Abs(percent - value) > 0.01)
+            {
+                Add(file, rec, $"{field}.desc \"{b.desc}\" says {percent.ToString(CultureInfo.InvariantCulture)}%, buff \"{b.buffId}\" gives {value.ToString(CultureInfo.InvariantCulture)}% at level {b.level}");
             }
         }
 

@@ -398,8 +398,10 @@ public sealed class StallConfigure : ConfigureAsset, IStallConfigure
         {
             AddToIndex(stallInfoDict, stallInfoList, i, nameof(stallInfoList), "templateId", s => s.templateId);
             var stall = stallInfoList[i];
-            foreach (var item in stall.serviceItemArr)
+            for (var j = 0; j < stall.serviceItemArr.Length; j++)
             {
+                var item = stall.serviceItemArr[j]
+                    ?? throw new ConfigureException($"{sourceName}: {nameof(stallInfoList)}[{i}] \"{stall.templateId}\": serviceItemArr[{j}] is null");
                 if (item.serveDurationTick <= 0)
                 {
                     GameLog.LogError($"[StallConfig] OnEnable: Check Service duration fail. stall-templateId-({stall.templateId}), service-templateid-({item.templateId})");

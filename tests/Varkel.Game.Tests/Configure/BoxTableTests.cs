@@ -77,4 +77,16 @@ public class BoxTableTests
         Assert.NotNull(table.GetBoxInfo("A"));
         Assert.Null(table.GetBoxInfo("B"));
     }
+
+    [Fact]
+    public void A_duplicate_after_an_unreadable_table_names_both()
+    {
+        var csv = "rewardType,count,id,rate,baodiRate\nCoin,1,,1,0\n";
+        var table = Boxes(("A", csv), ("Bad", "rewardType\n"), ("A", csv));
+
+        var error = Assert.Throws<ConfigureException>(table.OnEnable);
+
+        Assert.Contains("boxes/Bad.csv", error.Message);
+        Assert.Contains("boxConfigList[2] \"A\"", error.Message);
+    }
 }

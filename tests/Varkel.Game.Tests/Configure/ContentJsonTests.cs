@@ -51,12 +51,28 @@ public class ContentJsonTests
     [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "buildLayoutData": ["###", "##"] } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field buildLayoutData = [\"###\",\"##\"]: row 1 has 2 cells, row 0 has 3")]
     [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "serviceItemArr": [ { "templateId": "Pot", "serveDurationTick": "long" } ] } ] }""", "stalls.json: stallInfoList[0] \"Tea\": serviceItemArr[0] \"Pot\": field serveDurationTick = \"long\": is not a whole number")]
     [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "sise": [4, 5] } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field sise = [4,5]: is not a field of StallInfo")]
+    [InlineData("""{ "stallInfoList": [ { "templateId": "Tea", "serviceItemArr": null } ] }""", "stalls.json: stallInfoList[0] \"Tea\": field serviceItemArr = null: must not be null")]
+    [InlineData("""{ "stallInfoList": null }""", "stalls.json: field stallInfoList = null: must not be null")]
     [InlineData("""{ "stallInfoList": [ """, "stalls.json: ")]
     public void A_broken_record_names_the_file_the_record_the_field_and_the_value(string json, string expected)
     {
         var error = Assert.Throws<ConfigureException>(() => ConfigureJson.Read<StallConfigure>(json, "stalls.json"));
         Assert.StartsWith(expected, error.Message);
         Assert.DoesNotContain("Path:", error.Message);
+    }
+
+    [Fact]
+    public void A_null_service_item_stops_the_load_naming_the_stall_and_the_slot()
+    {
+        var table = ConfigureJson.Read<StallConfigure>(
+            """{ "formulaInfo": { "serviceItemUnlockLevelNeedStarArr": [0,1,1,2,2,3,4,5,6,8,10] }, "stallInfoList": [ { "templateId": "Tea", "serviceItemArr": [ { "templateId": "Pot", "serveDurationTick": 40 }, null ] } ] }""",
+            "stalls.json");
+        table.sourceName = "stalls.json";
+
+        var error = Assert.Throws<ConfigureException>(table.OnEnable);
+
+        Assert.Equal("stalls.json: stallInfoList[0] \"Tea\": serviceItemArr[1] is null", error.Message);
+        Assert.NotNull(table.GetStallInfo("Tea", 0, 1));
     }
 
     [Fact]
