@@ -102,10 +102,18 @@ internal sealed class DesktopApp
         Varkel.Game.Configure.ConfigureCatalog? tables = null;
         if (!options.demo && options.benchCrowd < 0)
         {
-            map = ContentMarket.TryLoad(contentDir, dataDir, out var problem, out save, out tables);
-            if (map == null)
+            try
             {
-                GameLog.LogWarning($"[DesktopApp] Run: showing the demo market: {problem}");
+                map = ContentMarket.TryLoad(contentDir, dataDir, out var problem, out save, out tables);
+                if (map == null)
+                {
+                    GameLog.LogWarning($"[DesktopApp] Run: showing the demo market: {problem}");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+            {
+                GameLog.LogException("[DesktopApp] Run: the content could not be read, showing the demo market.", e);
+                map = null;
             }
         }
 
