@@ -89,6 +89,12 @@ public sealed class XDisplayFixture : IDisposable
 
     private readonly Process? xvfb;
 
+    /// <summary>Whether a display is set or Xvfb is there to start one.</summary>
+    public static bool CanHaveDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbBinary != null;
+
+    private static string? XvfbBinary => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+
     public XDisplayFixture()
     {
         var existing = System.Environment.GetEnvironmentVariable("DISPLAY");
@@ -98,7 +104,7 @@ public sealed class XDisplayFixture : IDisposable
             return;
         }
 
-        var binary = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var binary = XvfbBinary;
         if (binary == null)
         {
             problem = "no X display: DISPLAY is not set and Xvfb is not installed (apt-get install -y xvfb, or run the tests under xvfb-run -a)";

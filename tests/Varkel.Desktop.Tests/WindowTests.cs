@@ -37,7 +37,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     private static bool IsPlatformColour((byte r, byte g, byte b, byte a) p) =>
         p.r > 150 && p.g > 125 && p.b is > 80 and < 200 && p.r > p.b + 30 && p.r >= p.g;
 
-    [Fact]
+    [WindowFact]
     public void TheWindowDrawsTheMarketAndTheUiAndWritesAScreenshot()
     {
         var dir = TempDir();
@@ -89,7 +89,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.True(bar > 1500, $"only {bar} bar pixels behind the text");
     }
 
-    [Fact]
+    [WindowFact]
     public void TheGamesWidgetsAreDrawnInPlaceOfTheWindowsTopBar()
     {
         var dir = TempDir();
@@ -143,7 +143,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.True(bar < image.width / 4 / 2, $"{bar} top-bar pixels");
     }
 
-    [Fact]
+    [WindowFact]
     public void WithoutTheLightMapShaderThePictureIsDrawnPlainAndTheProblemSaidOnce()
     {
         var dir = TempDir();
@@ -168,7 +168,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void TheWindowTakesTheAskedSize()
     {
         var dir = TempDir();
@@ -179,7 +179,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.Equal((960, 540), (image.width, image.height));
     }
 
-    [Fact]
+    [WindowFact]
     public void TheFrameBenchmarkPrintsItsFigures()
     {
         var dir = TempDir();
