@@ -213,45 +213,17 @@ public sealed class JsonSaveFormatter : ISaveFormatter
         {
             w.WriteStartObject();
             WriteString(w, Keys.mapId, op.mapId);
-            w.WriteStartArray(Keys.fixedShopDataList);
-            if (op.fixedShopDataList is { } shops)
+            WriteObjectArray(w, Keys.fixedShopDataList, op.fixedShopDataList, this, static (fmt, w, shop) =>
             {
-                foreach (var shop in shops)
-                {
-                    if (shop is null)
-                    {
-                        w.WriteNullValue();
-                        continue;
-                    }
-
-                    w.WriteStartObject();
-                    WriteString(w, Keys.fixedShopId, shop.fixedShopId);
-                    w.WriteNumber(Keys.coins, shop.coins);
-                    w.WriteEndObject();
-                }
-            }
-
-            w.WriteEndArray();
+                fmt.WriteString(w, Keys.fixedShopId, shop.fixedShopId);
+                w.WriteNumber(Keys.coins, shop.coins);
+            });
             w.WriteNumber(Keys.marketLevel, op.marketLevel);
-            w.WriteStartArray(Keys.stllOperationDataList);
-            if (op.stllOperationDataList is { } stalls)
+            WriteObjectArray(w, Keys.stllOperationDataList, op.stllOperationDataList, this, static (fmt, w, stall) =>
             {
-                foreach (var stall in stalls)
-                {
-                    if (stall is null)
-                    {
-                        w.WriteNullValue();
-                        continue;
-                    }
-
-                    w.WriteStartObject();
-                    w.WriteNumber(Keys.entityId, stall.entityId);
-                    w.WriteNumber(Keys.coins, stall.coins);
-                    w.WriteEndObject();
-                }
-            }
-
-            w.WriteEndArray();
+                w.WriteNumber(Keys.entityId, stall.entityId);
+                w.WriteNumber(Keys.coins, stall.coins);
+            });
             w.WriteEndObject();
         }
         else
@@ -285,102 +257,58 @@ public sealed class JsonSaveFormatter : ISaveFormatter
         w.WriteNumber(Keys.diamond, repo.diamond);
         w.WriteNumber(Keys.entityKey, repo.entityKey);
 
-        w.WriteStartArray(Keys.stallList);
-        if (repo.stallList is { } stalls)
+        WriteObjectArray(w, Keys.stallList, repo.stallList, this, static (fmt, w, stall) =>
         {
-            foreach (var stall in stalls)
+            w.WriteNumber(Keys.entityId, stall.entityId);
+            fmt.WriteString(w, Keys.templateId, stall.templateId);
+            w.WriteNumber(Keys.star, stall.star);
+            WriteObjectArray(w, Keys.serviceItemDataList, stall.serviceItemDataList, fmt, static (fmt, w, item) =>
             {
-                if (stall is null)
-                {
-                    w.WriteNullValue();
-                    continue;
-                }
-
-                w.WriteStartObject();
-                w.WriteNumber(Keys.entityId, stall.entityId);
-                WriteString(w, Keys.templateId, stall.templateId);
-                w.WriteNumber(Keys.star, stall.star);
-                w.WriteStartArray(Keys.serviceItemDataList);
-                if (stall.serviceItemDataList is { } items)
-                {
-                    foreach (var item in items)
-                    {
-                        if (item is null)
-                        {
-                            w.WriteNullValue();
-                            continue;
-                        }
-
-                        w.WriteStartObject();
-                        WriteString(w, Keys.templateID, item.templateID);
-                        w.WriteNumber(Keys.level, item.level);
-                        w.WriteEndObject();
-                    }
-                }
-
-                w.WriteEndArray();
-                WriteString(w, Keys.skinTempalte, stall.skinTempalte);
-                w.WriteStartArray(Keys.unlockSkinList);
-                if (stall.unlockSkinList is { } skins)
-                {
-                    foreach (var skin in skins)
-                    {
-                        WriteStringValue(w, skin, asArrayElement: true);
-                    }
-                }
-
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-        }
-
-        w.WriteEndArray();
-
-        w.WriteStartArray(Keys.adornmentList);
-        if (repo.adornmentList is { } adornments)
-        {
-            foreach (var a in adornments)
+                fmt.WriteString(w, Keys.templateID, item.templateID);
+                w.WriteNumber(Keys.level, item.level);
+            });
+            fmt.WriteString(w, Keys.skinTempalte, stall.skinTempalte);
+            w.WriteStartArray(Keys.unlockSkinList);
+            if (stall.unlockSkinList is { } skins)
             {
-                if (a is null)
+                foreach (var skin in skins)
                 {
-                    w.WriteNullValue();
-                    continue;
+                    fmt.WriteStringValue(w, skin, asArrayElement: true);
                 }
-
-                w.WriteStartObject();
-                w.WriteNumber(Keys.entityId, a.entityId);
-                WriteString(w, Keys.templateId, a.templateId);
-                w.WriteNumber(Keys.level, a.level);
-                w.WriteEndObject();
             }
-        }
 
-        w.WriteEndArray();
+            w.WriteEndArray();
+        });
 
-        w.WriteStartArray(Keys.fragmentList);
-        if (repo.fragmentList is { } fragments)
+        WriteObjectArray(w, Keys.adornmentList, repo.adornmentList, this, static (fmt, w, a) =>
         {
-            foreach (var f in fragments)
-            {
-                if (f is null)
-                {
-                    w.WriteNullValue();
-                    continue;
-                }
+            w.WriteNumber(Keys.entityId, a.entityId);
+            fmt.WriteString(w, Keys.templateId, a.templateId);
+            w.WriteNumber(Keys.level, a.level);
+        });
 
-                w.WriteStartObject();
-                WriteString(w, Keys.stallRoleTempalteId, f.stallRoleTempalteId);
-                w.WriteNumber(Keys.count, f.count);
-                w.WriteEndObject();
-            }
-        }
-
-        w.WriteEndArray();
-
-        w.WriteStartArray(Keys.itemList);
-        if (repo.itemList is { } itemList)
+        WriteObjectArray(w, Keys.fragmentList, repo.fragmentList, this, static (fmt, w, f) =>
         {
-            foreach (var item in itemList)
+            fmt.WriteString(w, Keys.stallRoleTempalteId, f.stallRoleTempalteId);
+            w.WriteNumber(Keys.count, f.count);
+        });
+
+        WriteObjectArray(w, Keys.itemList, repo.itemList, this, static (fmt, w, item) =>
+        {
+            fmt.WriteString(w, Keys.itemTemplateId, item.itemTemplateId);
+            w.WriteNumber(Keys.count, item.count);
+        });
+        w.WriteEndObject();
+    }
+
+    /// <summary>An array of records: each written as an object by <paramref name="writeMembers"/>, a null entry as null.</summary>
+    private static void WriteObjectArray<T>(Utf8JsonWriter w, JsonEncodedText key, List<T>? list, JsonSaveFormatter fmt, Action<JsonSaveFormatter, Utf8JsonWriter, T> writeMembers)
+        where T : class
+    {
+        w.WriteStartArray(key);
+        if (list != null)
+        {
+            foreach (var item in list)
             {
                 if (item is null)
                 {
@@ -389,14 +317,12 @@ public sealed class JsonSaveFormatter : ISaveFormatter
                 }
 
                 w.WriteStartObject();
-                WriteString(w, Keys.itemTemplateId, item.itemTemplateId);
-                w.WriteNumber(Keys.count, item.count);
+                writeMembers(fmt, w, item);
                 w.WriteEndObject();
             }
         }
 
         w.WriteEndArray();
-        w.WriteEndObject();
     }
 
     private void WriteBuildLayout(Utf8JsonWriter w, BuildLayoutData? layout)
@@ -410,40 +336,26 @@ public sealed class JsonSaveFormatter : ISaveFormatter
         w.WriteStartObject();
         WriteString(w, Keys.name, layout.name);
         w.WriteNumber(Keys.modifyTimestamp, layout.modifyTimestamp);
-        w.WriteStartArray(Keys.buildEntityList);
-        if (layout.buildEntityList is { } entities)
+        WriteObjectArray(w, Keys.buildEntityList, layout.buildEntityList, this, static (fmt, w, e) =>
         {
-            foreach (var e in entities)
+            w.WriteNumber(Keys.entityId, e.entityId);
+            fmt.WriteString(w, Keys.templateId, e.templateId);
+            w.WriteNumber(Keys.entityType, (int)e.entityType);
+            w.WritePropertyName(Keys.pos);
+            if (e.pos is { } pos)
             {
-                if (e is null)
-                {
-                    w.WriteNullValue();
-                    continue;
-                }
-
                 w.WriteStartObject();
-                w.WriteNumber(Keys.entityId, e.entityId);
-                WriteString(w, Keys.templateId, e.templateId);
-                w.WriteNumber(Keys.entityType, (int)e.entityType);
-                w.WritePropertyName(Keys.pos);
-                if (e.pos is { } pos)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber(Keys.x, pos.x);
-                    w.WriteNumber(Keys.y, pos.y);
-                    w.WriteEndObject();
-                }
-                else
-                {
-                    w.WriteNullValue();
-                }
-
-                w.WriteNumber(Keys.rotate, e.rotate);
+                w.WriteNumber(Keys.x, pos.x);
+                w.WriteNumber(Keys.y, pos.y);
                 w.WriteEndObject();
             }
-        }
+            else
+            {
+                w.WriteNullValue();
+            }
 
-        w.WriteEndArray();
+            w.WriteNumber(Keys.rotate, e.rotate);
+        });
         w.WriteEndObject();
     }
 
