@@ -211,7 +211,8 @@ public sealed class GestureSystem
 
     private void EmulateRightDrag(InputState state)
     {
-        if (state.rightButtonDown && !rightPair)
+        // A right drag waits until the wheel's pair has lifted, so the recognisers never see both pairs.
+        if (state.rightButton && !rightPair && !wheelPair)
         {
             rightPair = true;
             rightAngle = 0f;
@@ -289,8 +290,9 @@ public sealed class GestureSystem
             wheelPending = 0f;
             phase = FingerPhase.Moved;
         }
-        else if (wheelIdle >= wheelIdleSeconds)
+        else if (wheelIdle >= wheelIdleSeconds || state.rightButton)
         {
+            // Idle, or the right button went down: the pair lifts now and the right drag takes over.
             phase = FingerPhase.Ended;
         }
 

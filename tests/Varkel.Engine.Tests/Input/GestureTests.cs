@@ -249,6 +249,30 @@ public class GestureTests : IDisposable
     }
 
     [Fact]
+    public void A_right_drag_right_after_the_wheel_still_turns()
+    {
+        var rotate = new RotateGestureRecognizer();
+        var rotateStates = Record(rotate);
+        input.SetMouse(new Vector2(400, 300), false, false);
+        input.AddWheel(1f);
+        Frame();
+
+        // The wheel's finger pair is still down when the right button goes down.
+        input.SetMouse(new Vector2(400, 300), false, true);
+        Frame();
+        for (var x = 410; x <= 460; x += 10)
+        {
+            input.SetMouse(new Vector2(x, 300), false, true);
+            Frame();
+        }
+
+        Assert.Contains(GestureRecognizerState.Executing, rotateStates);
+        input.SetMouse(new Vector2(460, 300), false, false);
+        Frame();
+        Assert.Equal(GestureRecognizerState.Ended, rotateStates[^1]);
+    }
+
+    [Fact]
     public void The_ui_filter_keeps_gestures_from_starting_on_widgets()
     {
         var ui = UIEventSystem.Of(host);
