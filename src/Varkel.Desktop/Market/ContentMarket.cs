@@ -263,15 +263,6 @@ internal static class BuildFootprint
 {
     public static int Steps(int rotate) => (((rotate / 90) % 4) + 4) % 4;
 
-    /// <summary>A footprint offset (from the centre cell) turned clockwise by the rotation.</summary>
-    public static Vector2Int Turn(Vector2Int d, int rotate) => Steps(rotate) switch
-    {
-        1 => new Vector2Int(d.y, -d.x),
-        2 => new Vector2Int(-d.x, -d.y),
-        3 => new Vector2Int(-d.y, d.x),
-        _ => d,
-    };
-
     /// <summary>The cells a build covers, as the layout core counts them.</summary>
     public static RectInt Area(IBuildEntityInfo info, Vector2Int pos, int rotate) =>
         Varkel.Game.Market.MarketLayoutUtil.CalculateRect(pos, info.center, info.size, Steps(rotate) * 90);

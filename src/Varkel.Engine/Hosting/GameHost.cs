@@ -131,33 +131,22 @@ public sealed class GameHost : IDisposable
             throw new ObjectDisposedException(nameof(GameHost));
         }
 
-        var previousHost = threadCurrent;
-        var previousContext = SynchronizationContext.Current;
-        threadCurrent = this;
-        SynchronizationContext.SetSynchronizationContext(SyncContext);
-        try
-        {
-            Time.Advance(Clock.GetSeconds());
-            SyncContext.Pump();
-            waiters.Check();
-            SyncContext.Pump();
-            Components.RunStarts();
-            RaisePreUpdate();
-            SyncContext.Pump();
-            Components.RunUpdates();
-            Tick();
-            SyncContext.Pump();
-            Components.RunLateUpdates();
-            LateTick();
-            SyncContext.Pump();
-            Components.Compact();
-            FrameEnded?.Invoke();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previousContext);
-            threadCurrent = previousHost;
-        }
+        using var scope = new LoopScope(this);
+        Time.Advance(Clock.GetSeconds());
+        SyncContext.Pump();
+        waiters.Check();
+        SyncContext.Pump();
+        Components.RunStarts();
+        RaisePreUpdate();
+        SyncContext.Pump();
+        Components.RunUpdates();
+        Tick();
+        SyncContext.Pump();
+        Components.RunLateUpdates();
+        LateTick();
+        SyncContext.Pump();
+        Components.Compact();
+        FrameEnded?.Invoke();
     }
 
     /// <summary>Headless: advances the manual clock by one frame and steps, n times.</summary>
@@ -222,21 +211,10 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs code as if inside a frame (the loop's context and current host set), then pumps.</summary>
     public T RunInFrame<T>(Func<T> action)
     {
-        var previousHost = threadCurrent;
-        var previousContext = SynchronizationContext.Current;
-        threadCurrent = this;
-        SynchronizationContext.SetSynchronizationContext(SyncContext);
-        try
-        {
-            var result = action();
-            SyncContext.Pump();
-            return result;
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previousContext);
-            threadCurrent = previousHost;
-        }
+        using var scope = new LoopScope(this);
+        var result = action();
+        SyncContext.Pump();
+        return result;
     }
 
     public void RunInFrame(Action action) => RunInFrame(() =>
@@ -393,6 +371,27 @@ public sealed class GameHost : IDisposable
             {
                 GameLog.LogException($"[{lateTickables[i].tickable.GetType().Name}] LateTick failed.", ex);
             }
+        }
+    }
+
+    /// <summary>While alive: this host is the thread's current one and its loop context is the synchronization context.</summary>
+    private readonly struct LoopScope : IDisposable
+    {
+        private readonly GameHost? previousHost;
+        private readonly SynchronizationContext? previousContext;
+
+        public LoopScope(GameHost host)
+        {
+            previousHost = threadCurrent;
+            previousContext = SynchronizationContext.Current;
+            threadCurrent = host;
+            SynchronizationContext.SetSynchronizationContext(host.SyncContext);
+        }
+
+        public void Dispose()
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            threadCurrent = previousHost;
         }
     }
 

@@ -35,10 +35,6 @@ public sealed class ComponentRunner
         }
     }
 
-    internal void Disabled(Component c)
-    {
-    }
-
     internal void Destroyed(Component c)
     {
         if (c.awoken)

@@ -275,7 +275,6 @@ public sealed class SceneObject
         else if (component.enableCalled)
         {
             component.enableCalled = false;
-            scene.host.Components.Disabled(component);
             Safe(component, component.CallOnDisable, "OnDisable");
         }
     }
@@ -348,7 +347,6 @@ public sealed class SceneObject
             if (c.enableCalled)
             {
                 c.enableCalled = false;
-                scene.host.Components.Disabled(c);
                 Safe(c, c.CallOnDisable, "OnDisable");
             }
         }
