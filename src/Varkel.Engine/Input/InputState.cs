@@ -94,6 +94,48 @@ public sealed class InputState
 
     private bool pendingRight;
 
+    private readonly bool[] pendingKeys = new bool[KeyCount];
+    private readonly bool[] keys = new bool[KeyCount];
+    private readonly bool[] keysDown = new bool[KeyCount];
+    private readonly bool[] keysUp = new bool[KeyCount];
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+
+    /// <summary>The key is held this frame.</summary>
+    public bool GetKey(KeyCode key) => keys[(int)key];
+
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(KeyCode key) => keysDown[(int)key];
+
+    /// <summary>The key went up this frame.</summary>
+    public bool GetKeyUp(KeyCode key) => keysUp[(int)key];
+
+    /// <summary>Either control key is held.</summary>
+    public bool control => keys[(int)KeyCode.LeftControl] || keys[(int)KeyCode.RightControl];
+
+    /// <summary>
+    /// The host reports a key's state between frames. A key that goes down and up again before
+    /// the next frame (<see cref="PressKey"/>) still counts as pressed in that frame.
+    /// </summary>
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (key != KeyCode.None)
+        {
+            pendingKeys[(int)key] = down;
+        }
+    }
+
+    /// <summary>A key pressed and released between two frames: down in the next frame, up in the one after.</summary>
+    public void PressKey(KeyCode key)
+    {
+        if (key != KeyCode.None)
+        {
+            pendingKeys[(int)key] = true;
+            pressedOnce.Add(key);
+        }
+    }
+
+    private readonly List<KeyCode> pressedOnce = new();
+
     /// <summary>Real time of the last frame.</summary>
     public double time { get; private set; }
 
@@ -312,6 +354,22 @@ public sealed class InputState
         }
 
         rightButton = pendingRight;
+
+        for (var k = 0; k < KeyCount; k++)
+        {
+            var now = pendingKeys[k];
+            keysDown[k] = now && !keys[k];
+            keysUp[k] = !now && keys[k];
+            keys[k] = now;
+        }
+
+        // A key pressed between frames is held for this frame and lifted for the next.
+        foreach (var key in pressedOnce)
+        {
+            pendingKeys[(int)key] = false;
+        }
+
+        pressedOnce.Clear();
     }
 
     private sealed class Contact

@@ -1,0 +1,35 @@
+namespace Varkel.Engine.Input;
+
+/// <summary>The keyboard keys the game listens to.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Escape,
+    Enter,
+    Space,
+    Delete,
+    Backspace,
+    Tab,
+    LeftControl,
+    RightControl,
+    LeftShift,
+    RightShift,
+    Alpha0,
+    Alpha1,
+    Alpha2,
+    Alpha3,
+    Alpha4,
+    A,
+    C,
+    D,
+    R,
+    S,
+    W,
+    Y,
+    Z,
+    Up,
+    Down,
+    Left,
+    Right,
+    F11,
+}
