@@ -25,8 +25,8 @@ internal sealed record DesktopOptions
 
     public int height { get; init; } = 720;
 
-    /// <summary>Draw the built-in demo market instead of the player's saved one.</summary>
-    public bool demo { get; init; }
+    /// <summary>A file of input to replay in place of the mouse (see <see cref="InputScript"/>).</summary>
+    public string? inputScriptFile { get; init; }
 
     public bool showHelp { get; init; }
 
@@ -34,14 +34,14 @@ internal sealed record DesktopOptions
     public bool uiSample { get; init; }
 
     public const string Usage =
-        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--demo] [--ui-sample]\n" +
+        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--input-script FILE] [--ui-sample]\n" +
         "  --data-dir DIR      folder of the player's data (default $XDG_DATA_HOME/varkel-market)\n" +
         "  --content-dir DIR   the content folder (default: the one beside the program)\n" +
         "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
         "  --bench-frames N    draw N frames as fast as possible, print mean and 99th-percentile frame time, exit\n" +
-        "  --bench-crowd N     fill the market with a synthetic crowd of N people (with the demo stalls)\n" +
+        "  --bench-crowd N     with --bench-frames: time a built-in market of 60 stalls with a crowd of N people\n" +
         "  --size WxH          window size (default 1280x720)\n" +
-        "  --demo              show the built-in demo market\n" +
+        "  --input-script FILE replay the input of FILE (wait, move, down, up, click, drag, rdrag, wheel, key, keydown, keyup, screenshot, quit)\n" +
         "  --ui-sample         show a sample widget panel over the market";
 
     /// <summary>Reads the arguments; on a mistake answers null and the message to print.</summary>
@@ -150,8 +150,15 @@ internal sealed record DesktopOptions
 
                     options = options with { width = w, height = h };
                     break;
-                case "--demo":
-                    options = options with { demo = true };
+                case "--input-script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script))
+                    {
+                        error = "--input-script needs a file";
+                        return null;
+                    }
+
+                    options = options with { inputScriptFile = script };
                     break;
                 case "--ui-sample":
                     options = options with { uiSample = true };

@@ -25,6 +25,26 @@ public static class Program
             return 2;
         }
 
+        // A script that cannot be read is said before anything opens.
+        InputScript? script = null;
+        if (options.inputScriptFile != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.inputScriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Varkel Market: cannot read the input script '{options.inputScriptFile}': {e.Message}");
+                return 2;
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"Varkel Market: input script '{options.inputScriptFile}' {e.Message}");
+                return 2;
+            }
+        }
+
         // The data folder first: a folder that cannot be used is said plainly, display or not.
         var dataDir = Path.GetFullPath(options.dataDir ?? Varkel.Engine.Storage.DataPaths.DefaultDataDirectory());
         try
@@ -46,7 +66,7 @@ public static class Program
 
         try
         {
-            return new DesktopApp(options).Run();
+            return new DesktopApp(options, script).Run();
         }
         catch (Exception e)
         {

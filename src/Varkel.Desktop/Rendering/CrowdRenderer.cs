@@ -1,8 +1,34 @@
 using System.Numerics;
 using Raylib_cs;
-using Varkel.Desktop.Market;
+using Varkel.Game.Configure;
 
 namespace Varkel.Desktop.Rendering;
+
+/// <summary>One figure as the crowd renderer writes it this frame.</summary>
+internal struct PersonView
+{
+    public Vector3 position;
+
+    /// <summary>Facing, radians about the vertical axis (0 faces world +z).</summary>
+    public float heading;
+
+    /// <summary>Walk cycle phase in radians; legs and arms swing with it.</summary>
+    public float walkPhase;
+
+    /// <summary>0 standing still, 1 walking.</summary>
+    public float walking;
+
+    public int look;
+
+    /// <summary>Height scale, 1 for an adult.</summary>
+    public float scale;
+
+    /// <summary>Clothes colour; fully transparent takes the palette's.</summary>
+    public ColorRgba clothes;
+
+    /// <summary>Trousers colour; fully transparent takes the palette's.</summary>
+    public ColorRgba trousers;
+}
 
 /// <summary>
 /// Draws every person as a small blocky figure (legs, body, arms, head with hair) that swings
@@ -130,12 +156,12 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     private static int WritePerson(in PersonView p, Vector3 eye, Vector3* pos, Vector3* nrm, Color* col)
     {
         var (shirt, pants, skin, hair) = Palette.Person(p.look);
-        if (p.clothes != 0)
+        if (p.clothes.a != 0)
         {
             shirt = MarketGeometry.Unpack(p.clothes);
         }
 
-        if (p.trousers != 0)
+        if (p.trousers.a != 0)
         {
             pants = MarketGeometry.Unpack(p.trousers);
         }

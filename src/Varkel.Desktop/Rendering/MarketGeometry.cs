@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Varkel.Desktop.Market;
 using Varkel.Game;
+using Varkel.Game.Configure;
+using Varkel.Game.Market;
 
 namespace Varkel.Desktop.Rendering;
 
@@ -14,14 +15,14 @@ internal static class MarketGeometry
     public const float CellGap = 0.08f;
 
     /// <summary>The ground, water and cells.</summary>
-    public static void AddGround(MeshBuilder b, MarketViewModel map)
+    public static void AddGround(MeshBuilder b, MarketGroundView map)
     {
         var margin = 60f;
         b.transform = Matrix4x4.Identity;
         b.AddQuad(new(-margin, -0.05f, map.worldDepth + margin), new(map.worldWidth + margin, -0.05f, map.worldDepth + margin),
             new(map.worldWidth + margin, -0.05f, -margin), new(-margin, -0.05f, -margin), Palette.Grass);
 
-        const float s = MarketViewModel.CellSize;
+        const float s = MarketSceneView.CellSize;
         for (var y = 0; y < map.height; y++)
         {
             for (var x = 0; x < map.width; x++)
@@ -31,7 +32,7 @@ internal static class MarketGeometry
                 var z0 = y * s;
                 switch (kind)
                 {
-                    case CellKind.Blocked:
+                    case MarketCellLook.Blocked:
                         // A hedge along the edge of the open market.
                         if (IsOpen(map[x - 1, y]) || IsOpen(map[x + 1, y]) || IsOpen(map[x, y - 1]) || IsOpen(map[x, y + 1]))
                         {
@@ -39,21 +40,21 @@ internal static class MarketGeometry
                         }
 
                         break;
-                    case CellKind.None:
+                    case MarketCellLook.None:
                         b.AddQuad(new(x0, -0.03f, z0 + s), new(x0 + s, -0.03f, z0 + s), new(x0 + s, -0.03f, z0), new(x0, -0.03f, z0), Palette.Water);
                         break;
-                    case CellKind.Platform:
-                    case CellKind.Locked:
-                    case CellKind.Road:
+                    case MarketCellLook.Platform:
+                    case MarketCellLook.Locked:
+                    case MarketCellLook.Road:
                         var top = kind switch
                         {
-                            CellKind.Road => ((x + y) & 1) == 0 ? Palette.Road : Palette.RoadAlt,
-                            CellKind.Locked => Palette.Locked,
+                            MarketCellLook.Road => ((x + y) & 1) == 0 ? Palette.Road : Palette.RoadAlt,
+                            MarketCellLook.Locked => Palette.Locked,
                             _ => ((x + y) & 1) == 0 ? Palette.Platform : Palette.PlatformAlt,
                         };
                         // Only the top of a cell: the grid lines are the darker base showing through the gaps.
-                        var h = kind == CellKind.Road ? 0.06f : 0.12f;
-                        var g = kind == CellKind.Road ? 0.02f : CellGap;
+                        var h = kind == MarketCellLook.Road ? 0.06f : 0.12f;
+                        var g = kind == MarketCellLook.Road ? 0.02f : CellGap;
                         b.AddQuad(new(x0 + g, h, z0 + s - g), new(x0 + s - g, h, z0 + s - g), new(x0 + s - g, h, z0 + g), new(x0 + g, h, z0 + g), top);
                         b.AddQuad(new(x0, 0.02f, z0 + s), new(x0 + s, 0.02f, z0 + s), new(x0 + s, 0.02f, z0), new(x0, 0.02f, z0), Palette.PlatformEdge);
                         break;
@@ -69,37 +70,37 @@ internal static class MarketGeometry
         b.AddBox(new(map.worldWidth, -0.05f, 0f), new(map.worldWidth + 0.4f, 0.14f, map.worldDepth), kerb);
     }
 
-    private static bool IsOpen(CellKind kind) => kind is CellKind.Platform or CellKind.Road or CellKind.Locked;
+    private static bool IsOpen(MarketCellLook kind) => kind is MarketCellLook.Platform or MarketCellLook.Road or MarketCellLook.Locked;
 
     /// <summary>
     /// The transform that puts a build's local frame on its area: local +z points out of its
     /// door, local x runs along the door side, the origin is the area's centre on the ground.
     /// Answers the local width (along the door side) and depth.
     /// </summary>
-    public static Matrix4x4 BuildFrame(BuildView build, out float width, out float depth)
+    public static Matrix4x4 BuildFrame(MarketBuildView build, out float width, out float depth)
     {
-        const float s = MarketViewModel.CellSize;
-        var centre = new Vector3((build.area.x + (build.area.width * 0.5f)) * s, 0, (build.area.y + (build.area.height * 0.5f)) * s);
+        const float s = MarketSceneView.CellSize;
+        var centre = new Vector3((build.cells.x + (build.cells.width * 0.5f)) * s, 0, (build.cells.y + (build.cells.height * 0.5f)) * s);
         var angle = build.doorSide switch
         {
-            DoorSide.North => 0f,
-            DoorSide.East => MathF.PI * 0.5f,
-            DoorSide.South => MathF.PI,
+            MarketDoorSide.North => 0f,
+            MarketDoorSide.East => MathF.PI * 0.5f,
+            MarketDoorSide.South => MathF.PI,
             _ => -MathF.PI * 0.5f,
         };
-        var sideways = build.doorSide is DoorSide.East or DoorSide.West;
-        width = (sideways ? build.area.height : build.area.width) * s;
-        depth = (sideways ? build.area.width : build.area.height) * s;
+        var sideways = build.doorSide is MarketDoorSide.East or MarketDoorSide.West;
+        width = (sideways ? build.cells.height : build.cells.width) * s;
+        depth = (sideways ? build.cells.width : build.cells.height) * s;
         return Matrix4x4.CreateRotationY(angle) * Matrix4x4.CreateTranslation(centre);
     }
 
     /// <summary>Puts a keeper behind the counter of every stall, facing out of its door.</summary>
-    public static void AddKeepers(MarketViewModel map)
+    public static void AddKeepers(IEnumerable<MarketBuildView> builds, List<PersonView> staff)
     {
-        map.staff.Clear();
-        foreach (var build in map.builds)
+        staff.Clear();
+        foreach (var build in builds)
         {
-            if (build.type != EntityType.Stall)
+            if (build.entityType != EntityType.Stall)
             {
                 continue;
             }
@@ -116,32 +117,28 @@ internal static class MarketGeometry
                 look = build.style,
                 scale = 1f,
             };
-            if (build.keeper is { } k)
-            {
-                person.clothes = k.clothes;
-                person.trousers = k.trousers;
-            }
-
-            map.staff.Add(person);
+            person.clothes = build.keeperClothes ?? default;
+            person.trousers = build.keeperTrousers ?? default;
+            staff.Add(person);
         }
     }
 
     /// <summary>Where a build's sign label floats, in world space.</summary>
-    public static Vector3 SignAnchor(BuildView build)
+    public static Vector3 SignAnchor(MarketBuildView build)
     {
         var frame = BuildFrame(build, out _, out var depth);
-        var height = build.type == EntityType.MarketFixedBuild ? FixedHeight(build) + 1.6f : StallBodyHeight(build) + 2.3f;
+        var height = build.entityType == EntityType.MarketFixedBuild ? FixedHeight(build) + 1.6f : StallBodyHeight(build) + 2.3f;
         return Vector3.Transform(new Vector3(0, height, (depth * 0.5f) - 0.6f), frame);
     }
 
     /// <summary>The walls' height: from the view's height when the content gives one (the roof takes the rest).</summary>
-    private static float StallBodyHeight(BuildView build) => build.viewHeight > 0
+    private static float StallBodyHeight(MarketBuildView build) => build.viewHeight > 0
         ? Math.Clamp(build.viewHeight * 0.55f, 1.6f, 6f)
         : 2.2f + ((int)build.rarity >= 3 ? 0.25f * ((int)build.rarity - 2) : 0f);
 
-    public static void AddBuild(MeshBuilder b, BuildView build)
+    public static void AddBuild(MeshBuilder b, MarketBuildView build)
     {
-        switch (build.type)
+        switch (build.entityType)
         {
             case EntityType.Stall:
                 AddStall(b, build);
@@ -157,7 +154,7 @@ internal static class MarketGeometry
         b.transform = Matrix4x4.Identity;
     }
 
-    private static void AddStall(MeshBuilder b, BuildView build)
+    private static void AddStall(MeshBuilder b, MarketBuildView build)
     {
         b.transform = BuildFrame(build, out var w, out var d);
         var hw = (w * 0.5f) - 0.35f;
@@ -207,7 +204,7 @@ internal static class MarketGeometry
 
         // Roof: a gable along the door side for food, a pyramid-like hip for entertainment.
         var eave = 0.3f;
-        if (!(build.tentRoof ?? build.stallClass == StallClass.Entertainment))
+        if (!(TentRoof(build) ?? build.stallClass == StallClassType.Entertainment))
         {
             b.AddBox(new(-hw - eave, bodyH, -hd - eave), new(hw + eave, bodyH + 0.12f, front + eave), trim);
             b.AddGableRoof(-hw - eave, hw + eave, -hd - eave, front + eave, bodyH + 0.12f, 0.8f + (0.08f * (int)build.rarity), roof, wall);
@@ -247,7 +244,7 @@ internal static class MarketGeometry
         }
     }
 
-    private static void AddAdornment(MeshBuilder b, BuildView build)
+    private static void AddAdornment(MeshBuilder b, MarketBuildView build)
     {
         b.transform = BuildFrame(build, out _, out _);
         switch (build.style % 5)
@@ -294,12 +291,20 @@ internal static class MarketGeometry
         }
     }
 
-    public static Color Unpack(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)255);
+    public static Color Unpack(ColorRgba c) => new(c.r, c.g, c.b, (byte)255);
+
+    /// <summary>Round and pointed looks get a tent roof, square ones a gable; null leaves it to the stall's class.</summary>
+    private static bool? TentRoof(MarketBuildView build) => build.shape switch
+    {
+        ViewLookShape.Hexagon or ViewLookShape.Circle or ViewLookShape.Triangle or ViewLookShape.Star => true,
+        ViewLookShape.Rect or ViewLookShape.RoundRect => false,
+        _ => null,
+    };
 
     /// <summary>A wall colour from a look colour: the same hue, pale enough to read as plaster.</summary>
     private static Color Lighten(Color c) => MeshBuilder.Mix(c, new Color(250, 244, 232, 255), 0.55f);
 
-    private static void AddFixedBuilding(MeshBuilder b, BuildView build)
+    private static void AddFixedBuilding(MeshBuilder b, MarketBuildView build)
     {
         b.transform = BuildFrame(build, out var w, out var d);
         var hw = (w * 0.5f) - 0.3f;
@@ -324,36 +329,36 @@ internal static class MarketGeometry
         b.AddBox(new(-1.8f, top + 0.4f, hd - 0.1f), new(1.8f, top + 1.4f, hd + 0.1f), new Color(250, 250, 250, 255));
     }
 
-    private static float FixedHeight(BuildView build) => build.viewHeight > 0 ? Math.Clamp(build.viewHeight, 3f, 12f) : 4.6f;
+    private static float FixedHeight(MarketBuildView build) => build.viewHeight > 0 ? Math.Clamp(build.viewHeight, 3f, 12f) : 4.6f;
 
     /// <summary>The fog-camera picture of the market: light where the market is open, fog over locked ground, warm glows at the builds.</summary>
-    public static void AddFogMap(MeshBuilder cells, MeshBuilder glows, MarketViewModel map)
+    public static void AddFogMap(MeshBuilder cells, MeshBuilder glows, MarketGroundView map, IEnumerable<MarketBuildView> builds)
     {
-        const float s = MarketViewModel.CellSize;
+        const float s = MarketSceneView.CellSize;
         for (var y = 0; y < map.height; y++)
         {
             for (var x = 0; x < map.width; x++)
             {
                 var c = map[x, y] switch
                 {
-                    CellKind.Locked => new Color(70, 76, 100, 190),
-                    CellKind.None => new Color(128, 128, 134, 30),
+                    MarketCellLook.Locked => new Color(70, 76, 100, 190),
+                    MarketCellLook.None => new Color(128, 128, 134, 30),
                     _ => new Color(128, 128, 128, 0),
                 };
                 cells.AddQuad(new(x * s, 0, (y + 1) * s), new((x + 1) * s, 0, (y + 1) * s), new((x + 1) * s, 0, y * s), new(x * s, 0, y * s), c);
             }
         }
 
-        foreach (var build in map.builds)
+        foreach (var build in builds)
         {
-            if (build.type == EntityType.Adnornment && build.style % 5 != 2)
+            if (build.entityType == EntityType.Adnornment && build.style % 5 != 2)
             {
                 continue;
             }
 
-            var centre = new Vector3((build.area.x + (build.area.width * 0.5f)) * s, 0.01f, (build.area.y + (build.area.height * 0.5f)) * s);
-            var radius = build.type == EntityType.Adnornment ? 5f : MathF.Max(build.area.width, build.area.height) * s * 0.9f;
-            var inner = build.type == EntityType.Stall && build.rarity == Rarity.SuperiorSuperRare
+            var centre = new Vector3((build.cells.x + (build.cells.width * 0.5f)) * s, 0.01f, (build.cells.y + (build.cells.height * 0.5f)) * s);
+            var radius = build.entityType == EntityType.Adnornment ? 5f : MathF.Max(build.cells.width, build.cells.height) * s * 0.9f;
+            var inner = build.entityType == EntityType.Stall && build.rarity == Rarity.SuperiorSuperRare
                 ? new Color(200, 170, 100, 200)
                 : new Color(168, 150, 120, 170);
             glows.AddDisc(centre, radius, 12, inner, new Color(128, 128, 128, 0));

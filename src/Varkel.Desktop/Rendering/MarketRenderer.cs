@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Varkel.Desktop.Market;
 using Varkel.Engine.Logging;
 using Varkel.Game;
 using Varkel.Game.Effects;
 using Varkel.Game.Input;
+using Varkel.Game.Market;
 
 namespace Varkel.Desktop.Rendering;
 
@@ -31,7 +31,8 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private List<Mesh> fogGlows = new();
     private SceneTarget? target;
     private int builtVersion = -1;
-    private MarketViewModel? builtFor;
+    private SceneMarket? builtFor;
+    private readonly List<PersonView> staff = new();
 
     public MarketRenderer(FontLibrary fonts, string contentDir)
     {
@@ -100,10 +101,14 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
     }
 
-    /// <summary>Rebuilds the static meshes, the fog picture and the labels when the layout changed.</summary>
-    public void Prepare(MarketViewModel map)
+    /// <summary>The stall keepers standing behind their counters.</summary>
+    public int staffCount => staff.Count;
+
+    /// <summary>Rebuilds the static meshes, the fog picture and the labels when the market's view objects changed.</summary>
+    public void Prepare(SceneMarket market)
     {
-        if (ReferenceEquals(builtFor, map) && builtVersion == map.layoutVersion)
+        market.Refresh();
+        if (ReferenceEquals(builtFor, market) && builtVersion == market.version)
         {
             return;
         }
@@ -111,25 +116,32 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Unload(staticMeshes);
         Unload(fogCells);
         Unload(fogGlows);
+        builtFor = market;
+        builtVersion = market.version;
+        staff.Clear();
+        staticVertexCount = 0;
+        if (market.ground is not { } ground)
+        {
+            return;
+        }
+
         var b = new MeshBuilder();
-        MarketGeometry.AddGround(b, map);
-        foreach (var build in map.builds)
+        MarketGeometry.AddGround(b, ground);
+        foreach (var build in market.builds)
         {
             MarketGeometry.AddBuild(b, build);
         }
 
-        MarketGeometry.AddKeepers(map);
+        MarketGeometry.AddKeepers(market.builds, staff);
         staticVertexCount = b.vertexCount;
         staticMeshes = b.Upload();
         var cells = new MeshBuilder();
         var glows = new MeshBuilder();
-        MarketGeometry.AddFogMap(cells, glows, map);
+        MarketGeometry.AddFogMap(cells, glows, ground, market.builds);
         fogCells = cells.Upload();
         fogGlows = glows.Upload();
-        fogHandler.Frame(map.worldWidth, map.worldDepth, 24f);
-        signs.Build(fonts, map.builds.Where(x => x.type != EntityType.Adnornment).Select(x => x.name));
-        builtFor = map;
-        builtVersion = map.layoutVersion;
+        fogHandler.Frame(ground.worldWidth, ground.worldDepth, 24f);
+        signs.Build(fonts, market.builds.Where(x => x.entityType != EntityType.Adnornment).Select(x => x.displayName));
     }
 
     private static void Unload(List<Mesh> meshes)
@@ -152,7 +164,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
     };
 
     /// <summary>Draws the market into the window's current target (call between BeginDrawing and the UI).</summary>
-    public void Draw(MarketViewModel map, GameCamera camera, float time)
+    public void Draw(SceneMarket map, GameCamera camera, float time)
     {
         Prepare(map);
         var w = Raylib.GetRenderWidth();
@@ -192,15 +204,15 @@ internal sealed unsafe class MarketRenderer : IDisposable
             Raylib.DrawMesh(m, litMaterial, Matrix4x4.Identity);
         }
 
-        var walkers = Math.Min(map.peopleCount, map.people.Length);
-        var everyone = walkers + map.staff.Count;
+        var walkers = map.People();
+        var everyone = walkers.Length + staff.Count;
         if (figures.Length < everyone)
         {
             figures = new PersonView[everyone];
         }
 
-        map.people.AsSpan(0, walkers).CopyTo(figures);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(map.staff).CopyTo(figures.AsSpan(walkers));
+        walkers.CopyTo(figures);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(staff).CopyTo(figures.AsSpan(walkers.Length));
         crowd.Draw(figures.AsSpan(0, everyone), camera.position, litMaterial);
 
         if (!labelStarted)
@@ -214,9 +226,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Raylib.BeginShaderMode(billboardShader);
         foreach (var build in map.builds)
         {
-            if (build.type != EntityType.Adnornment)
+            if (build.entityType != EntityType.Adnornment)
             {
-                signs.DrawLabel(rlCamera, build.name, MarketGeometry.SignAnchor(build), up);
+                signs.DrawLabel(rlCamera, build.displayName, MarketGeometry.SignAnchor(build), up);
             }
         }
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Varkel.Game;
-using Varkel.Desktop.Market;
+using Varkel.Game.Configure;
 
 namespace Varkel.Desktop.Rendering;
 
@@ -31,9 +31,9 @@ internal static class Palette
     private static readonly Color[] foodWalls = [new(250, 236, 210, 255), new(244, 226, 196, 255), new(252, 244, 228, 255)];
     private static readonly Color[] funWalls = [new(232, 230, 250, 255), new(220, 236, 246, 255), new(240, 232, 246, 255)];
 
-    public static Color Roof(StallClass c, int style) => c == StallClass.Food ? foodRoofs[style % foodRoofs.Length] : funRoofs[style % funRoofs.Length];
+    public static Color Roof(StallClassType c, int style) => c != StallClassType.Entertainment ? foodRoofs[style % foodRoofs.Length] : funRoofs[style % funRoofs.Length];
 
-    public static Color Wall(StallClass c, int style) => c == StallClass.Food ? foodWalls[(style / 4) % foodWalls.Length] : funWalls[(style / 4) % funWalls.Length];
+    public static Color Wall(StallClassType c, int style) => c != StallClassType.Entertainment ? foodWalls[(style / 4) % foodWalls.Length] : funWalls[(style / 4) % funWalls.Length];
 
     private static readonly Color[] shirts =
     [
