@@ -1,6 +1,7 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
+using Varkel.Engine.UI;
 using Varkel.Game.Services;
 using Varkel.Game.UI;
 using EngineCatalog = Varkel.Engine.Content.ContentCatalog;
@@ -112,6 +113,34 @@ public sealed class GameRun
         var scenes = host.Scenes.LoadedScenes;
         var context = scenes.Count > 0 ? scenes[^1].context : host.ProjectContext;
         return context.TryResolve<T>();
+    }
+
+    /// <summary>The screen of the given kind that is on screen now, or null.</summary>
+    public T? Shown<T>()
+        where T : Component
+    {
+        foreach (var root in host.Scenes.ProjectScene.Roots)
+        {
+            foreach (var c in root.GetComponentsInChildren<T>(false))
+            {
+                if (c.gameObject.activeInHierarchy)
+                {
+                    return c;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Clicks the button on the named object under a screen, as a player's tap would (for tools
+    /// and tests that play the game headless); false when there is no such button or it is disabled.
+    /// </summary>
+    public bool Click(Component screen, string buttonObject)
+    {
+        var button = screen.gameObject.GetComponentsInChildren<UIButton>(false).FirstOrDefault(b => b.gameObject.name == buttonObject);
+        return button != null && host.RunInFrame(button.Click);
     }
 
     internal void OnEnteredGame()

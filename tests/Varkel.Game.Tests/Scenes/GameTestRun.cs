@@ -1,7 +1,6 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
-using Varkel.Engine.UI;
 using Varkel.Game.Scenes;
 using Varkel.Game.Services;
 using Varkel.Game.UI;
@@ -39,23 +38,8 @@ public sealed class GameTestRun : IDisposable
         Assert.True(host.RunUntil(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting for " + what);
     }
 
-    /// <summary>The shown screen of the given kind, or null.</summary>
     public T? Shown<T>()
-        where T : Component
-    {
-        foreach (var root in host.Scenes.ProjectScene.Roots)
-        {
-            foreach (var c in root.GetComponentsInChildren<T>(false))
-            {
-                if (c.gameObject.activeInHierarchy)
-                {
-                    return c;
-                }
-            }
-        }
-
-        return null;
-    }
+        where T : Component => run.Shown<T>();
 
     public T WaitShown<T>(double seconds = 30)
         where T : Component
@@ -66,12 +50,8 @@ public sealed class GameTestRun : IDisposable
     }
 
     /// <summary>Clicks the button on the named object under a screen, as a player would.</summary>
-    public void Click(Component screen, string buttonObject)
-    {
-        var button = screen.gameObject.GetComponentsInChildren<UIButton>(false).FirstOrDefault(b => b.gameObject.name == buttonObject)
-            ?? throw new InvalidOperationException($"no button {buttonObject} on {screen.gameObject.name}");
-        Assert.True(host.RunInFrame(button.Click), $"{buttonObject} is not interactable");
-    }
+    public void Click(Component screen, string buttonObject) =>
+        Assert.True(run.Click(screen, buttonObject), $"{buttonObject} on {screen.gameObject.name} is missing or not interactable");
 
     /// <summary>Runs to the privacy notice, confirms it and runs until the market runs.</summary>
     public void ConfirmPrivacyAndEnter()
