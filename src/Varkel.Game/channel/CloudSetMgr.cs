@@ -205,7 +205,8 @@ public sealed class CloudSetMgr : Component, ICloudSetMgr
         Accept(text);
     }
 
-    private void Accept(string text)
+    /// <summary>Takes the text of a successful answer: the parameters and the server time.</summary>
+    internal void Accept(string text)
     {
         if (text == EMPTY_CACHE_CONTENT)
         {
