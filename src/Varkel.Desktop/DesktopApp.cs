@@ -1,33 +1,48 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
-using Varkel.Desktop.Market;
+using Varkel.Desktop.Bench;
 using Varkel.Desktop.Rendering;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Input;
-using Varkel.Engine.UI;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
+using Varkel.Engine.UI;
+using Varkel.Game;
 using Varkel.Game.Effects;
 using Varkel.Game.Input;
+using Varkel.Game.Market;
+using Varkel.Game.Scenes;
 
 namespace Varkel.Desktop;
 
-/// <summary>The window: reads input, steps the market, draws it and the UI, and writes screenshots or frame times when asked.</summary>
+/// <summary>
+/// The window: starts the game on its host, and each frame polls the input once into the game's
+/// input model, steps the host once and draws what the game's scenes hold. Writes screenshots or
+/// frame times when asked.
+/// </summary>
 internal sealed class DesktopApp
 {
     public const string WindowTitle = "Varkel Market";
     public const int TargetFps = 30;
 
-    private readonly DesktopOptions options;
+    /// <summary>Frames drawn before the frame benchmark starts timing.</summary>
+    public const int BenchWarmUpFrames = 10;
 
-    public DesktopApp(DesktopOptions options)
+    private readonly DesktopOptions options;
+    private readonly InputScript? script;
+    private volatile bool stopRequested;
+
+    public DesktopApp(DesktopOptions options, InputScript? script = null)
     {
         this.options = options;
+        this.script = script;
     }
 
-    /// <summary>The folder holding fonts/ and shaders/: next to the program, else the repository's content/.</summary>
+    /// <summary>The folder holding the catalogue, fonts/ and shaders/: next to the program, else the repository's content/.</summary>
     public static string FindContentDir()
     {
         static bool Complete(string dir) =>
@@ -51,13 +66,33 @@ internal sealed class DesktopApp
         return beside;
     }
 
+    /// <summary>Keys of the game's input model and the window's keys that press them.</summary>
+    private static readonly (KeyCode key, KeyboardKey raylib)[] keyMap =
+    [
+        (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Enter, KeyboardKey.Enter), (KeyCode.Space, KeyboardKey.Space),
+        (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab),
+        (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+        (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+        (KeyCode.Alpha0, KeyboardKey.Zero), (KeyCode.Alpha1, KeyboardKey.One), (KeyCode.Alpha2, KeyboardKey.Two),
+        (KeyCode.Alpha3, KeyboardKey.Three), (KeyCode.Alpha4, KeyboardKey.Four),
+        (KeyCode.A, KeyboardKey.A), (KeyCode.C, KeyboardKey.C), (KeyCode.D, KeyboardKey.D), (KeyCode.R, KeyboardKey.R),
+        (KeyCode.S, KeyboardKey.S), (KeyCode.W, KeyboardKey.W), (KeyCode.Y, KeyboardKey.Y), (KeyCode.Z, KeyboardKey.Z),
+        (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down), (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right),
+        (KeyCode.F11, KeyboardKey.F11),
+    ];
+
+    /// <summary>Every key of the game's input model has a window key (checked by the tests).</summary>
+    internal static IReadOnlyList<KeyCode> mappedKeys => keyMap.Select(k => k.key).ToArray();
+
     public int Run()
     {
-        var timing = options.benchFrames > 0 || options.screenshotFile != null;
+        var benchmark = options.benchFrames > 0;
+        var crowdBench = benchmark && options.benchCrowd >= 0;
 
-        // The game runs on its host; the window steps it once a frame. Pictures and timings run
-        // on a manual clock advanced by whole frames, so they come out the same every time.
-        // The data folder is made before the window, so a folder that cannot be used is said plainly.
+        // Pictures, timings and scripts run on a manual clock advanced by whole frames, so they
+        // come out the same every time. The data folder is made before the window, so a folder
+        // that cannot be used is said plainly.
+        var deterministic = benchmark || options.screenshotFile != null || script != null;
         var dataDir = Path.GetFullPath(options.dataDir ?? DataPaths.DefaultDataDirectory());
         GameHost host;
         try
@@ -65,8 +100,8 @@ internal sealed class DesktopApp
             host = new GameHost(new GameHostOptions
             {
                 dataDirectory = dataDir,
-                clock = timing ? new ManualClock() : new SystemClock(),
-                logToFile = !timing,
+                clock = deterministic ? new ManualClock() : new SystemClock(),
+                logToFile = !benchmark,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -76,8 +111,12 @@ internal sealed class DesktopApp
         }
 
         using var ownedHost = host;
-        var flags = ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(flags);
+
+        // Ctrl+C and SIGTERM end the run like the close button: the loop stops and the game quits.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.width, options.height, WindowTitle);
         if (!Raylib.IsWindowReady())
@@ -86,157 +125,236 @@ internal sealed class DesktopApp
             return 1;
         }
 
-        void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(options.benchFrames > 0 ? 0 : fps);
+        void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(benchmark ? 0 : fps);
         host.TargetFrameRateChanged += ApplyFrameRate;
         host.targetFrameRate = TargetFps;
         ApplyFrameRate(host.targetFrameRate);
         Raylib.SetExitKey(KeyboardKey.Null);
         var contentDir = options.contentDir != null ? Path.GetFullPath(options.contentDir) : FindContentDir();
         var fonts = new FontLibrary(Path.Combine(contentDir, "fonts", FontLibrary.FontFileName));
-        fonts.Require(UiOverlay.FixedTexts);
-
-        // The player's market from the content and the save; the built-in demo market when asked
-        // for, for the crowd benchmark, or when the content cannot give one.
-        MarketViewModel? map = null;
-        Varkel.Game.Account.PlayerSaveV1? save = null;
-        Varkel.Game.Configure.ConfigureCatalog? tables = null;
-        if (!options.demo && options.benchCrowd < 0)
-        {
-            try
-            {
-                map = ContentMarket.TryLoad(contentDir, dataDir, out var problem, out save, out tables);
-                if (map == null)
-                {
-                    GameLog.LogWarning($"[DesktopApp] Run: showing the demo market: {problem}");
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
-            {
-                GameLog.LogException("[DesktopApp] Run: the content could not be read, showing the demo market.", e);
-                map = null;
-            }
-        }
-
-        map ??= DemoMarket.Create();
-        fonts.Require(map.title);
-        var crowd = new DemoCrowd(map, options.benchCrowd >= 0 ? options.benchCrowd : 160);
-        var rig = new MarketCameraRig(map.worldWidth, map.worldDepth, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var ui = new UiOverlay(fonts);
-
-        // The game's widgets are laid out with this font and drawn over the market.
         var widgets = UIEventSystem.Of(host);
         widgets.textMeasurer = new FontTextMeasurer(fonts);
-        var widgetRenderer = new UiWidgetRenderer(fonts, tables?.viewLookConfigure);
-        var inputSystem = InputSystem.Of(host);
-        var input = inputSystem.state;
-
-        // The camera follows the gesture recognisers; touches that land on a widget stay with the UI.
-        inputSystem.gestures.InstallUIFilter();
-        using var cameraGestures = new CameraGestureBinding(inputSystem.gestures, rig.moveControl, rig.rotateAndScale);
-        if (options.uiSample)
-        {
-            host.RunInFrame(() => UiSample.Build(host));
-        }
-
-        var hud = save?.repository is { } repository
-            ? new HudState(map.title, (long)Math.Min(repository.coin, long.MaxValue), (long)Math.Min(repository.diamond, long.MaxValue), (int)Math.Max(1, save.mapOperationData?.marketLevel ?? 1), UiText.Hint)
-            : new HudState(map.title, 0, 0, 1, UiText.Hint);
-        fonts.Refresh();
-
+        widgets.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var input = InputSystem.Of(host).state;
         var renderer = new MarketRenderer(fonts, contentDir);
-        renderer.Prepare(map);
-
-        var frameTimes = new List<double>(Math.Max(16, options.benchFrames));
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        var frame = 0;
-        float gameTime;
-        var wantedFrames = options.benchFrames > 0 ? options.benchFrames + 10 : options.screenshotFile != null ? options.frames : int.MaxValue;
+        var touches = new TouchBursts();
+        UiWidgetRenderer? widgetRenderer = null;
+        SceneMarket? market = null;
+        Scene? marketScene = null;
+        GameRun? run = null;
         var exitCode = 0;
 
-        while (!Raylib.WindowShouldClose())
+        try
         {
-            var now = clock.Elapsed.TotalSeconds;
-            var frameSeconds = now - last;
-            last = now;
-            if (options.benchFrames > 0 && frame > 10)
+            // The crowd benchmark times the drawing of a built-in market; everything else runs the game.
+            if (crowdBench)
             {
-                frameTimes.Add(frameSeconds * 1000.0);
+                var scene = host.RunInFrame(() => host.Scenes.CreateScene("BenchMarket"));
+                var root = host.RunInFrame(() => BenchMarket.Create(scene, options.benchCrowd));
+                market = new SceneMarket(root);
+                marketScene = scene;
+                widgetRenderer = new UiWidgetRenderer(fonts, null);
+            }
+            else
+            {
+                run = GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir });
+                if (options.uiSample)
+                {
+                    host.RunInFrame(() => UiSample.Build(host));
+                }
             }
 
-            if (host.Clock is ManualClock manual)
-            {
-                manual.Advance(1.0 / TargetFps);
-            }
-
-            // Input goes to the game's input model first; the UI takes what lands on a widget.
-            var mouse = Raylib.GetMousePosition();
-            var left = Raylib.IsMouseButtonDown(MouseButton.Left);
-            var right = Raylib.IsMouseButtonDown(MouseButton.Right);
-            var wheel = Raylib.GetMouseWheelMove();
-            widgets.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.SetMouse(mouse, left, right);
-            if (wheel != 0)
-            {
-                input.AddWheel(wheel);
-            }
-
-            host.Step();
-            if (host.IsQuitRequested)
-            {
-                break;
-            }
-
-            var dt = host.Time.unscaledDeltaTime;
-            gameTime = (float)host.Time.realtimeSinceStartup;
-
-            rig.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            rig.LateUpdate(dt);
-            widgetRenderer.RequireTexts(widgets);
-            ui.Update(dt, new MousePointerState(true, mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left)));
-            crowd.Update(dt);
             fonts.Refresh();
+            var player = script != null ? new InputScriptPlayer(script, new Vector2(options.width * 0.5f, options.height * 0.5f)) : null;
+            var frameTimes = new List<double>(Math.Max(16, options.benchFrames));
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed;
+            var frame = 0;
+            var wantedFrames = benchmark ? options.benchFrames + BenchWarmUpFrames
+                : options.screenshotFile != null ? options.frames
+                : int.MaxValue;
+            var reportedMainPage = false;
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Palette.Sky);
-            renderer.Draw(map, rig.cameraControl.gameCamera ?? rig.gameCamera, gameTime);
-            var gameUi = widgets.canvases.Count > 0;
-            if (gameUi)
+            while (!stopRequested && !Raylib.WindowShouldClose())
             {
+                if (host.Clock is ManualClock manual)
+                {
+                    manual.Advance(1.0 / TargetFps);
+                }
+
+                // One poll of the input into the game's input model; a script stands in for the mouse while it runs.
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                widgets.screenSize = screen;
+                ScriptedFrame scripted = default;
+                var scriptActive = player != null && player.Next(out scripted);
+                if (scriptActive)
+                {
+                    input.SetMouse(scripted.mouse, scripted.left, scripted.right);
+                    if (scripted.wheel != 0)
+                    {
+                        input.AddWheel(scripted.wheel);
+                    }
+
+                    if (scripted.press != KeyCode.None)
+                    {
+                        input.PressKey(scripted.press);
+                    }
+
+                    if (scripted.holdKey != KeyCode.None)
+                    {
+                        input.SetKey(scripted.holdKey, scripted.holdDown);
+                    }
+                }
+                else
+                {
+                    input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right));
+                    var wheel = Raylib.GetMouseWheelMove();
+                    if (wheel != 0)
+                    {
+                        input.AddWheel(wheel);
+                    }
+                }
+
+                foreach (var (key, raylib) in keyMap)
+                {
+                    // A key the script pressed this frame is not released by the idle keyboard.
+                    if (key != scripted.press && key != scripted.holdKey && (Raylib.IsKeyDown(raylib) || Raylib.IsKeyReleased(raylib)))
+                    {
+                        input.SetKey(key, Raylib.IsKeyDown(raylib));
+                    }
+                }
+
+                host.Step();
+                if (host.IsQuitRequested || scripted.quit)
+                {
+                    break;
+                }
+
+                // The market of the main scene once it is loaded (or the benchmark's).
+                if (run != null && run.mainScene is { } main && !ReferenceEquals(main, marketScene))
+                {
+                    marketScene = main;
+                    market = main.FindRoot(MarketSceneView.OBJECT_NAME) is { } root ? new SceneMarket(root) : null;
+                    widgetRenderer = null;
+                }
+
+                widgetRenderer ??= new UiWidgetRenderer(fonts, LookTable(host));
+                var gameCamera = CameraOf(marketScene);
+                var dt = host.Time.unscaledDeltaTime;
+                widgetRenderer.RequireTexts(widgets);
+                touches.Update(dt, input);
+                if (market != null)
+                {
+                    renderer.Prepare(market);
+                }
+
+                fonts.Refresh();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Palette.Sky);
+                if (market?.ground is { } ground)
+                {
+                    var camera = gameCamera ?? OverviewCamera(ground, (int)screen.X, (int)screen.Y);
+                    renderer.Draw(market, camera, (float)host.Time.realtimeSinceStartup);
+                }
+
                 widgetRenderer.Draw(widgets);
-            }
+                touches.Draw();
+                frame++;
 
-            // Until the game opens its own screens the window shows its top bar.
-            ui.Draw(hud, drawHud: !gameUi);
-            frame++;
+                if (!reportedMainPage && run is { isInGame: true })
+                {
+                    reportedMainPage = true;
+                    var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                    var line = string.Format(CultureInfo.InvariantCulture, "first frame of the main page: {0:F0} ms after the start", since.TotalMilliseconds);
+                    Console.Error.WriteLine(line);
+                    GameLog.Log("[DesktopApp] " + line);
+                }
 
-            if (options.screenshotFile != null && frame >= wantedFrames)
-            {
-                Rlgl.DrawRenderBatchActive();
-                exitCode = WriteScreenshot(options.screenshotFile) ? 0 : 1;
+                var shot = scripted.screenshot ?? (options.screenshotFile != null && frame >= wantedFrames ? options.screenshotFile : null);
+                if (shot != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (!WriteScreenshot(shot))
+                    {
+                        exitCode = 1;
+                    }
+                }
+
                 Raylib.EndDrawing();
-                break;
+
+                // Frame times: from the end of one drawn frame to the end of the next, after the warm-up.
+                var now = clock.Elapsed;
+                if (benchmark && frame > BenchWarmUpFrames)
+                {
+                    frameTimes.Add((now - last).TotalMilliseconds);
+                }
+
+                last = now;
+                if (frame >= wantedFrames)
+                {
+                    break;
+                }
             }
 
-            Raylib.EndDrawing();
-            if (frame >= wantedFrames)
+            if (benchmark)
             {
-                break;
+                Console.WriteLine(FrameTimeReport(frameTimes, market, renderer));
+            }
+
+            // Every way out quits the game first, so the save and the exit time are written.
+            host.Quit();
+            host.Dispose();
+        }
+        finally
+        {
+            // Graphics resources go before the window that owns them.
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private void StopOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
+    }
+
+    /// <summary>The image looks of the game's tables, once the game-service scene has them.</summary>
+    private static Varkel.Game.Configure.IViewLookConfigure? LookTable(GameHost host)
+    {
+        foreach (var scene in host.Scenes.LoadedScenes)
+        {
+            if (scene.context.isStarted && scene.context.HasBinding<Varkel.Game.Configure.IViewLookConfigure>())
+            {
+                return scene.context.TryResolve<Varkel.Game.Configure.IViewLookConfigure>();
             }
         }
 
-        if (options.benchFrames > 0)
-        {
-            PrintFrameTimes(frameTimes, map, renderer);
-        }
+        return null;
+    }
 
-        host.Quit();
+    /// <summary>The game camera of the scene's camera control, when it has one.</summary>
+    private static GameCamera? CameraOf(Scene? scene) =>
+        scene is { context.isStarted: true } && scene.context.HasBinding<ICameraControl>() ? scene.context.TryResolve<ICameraControl>()?.gameCamera : null;
 
-        // Graphics resources go before the window that owns them.
-        renderer.Dispose();
-        fonts.Dispose();
-        Raylib.CloseWindow();
-        return exitCode;
+    private GameCamera? overview;
+
+    /// <summary>A still view over the whole market, for a scene without a camera control.</summary>
+    private GameCamera OverviewCamera(MarketGroundView ground, int width, int height)
+    {
+        overview ??= new GameCamera("Overview") { farClipPlane = 2000f, fieldOfView = 40f };
+        var centre = new Vector3(ground.worldWidth * 0.5f, 0, ground.worldDepth * 0.5f);
+        var up = Math.Clamp(Math.Max(ground.worldWidth, ground.worldDepth) * 0.62f, 20f, 200f);
+        const float tilt = 52f;
+        overview.rotation = CameraMath.FromHeadingTilt(0, tilt);
+        overview.position = centre + new Vector3(0, up, up / MathF.Tan(tilt * CameraMath.Deg2Rad));
+        overview.pixelWidth = width;
+        overview.pixelHeight = height;
+        return overview;
     }
 
     private static bool WriteScreenshot(string file)
@@ -269,35 +387,43 @@ internal sealed class DesktopApp
         }
     }
 
-    private static void PrintFrameTimes(List<double> times, MarketViewModel map, MarketRenderer renderer)
+    /// <summary>The benchmark's line: frames timed, mean and 99th percentile, and what was drawn.</summary>
+    internal static string FrameTimeReport(IReadOnlyList<double> times, SceneMarket? market, MarketRenderer? renderer)
     {
         if (times.Count == 0)
         {
-            return;
+            return "frames: 0";
         }
 
         var sorted = times.OrderBy(t => t).ToArray();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-        var stalls = map.builds.Count(b => b.type == Varkel.Game.EntityType.Stall);
-        var adornments = map.builds.Count(b => b.type == Varkel.Game.EntityType.Adnornment);
-        Console.WriteLine(string.Format(
+        var builds = market?.builds ?? [];
+        var line = string.Format(
             CultureInfo.InvariantCulture,
-            "frames: {0}  mean: {1:F2} ms  p99: {2:F2} ms  ({3}x{4}, {5} stalls, {6} adornments, {7} people and {15} keepers, {8} static vertices in {9} meshes, {10} crowd draws of {14} faces ({12:F2} ms to write, {13:F2} ms of it figures), light map {11})",
+            "frames: {0}  mean: {1:F2} ms  p99: {2:F2} ms  ({3}x{4}, {5} stalls, {6} adornments, {7} people",
             sorted.Length,
             times.Average(),
             p99,
-            Raylib.GetScreenWidth(),
-            Raylib.GetScreenHeight(),
-            stalls,
-            adornments,
-            map.peopleCount,
+            renderer != null ? Raylib.GetScreenWidth() : 0,
+            renderer != null ? Raylib.GetScreenHeight() : 0,
+            builds.Count(b => b.entityType == EntityType.Stall),
+            builds.Count(b => b.entityType == EntityType.Adnornment),
+            market?.peopleCount ?? 0);
+        if (renderer == null)
+        {
+            return line + ")";
+        }
+
+        return line + string.Format(
+            CultureInfo.InvariantCulture,
+            " and {0} keepers, {1} static vertices in {2} meshes, {3} crowd draws of {4} faces ({5:F2} ms to write, {6:F2} ms of it figures), light map {7})",
+            renderer.staffCount,
             renderer.staticVertexCount,
             renderer.staticMeshCount,
             renderer.crowdDrawCalls,
-            renderer.lastFrameFogged ? "on" : "off",
+            renderer.crowdQuads,
             renderer.crowdWriteMs,
             renderer.crowdFigureMs,
-            renderer.crowdQuads,
-            map.staff.Count));
+            renderer.lastFrameFogged ? "on" : "off");
     }
 }

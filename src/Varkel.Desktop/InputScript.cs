@@ -97,7 +97,7 @@ internal sealed class InputScript
     {
         var words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         var verb = words[0].ToLowerInvariant();
-        var args = words.AsSpan(1);
+        var args = words[1..];
 
         void Count(int min, int max, string usage)
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Varkel.Desktop.Market;
 
 namespace Varkel.Desktop.Rendering;
 

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Varkel.Desktop.Bench;
+using Varkel.Desktop.Rendering;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Input;
+using Varkel.Engine.Mathematics;
+using Varkel.Engine.Scenes;
+using Varkel.Game;
+using Varkel.Game.Market;
+
+namespace Varkel.Desktop.Tests;
+
+public sealed class RenderingTests
+{
+    [Fact]
+    public void TheBenchMarketIsSceneObjectsWithTheLoadOnFreePlatformCells()
+    {
+        using var host = new GameHost(new GameHostOptions { dataDirectory = Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-bench-market") });
+        var scene = host.RunInFrame(() => host.Scenes.CreateScene("BenchMarket"));
+        var root = host.RunInFrame(() => BenchMarket.Create(scene, people: 30));
+        var market = new SceneMarket(root);
+        Assert.True(market.Refresh());
+        Assert.False(market.Refresh());
+        var ground = market.ground!;
+        var builds = market.builds;
+        Assert.Equal(60, builds.Count(b => b.entityType == EntityType.Stall));
+        Assert.Equal(40, builds.Count(b => b.entityType == EntityType.Adnornment));
+        Assert.Equal(2, builds.Count(b => b.entityType == EntityType.MarketFixedBuild));
+        Assert.Equal(30, market.peopleCount);
+
+        var owner = new uint[ground.width * ground.height];
+        foreach (var b in builds)
+        {
+            for (var y = b.cells.yMin; y < b.cells.yMax; y++)
+            {
+                for (var x = b.cells.xMin; x < b.cells.xMax; x++)
+                {
+                    Assert.Equal(MarketCellLook.Platform, ground[x, y]);
+                    Assert.Equal(0u, owner[x + (y * ground.width)]);
+                    owner[x + (y * ground.width)] = b.entityId;
+                }
+            }
+        }
+
+        // The middle square is left open; there is fog and water.
+        Assert.Equal(0u, owner[20 + (20 * ground.width)]);
+        Assert.Contains(ground.cells, c => c == MarketCellLook.Locked);
+        Assert.Contains(ground.cells, c => c == MarketCellLook.None);
+
+        // The crowd walks with the frames.
+        var before = market.People().ToArray();
+        host.RunFrames(10);
+        var after = market.People().ToArray();
+        Assert.Equal(30, after.Length);
+        Assert.Contains(Enumerable.Range(0, 30), i => Vector3.Distance(before[i].position, after[i].position) > 0.1f);
+    }
+
+    [Theory]
+    [InlineData(MarketDoorSide.North, 3, 2)]
+    [InlineData(MarketDoorSide.South, 3, 2)]
+    [InlineData(MarketDoorSide.East, 2, 3)]
+    [InlineData(MarketDoorSide.West, 2, 3)]
+    public void ABuildFrameRunsAlongItsDoorSide(MarketDoorSide door, int alongCells, int deepCells)
+    {
+        using var host = new GameHost(new GameHostOptions { dataDirectory = Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-frame") });
+        var build = host.RunInFrame(() => host.Scenes.CreateScene("S").CreateObject("b").AddComponent<MarketBuildView>());
+        build.cells = new RectInt(4, 6, 3, 2);
+        build.doorSide = door;
+        var frame = MarketGeometry.BuildFrame(build, out var width, out var depth);
+        Assert.Equal(alongCells * 3f, width);
+        Assert.Equal(deepCells * 3f, depth);
+
+        // Local +z (out of the door) points to the door side in the world.
+        var outward = Vector3.TransformNormal(Vector3.UnitZ, frame);
+        var expected = door switch
+        {
+            MarketDoorSide.North => Vector3.UnitZ,
+            MarketDoorSide.South => -Vector3.UnitZ,
+            MarketDoorSide.East => Vector3.UnitX,
+            _ => -Vector3.UnitX,
+        };
+        Assert.True(Vector3.Distance(expected, outward) < 1e-5f);
+
+        // The centre of the area, on the ground.
+        Assert.Equal(new Vector3(16.5f, 0, 21f), Vector3.Transform(Vector3.Zero, frame));
+    }
+
+    [Fact]
+    public void LargeGeometrySplitsIntoMeshesOfSixteenBitIndices()
+    {
+        var b = new MeshBuilder();
+        for (var i = 0; i < 4000; i++)
+        {
+            b.AddBox(new(i, 0, 0), new(i + 0.5f, 1, 1), Raylib_cs.Color.Red);
+        }
+
+        Assert.Equal(4000 * 20, b.vertexCount);
+        Assert.Equal(2, b.chunkCount);
+        Assert.All(b.chunkVertexCounts, n => Assert.InRange(n, 1, MeshBuilder.MaxVertices));
+    }
+
+    [Fact]
+    public void EveryKeyOfTheGameHasAWindowKey() =>
+        Assert.Equal(Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).OrderBy(k => k), DesktopApp.mappedKeys.OrderBy(k => k));
+}
