@@ -6,15 +6,22 @@ namespace Varkel.Desktop.Rendering;
 /// <summary>
 /// The CJK font, loaded with exactly the codepoints of the texts in use (raylib cannot read
 /// font collections, and baking all of them would take a large atlas). Texts seen later add
-/// their codepoints and the font is rebuilt once at the start of the next frame.
+/// their codepoints and the font is rebuilt once at the start of the next frame. Text is drawn
+/// from an atlas baked at a pixel size at or just above the size asked for (one atlas per step of
+/// <see cref="Sizes"/>), so text scaled up with a large window stays sharp.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     public const string FontFileName = "NotoSansCJKsc-Regular-GB2312L1.otf";
 
+    /// <summary>The pixel sizes atlases are baked at.</summary>
+    public static readonly int[] Sizes = [16, 24, 32, 48, 64, 96];
+
     private readonly string fontPath;
     private readonly int baseSize;
     private readonly SortedSet<int> codepoints = new();
+    private readonly Dictionary<int, Font> bySize = new();
+    private readonly HashSet<int> wantedSizes = new();
     private bool dirty = true;
     private bool loaded;
 
@@ -22,6 +29,7 @@ internal sealed class FontLibrary : IDisposable
     {
         this.fontPath = fontPath;
         this.baseSize = baseSize;
+        wantedSizes.Add(baseSize);
         for (var c = 0x20; c < 0x7F; c++)
         {
             codepoints.Add(c);
@@ -60,7 +68,7 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>Rebuilds the font when texts brought new codepoints; call outside drawing.</summary>
+    /// <summary>Rebuilds the fonts when texts brought new codepoints or new sizes; call outside drawing.</summary>
     public void Refresh()
     {
         if (!dirty)
@@ -69,19 +77,27 @@ internal sealed class FontLibrary : IDisposable
         }
 
         dirty = false;
-        if (loaded && isCjk)
-        {
-            Raylib.UnloadFont(font);
-        }
-
+        UnloadAll();
         var points = codepoints.ToArray();
         if (File.Exists(fontPath))
         {
-            var f = Raylib.LoadFontEx(fontPath, baseSize, points, points.Length);
-            if (f.GlyphCount > 0 && f.Texture.Id != 0)
+            foreach (var size in wantedSizes)
             {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                font = f;
+                var f = Raylib.LoadFontEx(fontPath, size, points, points.Length);
+                if (f.GlyphCount > 0 && f.Texture.Id != 0)
+                {
+                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                    bySize[size] = f;
+                }
+                else if (f.Texture.Id != 0)
+                {
+                    Raylib.UnloadFont(f);
+                }
+            }
+
+            if (bySize.TryGetValue(baseSize, out var main) || bySize.Count > 0)
+            {
+                font = bySize.Count > 0 && !bySize.ContainsKey(baseSize) ? bySize.Values.First() : main;
                 isCjk = true;
                 loaded = true;
                 return;
@@ -94,27 +110,70 @@ internal sealed class FontLibrary : IDisposable
         loaded = true;
     }
 
+    /// <summary>The smallest atlas size that draws text of the size without scaling it up (the largest for larger text).</summary>
+    public static int SizeFor(float size)
+    {
+        foreach (var s in Sizes)
+        {
+            if (s >= size - 0.5f)
+            {
+                return s;
+            }
+        }
+
+        return Sizes[^1];
+    }
+
+    /// <summary>The atlas to draw text of the size with; a size not baked yet is baked at the next refresh.</summary>
+    private Font FontFor(float size)
+    {
+        if (!isCjk)
+        {
+            return font;
+        }
+
+        var wanted = SizeFor(size);
+        if (bySize.TryGetValue(wanted, out var f))
+        {
+            return f;
+        }
+
+        if (wantedSizes.Add(wanted))
+        {
+            dirty = true;
+        }
+
+        return font;
+    }
+
     public void Draw(string text, System.Numerics.Vector2 position, float size, Color color)
     {
         Require(text);
-        Raylib.DrawTextEx(font, text, position, size, 1f, color);
+        Raylib.DrawTextEx(FontFor(size), text, position, size, 1f, color);
     }
 
     public System.Numerics.Vector2 Measure(string text, float size)
     {
         Require(text);
-        return Raylib.MeasureTextEx(font, text, size, 1f);
+        return Raylib.MeasureTextEx(FontFor(size), text, size, 1f);
     }
 
-    public void Dispose()
+    private void UnloadAll()
     {
         if (loaded && isCjk)
         {
-            Raylib.UnloadFont(font);
+            foreach (var f in bySize.Values)
+            {
+                Raylib.UnloadFont(f);
+            }
         }
 
+        bySize.Clear();
         loaded = false;
+        isCjk = false;
     }
+
+    public void Dispose() => UnloadAll();
 
     /// <summary>Every distinct codepoint of the texts, for tests and tools.</summary>
     public static int[] CodepointsOf(IEnumerable<string> texts)
