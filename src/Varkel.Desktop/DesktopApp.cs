@@ -87,7 +87,7 @@ internal sealed class DesktopApp
     public int Run()
     {
         var benchmark = options.benchFrames > 0;
-        var crowdBench = benchmark && options.benchCrowd >= 0;
+        var crowdBench = options.benchCrowd >= 0;
 
         // Pictures, timings and scripts run on a manual clock advanced by whole frames, so they
         // come out the same every time. The data folder is made before the window, so a folder
@@ -158,10 +158,6 @@ internal sealed class DesktopApp
             else
             {
                 run = GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir });
-                if (options.uiSample)
-                {
-                    host.RunInFrame(() => UiSample.Build(host));
-                }
             }
 
             fonts.Refresh();

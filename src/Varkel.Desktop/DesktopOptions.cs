@@ -18,7 +18,7 @@ internal sealed record DesktopOptions
     /// <summary>Frames to time for the frame-time figures; 0 when not benchmarking.</summary>
     public int benchFrames { get; init; }
 
-    /// <summary>People in a synthetic crowd for benchmarking; -1 keeps the normal crowd.</summary>
+    /// <summary>People in the built-in market drawn in place of the game; -1 runs the game.</summary>
     public int benchCrowd { get; init; } = -1;
 
     public int width { get; init; } = 1280;
@@ -30,19 +30,15 @@ internal sealed record DesktopOptions
 
     public bool showHelp { get; init; }
 
-    /// <summary>Show a small sample widget tree over the market (checks the widget drawing).</summary>
-    public bool uiSample { get; init; }
-
     public const string Usage =
-        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--input-script FILE] [--ui-sample]\n" +
+        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--input-script FILE]\n" +
         "  --data-dir DIR      folder of the player's data (default $XDG_DATA_HOME/varkel-market)\n" +
         "  --content-dir DIR   the content folder (default: the one beside the program)\n" +
         "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
         "  --bench-frames N    draw N frames as fast as possible, print mean and 99th-percentile frame time, exit\n" +
-        "  --bench-crowd N     with --bench-frames: time a built-in market of 60 stalls with a crowd of N people\n" +
+        "  --bench-crowd N     draw a built-in market of 60 stalls and a crowd of N people instead of the game (for --bench-frames, --screenshot)\n" +
         "  --size WxH          window size (default 1280x720)\n" +
-        "  --input-script FILE replay the input of FILE (wait, move, down, up, click, drag, rdrag, wheel, key, keydown, keyup, screenshot, quit)\n" +
-        "  --ui-sample         show a sample widget panel over the market";
+        "  --input-script FILE replay the input of FILE (wait, move, down, up, click, drag, rdrag, wheel, key, keydown, keyup, screenshot, quit)";
 
     /// <summary>Reads the arguments; on a mistake answers null and the message to print.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -159,9 +155,6 @@ internal sealed record DesktopOptions
                     }
 
                     options = options with { inputScriptFile = script };
-                    break;
-                case "--ui-sample":
-                    options = options with { uiSample = true };
                     break;
                 case "-h":
                 case "--help":

@@ -49,6 +49,28 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void ABadInputScriptLineIsSaidWithItsNumberBeforeAnyWindow()
+    {
+        var dir = TempData();
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllText(script, "wait 10\n# fine\nclick 10\n");
+
+        // No display: the script is read before the display is looked for.
+        var result = DesktopProcess.Run(
+            ["--input-script", script, "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            TimeSpan.FromSeconds(60));
+        Assert.Equal(2, result.exitCode);
+        var line = Assert.Single(result.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("line 3: 'click' takes X Y", line);
+
+        result = DesktopProcess.Run(["--input-script", Path.Combine(dir, "missing.txt")], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+        Assert.Equal(2, result.exitCode);
+        Assert.Contains("cannot read the input script", result.stderr);
+    }
+
+    [Fact]
     public void WithoutADisplayTheProgramSaysWhatIsMissingAndExits()
     {
         var result = DesktopProcess.Run(

@@ -32,7 +32,8 @@ internal static class DesktopProcess
         return Path.Combine(here, "Varkel.Desktop.dll");
     }
 
-    public static ProcessResult Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan? timeout = null)
+    /// <summary>Runs the program to its end; <paramref name="whileRunning"/> is called with the started process first.</summary>
+    public static ProcessResult Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan? timeout = null, Action<Process>? whileRunning = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -63,6 +64,7 @@ internal static class DesktopProcess
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
         var finished = process.WaitForExit(timeout ?? DefaultTimeout);
         if (!finished)
         {
@@ -85,7 +87,11 @@ public sealed class XDisplayFixture : IDisposable
     private static extern int SendSignal(int pid, int signal);
 #pragma warning restore SYSLIB1054
 
-    private const int SigTerm = 15;
+    public const int SigInt = 2;
+    public const int SigTerm = 15;
+
+    /// <summary>Sends a signal to a process (SIGTERM, SIGINT).</summary>
+    public static void Signal(Process process, int signal) => SendSignal(process.Id, signal);
 
     private readonly Process? xvfb;
 
@@ -124,7 +130,7 @@ public sealed class XDisplayFixture : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
             {
                 info.ArgumentList.Add(a);
             }

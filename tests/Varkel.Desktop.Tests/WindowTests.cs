@@ -37,19 +37,144 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     private static bool IsPlatformColour((byte r, byte g, byte b, byte a) p) =>
         p.r > 150 && p.g > 125 && p.b is > 80 and < 200 && p.r > p.b + 30 && p.r >= p.g;
 
+    /// <summary>Where the privacy notice's buttons sit in a 1280 × 720 window.</summary>
+    private const string ConfirmPrivacy = "753 560";
+    private const string CancelPrivacy = "526 560";
+
+    private string Script(string dir, string name, string text)
+    {
+        var file = Path.Combine(dir, name);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    /// <summary>The share of the window's middle that has the privacy notice's cream paper.</summary>
+    private static double NoticeShare(PngImage image)
+    {
+        int cream = 0, all = 0;
+        for (var y = image.height / 4; y < image.height * 3 / 4; y += 4)
+        {
+            for (var x = image.width / 4; x < image.width * 3 / 4; x += 4)
+            {
+                var p = image[x, y];
+                all++;
+                if (p.r > 235 && p.g > 225 && p.b is > 195 and < 240 && p.r > p.b + 8)
+                {
+                    cream++;
+                }
+            }
+        }
+
+        return cream / (double)all;
+    }
+
+    private static void AssertNotBlank(PngImage image)
+    {
+        var colours = new HashSet<int>();
+        for (var y = 0; y < image.height; y += 7)
+        {
+            for (var x = 0; x < image.width; x += 7)
+            {
+                var p = image[x, y];
+                colours.Add((p.r << 16) | (p.g << 8) | p.b);
+            }
+        }
+
+        Assert.True(colours.Count > 20, $"only {colours.Count} colours: the picture is blank");
+    }
+
+    private static string[] SaveFiles(string data) =>
+        Directory.Exists(Path.Combine(data, "Saves"))
+            ? Directory.GetFiles(Path.Combine(data, "Saves")).Where(f => !f.EndsWith(".bak", StringComparison.Ordinal) && !f.EndsWith(".tmp", StringComparison.Ordinal)).ToArray()
+            : [];
+
     [WindowFact]
-    public void TheWindowDrawsTheMarketAndTheUiAndWritesAScreenshot()
+    public void TheFirstStartAsksForThePrivacyNoticeOnceAndTheQuitWritesTheSave()
     {
         var dir = TempDir();
-        var shot = Path.Combine(dir, "shot.png");
-        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "4", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
-        Assert.False(result.timedOut, "the window did not finish in time");
+        var data = Path.Combine(dir, "data");
+        var notice = Path.Combine(dir, "notice.png");
+        var after = Path.Combine(dir, "after.png");
+        var first = Script(dir, "first.txt", $"""
+            # the logo and the launch screen, then the privacy notice once it has opened
+            wait 90
+            screenshot {notice}
+            click {ConfirmPrivacy}
+            wait 120
+            screenshot {after}
+            quit
+            """);
+        var result = DesktopProcess.Run(["--input-script", first, "--data-dir", data], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-        Assert.True(File.Exists(shot));
+        var shown = PngImage.Load(notice);
+        AssertNotBlank(shown);
+        Assert.True(NoticeShare(shown) > 0.5, $"the privacy notice covers only {NoticeShare(shown):P0} of the middle");
+        Assert.True(NoticeShare(PngImage.Load(after)) < 0.05, "the privacy notice is still up after confirming it");
+        Assert.Single(SaveFiles(data));
+        Assert.Contains("OnApplicationQuit", result.stdout);
 
+        // A second start goes past the notice on its own.
+        var again = Path.Combine(dir, "again.png");
+        var second = Script(dir, "second.txt", $"wait 60\nscreenshot {again}\nwait 30\nquit\n");
+        result = DesktopProcess.Run(["--input-script", second, "--data-dir", data], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        var picture = PngImage.Load(again);
+        AssertNotBlank(picture);
+        Assert.True(NoticeShare(picture) < 0.05, "the privacy notice came up again on the second start");
+        Assert.DoesNotContain("PrivacyUI", result.stdout);
+        Assert.Single(SaveFiles(data));
+    }
+
+    [WindowFact]
+    public void CancellingThePrivacyNoticeEndsTheProgram()
+    {
+        var dir = TempDir();
+        // Without the game quitting, the long wait would outlast the time limit.
+        var script = Script(dir, "cancel.txt", $"wait 90\nclick {CancelPrivacy}\nwait 100000\n");
+        var result = DesktopProcess.Run(["--input-script", script, "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment(), TimeSpan.FromSeconds(60));
+        Assert.False(result.timedOut, "the program did not end after the notice was cancelled");
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+    }
+
+    [WindowFact]
+    public void SigtermQuitsTheGameCleanlyAndItsExitIsSaved()
+    {
+        var dir = TempDir();
+        var data = Path.Combine(dir, "data");
+        var script = Script(dir, "run.txt", $"wait 90\nclick {ConfirmPrivacy}\nwait 100000\n");
+        var signalled = false;
+        var result = DesktopProcess.Run(["--input-script", script, "--data-dir", data], x.WindowEnvironment(), TimeSpan.FromSeconds(90), process =>
+        {
+            // Once signed in (the save is on disk), ask the program to stop as a service manager would.
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (SaveFiles(data).Length == 0 && !process.HasExited && sw.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(100);
+            }
+
+            // The player's own start-up follows the save by a few frames.
+            Thread.Sleep(3000);
+            if (!process.HasExited)
+            {
+                XDisplayFixture.Signal(process, XDisplayFixture.SigTerm);
+                signalled = true;
+            }
+        });
+        Assert.True(signalled, $"the save never appeared\n{result.stdout}\n{result.stderr}");
+        Assert.False(result.timedOut, "SIGTERM did not end the program");
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.Contains("OnApplicationQuit", result.stdout);
+    }
+
+    [WindowFact]
+    public void TheBenchMarketIsDrawnFromItsSceneObjects()
+    {
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "market.png");
+        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "4", "--bench-crowd", "40", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         var image = PngImage.Load(shot);
-        Assert.Equal(1280, image.width);
-        Assert.Equal(720, image.height);
+        Assert.Equal((1280, 720), (image.width, image.height));
 
         // The view opens on the open square in the middle of the market: platform colour there.
         var platform = 0;
@@ -65,82 +190,37 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         }
 
         Assert.True(platform > 121 * 0.7, $"only {platform} of 121 pixels at the centre look like the platform; centre is {image[640, 360]}");
-
-        // The UI layer: light text pixels (the market's name) on the dark top bar.
-        var text = 0;
-        var bar = 0;
-        for (var y = 8; y < 50; y++)
-        {
-            for (var x = 16; x < 150; x++)
-            {
-                var p = image[x, y];
-                if (p.r > 200 && p.g > 190 && p.b > 120)
-                {
-                    text++;
-                }
-                else if (p.r < 90 && p.g < 90 && p.b < 110)
-                {
-                    bar++;
-                }
-            }
-        }
-
-        Assert.True(text > 150, $"only {text} text pixels in the top bar");
-        Assert.True(bar > 1500, $"only {bar} bar pixels behind the text");
     }
 
     [WindowFact]
-    public void TheGamesWidgetsAreDrawnInPlaceOfTheWindowsTopBar()
+    public void AScriptScreenshotAtTwoWindowSizesScalesTheUi()
     {
         var dir = TempDir();
-        var shot = Path.Combine(dir, "ui.png");
-        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "3", "--ui-sample", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
-        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-        var image = PngImage.Load(shot);
-
-        // The sample panel: a dark block of about 480 × 160 pixels with light title text in it.
-        int panel = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = 0, maxY = 0;
-        for (var y = 0; y < image.height; y++)
+        var widths = new List<int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
         {
-            for (var x = 0; x < image.width; x++)
+            var shot = Path.Combine(dir, $"notice-{w}.png");
+            var script = Script(dir, $"s{w}.txt", $"wait 60\nscreenshot {shot}\nquit\n");
+            var result = DesktopProcess.Run(["--input-script", script, "--size", $"{w}x{h}", "--data-dir", Path.Combine(dir, "data" + w)], x.WindowEnvironment());
+            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+            var image = PngImage.Load(shot);
+            Assert.Equal((w, h), (image.width, image.height));
+
+            // The notice's paper across the middle row.
+            var cream = 0;
+            for (var px = 0; px < image.width; px++)
             {
-                var p = image[x, y];
-                if (p.r < 75 && p.g < 70 && p.b < 90 && p.b >= p.g)
+                var p = image[px, image.height / 2];
+                if (p.r > 235 && p.g > 225 && p.b is > 195 and < 240)
                 {
-                    panel++;
-                    (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+                    cream++;
                 }
             }
+
+            widths.Add(cream);
         }
 
-        Assert.InRange(panel, 40000, 90000);
-        var text = 0;
-        for (var y = minY; y <= maxY; y++)
-        {
-            for (var x = minX; x <= maxX; x++)
-            {
-                var p = image[x, y];
-                if (p.r > 200 && p.g > 190 && p.b > 130)
-                {
-                    text++;
-                }
-            }
-        }
-
-        Assert.True(text > 200, $"only {text} text pixels in the panel at ({minX},{minY})-({maxX},{maxY})");
-
-        // With the game's own UI up, the window's placeholder top bar is gone.
-        var bar = 0;
-        for (var x = 0; x < image.width; x += 4)
-        {
-            var p = image[x, 30];
-            if (p.r < 60 && p.g < 55 && p.b < 70)
-            {
-                bar++;
-            }
-        }
-
-        Assert.True(bar < image.width / 4 / 2, $"{bar} top-bar pixels");
+        Assert.InRange(widths[1] / (double)widths[0], 1.4, 1.6);
     }
 
     [WindowFact]
@@ -173,7 +253,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     {
         var dir = TempDir();
         var shot = Path.Combine(dir, "small.png");
-        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "2", "--size", "960x540", "--demo", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "2", "--size", "960x540", "--bench-crowd", "0", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         var image = PngImage.Load(shot);
         Assert.Equal((960, 540), (image.width, image.height));
@@ -185,8 +265,13 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var dir = TempDir();
         var result = DesktopProcess.Run(["--bench-frames", "20", "--bench-crowd", "50", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-        Assert.Matches(@"frames: \d+  mean: \d+\.\d+ ms  p99: \d+\.\d+ ms", result.stdout);
+        Assert.Matches(@"frames: 20  mean: \d+\.\d+ ms  p99: \d+\.\d+ ms", result.stdout);
         Assert.Contains("50 people", result.stdout);
         Assert.Contains("light map on", result.stdout);
+
+        // One frame asked for, one frame timed.
+        result = DesktopProcess.Run(["--bench-frames", "1", "--bench-crowd", "5", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.Matches(@"frames: 1  mean: ", result.stdout);
     }
 }
