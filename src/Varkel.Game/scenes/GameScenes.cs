@@ -1,5 +1,6 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Channel;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
 using Varkel.Game.UI;
@@ -78,8 +79,13 @@ public sealed class VarkelDecoratorScene : ISceneDefinition
         gameService.priority = 10;
         gameService.systemSceneName = GameSceneNames.GameService;
         var startup = launchObject.AddComponent<LaunchVarkelDecoratorLaunch>();
+        var cloudSet = scene.CreateObject("CloudSet").AddComponent<CloudSetMgr>();
         scene.installers.Add(new LaunchVarkelDecoratorInstaller(launchObject));
-        scene.installers.Add(new ActionInstaller(c => c.BindInterfacesTo(startup)));
+        scene.installers.Add(new ActionInstaller(c =>
+        {
+            c.BindInterfacesTo(startup);
+            c.BindInterfacesTo(cloudSet);
+        }));
     }
 }
 

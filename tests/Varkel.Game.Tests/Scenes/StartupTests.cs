@@ -20,6 +20,7 @@ public class StartupTests
             first.Click(privacy, "ConfirmBtn");
             first.RunUntil(() => first.host.Scenes.GetScene(GameSceneNames.Main) != null, "the main scene");
             Assert.Single(Directory.GetFiles(first.SaveFolder), f => !f.EndsWith(".bak"));
+            Assert.True(File.Exists(Path.Combine(folder, "analytics.jsonl")), "the analytics start was not recorded locally");
         }
 
         using var second = new GameTestRun(folder);
