@@ -193,7 +193,6 @@ internal sealed class DesktopApp
             rig.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             rig.LateUpdate(dt);
             widgetRenderer.RequireTexts(widgets);
-            ui.Update(dt, new MousePointerState(true, mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left)));
             crowd.Update(dt);
             fonts.Refresh();
 

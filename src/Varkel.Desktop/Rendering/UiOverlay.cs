@@ -14,44 +14,25 @@ internal sealed record HudState(string marketName, long coins, long diamonds, in
 internal sealed class UiOverlay
 {
     private readonly FontLibrary fonts;
-    private readonly List<TouchEffect> bursts = new();
-    private readonly TouchEffectControl touchEffects;
-    private readonly Random random = new(3);
 
     public UiOverlay(FontLibrary fonts)
     {
         this.fonts = fonts;
-        touchEffects = new TouchEffectControl(
-            () =>
-            {
-                var effect = new TouchEffect(new ParticleBurst(18, random.Next()));
-                bursts.Add(effect);
-                return effect;
-            },
-            screen => screen.X >= 0 && screen.Y >= 0 && screen.X <= Raylib.GetScreenWidth() && screen.Y <= Raylib.GetScreenHeight() ? screen : null);
     }
 
     public static readonly string[] FixedTexts = [UiText.Coins, UiText.Diamonds, UiText.Level, UiText.Hint];
 
-    public int effectCount => touchEffects.createdCount;
-
-    public void Update(float deltaTime, MousePointerState mouse)
-    {
-        touchEffects.Update([], mouse);
-        foreach (var b in bursts)
-        {
-            b.mainParticle.Update(deltaTime);
-        }
-    }
-
-    public void Draw(HudState hud, bool drawHud = true)
+    public void Draw(HudState hud, bool drawHud = true, IReadOnlyList<TouchEffect>? bursts = null)
     {
         if (drawHud)
         {
             DrawHud(hud);
         }
 
-        DrawBursts();
+        if (bursts != null)
+        {
+            DrawBursts(bursts);
+        }
     }
 
     private void DrawHud(HudState hud)
@@ -75,10 +56,15 @@ internal sealed class UiOverlay
         fonts.Draw(hud.hint, new Vector2((w - hintSize.X) / 2, h - 38), 20, new Color(240, 240, 240, 255));
     }
 
-    private void DrawBursts()
+    private static void DrawBursts(IReadOnlyList<TouchEffect> bursts)
     {
         foreach (var burst in bursts)
         {
+            if (!burst.isAlive)
+            {
+                continue;
+            }
+
             foreach (var p in burst.mainParticle.current)
             {
                 if (!p.alive)

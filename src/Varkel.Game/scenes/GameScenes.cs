@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
+using Varkel.Game.Input;
 using Varkel.Game.Progression;
 using Varkel.Game.UI;
 
@@ -120,6 +121,7 @@ public sealed class MainScene : ISceneDefinition
         var progression = scene.CreateObject("Progression");
         var reward = progression.AddComponent<RewardControl>();
         var mission = progression.AddComponent<MissionControl>();
+        MainSceneInput.Build(scene);
         scene.installers.Add(new MainSceneInstaller(launchObject));
         scene.installers.Add(new MissionInstaller());
         scene.installers.Add(new ActionInstaller(c =>
