@@ -137,11 +137,13 @@ internal sealed class DesktopApp
         widgets.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = InputSystem.Of(host).state;
         var renderer = new MarketRenderer(fonts, contentDir);
-        var touches = new TouchBursts();
         UiWidgetRenderer? widgetRenderer = null;
         SceneMarket? market = null;
         Scene? marketScene = null;
         GameRun? run = null;
+        MarketCameraRig? rig = null;
+        ICameraControl? cameraControl = null;
+        TouchEffectControl? touches = null;
         var exitCode = 0;
 
         try
@@ -232,13 +234,15 @@ internal sealed class DesktopApp
                     marketScene = main;
                     market = main.FindRoot(MarketSceneView.OBJECT_NAME) is { } root ? new SceneMarket(root) : null;
                     widgetRenderer = null;
+                    rig = Bound<MarketCameraRig>(main);
+                    cameraControl = Bound<ICameraControl>(main);
+                    touches = Bound<TouchEffectControl>(main);
                 }
 
                 widgetRenderer ??= new UiWidgetRenderer(fonts, LookTable(host));
-                var gameCamera = CameraOf(marketScene);
-                var dt = host.Time.unscaledDeltaTime;
+                rig?.SetViewport((int)screen.X, (int)screen.Y);
+                var gameCamera = cameraControl?.gameCamera;
                 widgetRenderer.RequireTexts(widgets);
-                touches.Update(dt, input);
                 if (market != null)
                 {
                     renderer.Prepare(market);
@@ -255,7 +259,10 @@ internal sealed class DesktopApp
                 }
 
                 widgetRenderer.Draw(widgets);
-                touches.Draw();
+                if (touches != null)
+                {
+                    TouchBursts.Draw(touches.effects);
+                }
                 frame++;
 
                 if (!reportedMainPage && run is { isInGame: true })
@@ -333,9 +340,10 @@ internal sealed class DesktopApp
         return null;
     }
 
-    /// <summary>The game camera of the scene's camera control, when it has one.</summary>
-    private static GameCamera? CameraOf(Scene? scene) =>
-        scene is { context.isStarted: true } && scene.context.HasBinding<ICameraControl>() ? scene.context.TryResolve<ICameraControl>()?.gameCamera : null;
+    /// <summary>A service the scene's context binds (the camera control, the rig, the touch effect), or null.</summary>
+    private static T? Bound<T>(Scene? scene)
+        where T : class =>
+        scene is { isLoaded: true, context.isStarted: true } && scene.context.HasBinding<T>() ? scene.context.TryResolve<T>() : null;
 
     private GameCamera? overview;
 

@@ -76,6 +76,12 @@ public abstract class GestureRecognizer
     /// <summary>Real seconds of the gesture system's current frame.</summary>
     protected double time => system?.time ?? 0;
 
+    /// <summary>True while touches are tracked and every one is a finger of the mouse's virtual pairs.</summary>
+    protected bool TrackingVirtualFingers => TrackingOnly(static id => GestureSystem.IsVirtualFinger(id));
+
+    /// <summary>True while touches are tracked and every one is the mouse's left-button finger.</summary>
+    protected bool TrackingMouseFinger => TrackingOnly(static id => id == InputState.MouseFingerId);
+
     protected bool TrackedTouchCountIsWithinRange =>
         tracked.Count >= minimumNumberOfTouchesToTrack && tracked.Count <= maximumNumberOfTouchesToTrack;
 
@@ -310,6 +316,24 @@ public abstract class GestureRecognizer
                 focusTouchCount = 0;
             }
         }
+    }
+
+    private bool TrackingOnly(Func<int, bool> kind)
+    {
+        if (tracked.Count == 0)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < tracked.Count; i++)
+        {
+            if (!kind(tracked[i].id))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private int IndexOf(int id)

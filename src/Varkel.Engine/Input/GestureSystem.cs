@@ -38,9 +38,11 @@ public readonly struct GestureTouch
 /// Runs the gesture recognisers of one host once a frame on the fingers the UI did not take.
 /// A touch is decided at touch-down: the <see cref="captureGestureHandler"/> is asked about the
 /// UI object under it (true: the UI captures it and no gesture sees it; false: gestures see it;
-/// null or no handler: gestures see it). On the desktop the mouse stands in for two fingers: a
-/// right-button drag moves and turns a pair of virtual fingers (two-finger pan and rotate) and
-/// the wheel spreads or closes a pair (scale).
+/// null or no handler: gestures see it). On the desktop the mouse stands in for the fingers: the
+/// left button is one finger (a pan by it begins only past <see cref="mousePanThresholdPixels"/>),
+/// a right-button drag moves and turns a pair of virtual fingers (two-finger pan and rotate) and
+/// the wheel spreads or closes a pair (scale). The virtual pairs move exactly as the mouse says,
+/// so the two-finger recognisers begin on their first movement, without a threshold.
 /// </summary>
 public sealed class GestureSystem
 {
@@ -48,6 +50,9 @@ public sealed class GestureSystem
     public const int RightDragFingerB = -11;
     public const int WheelFingerA = -12;
     public const int WheelFingerB = -13;
+
+    /// <summary>Movement of a virtual finger pair, in pixels, below which it is rounding of the pair's geometry, not the mouse.</summary>
+    public const float VirtualPairTolerancePixels = 0.01f;
 
     private readonly InputSystem input;
     private readonly List<GestureRecognizer> gesturesField = new();
@@ -98,8 +103,14 @@ public sealed class GestureSystem
 
     public bool emulateTwoFingersWithMouse { get; set; } = true;
 
-    /// <summary>Spread of the virtual finger pair per wheel notch (0.1: ten percent).</summary>
-    public float wheelScalePerNotch { get; set; } = 0.1f;
+    /// <summary>
+    /// Pixels the mouse's left-button finger must move, beyond its own threshold, before a pan
+    /// begins: a click that jitters by a pixel or two stays a click.
+    /// </summary>
+    public float mousePanThresholdPixels { get; set; } = 3f;
+
+    /// <summary>Spread of the virtual finger pair per wheel notch (0.12: twelve percent, one notch zooms by 1.12).</summary>
+    public float wheelScalePerNotch { get; set; } = 0.12f;
 
     /// <summary>Turn of the virtual finger pair per pixel of horizontal right-button drag.</summary>
     public float rightDragDegreesPerPixel { get; set; } = 0.3f;
@@ -114,6 +125,9 @@ public sealed class GestureSystem
     public double time => input.state.time;
 
     public IReadOnlyList<GestureRecognizer> gestures => gesturesField;
+
+    /// <summary>True for the fingers of the mouse's virtual pairs (right drag and wheel).</summary>
+    public static bool IsVirtualFinger(int id) => id is RightDragFingerA or RightDragFingerB or WheelFingerA or WheelFingerB;
 
     public void AddGesture(GestureRecognizer gesture)
     {
@@ -136,12 +150,17 @@ public sealed class GestureSystem
         }
     }
 
-    /// <summary>The UI filter: touches that begin on a UI graphic that takes pointers are captured by the UI.</summary>
-    public void InstallUIFilter()
+    /// <summary>
+    /// The UI filter: touches that begin on a UI graphic that takes pointers are captured by the UI.
+    /// Answers the installed handler, so its owner can tell whether it is still the one in place.
+    /// </summary>
+    public Func<SceneObject?, bool?> InstallUIFilter()
     {
         var ui = UIEventSystem.Of(input.host);
         objectUnderPoint = null;
-        captureGestureHandler = obj => obj != null || ui.blockAllPointers ? true : null;
+        Func<SceneObject?, bool?> handler = obj => obj != null || ui.blockAllPointers ? true : null;
+        captureGestureHandler = handler;
+        return handler;
     }
 
     internal void Process(InputState state, float deltaTime)

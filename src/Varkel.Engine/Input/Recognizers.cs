@@ -66,7 +66,9 @@ public sealed class TapGestureRecognizer : GestureRecognizer
 
 /// <summary>
 /// A pan: the focus of the tracked touches (one by default; set both touch counts to 2 for a
-/// two-finger pan) moves at least <see cref="thresholdUnits"/> from where it started. While the
+/// two-finger pan) moves at least <see cref="thresholdUnits"/> from where it started (the mouse's
+/// left-button finger also more than <see cref="GestureSystem.mousePanThresholdPixels"/>; the
+/// mouse's virtual finger pairs begin on any movement). While the
 /// touches rest below the threshold it reports Possible every frame; crossing it reports Began
 /// and Executing at once; every later frame with the touches down reports Executing; lifting
 /// reports Ended (Failed when it never began). A touch count leaving the range ends a running
@@ -107,7 +109,7 @@ public sealed class PanGestureRecognizer : GestureRecognizer
         switch (state)
         {
             case GestureRecognizerState.Possible:
-                if (DistanceBetweenPoints(startFocusX, startFocusY, focusX, focusY) >= thresholdUnits)
+                if (PastThreshold())
                 {
                     SetState(GestureRecognizerState.Began);
                     SetState(GestureRecognizerState.Executing);
@@ -136,6 +138,18 @@ public sealed class PanGestureRecognizer : GestureRecognizer
         {
             SetState(GestureRecognizerState.Failed);
         }
+    }
+
+    private bool PastThreshold()
+    {
+        var pixels = Vector2.Distance(startFocus, focus);
+        if (TrackingVirtualFingers)
+        {
+            return pixels > GestureSystem.VirtualPairTolerancePixels;
+        }
+
+        var past = DistanceUnits(pixels) >= thresholdUnits;
+        return TrackingMouseFinger ? past && pixels > (system?.mousePanThresholdPixels ?? 0f) : past;
     }
 
     private void OutOfRange()
@@ -232,7 +246,7 @@ public sealed class RotateGestureRecognizer : TwoFingerGestureRecognizer
     private float startAngle;
     private float lastAngle;
 
-    /// <summary>The turn that makes the gesture begin.</summary>
+    /// <summary>The turn that makes the gesture begin (any turn of the mouse's virtual pair).</summary>
     public float angleThresholdRadians { get; set; } = 0.05f;
 
     public float rotationRadians { get; private set; }
@@ -253,7 +267,8 @@ public sealed class RotateGestureRecognizer : TwoFingerGestureRecognizer
     {
         var angle = Angle(a, b);
         totalRotationRadians = Wrap(angle - startAngle);
-        if (!running && MathF.Abs(totalRotationRadians) < angleThresholdRadians)
+        var threshold = TrackingVirtualFingers ? VirtualPairToleranceRadians(a, b) : angleThresholdRadians;
+        if (!running && MathF.Abs(totalRotationRadians) < threshold)
         {
             return false;
         }
@@ -268,6 +283,10 @@ public sealed class RotateGestureRecognizer : TwoFingerGestureRecognizer
         rotationRadians = 0f;
         totalRotationRadians = 0f;
     }
+
+    // The turn that moves each finger of the pair by the pair's tolerance.
+    private static float VirtualPairToleranceRadians(Vector2 a, Vector2 b) =>
+        GestureSystem.VirtualPairTolerancePixels / MathF.Max(1f, Vector2.Distance(a, b) * 0.5f);
 
     // Screen y grows downwards, so the angle is negated to read counter-clockwise as positive.
     private static float Angle(Vector2 a, Vector2 b) => -MathF.Atan2(b.Y - a.Y, b.X - a.X);
@@ -298,6 +317,7 @@ public sealed class ScaleGestureRecognizer : TwoFingerGestureRecognizer
     private float startDistance;
     private float lastDistance;
 
+    /// <summary>The change of distance that makes the gesture begin (any change for the mouse's virtual pair).</summary>
     public float thresholdUnits { get; set; } = 0.15f;
 
     public float scaleMultiplier { get; private set; } = 1f;
@@ -311,7 +331,8 @@ public sealed class ScaleGestureRecognizer : TwoFingerGestureRecognizer
     protected override bool PairMoved(Vector2 a, Vector2 b, bool running)
     {
         var d = Vector2.Distance(a, b);
-        if (!running && DistanceUnits(MathF.Abs(d - startDistance)) < thresholdUnits)
+        var threshold = TrackingVirtualFingers ? DistanceUnits(GestureSystem.VirtualPairTolerancePixels) : thresholdUnits;
+        if (!running && DistanceUnits(MathF.Abs(d - startDistance)) < threshold)
         {
             return false;
         }

@@ -1,16 +1,9 @@
 using System.Numerics;
+using Varkel.Engine.Input;
+using Varkel.Engine.Scenes;
+using Varkel.Engine.UI;
 
 namespace Varkel.Game.Effects;
-
-/// <summary>Phase of a touch in one frame.</summary>
-public enum TouchPhase
-{
-    Began = 0,
-    Moved = 1,
-    Stationary = 2,
-    Ended = 3,
-    Canceled = 4,
-}
 
 /// <summary>One effect instance: a particle burst that can be restarted.</summary>
 public interface ITouchEffect
@@ -18,8 +11,11 @@ public interface ITouchEffect
     /// <summary>True while the burst has at least one live particle.</summary>
     bool isAlive { get; }
 
-    /// <summary>Where the effect plays, in the control's UI node space.</summary>
+    /// <summary>Where the effect plays, in screen pixels (top-left origin, y down).</summary>
     Vector2 position { get; set; }
+
+    /// <summary>The effect's particle system: its sparks are drawn at <see cref="position"/> plus their offset.</summary>
+    ParticleBurst mainParticle { get; }
 
     /// <summary>Restarts the burst.</summary>
     void Emitted();
@@ -27,74 +23,73 @@ public interface ITouchEffect
     void StopEmitted();
 }
 
-/// <summary>The mouse as the control sees it this frame.</summary>
-public readonly record struct MousePointerState(bool present, Vector2 position, bool pressedThisFrame, bool releasedThisFrame, bool held);
-
 /// <summary>
-/// Plays a particle burst where a finger touches the screen. Effects are kept in a first-in,
-/// first-out queue and reused only once the oldest one has died out, so the number of effects
-/// grows to the most bursts alive at one time.
+/// A component of the main scene that plays a particle burst where a finger touches the screen,
+/// fed by the host's input model: every finger that goes down this frame inside the screen makes
+/// one burst (the mouse's left button counts while <see cref="TreatMousePointerAsFinger"/> is on),
+/// whether or not the UI takes the touch. Effects are kept in a first-in, first-out queue and
+/// reused only once the oldest one has died out, so the number of effects grows to the most bursts
+/// alive at one time. Every frame it advances the sparks of every effect; a host draws
+/// <see cref="effects"/>.
 /// </summary>
-public sealed class TouchEffectControl
+public sealed class TouchEffectControl : Component
 {
-    /// <summary>The finger id given to the mouse pointer.</summary>
-    public const int mousePointerId1 = 2147483645;
+    private readonly List<ITouchEffect> made = new();
+    private readonly Random random = new(3);
 
-    private readonly Func<ITouchEffect> effectTemplate;
-    private readonly Func<Vector2, Vector2?> screenToLocal;
-
-    /// <param name="effectTemplate">Makes a new effect under the control's node.</param>
-    /// <param name="screenToLocal">Converts a screen point into the control's UI node through the UI camera; null when it cannot.</param>
-    public TouchEffectControl(Func<ITouchEffect> effectTemplate, Func<Vector2, Vector2?> screenToLocal)
+    public TouchEffectControl()
     {
-        this.effectTemplate = effectTemplate;
-        this.screenToLocal = screenToLocal;
+        effectTemplate = () => new TouchEffect(new ParticleBurst(18, random.Next()));
     }
 
-    public readonly record struct Finger(int fingerId, TouchPhase phase, Vector2 position);
+    /// <summary>Makes a new effect; a burst of 18 sparks unless set.</summary>
+    public Func<ITouchEffect> effectTemplate { get; set; }
 
     public bool TreatMousePointerAsFinger = true;
 
     public Queue<ITouchEffect> idleEffectQueue { get; } = new(5);
 
-    /// <summary>Every effect made so far.</summary>
-    public int createdCount { get; private set; }
+    /// <summary>Every effect made so far, in the order they were made; the ones alive are drawn.</summary>
+    public IReadOnlyList<ITouchEffect> effects => made;
 
-    public void Update(IReadOnlyList<Finger> touches, MousePointerState mouse)
+    public int createdCount => made.Count;
+
+    protected override void Update()
     {
-        foreach (var touch in touches)
+        var deltaTime = host.Time.unscaledDeltaTime;
+        foreach (var effect in made)
         {
-            HandleFinger(touch);
+            effect.mainParticle.Update(deltaTime);
         }
 
-        if (TreatMousePointerAsFinger && mouse.present)
+        var screen = UIEventSystem.Of(host).screenSize;
+        var fingers = InputSystem.Of(host).state.fingers;
+        for (var i = 0; i < fingers.Count; i++)
         {
-            TouchPhase? phase = mouse.pressedThisFrame ? TouchPhase.Began
-                : mouse.releasedThisFrame ? TouchPhase.Ended
-                : mouse.held ? TouchPhase.Moved
-                : null;
-            if (phase != null)
+            var finger = fingers[i];
+            if (!finger.isMouse || TreatMousePointerAsFinger)
             {
-                HandleFinger(new Finger(mousePointerId1, phase.Value, mouse.position));
+                HandleFinger(finger, screen);
             }
         }
     }
 
-    private void HandleFinger(Finger finger)
+    private void HandleFinger(Finger finger, Vector2 screen)
     {
-        if (finger.phase != TouchPhase.Began)
+        if (finger.phase != FingerPhase.Began)
         {
             return;
         }
 
-        var local = screenToLocal(finger.position);
-        if (local == null)
+        // The control's node covers the screen: a point off the screen has no place in it.
+        var p = finger.position;
+        if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y)
         {
             return;
         }
 
         var effect = TakeEffect();
-        effect.position = local.Value;
+        effect.position = p;
         idleEffectQueue.Enqueue(effect);
     }
 
@@ -107,8 +102,8 @@ public sealed class TouchEffectControl
             return reused;
         }
 
-        createdCount++;
         var created = effectTemplate();
+        made.Add(created);
         created.Emitted();
         return created;
     }

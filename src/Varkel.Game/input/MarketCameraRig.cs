@@ -1,63 +1,69 @@
 using System.Numerics;
+using Varkel.Engine.Input;
+using Varkel.Engine.Logging;
+using Varkel.Engine.Scenes;
+using Varkel.Engine.UI;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Input;
 
 /// <summary>
-/// The market's camera set-up: the rig's virtual camera, the real game camera that follows
-/// it, the pan box over the market's ground, the two-finger limits and the desktop mouse
-/// stand-in. The ground axes are x and z: the pan moves x (horizontal) and z (cameraZoom).
+/// The market's camera set-up, a component of the main scene: the rig's virtual camera, the real
+/// game camera that follows it, the pan box over the market's ground, the two-finger limits and
+/// the camera registry (<see cref="cameraControl"/>). The ground is the main market's map, three
+/// length units per cell; the ground axes are x and z: the pan moves x (horizontal) and z
+/// (cameraZoom). While enabled its recognisers are in the host's gesture system; every frame its
+/// late step springs the camera back or lets it coast, and the real camera follows.
 /// </summary>
-public sealed class MarketCameraRig
+public sealed class MarketCameraRig : Component
 {
-    public MarketCameraRig(float groundWidth, float groundDepth, int pixelWidth = 1280, int pixelHeight = 720)
+    private readonly CameraEntity gameCameraEntity;
+    private readonly CameraEntity virtualCameraEntity;
+    private CameraGestureBinding? binding;
+
+    /// <summary>An unsized rig, as the scene adds it; <see cref="InitDP"/> sizes it from the market map.</summary>
+    public MarketCameraRig()
     {
         virtualCamera = new VirtualCamera("MarketVirtualCamera") { fieldOfView = 40f };
-        gameCamera = new GameCamera("MainCamera") { pixelWidth = pixelWidth, pixelHeight = pixelHeight, farClipPlane = 2000f };
-
-        var centre = new Vector3(groundWidth * 0.5f, 0, groundDepth * 0.5f);
-        var height = Math.Clamp(Math.Max(groundWidth, groundDepth) * 0.62f, 20f, 200f);
-        const float tilt = 52f;
-        var back = height / MathF.Tan(tilt * CameraMath.Deg2Rad);
-        virtualCamera.rotation = CameraMath.FromHeadingTilt(0, tilt);
-        virtualCamera.position = centre + new Vector3(0, height, back);
-
+        gameCamera = new GameCamera("MainCamera") { farClipPlane = 2000f };
+        uiCamera = new GameCamera("UICamera");
         moveComponent = new MoveCameraComponent
         {
             gameCamera = virtualCamera,
             horizontal = true,
             vertical = false,
             cameraZoom = true,
-            minPos = new Vector3(0, 0, back),
-            maxPos = new Vector3(groundWidth, 0, groundDepth + back),
         };
-        moveComponent.Start();
-
         moveControl = new MoveCameraControl { moveComp = moveComponent, gameCamera = gameCamera };
         rotateAndScale = new RotateAndScaleCameraControl
         {
             vCamera = virtualCamera,
             mainCamera = gameCamera,
             enableLimit = true,
-            scaleRange = new FloatRange(12f, height * 1.5f),
             yRotateRange = new FloatRange(-180f, 180f),
             xRotateRange = new FloatRange(30f, 85f),
         };
-        mouse = new CameraMouseGestures(moveControl, rotateAndScale);
-        gameCamera.Follow(virtualCamera);
 
         // The rendering stack: the game camera is the master (base) camera, the UI camera an
         // overlay drawn after it; the registry answers which camera draws what.
         cameraStack = new CameraStackShared();
-        uiCamera = new GameCamera("UICamera") { pixelWidth = pixelWidth, pixelHeight = pixelHeight };
         mainBaseCamera = new MainBaseCamera(cameraStack, gameCamera) { IsMasterCamera = true, isGameCamera = true };
         uiBaseCamera = new MainBaseCamera(cameraStack, uiCamera) { isUICamera = true, cameraDepth = 10 };
-        mainBaseCamera.Awake();
-        uiBaseCamera.Awake();
-        mainBaseCamera.Start();
-        uiBaseCamera.Start();
         cameraControl = new CameraControl(cameraStack);
-        new CameraEntity(gameCamera) { isGameCamera = true, targetCamera = gameCamera }.InitDP(cameraControl);
-        new CameraEntity(virtualCamera) { isVirtualCamera = true, targetVitualCamera = virtualCamera }.InitDP(cameraControl);
+        gameCameraEntity = new CameraEntity(gameCamera) { isGameCamera = true, targetCamera = gameCamera };
+        virtualCameraEntity = new CameraEntity(virtualCamera) { isVirtualCamera = true, targetVitualCamera = virtualCamera };
+        SizeToGround(0, 0);
+    }
+
+    /// <summary>A rig sized and stacked at once, outside any scene (tools and tests of the camera controls).</summary>
+    public MarketCameraRig(float groundWidth, float groundDepth, int pixelWidth = 1280, int pixelHeight = 720)
+        : this()
+    {
+        SizeToGround(groundWidth, groundDepth);
+        SetViewport(pixelWidth, pixelHeight);
+        RegisterCameras();
+        WakeCameras();
+        StartCameras();
     }
 
     public CameraStackShared cameraStack { get; }
@@ -68,11 +74,12 @@ public sealed class MarketCameraRig
 
     public MainBaseCamera uiBaseCamera { get; }
 
-    /// <summary>Which camera draws the game and which the UI.</summary>
+    /// <summary>Which camera draws the game and which the UI; bound as <see cref="ICameraControl"/> in the main scene.</summary>
     public ICameraControl cameraControl { get; }
 
     public VirtualCamera virtualCamera { get; }
 
+    /// <summary>The real camera the market is drawn through; it follows <see cref="virtualCamera"/> after every late step.</summary>
     public GameCamera gameCamera { get; }
 
     public MoveCameraComponent moveComponent { get; }
@@ -81,25 +88,118 @@ public sealed class MarketCameraRig
 
     public RotateAndScaleCameraControl rotateAndScale { get; }
 
-    public CameraMouseGestures mouse { get; }
+    /// <summary>The recognisers of the camera gestures while the component lives, else null.</summary>
+    public CameraGestureBinding? gestures => binding;
 
-    /// <summary>Sets the picture size the real camera projects to (the window's).</summary>
+    /// <summary>Sizes the rig from the main market's map: <c>size</c> cells, three length units each.</summary>
+    public void InitDP(IMarketConfigure marketConfigure)
+    {
+        var size = marketConfigure.mainMarket?.mapInfo?.size ?? default;
+        if (size.x <= 0 || size.y <= 0)
+        {
+            GameLog.LogError($"[MarketCameraRig] InitDP: the main market's map has no size. size-({size})");
+        }
+
+        SizeToGround(Math.Max(0, size.x) * VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR, Math.Max(0, size.y) * VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR);
+        RegisterCameras();
+    }
+
+    /// <summary>Sets the picture size the real cameras project to (the window's).</summary>
     public void SetViewport(int pixelWidth, int pixelHeight)
     {
         gameCamera.pixelWidth = uiCamera.pixelWidth = Math.Max(1, pixelWidth);
         gameCamera.pixelHeight = uiCamera.pixelHeight = Math.Max(1, pixelHeight);
     }
 
-    /// <summary>One frame: the mouse stand-in feeds the controls, then the late step and the real camera follows.</summary>
-    public void Update(MouseInputFrame mouseFrame, float deltaTime)
-    {
-        mouse.Update(mouseFrame);
-        LateUpdate(deltaTime);
-    }
-
+    /// <summary>One late step: spring-back or coasting, then the real camera follows the virtual one.</summary>
     public void LateUpdate(float deltaTime)
     {
         moveComponent.LateUpdate(deltaTime);
         gameCamera.Follow(virtualCamera);
+    }
+
+    protected override void Awake()
+    {
+        ViewportFromScreen();
+        WakeCameras();
+    }
+
+    protected override void OnEnable()
+    {
+        if (binding == null)
+        {
+            binding = new CameraGestureBinding(InputSystem.Of(host).gestures, moveControl, rotateAndScale);
+        }
+        else
+        {
+            binding.Enable();
+        }
+    }
+
+    protected override void Start() => StartCameras();
+
+    protected override void LateUpdate()
+    {
+        ViewportFromScreen();
+        LateUpdate(host.Time.unscaledDeltaTime);
+    }
+
+    protected override void OnDisable()
+    {
+        // Its recognisers leave the system and report nothing more: a pan in progress ends here.
+        binding?.Disable();
+        moveComponent.dragging = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        binding?.Dispose();
+        binding = null;
+        virtualCameraEntity.OnDestroy();
+        gameCameraEntity.OnDestroy();
+        uiBaseCamera.OnDestroy();
+        mainBaseCamera.OnDestroy();
+    }
+
+    private void SizeToGround(float groundWidth, float groundDepth)
+    {
+        var centre = new Vector3(groundWidth * 0.5f, 0, groundDepth * 0.5f);
+        var height = Math.Clamp(Math.Max(groundWidth, groundDepth) * 0.62f, 20f, 200f);
+        const float tilt = 52f;
+        var back = height / MathF.Tan(tilt * CameraMath.Deg2Rad);
+        virtualCamera.rotation = CameraMath.FromHeadingTilt(0, tilt);
+        virtualCamera.position = centre + new Vector3(0, height, back);
+        moveComponent.minPos = new Vector3(0, 0, back);
+        moveComponent.maxPos = new Vector3(groundWidth, 0, groundDepth + back);
+        moveComponent.Start();
+        rotateAndScale.scaleRange = new FloatRange(12f, height * 1.5f);
+        gameCamera.Follow(virtualCamera);
+    }
+
+    private void ViewportFromScreen()
+    {
+        var screen = UIEventSystem.Of(host).screenSize;
+        SetViewport((int)MathF.Round(screen.X), (int)MathF.Round(screen.Y));
+    }
+
+    private void RegisterCameras()
+    {
+        if (gameCameraEntity.cameraCtl == null)
+        {
+            gameCameraEntity.InitDP(cameraControl);
+            virtualCameraEntity.InitDP(cameraControl);
+        }
+    }
+
+    private void WakeCameras()
+    {
+        mainBaseCamera.Awake();
+        uiBaseCamera.Awake();
+    }
+
+    private void StartCameras()
+    {
+        mainBaseCamera.Start();
+        uiBaseCamera.Start();
     }
 }

@@ -1,5 +1,6 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Channel;
 using Varkel.Game.UI;
 
 namespace Varkel.Game;
@@ -7,7 +8,8 @@ namespace Varkel.Game;
 /// <summary>
 /// The decorator scene's start-up: registers the scene's launch steps (the sign-in and the
 /// loading of the game-service scene) with the running launch, then tells the launch that the
-/// decorator scene is up.
+/// decorator scene is up. It also adds the two steps made in code, the cloud parameters (first)
+/// and the store sign-in, and starts the usage analytics.
 /// </summary>
 public sealed class LaunchVarkelDecoratorLaunch : Component, IInitializable
 {
@@ -15,12 +17,17 @@ public sealed class LaunchVarkelDecoratorLaunch : Component, IInitializable
     private SignalBus signalBus = null!;
     private IUIControl uiCtl = null!;
     private ClientBuildSetting clientSetting = null!;
+    private ICloudSetMgr cloudSet = null!;
 
-    public void InitDP(ILaunchControl launchControl, SignalBus signalBus, IUIControl uiCtl, ClientBuildSetting clientSetting)
+    /// <summary>The usage-analytics uploader, made and started by <see cref="Initialize"/>.</summary>
+    public UmengUserBehaviorUpload? umeng { get; private set; }
+
+    public void InitDP(ILaunchControl launchControl, SignalBus signalBus, IUIControl uiCtl, ICloudSetMgr cloudSet, ClientBuildSetting clientSetting)
     {
         this.launchControl = launchControl;
         this.signalBus = signalBus;
         this.uiCtl = uiCtl;
+        this.cloudSet = cloudSet;
         this.clientSetting = clientSetting;
     }
 
@@ -30,6 +37,23 @@ public sealed class LaunchVarkelDecoratorLaunch : Component, IInitializable
         {
             launchControl.RegisterLaunchUnitModule(module);
         }
+
+        var tapTap = gameObject.AddComponent<TapTapLaunchUnitModule>();
+        tapTap.clientSetting = clientSetting;
+        tapTap.priority = -10;
+        tapTap.launchName = "TapTap登录";
+        tapTap.tips = "TapTap登录";
+        launchControl.RegisterLaunchUnitModule(tapTap);
+
+        var cloudParam = gameObject.AddComponent<CloudParamLaunchUnitModule>();
+        cloudParam.cloudSet = cloudSet;
+        cloudParam.priority = -20;
+        cloudParam.launchName = "获取服务器配置";
+        cloudParam.tips = "获取配置";
+        launchControl.RegisterLaunchUnitModule(cloudParam);
+
+        umeng = new UmengUserBehaviorUpload(UmengSetting.FromBuildSetting(clientSetting), clientSetting, new JsonlUmengSdk(host.DataDirectory));
+        umeng.Init();
 
         signalBus.Fire<LaunchVarkelDecoratorLaunchSignal>();
     }

@@ -148,7 +148,7 @@ public sealed class MarketPersonView : Component
 public sealed class MarketSceneView : Component
 {
     public const string OBJECT_NAME = "MarketView";
-    public const float CellSize = 3f;
+    public const float CellSize = VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR;
 
     private readonly List<MarketBuildView> fixedBuilds = new();
     private readonly Dictionary<uint, MarketBuildView> builds = new();

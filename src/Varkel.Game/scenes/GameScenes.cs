@@ -1,6 +1,8 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Channel;
 using Varkel.Game.Configure;
+using Varkel.Game.Input;
 using Varkel.Game.Progression;
 using Varkel.Game.UI;
 
@@ -78,8 +80,13 @@ public sealed class VarkelDecoratorScene : ISceneDefinition
         gameService.priority = 10;
         gameService.systemSceneName = GameSceneNames.GameService;
         var startup = launchObject.AddComponent<LaunchVarkelDecoratorLaunch>();
+        var cloudSet = scene.CreateObject("CloudSet").AddComponent<CloudSetMgr>();
         scene.installers.Add(new LaunchVarkelDecoratorInstaller(launchObject));
-        scene.installers.Add(new ActionInstaller(c => c.BindInterfacesTo(startup)));
+        scene.installers.Add(new ActionInstaller(c =>
+        {
+            c.BindInterfacesTo(startup);
+            c.BindInterfacesTo(cloudSet);
+        }));
     }
 }
 
@@ -114,6 +121,7 @@ public sealed class MainScene : ISceneDefinition
         var progression = scene.CreateObject("Progression");
         var reward = progression.AddComponent<RewardControl>();
         var mission = progression.AddComponent<MissionControl>();
+        MainSceneInput.Build(scene);
         scene.installers.Add(new MainSceneInstaller(launchObject));
         scene.installers.Add(new MissionInstaller());
         scene.installers.Add(new ActionInstaller(c =>

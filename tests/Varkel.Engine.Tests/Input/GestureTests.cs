@@ -221,7 +221,7 @@ public class GestureTests : IDisposable
         Frame();
         input.AddWheel(2f);
         Frame();
-        Assert.Equal(MathF.Pow(1.1f, 3), zoom, 3);
+        Assert.Equal(MathF.Pow(1f + gestures.wheelScalePerNotch, 3), zoom, 3);
         host.RunFrames(10);
         Assert.Equal(GestureRecognizerState.Ended, scaleStates[^1]);
 
@@ -229,7 +229,7 @@ public class GestureTests : IDisposable
         zoom = 1f;
         input.AddWheel(-1f);
         host.RunFrames(3);
-        Assert.Equal(1f / 1.1f, zoom, 3);
+        Assert.Equal(1f / (1f + gestures.wheelScalePerNotch), zoom, 3);
         host.RunFrames(10);
 
         input.SetMouse(new Vector2(400, 300), false, true);
@@ -246,6 +246,58 @@ public class GestureTests : IDisposable
         Frame();
         Assert.Equal(GestureRecognizerState.Ended, rotateStates[^1]);
         Assert.Equal(GestureRecognizerState.Ended, tiltStates[^1]);
+    }
+
+    [Fact]
+    public void A_left_button_pan_waits_for_three_pixels_while_the_virtual_pairs_begin_on_any_movement()
+    {
+        var pan = new PanGestureRecognizer { thresholdUnits = 0.01f };
+        var panStates = Record(pan);
+        input.SetMouse(new Vector2(100, 100), true, false);
+        Frame();
+        input.SetMouse(new Vector2(103, 100), true, false);
+        Frame();
+        Assert.DoesNotContain(GestureRecognizerState.Began, panStates);
+        input.SetMouse(new Vector2(104, 100), true, false);
+        Frame();
+        Assert.Equal([GestureRecognizerState.Began, GestureRecognizerState.Executing], panStates[^2..]);
+        input.SetMouse(new Vector2(104, 100), false, false);
+        Frame();
+
+        // A real finger needs only the recogniser's own threshold (0.01 units: about one pixel).
+        panStates.Clear();
+        input.TouchDown(1, new Vector2(100, 100));
+        Frame();
+        input.TouchMove(1, new Vector2(102, 100));
+        Frame();
+        Assert.Contains(GestureRecognizerState.Began, panStates);
+        input.TouchUp(1);
+        Frame();
+        gestures.RemoveGesture(pan);
+
+        // The right drag tilts and turns from its first pixel; the wheel zooms from a tenth of a notch.
+        var rotate = new RotateGestureRecognizer();
+        var tilt = new PanGestureRecognizer { minimumNumberOfTouchesToTrack = 2, maximumNumberOfTouchesToTrack = 2 };
+        var scale = new ScaleGestureRecognizer();
+        var rotateStates = Record(rotate);
+        var tiltStates = Record(tilt);
+        var scaleStates = Record(scale);
+        input.SetMouse(new Vector2(400, 300), false, true);
+        Frame();
+        input.SetMouse(new Vector2(402, 305), false, true);
+        Frame();
+        Assert.Equal(GestureRecognizerState.Executing, tiltStates[^1]);
+        Assert.Equal(5f, tilt.deltaY, 3);
+        Assert.Equal(GestureRecognizerState.Executing, rotateStates[^1]);
+        Assert.Equal(-2f * gestures.rightDragDegreesPerPixel, rotate.rotationDegrees, 3);
+        Assert.Empty(scaleStates);
+        input.SetMouse(new Vector2(402, 305), false, false);
+        host.RunFrames(2);
+
+        input.AddWheel(0.1f);
+        host.RunFrames(2);
+        Assert.Equal(GestureRecognizerState.Executing, scaleStates[^1]);
+        Assert.Equal(MathF.Pow(1f + gestures.wheelScalePerNotch, 0.1f), scale.scaleMultiplier, 4);
     }
 
     [Fact]

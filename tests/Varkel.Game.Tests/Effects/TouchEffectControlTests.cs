@@ -1,15 +1,40 @@
 using System.Numerics;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Input;
+using Varkel.Engine.UI;
 using Varkel.Game.Effects;
 
 namespace Varkel.Game.Tests.Effects;
 
-public class TouchEffectControlTests
+public sealed class TouchEffectControlTests : IDisposable
 {
+    private readonly GameHost host = new();
+    private readonly InputState input;
+    private readonly TouchEffectControl control;
+    private readonly List<FakeEffect> made = new();
+
+    public TouchEffectControlTests()
+    {
+        input = InputSystem.Of(host).state;
+        UIEventSystem.Of(host).screenSize = new Vector2(800, 600);
+        control = host.Scenes.CreateScene("Main").CreateObject("TouchEffect").AddComponent<TouchEffectControl>();
+        control.effectTemplate = () =>
+        {
+            var e = new FakeEffect();
+            made.Add(e);
+            return e;
+        };
+    }
+
+    public void Dispose() => host.Dispose();
+
     private sealed class FakeEffect : ITouchEffect
     {
         public bool isAlive { get; set; }
 
         public Vector2 position { get; set; }
+
+        public ParticleBurst mainParticle { get; } = new(1);
 
         public int emitted;
 
@@ -24,69 +49,57 @@ public class TouchEffectControlTests
         }
     }
 
-    private static (TouchEffectControl control, List<FakeEffect> made) Make()
-    {
-        var made = new List<FakeEffect>();
-        var control = new TouchEffectControl(
-            () =>
-            {
-                var e = new FakeEffect();
-                made.Add(e);
-                return e;
-            },
-            p => p.X < 0 ? null : p);
-        return (control, made);
-    }
-
-    private static readonly MousePointerState NoMouse = new(false, default, false, false, false);
-
     [Fact]
     public void EveryTouchBeginningInAFrameMakesOneEffect()
     {
-        var (control, made) = Make();
-        control.Update(
-            [
-                new(1, TouchPhase.Began, new Vector2(10, 10)),
-                new(2, TouchPhase.Began, new Vector2(50, 20)),
-                new(3, TouchPhase.Moved, new Vector2(80, 20)),
-                new(4, TouchPhase.Began, new Vector2(-5, 20)),
-            ],
-            NoMouse);
-        Assert.Equal(2, made.Count);
-        Assert.Equal(new Vector2(50, 20), made[1].position);
-        Assert.Equal(2, control.idleEffectQueue.Count);
+        input.TouchDown(3, new Vector2(80, 20));
+        host.RunFrames(1);
+        Assert.Single(made);
+
+        input.TouchMove(3, new Vector2(90, 20));
+        input.TouchDown(1, new Vector2(10, 10));
+        input.TouchDown(2, new Vector2(50, 20));
+        input.TouchDown(4, new Vector2(-5, 20));
+        input.TouchDown(5, new Vector2(20, 601));
+        host.RunFrames(1);
+        Assert.Equal(3, made.Count);
+        Assert.Equal(new Vector2(50, 20), made[2].position);
+        Assert.Equal(3, control.idleEffectQueue.Count);
+        Assert.Equal(made, control.effects);
     }
 
     [Fact]
     public void AHeldMouseButtonMakesOneEffectWhenItGoesDown()
     {
-        var (control, made) = Make();
-        control.Update([], new MousePointerState(true, new Vector2(5, 5), true, false, true));
-        control.Update([], new MousePointerState(true, new Vector2(9, 5), false, false, true));
-        control.Update([], new MousePointerState(true, new Vector2(9, 5), false, true, false));
+        input.SetMouse(new Vector2(5, 5), true, false);
+        host.RunFrames(1);
+        input.SetMouse(new Vector2(9, 5), true, false);
+        host.RunFrames(1);
+        input.SetMouse(new Vector2(9, 5), false, false);
+        host.RunFrames(1);
         Assert.Single(made);
 
         control.TreatMousePointerAsFinger = false;
-        control.Update([], new MousePointerState(true, new Vector2(5, 5), true, false, true));
+        input.SetMouse(new Vector2(5, 5), true, false);
+        host.RunFrames(1);
         Assert.Single(made);
     }
 
     [Fact]
     public void OnlyTheOldestQueuedEffectIsReusedAndOnlyOnceItHasDied()
     {
-        var (control, made) = Make();
-        Touch(control);
-        Touch(control);
+        Touch();
+        Touch();
         Assert.Equal(2, made.Count);
 
         // The younger one died, the oldest still burns: a new effect is made.
         made[1].isAlive = false;
-        Touch(control);
+        Touch();
         Assert.Equal(3, made.Count);
 
         // The oldest dies: it is taken from the front, restarted and queued again at the back.
         made[0].isAlive = false;
-        Touch(control, new Vector2(7, 7));
+        Touch(new Vector2(7, 7));
         Assert.Equal(3, made.Count);
         Assert.Equal(2, made[0].emitted);
         Assert.Equal(new Vector2(7, 7), made[0].position);
@@ -94,8 +107,13 @@ public class TouchEffectControlTests
         Assert.Equal(3, control.idleEffectQueue.Count);
     }
 
-    private static void Touch(TouchEffectControl control, Vector2? at = null) =>
-        control.Update([new(1, TouchPhase.Began, at ?? new Vector2(1, 1))], NoMouse);
+    private void Touch(Vector2? at = null)
+    {
+        input.TouchDown(1, at ?? new Vector2(1, 1));
+        host.RunFrames(1);
+        input.TouchUp(1);
+        host.RunFrames(1);
+    }
 
     [Fact]
     public void ABurstDiesOutAndCanBeRestarted()

@@ -16,28 +16,6 @@ public class CameraControlsTests
     }
 
     [Fact]
-    public void ThePanKeepsTheGroundPointUnderTheFinger()
-    {
-        var rig = Rig();
-        var start = new Vector2(640, 360);
-        var grabbed = Ground(rig.gameCamera, start);
-        var p = start;
-        rig.Update(new MouseInputFrame(p, true, false, 0), 1f / 30f);
-        for (var i = 0; i < 10; i++)
-        {
-            p += new Vector2(-12, 7);
-            rig.Update(new MouseInputFrame(p, true, false, 0), 1f / 30f);
-        }
-
-        Assert.True(rig.moveComponent.dragging);
-        var under = Ground(rig.gameCamera, p);
-        Assert.True(Vector3.Distance(grabbed, under) < 0.05f, $"{grabbed} vs {under}");
-
-        rig.Update(new MouseInputFrame(p, false, false, 0), 1f / 30f);
-        Assert.False(rig.moveComponent.dragging);
-    }
-
-    [Fact]
     public void AFingerRestingWithoutPanningKeepsTheCameraStillOnce()
     {
         var comp = new MoveCameraComponent { gameCamera = new CameraNode("n") { position = new Vector3(5, 0, 5) }, maxPos = new Vector3(10, 0, 10) };

@@ -20,12 +20,12 @@ public sealed class GameTestRun : IDisposable
     public readonly GameRun run;
     public readonly ManualDeviceClock deviceClock;
 
-    public GameTestRun(string? dataDirectory = null, long now = DefaultNow, int seed = 7)
+    public GameTestRun(string? dataDirectory = null, long now = DefaultNow, int seed = 7, string? contentDirectory = null)
     {
         dataDirectory ??= DataPaths.NewTemporaryDirectory("varkel-game");
         deviceClock = new ManualDeviceClock(DateTimeOffset.FromUnixTimeSeconds(now), TimeZoneInfo.Utc);
         host = new GameHost(new GameHostOptions { dataDirectory = dataDirectory });
-        run = GameBootstrap.Start(host, new GameStartOptions { seed = seed, deviceClock = deviceClock });
+        run = GameBootstrap.Start(host, new GameStartOptions { seed = seed, deviceClock = deviceClock, contentDirectory = contentDirectory ?? ContentPaths.RequireContentFolder(AppContext.BaseDirectory) });
     }
 
     public string dataDirectory => host.DataDirectory;
@@ -53,11 +53,13 @@ public sealed class GameTestRun : IDisposable
     public void Click(Component screen, string buttonObject) =>
         Assert.True(run.Click(screen, buttonObject), $"{buttonObject} on {screen.gameObject.name} is missing or not interactable");
 
+    /// <summary>Runs to the privacy notice and confirms it.</summary>
+    public void ConfirmPrivacy() => Click(WaitShown<PrivacyUI>(), "ConfirmBtn");
+
     /// <summary>Runs to the privacy notice, confirms it and runs until the market runs.</summary>
     public void ConfirmPrivacyAndEnter()
     {
-        var privacy = WaitShown<PrivacyUI>();
-        Click(privacy, "ConfirmBtn");
+        ConfirmPrivacy();
         RunUntil(() => run.isInGame, "the market to run");
     }
 

@@ -20,10 +20,36 @@ public class StartupTests
             first.Click(privacy, "ConfirmBtn");
             first.RunUntil(() => first.host.Scenes.GetScene(GameSceneNames.Main) != null, "the main scene");
             Assert.Single(Directory.GetFiles(first.SaveFolder), f => !f.EndsWith(".bak"));
+            Assert.True(File.Exists(Path.Combine(folder, "analytics.jsonl")), "the analytics start was not recorded locally");
         }
 
         using var second = new GameTestRun(folder);
         second.RunUntil(() => second.host.Scenes.GetScene(GameSceneNames.Main) != null, "the main scene without a click");
         Assert.Null(second.Shown<PrivacyUI>());
+    }
+
+    [Fact]
+    public void Content_that_cannot_be_read_stops_the_launch_with_the_start_up_error_popup()
+    {
+        var content = Path.Combine(Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-content"), "content");
+        CopyFolder(ContentPaths.RequireContentFolder(AppContext.BaseDirectory), content);
+        File.WriteAllText(Path.Combine(content, "configure", "stalls.json"), "{ broken");
+        using var game = new GameTestRun(contentDirectory: content);
+        game.ConfirmPrivacy();
+        var popup = game.WaitShown<Varkel.Game.UI.ConfirmPopupWindow>();
+        Assert.Equal(LaunchConstant.PopupErrorTitle, popup.param!.title);
+        Assert.Equal(LaunchConstant.Error1003_LoadingScene, popup.param.msg);
+        Assert.Null(popup.confirmBtn);
+        Assert.False(game.run.isInGame);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 }
