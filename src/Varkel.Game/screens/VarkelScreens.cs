@@ -107,7 +107,7 @@ public static class VarkelScreens
     private static UIButton Button(SceneObject parent, string name, string term, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize = 34)
     {
         var button = UITemplates.Button(parent, name, term, anchor, position, size, color);
-        button.gameObject.GetComponentInChildren<UIText>()!.fontSize = fontSize;
+        button.gameObject.GetComponentInChildren<UIText>(true)!.fontSize = fontSize;
         var press = button.gameObject.AddComponent<ButtonPressScale>();
         press.pressNode = button.gameObject;
         press.pressScale = 0.94f;
