@@ -9,6 +9,7 @@ public static class Program
     {
         var root = new RootCommand("Varkel Market headless tool");
         root.Subcommands.Add(CheckContentCommand.Create());
+        root.Subcommands.Add(RunCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

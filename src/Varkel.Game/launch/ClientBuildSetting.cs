@@ -40,6 +40,27 @@ public sealed class ClientBuildSetting
     /// <summary>Whether resources come through the content catalogue (false: a build that can load nothing).</summary>
     public bool enableRemoteRes = true;
 
+    /// <summary>
+    /// Base address (http or https) of the cloud-parameter service; the request goes to its path
+    /// "/release/cloudparam". Empty: no request is made and the game runs on its defaults and the device clock.
+    /// </summary>
+    public string? cloudParamUrl;
+
+    /// <summary>TapTap client id of the game (18 letters and digits); also the game identifier for anti-addiction.</summary>
+    public string tapTapClientID = string.Empty;
+
+    /// <summary>TapTap client token (40 letters and digits). A secret: never logged.</summary>
+    public string tapTapClientToken = string.Empty;
+
+    /// <summary>Base address of the game's TapTap-side service endpoint.</summary>
+    public string tapTapServerURL = string.Empty;
+
+    /// <summary>TapTap app id (6 decimal digits).</summary>
+    public string tapTapAppID = string.Empty;
+
+    /// <summary>Analytics app key of the Umeng service (24 hexadecimal digits). A secret: never logged nor written.</summary>
+    public string umengAppKey = string.Empty;
+
     public string GetChannel() => channel;
 
     public BuildTypeEnum GetBuildType() => buildType;

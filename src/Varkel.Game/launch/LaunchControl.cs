@@ -39,7 +39,13 @@ public sealed class LaunchControl : Component, ILaunchControl, IInitializable
     public void Initialize() => Launch();
 
     /// <summary>The launch run; nobody awaits it. An exception ends the run and is logged.</summary>
-    public void Launch() => LaunchAsync().Forget("[Launch] launch run failed:");
+    public void Launch() => StartupErrors.Run(LaunchAsync, uiCtl, "[Launch]");
+
+    /// <summary>
+    /// Real seconds a step may run without waiting for the player before the launch shows the
+    /// start-up error popup (a step that never finishes must not leave a frozen launch screen).
+    /// </summary>
+    public double stepTimeLimitSeconds { get; set; } = 60;
 
     public void RegisterLaunchUnitModule(ILaunchUnitModule launchModule)
     {
@@ -109,6 +115,9 @@ public sealed class LaunchControl : Component, ILaunchControl, IInitializable
 
             GameLog.Log("[Launch] launch module: start launch. name-(" + module.launchName + ")");
             module.StartLaunch();
+            var busySeconds = 0.0;
+            var lastTime = host.Time.realtimeSinceStartup;
+            var timedOut = false;
             while (!module.isDone)
             {
                 if (!string.Equals(module.tips, lastTip, StringComparison.Ordinal))
@@ -117,10 +126,29 @@ public sealed class LaunchControl : Component, ILaunchControl, IInitializable
                     launchUI!.SetTipText(lastTip);
                 }
 
+                launchUI!.SetProgress((nextIndex - 1 + Math.Clamp(module.progress, 0f, 1f)) / Math.Max(1, launchOrderList.Count));
                 await host.NextFrame();
+                var now = host.Time.realtimeSinceStartup;
+                if (module is BaseLaunchUnitModule { isWaitingForPlayer: true })
+                {
+                    busySeconds = 0;
+                }
+                else
+                {
+                    busySeconds += now - lastTime;
+                }
+
+                lastTime = now;
+                if (!timedOut && busySeconds > stepTimeLimitSeconds)
+                {
+                    timedOut = true;
+                    GameLog.LogError("[Launch] launch module: no answer in time. name-(" + module.launchName + ")");
+                    StartupErrors.ShowFatal(uiCtl, LaunchConstant.Error1004_Other + "\n" + module.launchName).Forget("[Launch]");
+                }
             }
 
             GameLog.Log("[Launch] launch module: launch complete. name-(" + module.launchName + ")");
+            launchUI!.SetProgress((float)nextIndex / Math.Max(1, launchOrderList.Count));
             await host.NextFrame();
             module = GetNextLaunchUnitModule(false);
         }

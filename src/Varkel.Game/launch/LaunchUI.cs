@@ -14,11 +14,34 @@ public class LaunchUI : BasePanelUI
     /// <summary>Raised when the tip line changes (the view redraws it).</summary>
     public event Action<string>? TipTextChanged;
 
+    /// <summary>The tip line's text field, when the template has one.</summary>
+    public Varkel.Game.Services.I18TextProxy? tipLabel { get; set; }
+
+    /// <summary>The progress bar, when the template has one.</summary>
+    public Varkel.Engine.UI.UIImage? progressBar { get; set; }
+
+    /// <summary>How far the launch is, 0 to 1.</summary>
+    public float progress { get; private set; }
+
+    public void SetProgress(float value)
+    {
+        progress = Math.Clamp(value, 0f, 1f);
+        if (progressBar != null)
+        {
+            progressBar.fillAmount = progress;
+        }
+    }
+
     public override void SetData(object? data) => param = data as Action<LaunchUI>;
 
     public void SetTipText(string tip)
     {
         tipText = tip;
+        if (tipLabel != null)
+        {
+            tipLabel.text = tip;
+        }
+
         TipTextChanged?.Invoke(tip);
     }
 

@@ -42,6 +42,12 @@ public abstract class BaseLaunchUnitModule : Component, ILaunchUnitModule
         set => tipsField = value;
     }
 
+    /// <summary>
+    /// True while the step waits for the player (a notice or a popup to answer): the launch does
+    /// not count that time against its time limit.
+    /// </summary>
+    public bool isWaitingForPlayer { get; protected set; }
+
     /// <summary>True between <see cref="StartLaunch"/> and <see cref="LaunchComplete"/>.</summary>
     protected bool isStart { get; set; }
 

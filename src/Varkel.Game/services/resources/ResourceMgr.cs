@@ -152,6 +152,12 @@ public sealed class CatalogResourceMgr : IResourceMgr
 
     private async Task<Scene?> LoadSceneCore(string sceneName)
     {
+        // Scenes are catalogue assets like any other: a scene definition under its name.
+        if (!host.Scenes.HasScene(sceneName) && catalog != null && catalog.TryGetAsset(sceneName, out var asset) && asset is ISceneDefinition definition)
+        {
+            host.Scenes.Register(definition);
+        }
+
         var scene = await host.Scenes.LoadSceneAsync(sceneName);
         if (!sceneName2InstanceDict.TryAdd(scene.name, scene))
         {

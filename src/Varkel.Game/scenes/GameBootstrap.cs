@@ -1,0 +1,157 @@
+using Varkel.Engine.Composition;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Scenes;
+using Varkel.Engine.UI;
+using Varkel.Game.Services;
+using Varkel.Game.UI;
+using EngineCatalog = Varkel.Engine.Content.ContentCatalog;
+
+namespace Varkel.Game.Scenes;
+
+/// <summary>What a host decides about a run of the game.</summary>
+public sealed class GameStartOptions
+{
+    /// <summary>The content folder; found beside the program (or above it) when null.</summary>
+    public string? contentDirectory { get; init; }
+
+    /// <summary>Seed of the game's random source; a different run every time when null.</summary>
+    public int? seed { get; init; }
+
+    /// <summary>The device clock the game clock runs on; the system clock when null.</summary>
+    public IDeviceClock? deviceClock { get; init; }
+
+    /// <summary>The build settings; read from the content folder's build_setting.json when null.</summary>
+    public ClientBuildSetting? buildSetting { get; init; }
+}
+
+/// <summary>
+/// The one way into the game: every host (the window, the command-line tool, the tests) starts
+/// a run with <see cref="Start"/>. It composes the project context, makes the game's four scenes
+/// known to the content catalogue and loads the launch scene; from there the launch brings the
+/// game to the running market frame by frame.
+/// </summary>
+public static class GameBootstrap
+{
+    public static GameRun Start(GameHost host, GameStartOptions? options = null)
+    {
+        options ??= new GameStartOptions();
+        var content = Path.GetFullPath(options.contentDirectory ?? ContentPaths.RequireContentFolder());
+        var buildSetting = options.buildSetting ?? ClientBuildSetting.Load(content);
+        ISceneDefinition[] scenes = [new LaunchScene(), new VarkelDecoratorScene(), new GameServiceScene(content), new MainScene()];
+        var run = new GameRun(host, content);
+        host.RunInFrame(() =>
+        {
+            if (options.deviceClock != null)
+            {
+                DateUtil.UseDeviceClock(options.deviceClock);
+            }
+
+            IRandomSource random = options.seed is { } seed ? new RandomSource(seed) : new RandomSource();
+            EngineCatalog OpenCatalog()
+            {
+                var catalog = EngineCatalog.Load(content);
+                foreach (var scene in scenes)
+                {
+                    catalog.RegisterAsset(scene.name, scene);
+                }
+
+                return catalog;
+            }
+
+            var projectObject = host.Scenes.ProjectScene.CreateObject("ProjectContext");
+            host.ProjectContext.Start(
+                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog),
+                new ActionInstaller(c =>
+                {
+                    c.BindInstance(random);
+                    c.BindInstance(run);
+                }));
+            var signalBus = host.ProjectContext.Resolve<SignalBus>();
+            signalBus.Subscribe<EnterGameSceneSignal>(run.OnEnteredGame);
+            run.uiCtl = host.ProjectContext.Resolve<IUIControl>();
+            var request = ResourceUtil.LoadSceneAsync(GameSceneNames.Launch, LoadSceneMode.Additive, true);
+            run.launchRequest = request;
+        });
+        return run;
+    }
+}
+
+/// <summary>One run of the game on a host: where it stands and its scenes' services.</summary>
+public sealed class GameRun
+{
+    internal GameRun(GameHost host, string contentDirectory)
+    {
+        this.host = host;
+        this.contentDirectory = contentDirectory;
+    }
+
+    public GameHost host { get; }
+
+    public string contentDirectory { get; }
+
+    /// <summary>The UI control of the project context.</summary>
+    public IUIControl uiCtl { get; internal set; } = null!;
+
+    /// <summary>The request that loads the launch scene; null when the resource system could not start.</summary>
+    public IQXSceneResourceRequest? launchRequest { get; internal set; }
+
+    /// <summary>True once the launch is over and the market runs.</summary>
+    public bool isInGame { get; private set; }
+
+    /// <summary>Real time (host seconds) at which the launch ended.</summary>
+    public double enteredGameRealtime { get; private set; }
+
+    /// <summary>Raised once, when the launch is over and the market runs.</summary>
+    public event Action? EnteredGame;
+
+    public Scene? mainScene => host.Scenes.GetScene(GameSceneNames.Main);
+
+    /// <summary>A service of the latest loaded scene's context (or the project context), or null.</summary>
+    public T? Resolve<T>()
+        where T : class
+    {
+        var scenes = host.Scenes.LoadedScenes;
+        var context = scenes.Count > 0 ? scenes[^1].context : host.ProjectContext;
+        return context.TryResolve<T>();
+    }
+
+    /// <summary>The screen of the given kind that is on screen now, or null.</summary>
+    public T? Shown<T>()
+        where T : Component
+    {
+        foreach (var root in host.Scenes.ProjectScene.Roots)
+        {
+            foreach (var c in root.GetComponentsInChildren<T>(false))
+            {
+                if (c.gameObject.activeInHierarchy)
+                {
+                    return c;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Clicks the button on the named object under a screen, as a player's tap would (for tools
+    /// and tests that play the game headless); false when there is no such button or it is disabled.
+    /// </summary>
+    public bool Click(Component screen, string buttonObject)
+    {
+        var button = screen.gameObject.GetComponentsInChildren<UIButton>(false).FirstOrDefault(b => b.gameObject.name == buttonObject);
+        return button != null && host.RunInFrame(button.Click);
+    }
+
+    internal void OnEnteredGame()
+    {
+        if (isInGame)
+        {
+            return;
+        }
+
+        isInGame = true;
+        enteredGameRealtime = host.Time.realtimeSinceStartup;
+        EnteredGame?.Invoke();
+    }
+}

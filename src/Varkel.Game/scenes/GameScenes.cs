@@ -1,0 +1,131 @@
+using Varkel.Engine.Composition;
+using Varkel.Engine.Scenes;
+using Varkel.Game.Channel;
+using Varkel.Game.Configure;
+using Varkel.Game.Progression;
+using Varkel.Game.UI;
+
+namespace Varkel.Game.Scenes;
+
+/// <summary>The names of the game's four scenes, as the content catalogue knows them.</summary>
+public static class GameSceneNames
+{
+    public const string Launch = "Launch";
+    public const string Decorator = "VarkelDecorator";
+    public const string GameService = "GameService";
+    public const string Main = "Main";
+
+    /// <summary>Catalogue key of the privacy notice's text.</summary>
+    public const string PrivacyText = "Texts/Privacy";
+}
+
+/// <summary>
+/// The launch scene: the launch controller with the privacy step and the step that loads the
+/// decorator scene, and the factory of the launch's own screens.
+/// </summary>
+public sealed class LaunchScene : ISceneDefinition
+{
+    public string name => GameSceneNames.Launch;
+
+    public void Build(Scene scene)
+    {
+        var factoryObject = scene.CreateObject("LaunchUIFactory");
+        var factory = factoryObject.AddComponent<LaunchUIFactory>();
+        factory.logoUITemplate = LaunchScreenTemplates.BuildLogo;
+        factory.launchUITemplate = LaunchScreenTemplates.BuildLaunch;
+        factory.privacyTemplate = LaunchScreenTemplates.BuildPrivacy;
+        factory.launchUIConfig = new UIConfig("LaunchUIConfig")
+        {
+            uiConfigArr =
+            [
+                new UIInfo(LaunchConstant.LogoUI, UILayerEnum.FullScreen),
+                new UIInfo(LaunchConstant.LaunchUI, UILayerEnum.FullScreen),
+                new UIInfo(LaunchConstant.PrivacyUI, UILayerEnum.PopUpWindow),
+            ],
+        };
+
+        var controlObject = scene.CreateObject("LaunchControl");
+        var control = controlObject.AddComponent<LaunchControl>();
+        var privacy = controlObject.AddComponent<PrivacyLaunchUnitModule>();
+        privacy.launchName = "隐私协议";
+        privacy.tips = "正在检查隐私协议";
+        privacy.priority = -300;
+        privacy.privacyUI = LaunchConstant.PrivacyUI;
+        privacy.privacyTextPath = GameSceneNames.PrivacyText;
+        var decorator = controlObject.AddComponent<LoadVarkelDecoratorSceneUnitModule>();
+        decorator.launchName = "加载游戏";
+        decorator.tips = "正在加载游戏";
+        decorator.priority = -100;
+        decorator.decoratorSceneName = GameSceneNames.Decorator;
+        scene.installers.Add(new ActionInstaller(c => c.BindInterfacesTo(control)));
+    }
+}
+
+/// <summary>The decorator scene: the account, the save service and the player, with the sign-in steps.</summary>
+public sealed class VarkelDecoratorScene : ISceneDefinition
+{
+    public string name => GameSceneNames.Decorator;
+
+    public void Build(Scene scene)
+    {
+        var launchObject = scene.CreateObject("LaunchVarkelDecorator");
+        var account = launchObject.AddComponent<AccountLaunchUnitModule>();
+        account.launchName = "登录";
+        account.tips = "正在登录";
+        account.priority = 0;
+        var gameService = launchObject.AddComponent<LoadGameServiceSceneLaunchUnitModule>();
+        gameService.launchName = "进入集市";
+        gameService.tips = "正在进入集市";
+        gameService.priority = 10;
+        gameService.systemSceneName = GameSceneNames.GameService;
+        var startup = launchObject.AddComponent<LaunchVarkelDecoratorLaunch>();
+        var cloudSet = scene.CreateObject("CloudSet").AddComponent<CloudSetMgr>();
+        scene.installers.Add(new LaunchVarkelDecoratorInstaller(launchObject));
+        scene.installers.Add(new ActionInstaller(c =>
+        {
+            c.BindInterfacesTo(startup);
+            c.BindInterfacesTo(cloudSet);
+        }));
+    }
+}
+
+/// <summary>The game-service scene: the configuration tables and the game's services, the game's screens and the world.</summary>
+public sealed class GameServiceScene(string contentDirectory) : ISceneDefinition
+{
+    public string name => GameSceneNames.GameService;
+
+    public void Build(Scene scene)
+    {
+        var configure = ConfigureCatalog.Load(contentDirectory);
+        var serviceObject = scene.CreateObject("GameService");
+        var launch = serviceObject.AddComponent<GameServiceLaunch>();
+        launch.mainSceneName = GameSceneNames.Main;
+        var world = serviceObject.AddComponent<GameWorld>();
+        world.launch = launch;
+        scene.installers.Add(new GameServiceInstaller(serviceObject, configure));
+        scene.installers.Add(new ActionInstaller(c => c.BindInterfacesTo(world)));
+    }
+}
+
+/// <summary>The main scene: the market, its controls and the screens' services.</summary>
+public sealed class MainScene : ISceneDefinition
+{
+    public string name => GameSceneNames.Main;
+
+    public void Build(Scene scene)
+    {
+        var launchObject = scene.CreateObject("GameSceneLaunch");
+        launchObject.AddComponent<GameSceneLaunch>().mainUI = VKUIConstant.MainPage;
+
+        var progression = scene.CreateObject("Progression");
+        var reward = progression.AddComponent<RewardControl>();
+        var mission = progression.AddComponent<MissionControl>();
+        scene.installers.Add(new MainSceneInstaller(launchObject));
+        scene.installers.Add(new MissionInstaller());
+        scene.installers.Add(new ActionInstaller(c =>
+        {
+            c.BindInterfacesTo(reward);
+            c.BindInterfacesTo(mission);
+        }));
+    }
+}

@@ -1,0 +1,55 @@
+using Varkel.Game.Scenes;
+using Varkel.Game.Tests.Account;
+
+namespace Varkel.Game.Tests.Scenes;
+
+/// <summary>The game's start-up through the composition root, as a player meets it.</summary>
+[Collection(AccountHostCollection.Name)]
+public class StartupTests
+{
+    [Fact]
+    public void The_privacy_notice_is_asked_on_the_first_start_only_and_confirming_it_signs_the_player_in()
+    {
+        string folder;
+        using (var first = new GameTestRun())
+        {
+            folder = first.dataDirectory;
+            var privacy = first.WaitShown<PrivacyUI>();
+            Assert.Contains("瓦克尔集市", privacy.desText!.text);
+            Assert.Null(first.host.Scenes.GetScene(GameSceneNames.Decorator));
+            first.Click(privacy, "ConfirmBtn");
+            first.RunUntil(() => first.host.Scenes.GetScene(GameSceneNames.Main) != null, "the main scene");
+            Assert.Single(Directory.GetFiles(first.SaveFolder), f => !f.EndsWith(".bak"));
+            Assert.True(File.Exists(Path.Combine(folder, "analytics.jsonl")), "the analytics start was not recorded locally");
+        }
+
+        using var second = new GameTestRun(folder);
+        second.RunUntil(() => second.host.Scenes.GetScene(GameSceneNames.Main) != null, "the main scene without a click");
+        Assert.Null(second.Shown<PrivacyUI>());
+    }
+
+    [Fact]
+    public void Content_that_cannot_be_read_stops_the_launch_with_the_start_up_error_popup()
+    {
+        var content = Path.Combine(Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-content"), "content");
+        CopyFolder(ContentPaths.RequireContentFolder(AppContext.BaseDirectory), content);
+        File.WriteAllText(Path.Combine(content, "configure", "stalls.json"), "{ broken");
+        using var game = new GameTestRun(contentDirectory: content);
+        game.ConfirmPrivacy();
+        var popup = game.WaitShown<Varkel.Game.UI.ConfirmPopupWindow>();
+        Assert.Equal(LaunchConstant.PopupErrorTitle, popup.param!.title);
+        Assert.Equal(LaunchConstant.Error1003_LoadingScene, popup.param.msg);
+        Assert.Null(popup.confirmBtn);
+        Assert.False(game.run.isInGame);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
