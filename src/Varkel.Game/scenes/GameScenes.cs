@@ -3,6 +3,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
+using Varkel.Game.Screens;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Scenes;
@@ -100,6 +101,7 @@ public sealed class GameServiceScene(string contentDirectory) : ISceneDefinition
         var serviceObject = scene.CreateObject("GameService");
         var launch = serviceObject.AddComponent<GameServiceLaunch>();
         launch.mainSceneName = GameSceneNames.Main;
+        launch.varkelUIConfig = VarkelScreens.CreateUIConfig();
         var world = serviceObject.AddComponent<GameWorld>();
         world.launch = launch;
         scene.installers.Add(new GameServiceInstaller(serviceObject, configure));
@@ -120,6 +122,11 @@ public sealed class MainScene : ISceneDefinition
         var progression = scene.CreateObject("Progression");
         var reward = progression.AddComponent<RewardControl>();
         var mission = progression.AddComponent<MissionControl>();
+
+        // The screens use the mission and reward controls of this scene, so their factory lives here.
+        var screens = scene.CreateObject("Screens");
+        VarkelScreens.Build(screens);
+        screens.AddComponent<EscapeKeyControl>();
         scene.installers.Add(new MainSceneInstaller(launchObject));
         scene.installers.Add(new MissionInstaller());
         scene.installers.Add(new ActionInstaller(c =>
