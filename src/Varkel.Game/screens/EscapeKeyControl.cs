@@ -56,7 +56,8 @@ public sealed class EscapeKeyControl : Component
                 return true;
         }
 
-        if (layer == UILayerEnum.FullScreen && flow.GetLayerPath(UILayerEnum.FullScreen).Count < 2)
+        // The main page is the game's home: below it there is nothing to go back to.
+        if (top.uiName == VKUIConstant.MainPage || (layer == UILayerEnum.FullScreen && flow.GetLayerPath(UILayerEnum.FullScreen).Count < 2))
         {
             AskQuit(control);
             return true;
