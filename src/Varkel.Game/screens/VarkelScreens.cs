@@ -131,6 +131,18 @@ public static class VarkelScreens
         return content;
     }
 
+    /// <summary>A screen holding one animated view of the given kind, which closes the screen by hiding itself.</summary>
+    private static (ViewHolderPanel holder, T view) HeldView<T>(SceneObject root, string uiName, Vector2 size)
+        where T : BaseUI, new()
+    {
+        var content = AnimatedContent(root, uiName.Replace("UI", string.Empty, StringComparison.Ordinal), size);
+        var holder = root.AddComponent<ViewHolderPanel>();
+        holder._uiName = uiName;
+        var view = content.AddComponent<T>();
+        holder.content = view;
+        return (holder, view);
+    }
+
     /// <summary>A reward: its rarity frame, its picture and its count.</summary>
     public static void BuildRewardItem(SceneObject root)
     {
@@ -266,11 +278,8 @@ public static class VarkelScreens
 
     private static void BuildVarkelInfo(SceneObject root)
     {
-        var content = AnimatedContent(root, "VarkelInfo", new Vector2(1400, 820));
-        var holder = root.AddComponent<ViewHolderPanel>();
-        holder._uiName = VKUIConstant.VarkelInfo;
-        var info = content.AddComponent<VarkelInfoUI>();
-        holder.content = info;
+        var (holder, info) = HeldView<VarkelInfoUI>(root, VKUIConstant.VarkelInfo, new Vector2(1400, 820));
+        var content = info.gameObject;
         info.levelTxt = Text(content, "Title", "Varkel等级:Lv{0}", 44, Vector2.Zero, new Vector2(40, 28), new Vector2(800, 64));
         info.closeBtn = CloseButton(content);
 
@@ -366,11 +375,8 @@ public static class VarkelScreens
 
     private static void BuildOfflineIncome(SceneObject root)
     {
-        var content = AnimatedContent(root, "OfflineIncome", new Vector2(800, 500));
-        var holder = root.AddComponent<ViewHolderPanel>();
-        holder._uiName = VKUIConstant.OfflineIncome;
-        var ui = content.AddComponent<OfflineIncomeUI>();
-        holder.content = ui;
+        var (_, ui) = HeldView<OfflineIncomeUI>(root, VKUIConstant.OfflineIncome, new Vector2(800, 500));
+        var content = ui.gameObject;
         Text(content, "Title", "离线收益", 44, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 64), TextAnchor.MiddleCenter);
         Text(content, "Tip", "离线期间市场为你赚取了", 30, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(700, 50), TextAnchor.MiddleCenter);
         Box(content, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-170, 196), new Vector2(80, 80), CoinColor, false);
