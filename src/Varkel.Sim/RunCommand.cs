@@ -11,7 +11,8 @@ namespace Varkel.Sim;
 /// <summary>
 /// <c>run [--seconds N] [--data-dir DIR]</c>: starts the real game headless, confirms the privacy
 /// notice as a player would, prints the time from process start to the running main page, then
-/// lets the market run for N seconds of game time and quits (the save written as on any quit).
+/// lets the market run for N seconds of game time (frames stepped as fast as they compute, on the
+/// headless clock) and quits (the save written as on any quit).
 /// </summary>
 public static class RunCommand
 {
@@ -46,7 +47,7 @@ public static class RunCommand
         GameLog.SetConsoleEnabled(false);
         try
         {
-            using var host = new GameHost(new GameHostOptions { dataDirectory = dataDir, clock = new SystemClock(), logToFile = true });
+            using var host = new GameHost(new GameHostOptions { dataDirectory = dataDir, logToFile = true });
             var game = GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir });
             var started = host.RunUntil(() =>
             {

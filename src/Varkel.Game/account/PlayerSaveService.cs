@@ -21,6 +21,34 @@ public interface IPlayerSaveService
 
     /// <summary>Writes the tree now, whatever the mark.</summary>
     ResultInfo SavePlayerSave();
+
+    /// <summary>
+    /// Holds back the writes that <see cref="Save"/> asks for until the returned scope ends, then
+    /// writes once if anything changed: a player action of several changes reaches the device
+    /// whole, in one write. Scopes may nest; the outermost one writes.
+    /// </summary>
+    IDisposable HoldWrites() => SaveWriteHold.None;
+}
+
+/// <summary>The end of a <see cref="IPlayerSaveService.HoldWrites"/> scope.</summary>
+public sealed class SaveWriteHold : IDisposable
+{
+    /// <summary>A scope that holds nothing back.</summary>
+    public static readonly SaveWriteHold None = new(null);
+
+    private Action? release;
+
+    public SaveWriteHold(Action? release)
+    {
+        this.release = release;
+    }
+
+    public void Dispose()
+    {
+        var r = release;
+        release = null;
+        r?.Invoke();
+    }
 }
 
 /// <summary>
@@ -44,6 +72,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     private string? playerId;
     private bool hasSaving;
     private bool playerSaveDirty;
+    private int writeHolds;
     private ISaveFormatter saveFormatter = new JsonSaveFormatter();
 
     private SaveFileStore? saveFileStore;
@@ -138,11 +167,24 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     public void Save()
     {
         GameLog.Log("[PlayerSaveService] Save.");
-        if (playerSaveDirty)
+        if (playerSaveDirty && writeHolds == 0)
         {
             playerSaveDirty = false;
             SavePlayerSave();
         }
+    }
+
+    public IDisposable HoldWrites()
+    {
+        writeHolds++;
+        return new SaveWriteHold(() =>
+        {
+            writeHolds--;
+            if (writeHolds == 0)
+            {
+                Save();
+            }
+        });
     }
 
     public ResultInfo SavePlayerSave()

@@ -106,6 +106,9 @@ public sealed class LaunchControl : Component, ILaunchControl, IInitializable
         {
             if (module == null)
             {
+                // The launch's own screens leave the back stack, so nothing can go back to them.
+                uiCtl.CloseUI(LaunchConstant.LaunchUI, SwitchUIStyleEnum.None);
+                uiCtl.CloseUI(LaunchConstant.LogoUI, SwitchUIStyleEnum.None);
                 signalBus.Fire<EnterGameSceneSignal>();
                 SceneObject.Destroy(gameObject);
                 var elapsed = (float)(host.Time.realtimeSinceStartup - startTime);

@@ -4,6 +4,7 @@ using Varkel.Game.Channel;
 using Varkel.Game.Configure;
 using Varkel.Game.Input;
 using Varkel.Game.Progression;
+using Varkel.Game.Screens;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Scenes;
@@ -101,6 +102,7 @@ public sealed class GameServiceScene(string contentDirectory) : ISceneDefinition
         var serviceObject = scene.CreateObject("GameService");
         var launch = serviceObject.AddComponent<GameServiceLaunch>();
         launch.mainSceneName = GameSceneNames.Main;
+        launch.varkelUIConfig = VarkelScreens.CreateUIConfig();
         var world = serviceObject.AddComponent<GameWorld>();
         world.launch = launch;
         scene.installers.Add(new GameServiceInstaller(serviceObject, configure));
@@ -122,6 +124,11 @@ public sealed class MainScene : ISceneDefinition
         var reward = progression.AddComponent<RewardControl>();
         var mission = progression.AddComponent<MissionControl>();
         MainSceneInput.Build(scene);
+
+        // The screens use the mission and reward controls of this scene, so their factory lives here.
+        var screens = scene.CreateObject("Screens");
+        VarkelScreens.Build(screens);
+        screens.AddComponent<EscapeKeyControl>();
         scene.installers.Add(new MainSceneInstaller(launchObject));
         scene.installers.Add(new MissionInstaller());
         scene.installers.Add(new ActionInstaller(c =>

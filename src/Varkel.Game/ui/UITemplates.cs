@@ -20,10 +20,11 @@ public static class UITemplates
     public const string CancelTerm = "取消";
     public const string LoadingTerm = "加载中...";
 
-    private static readonly Color PanelColor = new(0.98f, 0.95f, 0.88f);
-    private static readonly Color TextColor = new(0.22f, 0.16f, 0.1f);
-    private static readonly Color ConfirmColor = new(0.36f, 0.7f, 0.35f);
-    private static readonly Color CancelColor = new(0.7f, 0.68f, 0.64f);
+    /// <summary>The colours every screen shares: dialog panels, their text and the two kinds of buttons.</summary>
+    public static readonly Color PanelColor = new(0.98f, 0.95f, 0.88f);
+    public static readonly Color TextColor = new(0.22f, 0.16f, 0.1f);
+    public static readonly Color ConfirmColor = new(0.36f, 0.7f, 0.35f);
+    public static readonly Color CancelColor = new(0.7f, 0.68f, 0.64f);
 
     /// <summary>Registers every framework template that is not registered yet.</summary>
     public static void Register(TemplateRegistry templates)
@@ -73,7 +74,7 @@ public static class UITemplates
     }
 
     /// <summary>A dimmed full-screen backdrop that swallows taps, with a centred panel that grows in.</summary>
-    private static (SceneObject panel, UIActionByTween action) Dialog(SceneObject root, Vector2 size)
+    public static (SceneObject panel, UIActionByTween action) Dialog(SceneObject root, Vector2 size)
     {
         root.AddComponent<RectTransform>().Stretch();
         var group = root.AddComponent<CanvasGroup>();

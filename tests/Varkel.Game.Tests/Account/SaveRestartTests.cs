@@ -1,23 +1,24 @@
-using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Storage;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
-using EngineCatalog = Varkel.Engine.Content.ContentCatalog;
+using Varkel.Game.Tests.Scenes;
 
 namespace Varkel.Game.Tests.Account;
 
 /// <summary>
 /// The player's state through a quit and a restart, with the game's own installers on a
-/// temporary data folder: sign-in, save file, inventory changes, exit time, the same player back.
+/// temporary data folder, started as every host starts the game: sign-in, save file, inventory changes, exit time, the same player back.
 /// </summary>
 [Collection(AccountHostCollection.Name)]
 public class SaveRestartTests
 {
+    /// <summary>One run of the real game on the folder, through the composition root, up to the running market.</summary>
     private sealed class Run : IDisposable
     {
+        public readonly GameTestRun game;
         public readonly GameHost host;
         public readonly IAccountManager account;
         public readonly IPlayer player;
@@ -28,40 +29,29 @@ public class SaveRestartTests
 
         public Run(string dataDirectory)
         {
-            var content = ContentPaths.RequireContentFolder(AppContext.BaseDirectory);
-            host = new GameHost(new GameHostOptions { dataDirectory = dataDirectory });
-            host.ProjectContext.Start(new ProjectContextInstaller(
-                host, new ClientBuildSetting(), host.Scenes.ProjectScene.CreateObject("Project"), () => EngineCatalog.Load(content)));
-            host.Scenes.Register("VarkelDecorator", scene =>
+            game = new GameTestRun(dataDirectory);
+            host = game.host;
+            game.RunUntil(() =>
             {
-                var obj = scene.CreateObject("LaunchVarkelDecorator");
-                scene.installers.Add(new ActionInstaller(c => c.BindInterfacesTo(new FakePopup())));
-                scene.installers.Add(new LaunchVarkelDecoratorInstaller(obj));
-            });
-            host.Scenes.Register("GameService", scene =>
-                scene.installers.Add(new GameServiceInstaller(scene.CreateObject("GameService"), ConfigureCatalog.Load(content))));
+                if (game.Shown<PrivacyUI>() is { playerHasConfirm: false } privacy)
+                {
+                    game.Click(privacy, "ConfirmBtn");
+                }
 
-            var decorator = host.RunInFrame(() => host.Scenes.LoadScene("VarkelDecorator"));
-            account = decorator.context.Resolve<IAccountManager>();
-            ResultInfo? login = null;
-            host.RunInFrame(() => account.Login(r => login = r));
-            Assert.True(host.RunUntil(() => login != null, TimeSpan.FromSeconds(30)), "the sign-in did not finish");
-            Assert.True(login!.success, login.errorMsg);
-            player = decorator.context.Resolve<IPlayer>();
-            host.RunInFrame(player.Init);
-
-            var gameService = host.RunInFrame(() => host.Scenes.LoadScene("GameService"));
-            repository = gameService.context.Resolve<IRepository>();
-            stalls = gameService.context.Resolve<IStallConfigure>();
-            host.RunInFrame(repository.Init);
-            layout = gameService.context.Resolve<IMarketLayoutManager>();
-            var layoutReady = host.RunInFrame(layout.Init);
-            Assert.True(host.RunUntil(() => layoutReady.IsCompleted, TimeSpan.FromSeconds(30)), "the layout did not load");
-            operation = gameService.context.Resolve<IMarketOperationManager>();
-            host.RunInFrame(operation.Init);
+                return game.run.isInGame;
+            }, "the market to run");
+            account = Require<IAccountManager>();
+            player = Require<IPlayer>();
+            repository = Require<IRepository>();
+            stalls = Require<IStallConfigure>();
+            layout = Require<IMarketLayoutManager>();
+            operation = Require<IMarketOperationManager>();
         }
 
-        public void Dispose() => host.Dispose();
+        public void Dispose() => game.Dispose();
+
+        private T Require<T>()
+            where T : class => game.run.Resolve<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not bound");
     }
 
     [Fact]
@@ -77,7 +67,7 @@ public class SaveRestartTests
             playerId = first.account.playerId!;
             Assert.True(File.Exists(Path.Combine(folder, "Saves", playerId)));
             Assert.Equal(0, first.player.lastExitGameTimestamp);
-            templateId = first.stalls.stallInfoList[0].templateId;
+            templateId = first.stalls.stallInfoList.First(s => first.repository.GetStallDataByTemplayeID(s.templateId) == null).templateId;
             first.host.RunInFrame(() =>
             {
                 first.repository.AddCoin(1234, "test");

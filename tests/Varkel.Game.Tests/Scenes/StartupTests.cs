@@ -24,8 +24,15 @@ public class StartupTests
         }
 
         using var second = new GameTestRun(folder);
-        second.RunUntil(() => second.host.Scenes.GetScene(GameSceneNames.Main) != null, "the main scene without a click");
+        second.RunUntil(() => second.run.isInGame, "the market to run without a click");
         Assert.Null(second.Shown<PrivacyUI>());
+
+        // The launch's screens are gone: nothing can go back to them from the main page.
+        second.host.RunFrames(3);
+        var flow = ((Varkel.Game.UI.UIControl)second.run.uiCtl).flowCore;
+        Assert.True(flow.IsOpen(Varkel.Game.UI.VKUIConstant.MainPage));
+        Assert.False(flow.IsOpen(LaunchConstant.LaunchUI));
+        Assert.False(flow.IsOpen(LaunchConstant.LogoUI));
     }
 
     [Fact]
