@@ -88,40 +88,74 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
             ? Directory.GetFiles(Path.Combine(data, "Saves")).Where(f => !f.EndsWith(".bak", StringComparison.Ordinal) && !f.EndsWith(".tmp", StringComparison.Ordinal)).ToArray()
             : [];
 
+    /// <summary>Where the main page's player card and the quit dialog's confirm button sit in a 1280 × 720 window.</summary>
+    private const string PlayerCard = "150 57";
+    private const string ConfirmQuit = "740 459";
+
+    /// <summary>The main page: the green mission button in the bottom-left corner.</summary>
+    private static bool LooksLikeTheMainPage(PngImage image)
+    {
+        var p = image[30, 600];
+        return p.g > 150 && p.r < 130 && p.b < 130;
+    }
+
+    private static bool IsSky((byte r, byte g, byte b, byte a) p) => p.b > 200 && p.g > 170 && p.r is > 120 and < 180;
+
     [WindowFact]
-    public void TheFirstStartAsksForThePrivacyNoticeOnceAndTheQuitWritesTheSave()
+    public void AFirstStartGoesThroughThePrivacyNoticeToTheMainPageAndQuitsFromItWithTheSaveWritten()
     {
         var dir = TempDir();
         var data = Path.Combine(dir, "data");
-        var notice = Path.Combine(dir, "notice.png");
-        var after = Path.Combine(dir, "after.png");
+        string Shot(string name) => Path.Combine(dir, name + ".png");
         var first = Script(dir, "first.txt", $"""
             # the logo and the launch screen, then the privacy notice once it has opened
             wait 90
-            screenshot {notice}
+            screenshot {Shot("notice")}
             click {ConfirmPrivacy}
             wait 120
-            screenshot {after}
-            quit
+            screenshot {Shot("main")}
+            # the player's info panel, closed with Esc
+            click {PlayerCard}
+            wait 30
+            screenshot {Shot("panel")}
+            key Escape
+            wait 30
+            screenshot {Shot("closed")}
+            # Esc on the main page asks whether to quit
+            key Escape
+            wait 30
+            screenshot {Shot("quit")}
+            click {ConfirmQuit}
+            wait 600
             """);
-        var result = DesktopProcess.Run(["--input-script", first, "--data-dir", data], x.WindowEnvironment());
+        var result = DesktopProcess.Run(["--input-script", first, "--data-dir", data], x.WindowEnvironment(), TimeSpan.FromSeconds(60));
+        Assert.False(result.timedOut, $"confirming the quit dialog did not end the program\n{result.stdout}");
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-        var shown = PngImage.Load(notice);
-        AssertNotBlank(shown);
-        Assert.True(NoticeShare(shown) > 0.5, $"the privacy notice covers only {NoticeShare(shown):P0} of the middle");
-        Assert.True(NoticeShare(PngImage.Load(after)) < 0.05, "the privacy notice is still up after confirming it");
+
+        var notice = PngImage.Load(Shot("notice"));
+        AssertNotBlank(notice);
+        Assert.True(NoticeShare(notice) > 0.5, $"the privacy notice covers only {NoticeShare(notice):P0} of the middle");
+
+        var main = PngImage.Load(Shot("main"));
+        AssertNotBlank(main);
+        Assert.True(LooksLikeTheMainPage(main), $"no mission button at the bottom left: {main[30, 600]}");
+        Assert.True(NoticeShare(main) < 0.05, "the privacy notice is still up after confirming it");
+        Assert.True(NoticeShare(PngImage.Load(Shot("panel"))) > 0.3, "the info panel did not open");
+        var closed = PngImage.Load(Shot("closed"));
+        Assert.True(NoticeShare(closed) < 0.05 && IsSky(closed[640, 360]), $"the info panel is still up after Esc: {closed[640, 360]}");
+        Assert.True(NoticeShare(PngImage.Load(Shot("quit"))) > 0.3, "Esc on the main page did not ask whether to quit");
+        Assert.Contains("first frame of the main page:", result.stderr);
         Assert.Single(SaveFiles(data));
         Assert.Contains("OnApplicationQuit", result.stdout);
 
-        // A second start goes past the notice on its own.
-        var again = Path.Combine(dir, "again.png");
-        var second = Script(dir, "second.txt", $"wait 60\nscreenshot {again}\nwait 30\nquit\n");
+        // A second start goes past the notice on its own to the main page.
+        var second = Script(dir, "second.txt", $"wait 150\nscreenshot {Shot("again")}\nquit\n");
         result = DesktopProcess.Run(["--input-script", second, "--data-dir", data], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-        var picture = PngImage.Load(again);
-        AssertNotBlank(picture);
-        Assert.True(NoticeShare(picture) < 0.05, "the privacy notice came up again on the second start");
         Assert.DoesNotContain("PrivacyUI", result.stdout);
+        var again = PngImage.Load(Shot("again"));
+        AssertNotBlank(again);
+        Assert.True(LooksLikeTheMainPage(again), $"the second start did not reach the main page: {again[30, 600]}");
         Assert.Single(SaveFiles(data));
     }
 
