@@ -137,6 +137,27 @@ public class UIHitTestTests
         Assert.Equal(2, log.Count);
     }
 
+    [Theory]
+    [InlineData(1920f, 1080f, 1f)]
+    [InlineData(1280f, 720f, 2f / 3f)]
+    [InlineData(2560f, 1440f, 4f / 3f)]
+    public void A_canvas_laid_out_for_1920_by_1080_scales_with_the_window_and_hits_where_it_draws(float width, float height, float scale)
+    {
+        using var kit = new UITestKit();
+        kit.canvas.referenceResolution = new Vector2(1920, 1080);
+        kit.ui.screenSize = new Vector2(width, height);
+        var log = new List<string>();
+        var button = UITestKit.Button(kit.canvas.gameObject, "ok", 600, 300, 300, 150, log);
+        kit.ui.LayoutAll();
+
+        var drawn = button.GetComponent<UIImage>()!.drawRect;
+        Assert.Equal(new UIRect(600 * scale, 300 * scale, 300 * scale, 150 * scale), drawn);
+        Assert.Same(button.gameObject, kit.ui.Raycast(new Vector2(drawn.x + 2, drawn.y + 2))?.gameObject);
+        Assert.Null(kit.ui.Raycast(new Vector2(drawn.xMax + 2, drawn.yMax + 2)));
+        kit.ui.Click(new Vector2(drawn.x + (drawn.width / 2), drawn.y + (drawn.height / 2)));
+        Assert.Equal(["ok"], log);
+    }
+
     [Fact]
     public void A_widget_can_be_placed_with_its_pivot_on_a_screen_point()
     {
