@@ -990,7 +990,17 @@ public static class ContentChecker
                 var csvFile = content.SourceName(b.configFile);
                 if (b.configText is not null)
                 {
-                    var header = BoxRewardCsv.ReadHeader(b.configText);
+                    IReadOnlyList<string> header;
+                    try
+                    {
+                        header = BoxRewardCsv.ReadHeader(b.configText);
+                    }
+                    catch (CsvHelper.CsvFormatException)
+                    {
+                        // The table's load has already named the header's fault.
+                        header = [];
+                    }
+
                     foreach (var extra in header.Where(h => !BoxRewardCsv.columns.Contains(h, StringComparer.Ordinal)))
                     {
                         Add(csvFile, "header", $"column \"{extra}\" is not a field ({string.Join(", ", BoxRewardCsv.columns)})");
