@@ -282,11 +282,13 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         return ResultInfo<PlayerSaveV1>.CreateErrorResult(mainExists ? MSG_SAVE_DAMAGED : MSG_SAVE_MISSING);
     }
 
+    private Task<(PlayerSaveV1? Tree, string? Error)> TryRead(string path) => ReadSaveFile(saveFormatter, path);
+
     /// <summary>
-    /// Reads and decodes one file. Returns the tree, or null with the reason it is unusable:
-    /// an exception's text, or a description of what the decoded tree lacks.
+    /// Reads and decodes one save file with the given encoding. Returns the tree, or null with the
+    /// reason it is unusable: an exception's text, or a description of what the decoded tree lacks.
     /// </summary>
-    private async Task<(PlayerSaveV1? Tree, string? Error)> TryRead(string path)
+    internal static async Task<(PlayerSaveV1? Tree, string? Error)> ReadSaveFile(ISaveFormatter saveFormatter, string path)
     {
         MemoryStream? stream = null;
         try
