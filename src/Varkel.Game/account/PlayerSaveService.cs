@@ -95,6 +95,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         }
 
         this.playerId = playerId;
+        Store.RemoveStaleTemps();
         var fresh = needCreated;
         if (!needCreated)
         {

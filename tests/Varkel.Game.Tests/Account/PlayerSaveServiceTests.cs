@@ -186,6 +186,37 @@ public class PlayerSaveServiceTests
     }
 
     [Fact]
+    public void APlantedTempLinkIsNeverFollowedAndStaleTempFilesGoAtTheNextStart()
+    {
+        var dataDir = Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-save-test");
+        var outside = Path.Combine(Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-outside"), "victim.txt");
+        File.WriteAllText(outside, "not the game's");
+        string temp;
+        using (var t = new AccountTestHost(dataDir))
+        {
+            Assert.True(t.Init(Id, needCreated: true).success);
+            temp = t.SavePath(Id) + SaveFileStore.TEMP_SUFFIX;
+            File.CreateSymbolicLink(temp, outside);
+
+            Assert.True(t.saveService.SavePlayerSave().success);
+
+            Assert.Equal("not the game's", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(t.SavePath(Id)).LinkTarget);
+            Assert.Equal(new JsonSaveFormatter().SerializeByString(t.saveService.playerSave!), File.ReadAllText(t.SavePath(Id)));
+            Assert.False(File.Exists(temp) || new FileInfo(temp).LinkTarget != null);
+
+            // Left by a process killed part-way: a temporary file, and a link planted beside another save.
+            File.WriteAllText(temp, "{\"version\": 1, \"playerIn");
+            File.CreateSymbolicLink(Path.Combine(t.SaveFolder, "T3RoZXI=" + SaveFileStore.TEMP_SUFFIX), outside);
+        }
+
+        using var next = new AccountTestHost(dataDir);
+        Assert.True(next.Init(Id, needCreated: false).success);
+        Assert.Empty(Directory.GetFiles(next.SaveFolder, "*" + SaveFileStore.TEMP_SUFFIX));
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+    }
+
+    [Fact]
     public void FreshSaveIsRetriedUntilItIsWritten()
     {
         var failures = 2;

@@ -224,6 +224,30 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal(11, ReadWith(() => LocalStore.GetInt("coins", 0)));
     }
 
+    [Theory]
+    [InlineData("prefs.json.tmp")]
+    [InlineData("prefs.json.bak.tmp")]
+    public void A_planted_temp_link_is_never_followed_and_a_stale_one_goes_when_the_store_opens(string tempName)
+    {
+        var outside = Path.Combine(DataPaths.NewTemporaryDirectory("varkel-outside"), "victim.txt");
+        File.WriteAllText(outside, "not the game's");
+        var temp = Path.Combine(folder, tempName);
+        using (NewHost())
+        {
+            LocalStore.SetInt("coins", 10);
+            File.CreateSymbolicLink(temp, outside);
+            LocalStore.Save();
+            Assert.Equal("not the game's", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+            Assert.Null(new FileInfo(PrefsPath + ".bak").LinkTarget);
+            File.CreateSymbolicLink(temp, outside);
+        }
+
+        Assert.Equal(10, ReadWith(() => LocalStore.GetInt("coins", 0)));
+        Assert.False(new FileInfo(temp).Exists || new FileInfo(temp).LinkTarget != null);
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+    }
+
     [Fact]
     public void A_failed_write_is_logged_and_keeps_the_changes()
     {

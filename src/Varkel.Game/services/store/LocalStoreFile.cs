@@ -19,6 +19,8 @@ public sealed class LocalStoreFile
 
     public const string BackupSuffix = ".bak";
 
+    public const string TempSuffix = ".tmp";
+
     private const string IntKind = "int";
     private const string FloatKind = "float";
     private const string StringKind = "string";
@@ -31,6 +33,10 @@ public sealed class LocalStoreFile
         Directory = directory;
         FilePath = Path.Combine(directory, FileName);
         BackupPath = FilePath + BackupSuffix;
+
+        // Temporary files of a write that was killed part-way; the files they were to replace are whole.
+        TryDelete(FilePath + TempSuffix);
+        TryDelete(BackupPath + TempSuffix);
         Load();
     }
 
@@ -115,10 +121,13 @@ public sealed class LocalStoreFile
     /// <summary>Writes the bytes to a temporary file beside <paramref name="path"/>, flushes it to disk and renames it over the path.</summary>
     private static void WriteAtomically(string path, byte[] bytes)
     {
-        var temp = path + ".tmp";
+        var temp = path + TempSuffix;
+
+        // An existing file or link at the temporary name is removed, never written through.
+        File.Delete(temp);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
