@@ -40,6 +40,9 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     public const string MSG_SAVING = "正在保存";
     public const string POPUP_TITLE = "启动错误";
 
+    /// <summary>Largest save file read (a real save is a few kilobytes); a larger one is refused as damaged.</summary>
+    public const long MAX_SAVE_FILE_BYTES = 64L * 1024 * 1024;
+
     private IStartupErrorPopup? uiCtl;
     private string? playerId;
     private bool hasSaving;
@@ -294,6 +297,12 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         MemoryStream? stream = null;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MAX_SAVE_FILE_BYTES)
+            {
+                return (null, "save file of " + length + " bytes, over the limit of " + MAX_SAVE_FILE_BYTES + " bytes");
+            }
+
             PlayerSaveV1? tree;
             if (saveFormatter.isBinary)
             {

@@ -274,6 +274,37 @@ public class PlayerSaveServiceTests
     }
 
     [Theory]
+    [InlineData("list entries")]
+    [InlineData("file size")]
+    public void ASaveBeyondAnyRealOneIsRefusedAsDamagedAndKept(string beyond)
+    {
+        using var t = new AccountTestHost();
+        var path = t.SavePath(Id);
+        var good = WriteGoodSave(path, coins: 7);
+        if (beyond == "list entries")
+        {
+            // Empty stall records, far more than the content has stalls: cheap on disk, costly in memory.
+            var records = string.Join(",", Enumerable.Repeat("{}", JsonSaveFormatter.MAX_LIST_ENTRIES + 1));
+            File.WriteAllText(path, good.Replace("\"stallList\": [", "\"stallList\": [" + records + ","));
+            Assert.NotEqual(good, File.ReadAllText(path));
+        }
+        else
+        {
+            using var file = new FileStream(path, FileMode.Open);
+            file.SetLength(PlayerSaveService.MAX_SAVE_FILE_BYTES + 1);
+        }
+
+        var length = new FileInfo(path).Length;
+        Assert.True(t.Init(Id, needCreated: false).success);
+
+        Assert.Equal([(StartupPopupStyle.OnlyConfirm, "启动错误", PlayerSaveService.MSG_SAVE_DAMAGED)], t.popup.shown);
+        Assert.Equal(length, new FileInfo(Assert.Single(Directory.GetFiles(t.SaveFolder, Id + ".corrupt-*"))).Length);
+        Assert.Contains(t.log.Messages(LogLevel.Error), m => m.StartsWith("[VKAccountManager] LoadPlayerSave: exception-(", StringComparison.Ordinal)
+                                                             && m.Contains(beyond == "list entries" ? "entries" : "bytes", StringComparison.Ordinal));
+        Assert.Equal(0ul, t.saveService.playerSave!.repository!.coin);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void AutomaticWriteFollowsGameTimeAndPausesWithIt(bool withTimerManager)
