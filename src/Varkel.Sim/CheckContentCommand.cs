@@ -68,16 +68,20 @@ public static class CheckContentCommand
             }
 
             var report = ContentChecker.Check(folder);
-            foreach (var problem in report.problems)
+            var problems = report.problems.ToList();
+            var shaders = ShaderCompileCheck.Run(folder, problems);
+            foreach (var problem in problems)
             {
                 output.WriteLine(problem);
             }
 
-            if (!report.ok)
+            if (problems.Count > 0)
             {
-                errors.WriteLine($"{report.problems.Count} problem(s) in {folder}");
+                errors.WriteLine($"{problems.Count} problem(s) in {folder}");
                 return 1;
             }
+
+            output.WriteLine(shaders);
 
             var c = report.catalog;
             output.WriteLine(
