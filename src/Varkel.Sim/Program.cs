@@ -5,11 +5,36 @@ namespace Varkel.Sim;
 /// <summary>The headless tool: each task is a sub-command.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const string NAME = "varkel-sim";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs one command line. Every bad input is one line on <paramref name="errors"/> and a non-zero exit.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         var root = new RootCommand("Varkel Market headless tool");
         root.Subcommands.Add(CheckContentCommand.Create());
         root.Subcommands.Add(RunCommand.Create());
-        return root.Parse(args).Invoke();
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            var what = parse.UnmatchedTokens.Count > 0
+                ? $"unknown command or argument '{parse.UnmatchedTokens[0]}'"
+                : OneLine(parse.Errors[0].Message);
+            errors.WriteLine($"{NAME}: {what} (--help shows the usage)");
+            return 2;
+        }
+
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            errors.WriteLine($"{NAME}: {OneLine(e.Message)}");
+            return 2;
+        }
     }
+
+    private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 }

@@ -69,16 +69,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     public int crowdQuads => crowd.lastQuads;
 
-    private static Shader LoadShader(string? vs, string fs)
-    {
-        if ((vs != null && !File.Exists(vs)) || !File.Exists(fs))
-        {
-            GameLog.LogError($"[MarketRenderer] LoadShader: shader file missing, drawing with the default shader. ({fs})");
-            return Raylib.LoadShaderFromMemory((string?)null, (string?)null);
-        }
-
-        return Raylib.LoadShader(vs, fs);
-    }
+    private static Shader LoadShader(string? vs, string fs) => ShaderLoader.Load(vs, fs, nameof(MarketRenderer));
 
     private void SetLighting()
     {

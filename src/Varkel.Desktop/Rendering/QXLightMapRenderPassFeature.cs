@@ -124,10 +124,9 @@ internal sealed class QXLightMapRenderPassFeature : IDisposable
             return;
         }
 
-        shader = Raylib.LoadShader(null, shaderPath);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        if (!ShaderLoader.TryLoad(null, shaderPath, nameof(QXLightMapRenderPassFeature), out shader))
         {
-            GameLog.LogError("Shader not found. (" + ShaderName + ")");
+            // Without its own program the pass is left out and the picture drawn plain.
             return;
         }
 

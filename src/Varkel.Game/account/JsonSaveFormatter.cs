@@ -34,6 +34,17 @@ public sealed class JsonSaveFormatter : ISaveFormatter
     private byte[] scratch = new byte[256];
     private char[] unescapeScratch = new char[64];
 
+    /// <summary>
+    /// Most entries the lists of one save may hold in all. The content fills a few hundred (a
+    /// stall per template with its service items, the placed builds, the inventory); a save
+    /// beyond this is damaged, and reading it on would only fill the memory.
+    /// </summary>
+    public const int MAX_LIST_ENTRIES = 100_000;
+
+    /// <summary>List entries read so far from the save being decoded.</summary>
+    private int listEntries;
+
+
     public bool isBinary => false;
 
     public bool SerializeByBinary(PlayerSaveV1 saveData, MemoryStream memoryStream) =>
@@ -479,6 +490,7 @@ public sealed class JsonSaveFormatter : ISaveFormatter
             strData = strData[1..];
         }
 
+        listEntries = 0;
         var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(strData.Length));
         try
         {
@@ -571,6 +583,7 @@ public sealed class JsonSaveFormatter : ISaveFormatter
                 case JsonTokenType.Null:
                     break;
                 case JsonTokenType.StartObject:
+                    CountListEntry(what);
                     list.Add(ReadObjectBody(ref r, member));
                     break;
                 default:
@@ -993,7 +1006,16 @@ public sealed class JsonSaveFormatter : ISaveFormatter
                 return list;
             }
 
+            CountListEntry(what);
             list.Add(StringValue(ref r, what + "[" + list.Count + "]")!);
+        }
+    }
+
+    private void CountListEntry(string what)
+    {
+        if (++listEntries > MAX_LIST_ENTRIES)
+        {
+            throw new SaveFormatException("Save lists hold more than " + MAX_LIST_ENTRIES + " entries in all, more than the content can fill. list-(" + what + ")");
         }
     }
 

@@ -68,6 +68,9 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     public const string MSG_SAVING = "正在保存";
     public const string POPUP_TITLE = "启动错误";
 
+    /// <summary>Largest save file read (a real save is a few kilobytes); a larger one is refused as damaged.</summary>
+    public const long MAX_SAVE_FILE_BYTES = 64L * 1024 * 1024;
+
     private IStartupErrorPopup? uiCtl;
     private string? playerId;
     private bool hasSaving;
@@ -124,6 +127,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         }
 
         this.playerId = playerId;
+        Store.RemoveStaleTemps();
         var fresh = needCreated;
         if (!needCreated)
         {
@@ -324,15 +328,23 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         return ResultInfo<PlayerSaveV1>.CreateErrorResult(mainExists ? MSG_SAVE_DAMAGED : MSG_SAVE_MISSING);
     }
 
+    private Task<(PlayerSaveV1? Tree, string? Error)> TryRead(string path) => ReadSaveFile(saveFormatter, path);
+
     /// <summary>
-    /// Reads and decodes one file. Returns the tree, or null with the reason it is unusable:
-    /// an exception's text, or a description of what the decoded tree lacks.
+    /// Reads and decodes one save file with the given encoding. Returns the tree, or null with the
+    /// reason it is unusable: an exception's text, or a description of what the decoded tree lacks.
     /// </summary>
-    private async Task<(PlayerSaveV1? Tree, string? Error)> TryRead(string path)
+    internal static async Task<(PlayerSaveV1? Tree, string? Error)> ReadSaveFile(ISaveFormatter saveFormatter, string path)
     {
         MemoryStream? stream = null;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MAX_SAVE_FILE_BYTES)
+            {
+                return (null, "save file of " + length + " bytes, over the limit of " + MAX_SAVE_FILE_BYTES + " bytes");
+            }
+
             PlayerSaveV1? tree;
             if (saveFormatter.isBinary)
             {

@@ -8,6 +8,9 @@ namespace Varkel.Game.Account;
 /// either the previous save or the new one, never a part of either. The previous save is kept
 /// as "&lt;id&gt;.bak"; a save that cannot be read is moved aside as "&lt;id&gt;.corrupt-&lt;time&gt;"
 /// rather than overwritten. Beyond each backup giving way to the next, nothing here deletes a save.
+/// The temporary file is always made new (whatever stands at its name is removed first, so a link
+/// there is never written through), and temporary files left by a killed process are removed
+/// when the folder is next used.
 /// </summary>
 public sealed class SaveFileStore
 {
@@ -81,6 +84,10 @@ public sealed class SaveFileStore
     public void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var temp = path + TEMP_SUFFIX;
+
+        // Whatever is at the temporary name (a file left by a killed process, a planted link) is
+        // removed, not written through; the file is then made new, so no link is ever followed.
+        File.Delete(temp);
         try
         {
             using (var stream = openWrite(temp))
@@ -144,18 +151,54 @@ public sealed class SaveFileStore
         }
     }
 
-    private static Stream OpenFile(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+    /// <summary>
+    /// Removes the temporary files that writes killed part-way left in the folder (the saves
+    /// themselves are whole: a write only replaces a save by a rename). Returns how many went.
+    /// </summary>
+    public int RemoveStaleTemps()
+    {
+        if (!Directory.Exists(directory))
+        {
+            return 0;
+        }
 
-    private static void TryDelete(string path)
+        var removed = 0;
+        foreach (var temp in Directory.EnumerateFiles(directory, "*" + TEMP_SUFFIX))
+        {
+            var name = Path.GetFileName(temp);
+            var id = name[..^TEMP_SUFFIX.Length];
+            if (IsValidPlayerId(id) || (id.EndsWith(BACKUP_SUFFIX, StringComparison.Ordinal) && IsValidPlayerId(id[..^BACKUP_SUFFIX.Length])))
+            {
+                if (TryDelete(temp))
+                {
+                    removed++;
+                }
+            }
+        }
+
+        if (removed > 0)
+        {
+            GameLog.LogWarning("[SaveFileStore] RemoveStaleTemps: removed temporary files left by an interrupted write. count-(" + removed + ")");
+        }
+
+        return removed;
+    }
+
+    /// <summary>Creates the file new: an existing file or link at the name fails the open instead of being written through.</summary>
+    private static Stream OpenFile(string path) =>
+        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A stale temporary file is replaced by the next write.
+            // A stale temporary file is removed by the next write or start.
+            return false;
         }
     }
 }

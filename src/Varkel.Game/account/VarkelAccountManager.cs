@@ -191,6 +191,17 @@ public sealed class VarkelAccountManager : IAccountManager
             newPlayerId = known.playerId!;
             needCreated = false;
         }
+        else if (await FindUnclaimedSave(folder) is { } found)
+        {
+            // The map from the user to the player was lost (a damaged or deleted store, a new
+            // channel user id): the player's progress is still in the folder and is taken up again
+            // rather than left behind a new player.
+            GameLog.LogWarning("[VKAccountManager] login: no account entry for the user, signed in the most recently written save. playerId-(" + found + ")");
+            newPlayerId = found;
+            AddAccount(new AccountInfo { playerId = found, userId = userId });
+            StoreAccounts();
+            needCreated = false;
+        }
         else
         {
             if (idKey + 1 >= MAX_ID_KEY)
@@ -205,9 +216,7 @@ public sealed class VarkelAccountManager : IAccountManager
             newPlayerId = MakePlayerId(DateUtil.GetTimetamp(), idKey);
             idKey += 1;
             AddAccount(new AccountInfo { playerId = newPlayerId, userId = userId });
-            var data = new AccountData { idKey = idKey, playerList = accountOrder.Select(u => accountDict[u]).ToList() };
-            LocalStore.SetData(ACCOUNT_DATA_KEY, data);
-            LocalStore.Save();
+            StoreAccounts();
             needCreated = true;
         }
 
@@ -224,6 +233,51 @@ public sealed class VarkelAccountManager : IAccountManager
 
         state = AccountState.Login;
         return channel.resultInfo;
+    }
+
+    private void StoreAccounts()
+    {
+        var data = new AccountData { idKey = idKey, playerList = accountOrder.Select(u => accountDict[u]).ToList() };
+        LocalStore.SetData(ACCOUNT_DATA_KEY, data);
+        LocalStore.Save();
+    }
+
+    /// <summary>
+    /// The id of the most recently written save in the folder (the save or its backup) that no
+    /// known user owns and that reads as a save; null when there is none.
+    /// </summary>
+    private async Task<string?> FindUnclaimedSave(string folder)
+    {
+        var claimed = accountDict.Values.Select(a => a.playerId).ToHashSet(StringComparer.Ordinal);
+        var written = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
+        {
+            var id = file.Name.EndsWith(SaveFileStore.BACKUP_SUFFIX, StringComparison.Ordinal)
+                ? file.Name[..^SaveFileStore.BACKUP_SUFFIX.Length]
+                : file.Name;
+            if (!SaveFileStore.IsValidPlayerId(id) || claimed.Contains(id))
+            {
+                continue;
+            }
+
+            var time = file.LastWriteTimeUtc;
+            written[id] = written.TryGetValue(id, out var seen) && seen > time ? seen : time;
+        }
+
+        var formatter = new JsonSaveFormatter();
+        foreach (var (id, _) in written.OrderByDescending(w => w.Value).ThenBy(w => w.Key, StringComparer.Ordinal))
+        {
+            var path = Path.Combine(folder, id);
+            foreach (var candidate in new[] { path, SaveFileStore.BackupPath(path) })
+            {
+                if (File.Exists(candidate) && (await PlayerSaveService.ReadSaveFile(formatter, candidate)).Tree != null)
+                {
+                    return id;
+                }
+            }
+        }
+
+        return null;
     }
 
     private async Task LogoutAsync()

@@ -38,6 +38,16 @@ public static class ContentChecker
     /// <summary>The cell where new builds appear; it must be free platform.</summary>
     public static readonly Vector2Int newBuildCell = new(12, 12);
 
+    /// <summary>The content's folder of shaders.</summary>
+    public const string SHADER_FOLDER = "shaders";
+
+    /// <summary>
+    /// The shader programs the window draws with: a vertex file (null for the default one) and a
+    /// fragment file of <see cref="SHADER_FOLDER"/>.
+    /// </summary>
+    public static readonly IReadOnlyList<(string? vertex, string fragment)> shaderPrograms =
+        [("market_lit.vs", "market_lit.fs"), (null, "billboard.fs"), (null, "lightmap.fs")];
+
     public static ContentCheckReport Check(string contentFolder)
     {
         var problems = new List<string>();
@@ -53,6 +63,7 @@ public static class ContentChecker
         }
 
         CheckCatalogEntries(content, problems);
+        CheckShaderFiles(content.folder, problems);
 
         // Warnings that the tables log while loading are the checker's problems too.
         var catalog = CaptureLoad(content, problems);
@@ -70,6 +81,24 @@ public static class ContentChecker
         }
 
         return catalog;
+    }
+
+    /// <summary>Every shader file is there and holds some text (whether it compiles needs a display).</summary>
+    private static void CheckShaderFiles(string folder, List<string> problems)
+    {
+        foreach (var name in shaderPrograms.SelectMany(p => new[] { p.vertex, p.fragment }).OfType<string>())
+        {
+            var path = Path.Combine(folder, SHADER_FOLDER, name);
+            var shown = $"{SHADER_FOLDER}/{name}";
+            if (!File.Exists(path))
+            {
+                problems.Add($"{shown}: the shader file is missing");
+            }
+            else if (string.IsNullOrWhiteSpace(File.ReadAllText(path)))
+            {
+                problems.Add($"{shown}: the shader file is empty");
+            }
+        }
     }
 
     private static void CheckCatalogEntries(ContentFileIndex content, List<string> problems)
@@ -990,7 +1019,17 @@ public static class ContentChecker
                 var csvFile = content.SourceName(b.configFile);
                 if (b.configText is not null)
                 {
-                    var header = BoxRewardCsv.ReadHeader(b.configText);
+                    IReadOnlyList<string> header;
+                    try
+                    {
+                        header = BoxRewardCsv.ReadHeader(b.configText);
+                    }
+                    catch (CsvHelper.CsvFormatException)
+                    {
+                        // The table's load has already named the header's fault.
+                        header = [];
+                    }
+
                     foreach (var extra in header.Where(h => !BoxRewardCsv.columns.Contains(h, StringComparer.Ordinal)))
                     {
                         Add(csvFile, "header", $"column \"{extra}\" is not a field ({string.Join(", ", BoxRewardCsv.columns)})");

@@ -63,7 +63,7 @@ internal sealed class AccountTestHost : IDisposable
 
     public AccountTestHost(string? dataDirectory = null, Func<string, Stream>? openWrite = null, bool withTimers = true)
     {
-        openWrite ??= p => new FileStream(p, FileMode.Create, FileAccess.Write);
+        openWrite ??= p => new FileStream(p, FileMode.CreateNew, FileAccess.Write);
         host = new GameHost(new GameHostOptions { dataDirectory = dataDirectory });
         clock = new FixedClock(host, 1_700_000_000);
         clock.Apply();

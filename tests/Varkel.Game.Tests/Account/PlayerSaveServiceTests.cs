@@ -186,6 +186,37 @@ public class PlayerSaveServiceTests
     }
 
     [Fact]
+    public void APlantedTempLinkIsNeverFollowedAndStaleTempFilesGoAtTheNextStart()
+    {
+        var dataDir = Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-save-test");
+        var outside = Path.Combine(Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-outside"), "victim.txt");
+        File.WriteAllText(outside, "not the game's");
+        string temp;
+        using (var t = new AccountTestHost(dataDir))
+        {
+            Assert.True(t.Init(Id, needCreated: true).success);
+            temp = t.SavePath(Id) + SaveFileStore.TEMP_SUFFIX;
+            File.CreateSymbolicLink(temp, outside);
+
+            Assert.True(t.saveService.SavePlayerSave().success);
+
+            Assert.Equal("not the game's", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(t.SavePath(Id)).LinkTarget);
+            Assert.Equal(new JsonSaveFormatter().SerializeByString(t.saveService.playerSave!), File.ReadAllText(t.SavePath(Id)));
+            Assert.False(File.Exists(temp) || new FileInfo(temp).LinkTarget != null);
+
+            // Left by a process killed part-way: a temporary file, and a link planted beside another save.
+            File.WriteAllText(temp, "{\"version\": 1, \"playerIn");
+            File.CreateSymbolicLink(Path.Combine(t.SaveFolder, "T3RoZXI=" + SaveFileStore.TEMP_SUFFIX), outside);
+        }
+
+        using var next = new AccountTestHost(dataDir);
+        Assert.True(next.Init(Id, needCreated: false).success);
+        Assert.Empty(Directory.GetFiles(next.SaveFolder, "*" + SaveFileStore.TEMP_SUFFIX));
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+    }
+
+    [Fact]
     public void FreshSaveIsRetriedUntilItIsWritten()
     {
         var failures = 2;
@@ -240,6 +271,37 @@ public class PlayerSaveServiceTests
         Assert.Equal(2, t.log.Messages(LogLevel.Log).Count(m => m == "[PlayerSaveService] Save."));
         Assert.Equal(writes + 1, t.fileWrites);
         Assert.Contains("[PlayerSaveService] Complete.", t.log.Messages(LogLevel.Log));
+    }
+
+    [Theory]
+    [InlineData("list entries")]
+    [InlineData("file size")]
+    public void ASaveBeyondAnyRealOneIsRefusedAsDamagedAndKept(string beyond)
+    {
+        using var t = new AccountTestHost();
+        var path = t.SavePath(Id);
+        var good = WriteGoodSave(path, coins: 7);
+        if (beyond == "list entries")
+        {
+            // Empty stall records, far more than the content has stalls: cheap on disk, costly in memory.
+            var records = string.Join(",", Enumerable.Repeat("{}", JsonSaveFormatter.MAX_LIST_ENTRIES + 1));
+            File.WriteAllText(path, good.Replace("\"stallList\": [", "\"stallList\": [" + records + ","));
+            Assert.NotEqual(good, File.ReadAllText(path));
+        }
+        else
+        {
+            using var file = new FileStream(path, FileMode.Open);
+            file.SetLength(PlayerSaveService.MAX_SAVE_FILE_BYTES + 1);
+        }
+
+        var length = new FileInfo(path).Length;
+        Assert.True(t.Init(Id, needCreated: false).success);
+
+        Assert.Equal([(StartupPopupStyle.OnlyConfirm, "启动错误", PlayerSaveService.MSG_SAVE_DAMAGED)], t.popup.shown);
+        Assert.Equal(length, new FileInfo(Assert.Single(Directory.GetFiles(t.SaveFolder, Id + ".corrupt-*"))).Length);
+        Assert.Contains(t.log.Messages(LogLevel.Error), m => m.StartsWith("[VKAccountManager] LoadPlayerSave: exception-(", StringComparison.Ordinal)
+                                                             && m.Contains(beyond == "list entries" ? "entries" : "bytes", StringComparison.Ordinal));
+        Assert.Equal(0ul, t.saveService.playerSave!.repository!.coin);
     }
 
     [Theory]

@@ -191,6 +191,65 @@ public class VarkelAccountManagerTests
         Assert.False(File.Exists(Path.Combine(t.host.DataDirectory, "..", "escape")));
     }
 
+    private sealed class NamedChannel(string userId) : IChannelAccountHandler
+    {
+        public Task<ChannelLoginResult> LoginHandler() => Task.FromResult(new ChannelLoginResult(ResultInfo.successResult, userId));
+
+        public Task<ResultInfo> Logout() => Task.FromResult(ResultInfo.successResult);
+    }
+
+    [Fact]
+    public void AUserWithoutAnEntryTakesUpTheNewestReadableSaveThatNoOtherUserOwns()
+    {
+        var dataDir = DataPaths.NewTemporaryDirectory("varkel-account-test");
+        var saves = Path.Combine(dataDir, AccountConstant.SAVE_FOLDER_NAME);
+        string mine;
+        using (var first = new AccountTestHost(dataDir))
+        {
+            mine = SignIn(first).Manager.playerId!;
+            first.saveService.playerSave!.repository!.coin = 42;
+            first.saveService.SavePlayerSave();
+        }
+
+        // An older readable save under another id, and a newer one that does not read.
+        var older = VarkelAccountManager.MakePlayerId(1_600_000_000, 3);
+        File.Copy(Path.Combine(saves, mine), Path.Combine(saves, older));
+        File.SetLastWriteTimeUtc(Path.Combine(saves, older), DateTime.UtcNow.AddDays(-3));
+        var broken = VarkelAccountManager.MakePlayerId(1_600_000_000, 4);
+        File.WriteAllText(Path.Combine(saves, broken), "not a save");
+        File.SetLastWriteTimeUtc(Path.Combine(saves, broken), DateTime.UtcNow.AddDays(1));
+
+        // The store is lost: the device's user id is new and has no entry.
+        File.Delete(Path.Combine(dataDir, LocalStoreFile.FileName));
+        File.Delete(Path.Combine(dataDir, LocalStoreFile.FileName + LocalStoreFile.BackupSuffix));
+        using (var second = new AccountTestHost(dataDir))
+        {
+            var (manager, result) = SignIn(second);
+            Assert.True(result.success);
+            Assert.Equal(mine, manager.playerId);
+            Assert.Equal(42ul, second.saveService.playerSave!.repository!.coin);
+            Assert.Contains("[VKAccountManager] login: no account entry for the user, signed in the most recently written save. playerId-(" + mine + ")", second.log.Messages(LogLevel.Warning));
+            Assert.Empty(second.popup.shown);
+        }
+
+        // Another user of the device does not take a save that a known user owns.
+        using (var third = new AccountTestHost(dataDir))
+        {
+            Assert.Equal(older, SignIn(third, new NamedChannel("second-user")).Manager.playerId);
+        }
+
+        using (var fourth = new AccountTestHost(dataDir))
+        {
+            fourth.clock.now += 60;
+            var (manager, _) = SignIn(fourth, new NamedChannel("third-user"));
+            Assert.Equal(VarkelAccountManager.MakePlayerId(1_700_000_060, 0), manager.playerId);
+            Assert.Equal("not a save", File.ReadAllText(Path.Combine(saves, broken)));
+        }
+
+        using var last = new AccountTestHost(dataDir);
+        Assert.Equal(mine, SignIn(last).Manager.playerId);
+    }
+
     [Theory]
     [InlineData(1700000000L, 0, "Varkel-PlayerSave-1700000000-0000")]
     [InlineData(1700000000L, 12, "Varkel-PlayerSave-1700000000-0012")]

@@ -113,26 +113,81 @@ public sealed class LocalStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_store_file_is_moved_aside_and_the_store_starts_empty()
+    public void A_damaged_store_file_is_moved_aside_and_the_last_good_store_read_in_its_place()
     {
         File.WriteAllText(PrefsPath, "{\"PrivacyFlag\": {\"int\": 1");
         using (var log = LogCapture.Start())
         using (NewHost())
         {
+            // No last good store yet: the store starts empty.
             Assert.Equal(0, LocalStore.GetInt("PrivacyFlag", 0));
             Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("[LocalStore] Load: the store file is damaged") && m.Contains(folder));
             Assert.Equal("{\"PrivacyFlag\": {\"int\": 1", File.ReadAllText(PrefsPath + ".corrupt"));
             LocalStore.SetInt("PrivacyFlag", 1);
         }
 
+        Assert.Equal(File.ReadAllBytes(PrefsPath), File.ReadAllBytes(PrefsPath + ".bak"));
         Assert.Equal(1, ReadWith(() => LocalStore.GetInt("PrivacyFlag", 0)));
 
-        // A second damaged file does not overwrite the first one set aside.
+        // A second damaged file does not overwrite the first one set aside, and the backup answers.
         File.WriteAllText(PrefsPath, "[1, 2]");
-        Assert.Equal(0, ReadWith(() => LocalStore.GetInt("PrivacyFlag", 0)));
+        using (var log = LogCapture.Start())
+        {
+            Assert.Equal(1, ReadWith(() => LocalStore.GetInt("PrivacyFlag", 0)));
+            Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[LocalStore] Load: the store was read from the last good store."));
+        }
+
         Assert.Equal("{\"PrivacyFlag\": {\"int\": 1", File.ReadAllText(PrefsPath + ".corrupt"));
         var stamped = Directory.GetFiles(folder, "prefs.json.corrupt-*");
         Assert.Equal("[1, 2]", File.ReadAllText(Assert.Single(stamped)));
+
+        // Read from the backup, the store is written back in place when the game quits.
+        Assert.Equal(1, ReadWith(() => LocalStore.GetInt("PrivacyFlag", 0)));
+        Assert.Empty(Directory.GetFiles(folder, "prefs.json.corrupt-*-2"));
+    }
+
+    [Fact]
+    public void A_store_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"PrivacyFlag\": {\"int\": 1}}"u8]);
+        using var log = LogCapture.Start();
+        using var host = NewHost();
+        Assert.Equal(1, LocalStore.GetInt("PrivacyFlag", 0));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Log);
+        Assert.False(File.Exists(PrefsPath + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_damaged_entry_is_taken_from_the_last_good_store()
+    {
+        using (NewHost())
+        {
+            LocalStore.SetInt("coins", 10);
+            LocalStore.SetString("name", "摊主");
+            LocalStore.Save();
+        }
+
+        File.WriteAllText(PrefsPath, File.ReadAllText(PrefsPath).Replace("\"int\": 10", "\"int\": \"ten\""));
+        using var log = LogCapture.Start();
+        using var host = NewHost();
+        Assert.Equal((10, "摊主"), (LocalStore.GetInt("coins", 0), LocalStore.GetString("name", "")));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[LocalStore] Load: a damaged entry was taken from the last good store") && m.EndsWith("key-(coins)"));
+    }
+
+    [Fact]
+    public void A_record_field_of_the_wrong_kind_loses_that_field_not_its_neighbours()
+    {
+        using var log = LogCapture.Start();
+        using var host = NewHost();
+        LocalStore.SetString("rec", "{\"userId\":\"tap-1\",\"playerId\":\"forty-two\",\"rarity\":4,\"stalls\":[3,\"x\",5]}");
+
+        var record = LocalStore.GetData<AccountRecord>("rec")!;
+
+        Assert.Equal(("tap-1", 0L, Rarity.SuperRare), (record.userId, record.playerId, record.rarity));
+        Assert.Equal([3, 5], record.stalls);
+        var warnings = log.Messages(LogLevel.Warning);
+        Assert.Contains(warnings, m => m.Contains("(AccountRecord.playerId)") && m.EndsWith("key-(rec)"));
+        Assert.Contains(warnings, m => m.Contains("(AccountRecord.stalls[1])") && m.EndsWith("key-(rec)"));
     }
 
     [Fact]
@@ -167,6 +222,30 @@ public sealed class LocalStoreTests : IDisposable
         }
 
         Assert.Equal(11, ReadWith(() => LocalStore.GetInt("coins", 0)));
+    }
+
+    [Theory]
+    [InlineData("prefs.json.tmp")]
+    [InlineData("prefs.json.bak.tmp")]
+    public void A_planted_temp_link_is_never_followed_and_a_stale_one_goes_when_the_store_opens(string tempName)
+    {
+        var outside = Path.Combine(DataPaths.NewTemporaryDirectory("varkel-outside"), "victim.txt");
+        File.WriteAllText(outside, "not the game's");
+        var temp = Path.Combine(folder, tempName);
+        using (NewHost())
+        {
+            LocalStore.SetInt("coins", 10);
+            File.CreateSymbolicLink(temp, outside);
+            LocalStore.Save();
+            Assert.Equal("not the game's", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+            Assert.Null(new FileInfo(PrefsPath + ".bak").LinkTarget);
+            File.CreateSymbolicLink(temp, outside);
+        }
+
+        Assert.Equal(10, ReadWith(() => LocalStore.GetInt("coins", 0)));
+        Assert.False(new FileInfo(temp).Exists || new FileInfo(temp).LinkTarget != null);
+        Assert.Equal("not the game's", File.ReadAllText(outside));
     }
 
     [Fact]

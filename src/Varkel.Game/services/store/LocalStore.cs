@@ -75,11 +75,117 @@ public static class LocalStore
         {
             return JsonSerializer.Deserialize<T>(text, recordJson) ?? defaultValue;
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
+            // A field of the wrong kind loses that field only, not the whole record.
+            if (TryParse(text) is { } document)
+            {
+                using (document)
+                {
+                    if (document.RootElement.ValueKind == JsonValueKind.Object && ReadPartly(document.RootElement, typeof(T), typeof(T).Name, key) is T partial)
+                    {
+                        return partial;
+                    }
+                }
+            }
+
             GameLog.LogError($"[LocalStore] GetData: the stored record cannot be read ({ex.Message}), the default is used. key-({key})");
             return defaultValue;
         }
+    }
+
+    private static JsonDocument? TryParse(string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads a value that does not read as a whole: a record member by member and a list element
+    /// by element, each damaged part left at its default (or out of the list) with a warning.
+    /// Null when the value itself is of the wrong kind.
+    /// </summary>
+    private static object? ReadPartly(JsonElement value, Type type, string path, string key)
+    {
+        try
+        {
+            return value.Deserialize(type, recordJson);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // Read in parts below.
+        }
+
+        if (value.ValueKind == JsonValueKind.Array && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            var elementType = type.GetGenericArguments()[0];
+            var index = 0;
+            foreach (var element in value.EnumerateArray())
+            {
+                var part = $"{path}[{index++}]";
+                if (ReadPartly(element, elementType, part, key) is { } read)
+                {
+                    list.Add(read);
+                }
+                else
+                {
+                    GameLog.LogWarning($"[LocalStore] GetData: left out a damaged element ({part}), the rest of the record is kept. key-({key})");
+                }
+            }
+
+            return list;
+        }
+
+        if (value.ValueKind != JsonValueKind.Object || !type.IsClass || type.GetConstructor(Type.EmptyTypes) is not { } constructor)
+        {
+            return null;
+        }
+
+        var record = constructor.Invoke(null);
+        foreach (var member in type.GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            Type memberType;
+            Action<object?> set;
+            switch (member)
+            {
+                case System.Reflection.FieldInfo { IsInitOnly: false } field:
+                    memberType = field.FieldType;
+                    set = v => field.SetValue(record, v);
+                    break;
+                case System.Reflection.PropertyInfo { SetMethod.IsPublic: true } property when property.GetIndexParameters().Length == 0:
+                    memberType = property.PropertyType;
+                    set = v => property.SetValue(record, v);
+                    break;
+                default:
+                    continue;
+            }
+
+            if (!value.TryGetProperty(member.Name, out var json))
+            {
+                continue;
+            }
+
+            var part = $"{path}.{member.Name}";
+            var read = ReadPartly(json, memberType, part, key);
+            var mayBeNull = !memberType.IsValueType || Nullable.GetUnderlyingType(memberType) != null;
+            if (read != null || (json.ValueKind == JsonValueKind.Null && mayBeNull))
+            {
+                set(read);
+            }
+            else
+            {
+                GameLog.LogWarning($"[LocalStore] GetData: a damaged field ({part}) was left at its default, the rest of the record is kept. key-({key})");
+            }
+        }
+
+        return record;
     }
 
     public static void SetData<T>(string key, T record) => Store.SetString(key, ToJson(record));

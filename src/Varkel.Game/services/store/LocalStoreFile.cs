@@ -7,13 +7,19 @@ namespace Varkel.Game;
 /// <summary>
 /// The device's key-value preference store: integer, float and string entries kept in memory
 /// and written to one JSON file on <see cref="Save"/>. The file is replaced atomically (a
-/// temporary file in the same folder, flushed to disk, renamed over the old one), so an
-/// interrupted write leaves the previous file whole. A damaged file is moved aside as
-/// "prefs.json.corrupt" and the store starts empty; a damaged entry is skipped.
+/// temporary file in the same folder, flushed to disk, renamed over the old one), and the same
+/// bytes are then written the same way to "prefs.json.bak", the last good store. A file that
+/// cannot be read as a whole is moved aside as "prefs.json.corrupt" and the store is read from
+/// that backup; a damaged entry is taken from the backup when it holds a sound one, and skipped
+/// otherwise. A byte-order mark at the start of either file is not part of its JSON.
 /// </summary>
 public sealed class LocalStoreFile
 {
     public const string FileName = "prefs.json";
+
+    public const string BackupSuffix = ".bak";
+
+    public const string TempSuffix = ".tmp";
 
     private const string IntKind = "int";
     private const string FloatKind = "float";
@@ -26,12 +32,20 @@ public sealed class LocalStoreFile
     {
         Directory = directory;
         FilePath = Path.Combine(directory, FileName);
+        BackupPath = FilePath + BackupSuffix;
+
+        // Temporary files of a write that was killed part-way; the files they were to replace are whole.
+        TryDelete(FilePath + TempSuffix);
+        TryDelete(BackupPath + TempSuffix);
         Load();
     }
 
     public string Directory { get; }
 
     public string FilePath { get; }
+
+    /// <summary>The last good store: the same bytes as the store file after every successful save.</summary>
+    public string BackupPath { get; }
 
     /// <summary>Changes not yet written to the file.</summary>
     public bool IsDirty => dirty;
@@ -71,7 +85,7 @@ public sealed class LocalStoreFile
         dirty = true;
     }
 
-    /// <summary>Writes the store to its file when it has unwritten changes; a failure is logged and the changes kept.</summary>
+    /// <summary>Writes the store to its file, then to its backup, when it has unwritten changes; a failure is logged and the changes kept.</summary>
     public void Save()
     {
         if (!dirty)
@@ -79,24 +93,52 @@ public sealed class LocalStoreFile
             return;
         }
 
-        var temp = FilePath + ".tmp";
+        byte[] bytes;
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            var bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            bytes = Serialize();
+            WriteAtomically(FilePath, bytes);
             dirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             GameLog.LogError($"[LocalStore] Save: could not write the store file, the changes stay in memory. {ex.Message} path-({FilePath})");
+            return;
+        }
+
+        try
+        {
+            // The backup follows the store file, so it is never newer than a store file that reads.
+            WriteAtomically(BackupPath, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameLog.LogWarning($"[LocalStore] Save: could not write the backup of the store; the store file itself was written. {ex.Message} path-({BackupPath})");
+        }
+    }
+
+    /// <summary>Writes the bytes to a temporary file beside <paramref name="path"/>, flushes it to disk and renames it over the path.</summary>
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + TempSuffix;
+
+        // An existing file or link at the temporary name is removed, never written through.
+        File.Delete(temp);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
             TryDelete(temp);
+            throw;
         }
     }
 
@@ -148,49 +190,115 @@ public sealed class LocalStoreFile
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        var main = ReadFile(FilePath);
+        if (main.entries is { } read)
         {
+            foreach (var (key, entry) in read)
+            {
+                entries[key] = entry;
+            }
+
+            if (main.damaged.Count == 0)
+            {
+                return;
+            }
+
+            // The file itself stays until the next save; a copy keeps the skipped values for a look later.
+            var copied = MoveAside(copy: true);
+            var backup = ReadFile(BackupPath).entries;
+            foreach (var key in main.damaged)
+            {
+                if (backup != null && backup.TryGetValue(key, out var good))
+                {
+                    entries[key] = good;
+                    dirty = true;
+                    GameLog.LogWarning($"[LocalStore] Load: a damaged entry was taken from the last good store, the file was copied to {copied ?? "nowhere"}. key-({key})");
+                }
+                else
+                {
+                    GameLog.LogWarning($"[LocalStore] Load: skipped a damaged entry, the file was copied to {copied ?? "nowhere"}. key-({key})");
+                }
+            }
+
             return;
+        }
+
+        string? aside = null;
+        if (main.error != null)
+        {
+            aside = main.movable ? MoveAside(copy: false) : null;
+            GameLog.LogError($"[LocalStore] Load: {main.error}; it was moved to {aside ?? "nowhere"}. path-({FilePath})");
+        }
+
+        var fallback = ReadFile(BackupPath);
+        if (fallback.entries is { } kept)
+        {
+            foreach (var (key, entry) in kept)
+            {
+                entries[key] = entry;
+            }
+
+            // The next save puts a sound store file back in place.
+            dirty = true;
+            GameLog.LogWarning($"[LocalStore] Load: the store was read from the last good store. path-({BackupPath})");
+        }
+        else if (main.error != null)
+        {
+            GameLog.LogError($"[LocalStore] Load: no last good store to fall back to ({fallback.error ?? "none"}), the store starts empty. path-({BackupPath})");
+        }
+    }
+
+    /// <summary>
+    /// Reads one store file: its sound entries and the keys of its damaged ones, or, for a file that
+    /// cannot be used as a whole, why (null when there is no file) and whether it may be moved aside.
+    /// </summary>
+    private static (Dictionary<string, Entry>? entries, List<string> damaged, string? error, bool movable) ReadFile(string path)
+    {
+        var damaged = new List<string>();
+        if (!File.Exists(path))
+        {
+            return (null, damaged, null, false);
         }
 
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            GameLog.LogError($"[LocalStore] Load: could not read the store file, starting empty. {ex.Message} path-({FilePath})");
-            return;
+            return (null, damaged, $"could not read the store file ({ex.Message})", false);
+        }
+
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Bom))
+        {
+            json = json[Utf8Bom.Length..];
         }
 
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes);
+            document = JsonDocument.Parse(json);
         }
         catch (JsonException ex)
         {
-            var aside = MoveAside(copy: false);
-            GameLog.LogError($"[LocalStore] Load: the store file is damaged ({ex.Message}); it was moved to {aside ?? "nowhere"} and the store starts empty. path-({FilePath})");
-            return;
+            return (null, damaged, $"the store file is damaged ({ex.Message})", true);
         }
 
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                var aside = MoveAside(copy: false);
-                GameLog.LogError($"[LocalStore] Load: the store file holds no object; it was moved to {aside ?? "nowhere"} and the store starts empty. path-({FilePath})");
-                return;
+                return (null, damaged, "the store file holds no object", true);
             }
 
-            var damaged = new List<string>();
+            var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 if (TryReadEntry(property.Value, out var entry))
                 {
-                    entries[property.Name] = entry;
+                    read[property.Name] = entry;
                 }
                 else
                 {
@@ -198,17 +306,11 @@ public sealed class LocalStoreFile
                 }
             }
 
-            if (damaged.Count > 0)
-            {
-                // The file itself stays until the next save; a copy keeps the skipped values for a look later.
-                var aside = MoveAside(copy: true);
-                foreach (var key in damaged)
-                {
-                    GameLog.LogWarning($"[LocalStore] Load: skipped a damaged entry, the file was copied to {aside ?? "nowhere"}. key-({key})");
-                }
-            }
+            return (read, damaged, null, false);
         }
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private static bool TryReadEntry(JsonElement value, out Entry entry)
     {

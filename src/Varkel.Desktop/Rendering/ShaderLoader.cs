@@ -1,0 +1,42 @@
+using Raylib_cs;
+using Varkel.Engine.Logging;
+
+namespace Varkel.Desktop.Rendering;
+
+/// <summary>
+/// Loads the content's shader programs. A program whose files are missing or do not compile
+/// (or link) is reported once, when it is loaded, and the default shader is drawn with instead:
+/// raylib hands back a program without its uniform locations then, and drawing with it crashes.
+/// </summary>
+internal static class ShaderLoader
+{
+    /// <summary>The program of the two files (the default vertex shader when <paramref name="vs"/> is null), or the default shader.</summary>
+    public static Shader Load(string? vs, string fs, string owner)
+    {
+        if ((vs != null && !File.Exists(vs)) || !File.Exists(fs))
+        {
+            GameLog.LogError($"[{owner}] LoadShader: shader file missing, drawing with the default shader. ({fs})");
+            return Default();
+        }
+
+        return TryLoad(vs, fs, owner, out var shader) ? shader : Default();
+    }
+
+    /// <summary>Compiles and links the program; false (with the problem logged) when it does not compile.</summary>
+    public static bool TryLoad(string? vs, string fs, string owner, out Shader shader)
+    {
+        shader = Raylib.LoadShader(vs, fs);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+        {
+            return true;
+        }
+
+        var files = vs == null ? fs : $"{vs}, {fs}";
+        GameLog.LogError($"[{owner}] LoadShader: shader does not compile, drawing with the default shader. ({files})");
+        shader = default;
+        return false;
+    }
+
+    /// <summary>raylib's default shader; unloading it does nothing.</summary>
+    public static Shader Default() => Raylib.LoadShaderFromMemory((string?)null, (string?)null);
+}
