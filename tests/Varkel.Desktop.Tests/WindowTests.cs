@@ -99,7 +99,9 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         return p.g > 150 && p.r < 130 && p.b < 130;
     }
 
-    private static bool IsSky((byte r, byte g, byte b, byte a) p) => p.b > 200 && p.g > 170 && p.r is > 120 and < 180;
+    /// <summary>The same colour give or take the dithering of software rendering.</summary>
+    private static bool Near((byte r, byte g, byte b, byte a) p, (byte r, byte g, byte b, byte a) q) =>
+        Math.Abs(p.r - q.r) <= 12 && Math.Abs(p.g - q.g) <= 12 && Math.Abs(p.b - q.b) <= 12;
 
     [WindowFact]
     public void AFirstStartGoesThroughThePrivacyNoticeToTheMainPageAndQuitsFromItWithTheSaveWritten()
@@ -142,7 +144,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.True(NoticeShare(main) < 0.05, "the privacy notice is still up after confirming it");
         Assert.True(NoticeShare(PngImage.Load(Shot("panel"))) > 0.3, "the info panel did not open");
         var closed = PngImage.Load(Shot("closed"));
-        Assert.True(NoticeShare(closed) < 0.05 && IsSky(closed[640, 360]), $"the info panel is still up after Esc: {closed[640, 360]}");
+        Assert.True(NoticeShare(closed) < 0.05 && Near(closed[640, 360], main[640, 360]), $"the info panel is still up after Esc: {closed[640, 360]}, the main page showed {main[640, 360]}");
         Assert.True(NoticeShare(PngImage.Load(Shot("quit"))) > 0.3, "Esc on the main page did not ask whether to quit");
         Assert.Contains("first frame of the main page:", result.stderr);
         Assert.Single(SaveFiles(data));

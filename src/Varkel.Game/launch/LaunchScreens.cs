@@ -117,9 +117,9 @@ public sealed class LogoUI : BasePanelUI, IUIAction
     /// <summary>The logo's graphic (scaled and faded by the animations).</summary>
     public SceneObject? logoSkeleton { get; set; }
 
-    public LogoAnimation logoStartAnimation { get; set; } = new("start", 1.0f);
+    public LogoAnimation logoStartAnimation { get; set; } = new("start", 0.7f);
 
-    public LogoAnimation logoIdleAnimation { get; set; } = new("idle", 0.6f);
+    public LogoAnimation logoIdleAnimation { get; set; } = new("idle", 0.4f);
 
     public event Action? onShowActionCompleteEvent;
 

@@ -3,6 +3,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
 using Varkel.Game.Input;
+using Varkel.Game.Market;
 using Varkel.Game.Progression;
 using Varkel.Game.Screens;
 using Varkel.Game.UI;
@@ -124,6 +125,7 @@ public sealed class MainScene : ISceneDefinition
         var reward = progression.AddComponent<RewardControl>();
         var mission = progression.AddComponent<MissionControl>();
         MainSceneInput.Build(scene);
+        MarketSceneView.Build(scene);
 
         // The screens use the mission and reward controls of this scene, so their factory lives here.
         var screens = scene.CreateObject("Screens");
