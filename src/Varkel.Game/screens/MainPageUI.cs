@@ -194,6 +194,8 @@ public sealed class HeroInfoUI : BaseSceneComponent
     private IRewardControl? rewardControl;
     private IMarketOperationManager? marketOperationManager;
     private bool listening;
+    private float sinceRefresh;
+    private uint? shownLevel;
 
     public SceneObject? redPoint { get; set; }
 
@@ -217,7 +219,17 @@ public sealed class HeroInfoUI : BaseSceneComponent
         }
 
         RefreshBadge();
-        InvokeRepeating(nameof(RefreshBadge), RefreshInterval, RefreshInterval);
+    }
+
+    /// <summary>The 2-second loop, counted in game time frame by frame so that it allocates nothing.</summary>
+    protected override void Update()
+    {
+        sinceRefresh += host.Time.deltaTime;
+        if (sinceRefresh >= RefreshInterval)
+        {
+            sinceRefresh -= RefreshInterval;
+            RefreshBadge();
+        }
     }
 
     protected override void OnDestroy()
@@ -261,5 +273,14 @@ public sealed class HeroInfoUI : BaseSceneComponent
         redPoint?.SetActive(marketOperationManager?.IsFinishUpgradeMarketTarget() == true);
     }
 
-    private void RefreshLevel() => levelTxt?.SetFormatText("Lv.{0}", marketOperationManager?.buildLevel ?? 0);
+    private void RefreshLevel()
+    {
+        // The text is formatted again only when the level changed.
+        var level = marketOperationManager?.buildLevel ?? 0;
+        if (levelTxt != null && shownLevel != level)
+        {
+            shownLevel = level;
+            levelTxt.SetFormatText("Lv.{0}", level);
+        }
+    }
 }
