@@ -72,6 +72,29 @@ public sealed class ProjectContextInstaller : IInstaller
         //    framework popups on the project's persistent object.
         LocalizationManager.Setup();
         UISetup.InstallProjectUI(context, projectObject);
+
+        // 8. The sound: the event manager with the project's own events on the persistent object,
+        //    then the stored music and effects switches applied, so the sound agrees with them
+        //    from the first screen on.
+        InstallAudio();
+
+        // 9. The window mode the player chose, for the host to apply.
+        Varkel.Game.Screens.DisplaySettings.Apply(host);
+    }
+
+    /// <summary>Catalogue key of the sound events every screen may post (clicks, returns, mutes).</summary>
+    public const string GlobalSoundEvents = "Sounds/GlobalEvents";
+
+    private void InstallAudio()
+    {
+        SoundEventDatabaseLoader.Install(host, openCatalog());
+        var manager = new AudioEventManager { databaseInstance = SoundEventDatabaseLoader.Of(host)!.Load(GlobalSoundEvents) };
+        var managerObject = projectObject.CreateChild(nameof(AudioEventManager));
+        managerObject.AttachComponent(manager);
+        QXAudioManager.Initialize();
+        var uiSounds = UISoundEvents.Current;
+        uiSounds.playCommonClick = () => QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, managerObject);
+        uiSounds.playReturn = () => QXAudioManager.PostEvent(AudioGloabEvent.PlayReturn, managerObject);
     }
 }
 

@@ -19,6 +19,9 @@ public static class VarkelScreens
 
     public const string ComingSoonTerm = "即将开放";
 
+    /// <summary>The market's music, started when the main page shows (one at a time).</summary>
+    public const string MarketMusicEvent = "MarketMusic";
+
     /// <summary>The screens the factory makes.</summary>
     public static readonly string[] ScreenNames =
     [
@@ -27,6 +30,7 @@ public static class VarkelScreens
         VKUIConstant.Mission,
         VKUIConstant.OfflineIncome,
         VKUIConstant.ConfirmCommon,
+        SettingsUI.UIName,
     ];
 
     private static readonly Color BarColor = new(0.2f, 0.15f, 0.11f, 0.88f);
@@ -50,6 +54,7 @@ public static class VarkelScreens
             new(VKUIConstant.Mission, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
             new(VKUIConstant.ConfirmCommon, UILayerEnum.PopUpWindow),
+            new(SettingsUI.UIName, UILayerEnum.FixedWindow, true),
         ],
     };
 
@@ -75,6 +80,7 @@ public static class VarkelScreens
         Add(templates, VKUIConstant.VarkelInfo, BuildVarkelInfo);
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
+        Add(templates, SettingsUI.UIName, SettingsUI.BuildTemplate);
     }
 
     private static void Add(TemplateRegistry templates, string key, TemplateBuilder builder)
@@ -190,6 +196,8 @@ public static class VarkelScreens
         page._uiName = VKUIConstant.MainPage;
         page.varkelInfoBtn = BuildHeroBadge(root);
         BuildCounters(root);
+        root.AddComponent<AudioEventHandler>().eventName = MarketMusicEvent;
+        page.settingsBtn = Button(root, "SettingsBtn", "设置", new Vector2(1f, 0f), new Vector2(-30, 118), new Vector2(150, 72), UITemplates.CancelColor, 32);
 
         var bottomRight = new Vector2(1f, 1f);
         page.growthBtn = MenuButton(root, "GrowthBtn", "成长", VKUIConstant.Growth, bottomRight, new Vector2(-30, -30), new Color(0.52f, 0.42f, 0.78f));
