@@ -76,7 +76,7 @@ public sealed class ProjectContextInstaller : IInstaller
         // 8. The sound: the event manager with the project's own events on the persistent object,
         //    then the stored music and effects switches applied, so the sound agrees with them
         //    from the first screen on.
-        InstallAudio();
+        InstallAudio(context);
 
         // 9. The window mode the player chose, for the host to apply.
         Varkel.Game.Screens.DisplaySettings.Apply(host);
@@ -85,17 +85,23 @@ public sealed class ProjectContextInstaller : IInstaller
     /// <summary>Catalogue key of the sound events every screen may post (clicks, returns, mutes).</summary>
     public const string GlobalSoundEvents = "Sounds/GlobalEvents";
 
-    private void InstallAudio()
+    private void InstallAudio(DiContext context)
     {
         SoundEventDatabaseLoader.Install(host, openCatalog());
         var manager = new AudioEventManager { databaseInstance = SoundEventDatabaseLoader.Of(host)!.Load(GlobalSoundEvents) };
         var managerObject = projectObject.CreateChild(nameof(AudioEventManager));
         managerObject.AttachComponent(manager);
-        QXAudioManager.Initialize();
+        context.BindInterfacesTo(new StoredSoundSettings());
         var uiSounds = UISoundEvents.Current;
         uiSounds.playCommonClick = () => QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, managerObject);
         uiSounds.playReturn = () => QXAudioManager.PostEvent(AudioGloabEvent.PlayReturn, managerObject);
     }
+}
+
+/// <summary>Applies the stored sound switches once the project's audio manager is up.</summary>
+public sealed class StoredSoundSettings : IInitializable
+{
+    public void Initialize() => QXAudioManager.Initialize();
 }
 
 /// <summary>The decorator scene: the account, the save and the player.</summary>
