@@ -2,6 +2,7 @@ using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Physics;
 using Varkel.Engine.Scenes;
+using PhysicsApi = Varkel.Engine.Physics.Physics;
 
 namespace Varkel.Engine.Tests.Physics;
 
@@ -29,38 +30,38 @@ public class RaycastTests
         var middle = Box(scene, "middle", new Vector3(0, 5, 0), new Vector3(2, 2, 2));
         Box(scene, "aside", new Vector3(10, 20, 0), new Vector3(2, 2, 2));
 
-        Assert.True(Varkel.Engine.Physics.Physics.Raycast(host, Down, out var hit));
+        Assert.True(PhysicsApi.Raycast(host, Down, out var hit));
         Assert.Same(high, hit.collider);
         Assert.Equal(39f, hit.distance, 4);
         Assert.Equal(new Vector3(0, 11, 0), hit.point);
         Assert.Equal(Vector3.UnitY, hit.normal);
 
         // Layer 3 left out of the mask: the next one down.
-        Assert.True(Varkel.Engine.Physics.Physics.Raycast(host, Down, out hit, 1000f, ~Varkel.Engine.Physics.Physics.LayerBit(3)));
+        Assert.True(PhysicsApi.Raycast(host, Down, out hit, 1000f, ~PhysicsApi.LayerBit(3)));
         Assert.Same(middle, hit.collider);
 
         // Too short to reach the middle box.
-        Assert.False(Varkel.Engine.Physics.Physics.Raycast(host, Down, out _, 43f, ~Varkel.Engine.Physics.Physics.LayerBit(3)));
+        Assert.False(PhysicsApi.Raycast(host, Down, out _, 43f, ~PhysicsApi.LayerBit(3)));
 
         middle.enabled = false;
         high.gameObject.SetActive(false);
-        Assert.True(Varkel.Engine.Physics.Physics.Raycast(host, Down, out hit));
+        Assert.True(PhysicsApi.Raycast(host, Down, out hit));
         Assert.Same(low, hit.collider);
 
         middle.enabled = true;
-        Assert.True(Varkel.Engine.Physics.Physics.Raycast(host, Down, out hit));
+        Assert.True(PhysicsApi.Raycast(host, Down, out hit));
         Assert.Same(middle, hit.collider);
 
         SceneObject.Destroy(middle.gameObject);
         SceneObject.Destroy(low.gameObject);
-        Assert.False(Varkel.Engine.Physics.Physics.Raycast(host, Down, out hit));
+        Assert.False(PhysicsApi.Raycast(host, Down, out hit));
         Assert.Null(hit.collider);
         Assert.Equal(1, PhysicsWorld.Of(host).colliderCount); // the box aside
 
         var all = new List<RaycastHit>();
         high.gameObject.SetActive(true);
         Box(scene, "again", new Vector3(0, 3, 0), Vector3.One);
-        Assert.Equal(2, Varkel.Engine.Physics.Physics.RaycastAll(host, Down, all));
+        Assert.Equal(2, PhysicsApi.RaycastAll(host, Down, all));
         Assert.Equal(["high", "again"], all.Select(h => h.gameObject!.name));
     }
 
@@ -89,14 +90,14 @@ public class RaycastTests
         Assert.Equal(-1f, hit.normal.X, 4);
 
         // Along z it is only 2 units wide: a ray at x = 103.5 still hits, one at z offset 1.5 misses.
-        Assert.True(Varkel.Engine.Physics.Physics.Raycast(host, new Ray(new Vector3(103.5f, 50, 0), -Vector3.UnitY), out hit));
+        Assert.True(PhysicsApi.Raycast(host, new Ray(new Vector3(103.5f, 50, 0), -Vector3.UnitY), out hit));
         Assert.Equal(49f, hit.distance, 3);
-        Assert.False(Varkel.Engine.Physics.Physics.Raycast(host, new Ray(new Vector3(100, 50, 1.5f), -Vector3.UnitY), out _));
+        Assert.False(PhysicsApi.Raycast(host, new Ray(new Vector3(100, 50, 1.5f), -Vector3.UnitY), out _));
 
         // Resized and re-centred (local units): now tall, and the top is higher.
         box.size = new Vector3(1, 10, 4);
         box.center = new Vector3(0, 5, 0);
-        Assert.True(Varkel.Engine.Physics.Physics.Raycast(host, new Ray(new Vector3(100, 50, 0), -Vector3.UnitY), out hit));
+        Assert.True(PhysicsApi.Raycast(host, new Ray(new Vector3(100, 50, 0), -Vector3.UnitY), out hit));
         Assert.Equal(30f, hit.distance, 3); // top at y = 20
         Assert.Equal(20f, box.bounds.max.Y, 3);
 
@@ -134,11 +135,11 @@ public class RaycastTests
     public void A_ray_meets_the_ground_plane_in_front_of_it_only()
     {
         var ray = new Ray(new Vector3(3, 10, 0), new Vector3(0, -1, 1));
-        Assert.True(Varkel.Engine.Physics.Physics.Raycast(Varkel.Engine.Physics.Physics.groundPlane, ray, out var point));
+        Assert.True(PhysicsApi.Raycast(PhysicsApi.groundPlane, ray, out var point));
         Assert.Equal(0f, point.Y, 4);
         Assert.Equal(10f, point.Z, 4);
-        Assert.False(Varkel.Engine.Physics.Physics.groundPlane.Raycast(new Ray(new Vector3(0, 10, 0), Vector3.UnitY), out _));
-        Assert.False(Varkel.Engine.Physics.Physics.groundPlane.Raycast(new Ray(new Vector3(0, 10, 0), Vector3.UnitX), out _));
+        Assert.False(PhysicsApi.groundPlane.Raycast(new Ray(new Vector3(0, 10, 0), Vector3.UnitY), out _));
+        Assert.False(PhysicsApi.groundPlane.Raycast(new Ray(new Vector3(0, 10, 0), Vector3.UnitX), out _));
         Assert.True(PlaneExtensions.FromNormalAndPoint(Vector3.UnitY, new Vector3(0, 2, 0)).Raycast(ray, out var enter));
         Assert.Equal(8f * MathF.Sqrt(2), enter, 3);
     }
