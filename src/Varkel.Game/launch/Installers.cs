@@ -87,7 +87,19 @@ public sealed class ProjectContextInstaller : IInstaller
 
     private void InstallAudio(DiContext context)
     {
-        SoundEventDatabaseLoader.Install(host, openCatalog());
+        Varkel.Engine.Content.ContentCatalog catalog;
+        try
+        {
+            catalog = openCatalog();
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            // The game goes on without its sounds; the resource system reports the catalogue itself.
+            GameLog.LogError("[ProjectContextInstaller] the sound events cannot be read: " + ex.Message);
+            catalog = new Varkel.Engine.Content.ContentCatalog(null);
+        }
+
+        SoundEventDatabaseLoader.Install(host, catalog);
         var manager = new AudioEventManager { databaseInstance = SoundEventDatabaseLoader.Of(host)!.Load(GlobalSoundEvents) };
         var managerObject = projectObject.CreateChild(nameof(AudioEventManager));
         managerObject.AttachComponent(manager);
