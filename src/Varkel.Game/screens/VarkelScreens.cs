@@ -27,6 +27,7 @@ public static class VarkelScreens
         VKUIConstant.Mission,
         VKUIConstant.OfflineIncome,
         VKUIConstant.ConfirmCommon,
+        VKUIConstant.Growth,
     ];
 
     private static readonly Color BarColor = new(0.2f, 0.15f, 0.11f, 0.88f);
@@ -50,6 +51,7 @@ public static class VarkelScreens
             new(VKUIConstant.Mission, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
             new(VKUIConstant.ConfirmCommon, UILayerEnum.PopUpWindow),
+            new(VKUIConstant.Growth, UILayerEnum.FixedWindow, true),
         ],
     };
 
@@ -75,6 +77,7 @@ public static class VarkelScreens
         Add(templates, VKUIConstant.VarkelInfo, BuildVarkelInfo);
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
+        Add(templates, VKUIConstant.Growth, GrowthScreens.Build);
     }
 
     private static void Add(TemplateRegistry templates, string key, TemplateBuilder builder)
