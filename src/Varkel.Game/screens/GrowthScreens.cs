@@ -69,14 +69,7 @@ public static class GrowthScreens
         ui.stallClassName = Text(card, "ClassName", string.Empty, 30, new Vector2(1f, 0f), new Vector2(-100, 16), new Vector2(160, 72), TextAnchor.MiddleRight);
         ui.cardLine = Box(card, "CardLine", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(580, 10), TabColor, false).GetComponent<UIImage>();
 
-        var dots = info.CreateChild("PagePoints");
-        dots.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, 432), new Vector2(580, 24));
-        var stack = dots.AddComponent<UIStackLayout>();
-        stack.direction = ListDirection.Horizontal;
-        stack.spacing = 12;
-        stack.fitContent = false;
-        stack.stretchCross = false;
-        ui.pagePointNode = dots;
+        ui.pagePointNode = Row(info, "PagePoints", new Vector2(0.5f, 0f), new Vector2(0, 432), new Vector2(580, 24), 12);
         ui.pagePointTemplate = BuildPagePoint;
 
         ui.nameText = Text(info, "Name", string.Empty, 40, Vector2.Zero, new Vector2(0, 466), new Vector2(580, 56));
@@ -273,13 +266,17 @@ public static class GrowthScreens
         return text;
     }
 
-    private static SceneObject MaterialRow(SceneObject parent, Vector2 position)
+    private static SceneObject MaterialRow(SceneObject parent, Vector2 position) =>
+        Row(parent, "Materials", Vector2.Zero, position, new Vector2(880, 130), 16);
+
+    /// <summary>A fixed-size row that lines its children up from the left.</summary>
+    private static SceneObject Row(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing)
     {
-        var row = parent.CreateChild("Materials");
-        row.AddComponent<RectTransform>().Place(Vector2.Zero, position, new Vector2(880, 130));
+        var row = parent.CreateChild(name);
+        row.AddComponent<RectTransform>().Place(anchor, position, size);
         var stack = row.AddComponent<UIStackLayout>();
         stack.direction = ListDirection.Horizontal;
-        stack.spacing = 16;
+        stack.spacing = spacing;
         stack.fitContent = false;
         stack.stretchCross = false;
         return row;
