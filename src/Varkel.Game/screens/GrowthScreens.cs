@@ -87,7 +87,8 @@ public static class GrowthScreens
         var slider = Box(info, "PiecesSlider", Vector2.Zero, new Vector2(150, 708), new Vector2(430, 32), TrackColor, false);
         var fill = Box(slider, "Fill", Vector2.Zero, Vector2.Zero, new Vector2(430, 32), FragmentColor, false);
         ui.piecesSlider = slider.AddComponent<UISlider>();
-        ui.piecesSlider.fillRect = fill.GetComponent<RectTransform>();
+        // The slider stretches its fill between anchors: the fill itself adds no size.
+        ui.piecesSlider.fillRect = fill.GetComponent<RectTransform>()!.Stretch();
         ui.piecesSlider.useColorTint = false;
         ui.piecesSlider.interactable = false;
         ui.piecesText = Text(slider, "Amount", "0/0", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 32), TextAnchor.MiddleCenter);
