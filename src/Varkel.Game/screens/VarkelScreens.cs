@@ -31,6 +31,7 @@ public static class VarkelScreens
         VKUIConstant.OfflineIncome,
         VKUIConstant.ConfirmCommon,
         SettingsUI.UIName,
+        VKUIConstant.Growth,
     ];
 
     private static readonly Color BarColor = new(0.2f, 0.15f, 0.11f, 0.88f);
@@ -55,6 +56,7 @@ public static class VarkelScreens
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
             new(VKUIConstant.ConfirmCommon, UILayerEnum.PopUpWindow),
             new(SettingsUI.UIName, UILayerEnum.FixedWindow, true),
+            new(VKUIConstant.Growth, UILayerEnum.FixedWindow, true),
         ],
     };
 
@@ -81,6 +83,7 @@ public static class VarkelScreens
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
         Add(templates, SettingsUI.UIName, SettingsUI.BuildTemplate);
+        Add(templates, VKUIConstant.Growth, GrowthScreens.Build);
     }
 
     private static void Add(TemplateRegistry templates, string key, TemplateBuilder builder)

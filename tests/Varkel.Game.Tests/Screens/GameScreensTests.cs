@@ -119,7 +119,7 @@ public class GameScreensTests
             Assert.Equal("Lv.0", root.GetComponentInChildren<HeroInfoUI>()!.levelTxt!.shownText);
 
             // The screens not in the game yet: disabled, and a tap shows why.
-            foreach (var button in new[] { g.mainPage.shopBtn!, g.mainPage.constructBtn!, g.mainPage.growthBtn! })
+            foreach (var button in new[] { g.mainPage.shopBtn!, g.mainPage.constructBtn! })
             {
                 Assert.False(button.interactable);
                 var tip = button.gameObject.GetComponent<UITooltip>()!;
