@@ -372,7 +372,8 @@ public static class VarkelScreens
         var slider = Box(panel, "Progress", new Vector2(0.5f, 0f), new Vector2(0, 248), new Vector2(760, 40), TrackColor, false);
         var fill = Box(slider, "Fill", Vector2.Zero, Vector2.Zero, new Vector2(760, 40), FillColor, false);
         ui.progressSlider = slider.AddComponent<UISlider>();
-        ui.progressSlider.fillRect = fill.GetComponent<RectTransform>();
+        // The fill's size comes from its anchors alone, which the slider moves with the value.
+        ui.progressSlider.fillRect = fill.GetComponent<RectTransform>()!.Stretch();
         ui.progressSlider.useColorTint = false;
         ui.progressSlider.interactable = false;
         ui.progressText = Text(slider, "Text", string.Empty, 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 40), TextAnchor.MiddleCenter);
