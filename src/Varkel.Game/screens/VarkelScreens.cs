@@ -27,6 +27,8 @@ public static class VarkelScreens
         VKUIConstant.Mission,
         VKUIConstant.OfflineIncome,
         VKUIConstant.ConfirmCommon,
+        VKUIConstant.Shop,
+        VKUIConstant.Unpack,
     ];
 
     private static readonly Color BarColor = new(0.2f, 0.15f, 0.11f, 0.88f);
@@ -50,6 +52,8 @@ public static class VarkelScreens
             new(VKUIConstant.Mission, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
             new(VKUIConstant.ConfirmCommon, UILayerEnum.PopUpWindow),
+            new(VKUIConstant.Shop, UILayerEnum.FullScreen, true),
+            new(VKUIConstant.Unpack, UILayerEnum.FullScreen, true),
         ],
     };
 
@@ -64,6 +68,7 @@ public static class VarkelScreens
         RegisterTemplates(parent.scene.host.Templates);
         var factory = parent.CreateChild(FactoryName).AddComponent<UIFactory>();
         factory.uiNames = ScreenNames.ToArray();
+        UnpackControl.Build(parent.scene);
         return factory;
     }
 
@@ -75,6 +80,8 @@ public static class VarkelScreens
         Add(templates, VKUIConstant.VarkelInfo, BuildVarkelInfo);
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
+        Add(templates, VKUIConstant.Shop, ShopScreenTemplates.BuildShop);
+        Add(templates, VKUIConstant.Unpack, ShopScreenTemplates.BuildUnpack);
     }
 
     private static void Add(TemplateRegistry templates, string key, TemplateBuilder builder)
