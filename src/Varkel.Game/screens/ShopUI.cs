@@ -357,8 +357,6 @@ public sealed class ShopBoxItem : Component
         }
     }
 
-    protected override void Awake() => Bind();
-
     private void Draw(bool isSingle)
     {
         if (info != null)
