@@ -104,11 +104,13 @@ public static class ShopScreenTemplates
         var obj = Box(tabs, name, Vector2.Zero, new Vector2(0, row * 130), new Vector2(240, 110), UITemplates.CancelColor);
         var tab = obj.AddComponent<ShopTab>();
         tab.shopType = type;
-        tab.tabBack = obj.GetComponent<UIImage>();
-        tab.tabBtn = obj.AddComponent<UIButton>();
-        tab.selectedColor = BuyColor;
-        tab.disabledColor = UITemplates.CancelColor;
-        tab.tabIcon = Label(obj, "Name", term, 38, Centre, Vector2.Zero, new Vector2(230, 100), TextAnchor.MiddleCenter, Color.white).GetComponent<UIText>();
+        var looks = obj.AddComponent<CommonTab>();
+        looks.tabBack = obj.GetComponent<UIImage>();
+        looks.tabBtn = obj.AddComponent<UIButton>();
+        looks.selectedColor = BuyColor;
+        looks.disabledColor = Color.white;
+        looks.nameText = Label(obj, "Name", term, 38, Centre, Vector2.Zero, new Vector2(230, 100), TextAnchor.MiddleCenter, Color.white).GetComponent<UIText>();
+        tab.tab = looks;
     }
 
     private static SceneObject Counter(SceneObject root, string name, Vector2 position, Color iconColor)

@@ -390,62 +390,26 @@ public sealed class ShopBoxItem : Component
     }
 }
 
-/// <summary>A tab of the shop: selected, it shows its selected back in its selected colour.</summary>
+/// <summary>A tab of the shop: a common tab that reports the page it stands for.</summary>
 public sealed class ShopTab : Component
 {
-    private bool bound;
-
     /// <summary>The page this tab shows, set on the template.</summary>
     public ShopType shopType { get; set; }
 
-    public UIButton? tabBtn { get; set; }
-
-    public UIImage? tabBack { get; set; }
-
-    public UIText? tabIcon { get; set; }
-
-    public SceneObject? selectedBack { get; set; }
-
-    public SceneObject? disabledBack { get; set; }
-
-    public Color selectedColor { get; set; } = Color.white;
-
-    public Color disabledColor { get; set; } = Color.gray;
+    /// <summary>The tab's looks and button.</summary>
+    public CommonTab? tab { get; set; }
 
     public Action<ShopType>? onChooseCB { get; private set; }
 
-    public bool isChoose { get; private set; }
+    public bool isChoose => tab?.isChoose == true;
 
     public void InitTab(Action<ShopType>? chooseCB)
     {
         onChooseCB = chooseCB;
-        if (!bound && tabBtn != null)
-        {
-            bound = true;
-            tabBtn.onClick += OnClickTab;
-        }
+        tab?.InitTab(OnClickTab);
     }
 
-    public void SetChoose(bool choose, bool isForce)
-    {
-        if (choose == isChoose && !isForce)
-        {
-            return;
-        }
-
-        isChoose = choose;
-        selectedBack?.SetActive(choose);
-        disabledBack?.SetActive(!choose);
-        if (tabBack != null)
-        {
-            tabBack.color = choose ? selectedColor : disabledColor;
-        }
-
-        if (tabIcon != null)
-        {
-            tabIcon.color = choose ? disabledColor : selectedColor;
-        }
-    }
+    public void SetChoose(bool choose, bool isForce) => tab?.SetChoose(choose, isForce);
 
     public void OnClickTab() => onChooseCB?.Invoke(shopType);
 }
