@@ -32,6 +32,8 @@ public static class VarkelScreens
         VKUIConstant.ConfirmCommon,
         SettingsUI.UIName,
         VKUIConstant.Growth,
+        VKUIConstant.Shop,
+        VKUIConstant.Unpack,
     ];
 
     private static readonly Color BarColor = new(0.2f, 0.15f, 0.11f, 0.88f);
@@ -57,6 +59,8 @@ public static class VarkelScreens
             new(VKUIConstant.ConfirmCommon, UILayerEnum.PopUpWindow),
             new(SettingsUI.UIName, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.Growth, UILayerEnum.FixedWindow, true),
+            new(VKUIConstant.Shop, UILayerEnum.FullScreen, true),
+            new(VKUIConstant.Unpack, UILayerEnum.FullScreen, true),
         ],
     };
 
@@ -71,6 +75,7 @@ public static class VarkelScreens
         RegisterTemplates(parent.scene.host.Templates);
         var factory = parent.CreateChild(FactoryName).AddComponent<UIFactory>();
         factory.uiNames = ScreenNames.ToArray();
+        UnpackControl.Build(parent.scene);
         return factory;
     }
 
@@ -84,6 +89,8 @@ public static class VarkelScreens
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
         Add(templates, SettingsUI.UIName, SettingsUI.BuildTemplate);
         Add(templates, VKUIConstant.Growth, GrowthScreens.Build);
+        Add(templates, VKUIConstant.Shop, ShopScreenTemplates.BuildShop);
+        Add(templates, VKUIConstant.Unpack, ShopScreenTemplates.BuildUnpack);
     }
 
     private static void Add(TemplateRegistry templates, string key, TemplateBuilder builder)
