@@ -254,12 +254,20 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
     {
     }
 
-    public void OnClickClose() => uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+    public void OnClickClose()
+    {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayReturn, gameObject);
+        uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+    }
 
     private bool CanDraw(string? boxID) =>
         !string.IsNullOrEmpty(boxID) && boxConfigure?.GetBoxInfo(boxID) is { rateSum: > 0 };
 
-    private void OnChooseTab(ShopType type) => SwitchPage(type);
+    private void OnChooseTab(ShopType type)
+    {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
+        SwitchPage(type);
+    }
 
     private void OnChangeDiamond(ulong amount, bool up, string reason)
     {
@@ -351,6 +359,7 @@ public sealed class ShopBoxItem : Component
 
     public void OnClickDetail()
     {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
         if (info != null)
         {
             onDetailCB?.Invoke(info.goodsID);
@@ -359,6 +368,7 @@ public sealed class ShopBoxItem : Component
 
     private void Draw(bool isSingle)
     {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
         if (info != null)
         {
             onDrawCB?.Invoke(info.goodsID, isSingle);
@@ -561,6 +571,7 @@ public sealed class ShopCurrencyUI : BaseUI
 
         playerSaveService?.Dirty();
         Refresh();
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
     }
 
     private long GetWait(bool isCoin)

@@ -466,6 +466,7 @@ public sealed class UnpackRewardItem : Component
 
         var effect = rewardAnimator.gameObject;
         effect.SetActive(true);
+        QXAudioManager.PostEvent(AudioEventConstant.PlayBoxRewardItemAppear, gameObject);
         if (EffectState(curRarity) is not { } state)
         {
             return;
