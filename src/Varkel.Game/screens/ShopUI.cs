@@ -282,6 +282,9 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
 /// <summary>One box offer: its title, price and discount badge, and the one and ten buttons.</summary>
 public sealed class ShopBoxItem : Component
 {
+    /// <summary>The price line: the price of one box.</summary>
+    public const string PriceFormat = "每次{0}";
+
     private bool bound;
 
     public UIButton? singleBtn { get; set; }
@@ -315,7 +318,7 @@ public sealed class ShopBoxItem : Component
 
         if (priceText != null)
         {
-            priceText.text = "每次" + boxInfo.diamondPrice.ToString(CultureInfo.InvariantCulture);
+            priceText.text = i18nUtil.Format(PriceFormat, boxInfo.diamondPrice);
         }
 
         var badge = discountText?.gameObject.parent;
