@@ -53,15 +53,7 @@ public sealed class LayoutModeGame : IDisposable
 
         // The main scene does not carry the layout yet: its pieces are made and injected here.
         var pieces = MarketLayoutScene.CreateObjects(scene, sceneView);
-        game.host.RunInFrame(() =>
-        {
-            pieces.roleFactory.InitDP(game.run.Resolve<IManConfigure>()!);
-            pieces.factory.InitDP(game.run.Resolve<IStallConfigure>()!, game.run.Resolve<IAdornmentConfigure>()!, pieces.roleFactory, game.run.Resolve<IViewLookConfigure>()!, layout);
-            pieces.mode.InitDP(layout, repository, pieces.factory);
-            pieces.control.InitDP(layout, repository, game.run.Resolve<IUIControl>()!);
-            pieces.drag.InitDP(pieces.control);
-            pieces.tap.InitDP(pieces.control);
-        });
+        game.host.RunInFrame(() => pieces.InjectFrom(scene.context));
         control = pieces.control;
         Task<ResultInfo>? init = null;
         game.host.RunInFrame(() => init = control.Init());
