@@ -40,8 +40,9 @@ public sealed class StateMachineMessage : StateMachineBehaviour
 
         if (!hasInit)
         {
-            hasInit = true;
+            // Looked up again until found: the receiver may be added after the controller started.
             receiver = animator.GetComponent<IReceiveStateMachineMessage>();
+            hasInit = receiver != null;
         }
 
         receiver?.ReceiveMessage(msg, enter, hash);
@@ -100,6 +101,8 @@ public sealed class ManAnimation : Component, IReceiveStateMachineMessage
     }
 
     protected override void Awake() => animator = GetComponent<Animator>();
+
+    protected override void OnEnable() => animator ??= GetComponent<Animator>();
 
     /// <summary>The state the person is in now, or null without a controller.</summary>
     public string? currentState => animator?.currentStateName;

@@ -190,4 +190,30 @@ public class LayoutModeTests
         Assert.Equal(id, mode.focusEntity?.entityId);
         Assert.Equal([id], clicks);
     }
+
+    /// <summary>A factory that breaks on one build and makes the others with the scene's factory.</summary>
+    private sealed class BreaksOn(uint broken, IBuildEntityFactory inner) : IBuildEntityFactory
+    {
+        public IStallEntity? SpawnStall(Varkel.Game.Account.StallRoleData stallData) =>
+            stallData.entityId == broken ? throw new InvalidOperationException("broken row") : inner.SpawnStall(stallData);
+
+        public IAdornmentEntity? SpawnAdornment(Varkel.Game.Account.AdornmentData adornmentData) => inner.SpawnAdornment(adornmentData);
+
+        public void Despawn(IMarketBuildEntity stall) => inner.Despawn(stall);
+    }
+
+    [Fact]
+    public void A_build_that_cannot_be_made_is_skipped_and_the_rest_of_the_layout_is_built()
+    {
+        using var g = new LayoutModeGame();
+        var mode = g.control.EnterLayoutMode();
+        var (a, _) = Place(g, mode);
+        var (b, cellB) = Place(g, mode, new Vector2Int(4, 4));
+        var factory = g.sceneView.gameObject.GetComponentInChildren<BuildEntityFactory>()!;
+        var fresh = g.sceneView.gameObject.CreateChild("SecondLayout").AddComponent<MarketLayoutModeControl>();
+        fresh.InitDP(g.layout, g.repository, new BreaksOn(a, factory));
+        g.game.host.RunInFrame(fresh.InitLayout);
+        Assert.False(fresh.buildEntityDict.ContainsKey(a));
+        Assert.Equal(cellB, fresh.buildEntityDict[b].LayoutPos());
+    }
 }
