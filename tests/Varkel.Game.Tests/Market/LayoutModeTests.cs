@@ -3,7 +3,9 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Storage;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.Screens;
 using Varkel.Game.Tests.Screens;
+using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.Market;
 
@@ -181,6 +183,10 @@ public class LayoutModeTests
 
         g.Tap(cell);
         Assert.Equal([id], clicks);
+        g.game.RunUntil(() => g.game.Shown<GrowthUI>()?.currentStall?.entityId == id, "the stall's growth screen");
+        var ui = g.game.run.uiCtl;
+        g.game.host.RunInFrame(() => ui.CloseUI(VKUIConstant.Growth, SwitchUIStyleEnum.Synchro));
+        g.game.RunUntil(() => g.game.Shown<GrowthUI>() == null, "the growth screen to close");
         g.Tap(g.FreeCell(id, cell + new Vector2Int(0, 8)));
         Assert.Equal([id], clicks);
 
