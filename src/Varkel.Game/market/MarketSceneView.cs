@@ -251,7 +251,19 @@ public sealed class MarketSceneView : Component
         }
     }
 
-    private void OnUpdateBuild(uint entityId) => dirty = true;
+    /// <summary>
+    /// A confirmed change of the layout. While the build entities carry the builds, their own
+    /// versions report moves; the view's version still grows so that a window that rebuilds
+    /// everything on it shows confirmed changes.
+    /// </summary>
+    private void OnUpdateBuild(uint entityId)
+    {
+        dirty = true;
+        if (!followLayout)
+        {
+            version++;
+        }
+    }
 
     /// <summary>Rebuilds what changed now (the frame's update does it on its own).</summary>
     public void Refresh()
