@@ -254,6 +254,7 @@ public sealed class StallEntity : MarketBuildEntity, IStallEntity
         view.bodyHeight = boxCollider!.size.Y;
         view.masterNode = viewObject.CreateChild("Master").transform;
         SpawnKeeper();
+        buildView.hasKeeper = masterView != null;
     }
 
     private void SpawnKeeper()

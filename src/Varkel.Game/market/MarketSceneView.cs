@@ -116,6 +116,9 @@ public sealed class MarketBuildView : Component
     /// <summary>A number that stays the same for the template, so a build keeps its looks between runs.</summary>
     public int style;
 
+    /// <summary>False for a stall whose keeper could not be made: it stands without one.</summary>
+    public bool hasKeeper = true;
+
     /// <summary>Height the build floats above the ground while it is selected for moving (0 on the ground).</summary>
     public float lift;
 

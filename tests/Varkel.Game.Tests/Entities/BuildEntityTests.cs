@@ -44,6 +44,8 @@ public sealed class BuildEntityTests : IDisposable
         var without = factory.SpawnStall(kit.repository.GetStallData(kit.Own("keeperless"))!);
         Assert.NotNull(without);
         Assert.Null(without!.masterView);
+        Assert.False(without.buildView.hasKeeper);
+        Assert.True(withKeeper.buildView.hasKeeper);
         Assert.Equal(new Vector2Int(6, 9), without.size);
         Assert.Equal(EntityType.Stall, without.buildView.entityType);
     }
