@@ -81,7 +81,10 @@ public sealed class ManAnimation : Component, IReceiveStateMachineMessage
         Walk = 1,
     }
 
-    public Animator? animator { get; private set; }
+    private Animator? animatorField;
+
+    /// <summary>The state machine on the same object (taken on first use).</summary>
+    public Animator? animator => animatorField ??= GetComponent<Animator>();
 
     public event Action? onEnterIdleStateEvent;
 
@@ -100,9 +103,6 @@ public sealed class ManAnimation : Component, IReceiveStateMachineMessage
         return c;
     }
 
-    protected override void Awake() => animator = GetComponent<Animator>();
-
-    protected override void OnEnable() => animator ??= GetComponent<Animator>();
 
     /// <summary>The state the person is in now, or null without a controller.</summary>
     public string? currentState => animator?.currentStateName;
