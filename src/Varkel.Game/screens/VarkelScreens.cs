@@ -12,7 +12,7 @@ namespace Varkel.Game.Screens;
 /// The game's own screens: their registry entries, their templates (laid out for a 1920 × 1080
 /// canvas) and the factory that makes them.
 /// </summary>
-public static class VarkelScreens
+public static partial class VarkelScreens
 {
     /// <summary>The name of the factory object of the game's screens.</summary>
     public const string FactoryName = "VarkelUIFactory";
@@ -23,6 +23,7 @@ public static class VarkelScreens
     public static readonly string[] ScreenNames =
     [
         VKUIConstant.MainPage,
+        VKUIConstant.Construct,
         VKUIConstant.VarkelInfo,
         VKUIConstant.Mission,
         VKUIConstant.OfflineIncome,
@@ -37,15 +38,16 @@ public static class VarkelScreens
     private static readonly Color RedDotColor = new(0.9f, 0.2f, 0.16f);
 
     /// <summary>
-    /// The configuration of the game's screens: the main page in the full-screen back stack, the
-    /// market-info and mission screens one at a time above it, the offline income and the common
-    /// confirm dialog as popups over them.
+    /// The configuration of the game's screens: the main page and the construct screen in the
+    /// full-screen back stack, the market-info and mission screens one at a time above it, the
+    /// offline income and the common confirm dialog as popups over them.
     /// </summary>
     public static UIConfig CreateUIConfig() => new("VarkelUIConfig")
     {
         uiConfigArr =
         [
             new(VKUIConstant.MainPage, UILayerEnum.FullScreen, true),
+            new(VKUIConstant.Construct, UILayerEnum.FullScreen, true),
             new(VKUIConstant.VarkelInfo, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.Mission, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
@@ -72,6 +74,7 @@ public static class VarkelScreens
     {
         UITemplates.Register(templates);
         Add(templates, VKUIConstant.MainPage, BuildMainPage);
+        Add(templates, VKUIConstant.Construct, BuildConstruct);
         Add(templates, VKUIConstant.VarkelInfo, BuildVarkelInfo);
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
