@@ -119,7 +119,8 @@ public class GameScreensTests
             Assert.Equal("Lv.0", root.GetComponentInChildren<HeroInfoUI>()!.levelTxt!.shownText);
 
             // The screens not in the game yet: disabled, and a tap shows why.
-            foreach (var button in new[] { g.mainPage.shopBtn!, g.mainPage.constructBtn!, g.mainPage.growthBtn! })
+            Assert.True(g.mainPage.constructBtn!.interactable);
+            foreach (var button in new[] { g.mainPage.shopBtn!, g.mainPage.growthBtn! })
             {
                 Assert.False(button.interactable);
                 var tip = button.gameObject.GetComponent<UITooltip>()!;
