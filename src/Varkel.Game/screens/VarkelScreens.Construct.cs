@@ -9,7 +9,7 @@ namespace Varkel.Game.Screens;
 /// <summary>The construct screen's template: a bar along the bottom, the market left free above it.</summary>
 public static partial class VarkelScreens
 {
-    public const string ConstructHintTerm = "拖动建筑调整位置　R 旋转　Delete 收回　Enter 确认　Esc 取消";
+    public const string ConstructHintTerm = "拖动建筑调整位置 · R 旋转 · Delete 收回 · Enter 确认 · Esc 取消";
     public const string ConstructEmptyTerm = "仓库里没有可放置的建筑";
 
     private static readonly Color StarColor = new(0.98f, 0.78f, 0.2f);
