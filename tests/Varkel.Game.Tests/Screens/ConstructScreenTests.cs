@@ -344,23 +344,12 @@ public class ConstructScreenTests
         public T R<T>()
             where T : class => test.run.Resolve<T>()!;
 
-        public void Settle()
-        {
-            for (var i = 0; i < 3; i++)
-            {
-                Assert.True(test.host.RunUntil(() => !flow.isBusy && flow.pendingCount == 0, 600), "the screens did not settle");
-                test.host.RunFrames(10);
-            }
-        }
+        public void Settle() => test.SettleScreens();
 
         public void Tap(Component widget)
         {
-            var input = UIEventSystem.Of(test.host);
-            input.LayoutAll();
             Assert.True(widget.gameObject.activeInHierarchy, widget.gameObject.name + " is not shown");
-            var rect = widget.gameObject.GetComponent<RectTransform>()!.screenRect;
-            test.host.RunInFrame(() => input.Click(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2)));
-            Settle();
+            test.Tap(widget);
         }
 
         public void Key(KeyCode key, bool control = false)
