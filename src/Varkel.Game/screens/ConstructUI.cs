@@ -418,10 +418,7 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
         });
     }
 
-    /// <summary>
-    /// Takes every build of the current tab that is on the map back into storage. Builds that are
-    /// only in storage are skipped: there is nothing to take off for them.
-    /// </summary>
+    /// <summary>Takes every build of the current tab that is on the map back into storage, as one undo step.</summary>
     public void ClearAll()
     {
         if (layoutModeCtl == null)
@@ -429,12 +426,10 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
             return;
         }
 
-        foreach (var info in placeInfosField.ToArray())
+        var result = layoutModeCtl.ClearAll(curPlaceType == ConstructPlaceType.Stall ? EntityType.Stall : EntityType.Adnornment);
+        if (!result.success)
         {
-            if (layoutModeCtl.buildEntityDict.ContainsKey(info.entityId))
-            {
-                layoutModeCtl.RemoveBuildEntity(info.entityId);
-            }
+            GameLog.LogWarning("[ConstructUI] ClearAll: " + result.errorMsg);
         }
 
         RefreshList(false);
@@ -925,7 +920,7 @@ public sealed class ConstructLayoutDetailUI : BaseUI
             return;
         }
 
-        var entityPos = focusEntity.transform.position;
+        var entityPos = focusEntity.center.position;
         if (placed && entityPos == lastEntityPos && camera.position == lastCameraPos && camera.rotation == lastCameraRot)
         {
             return;

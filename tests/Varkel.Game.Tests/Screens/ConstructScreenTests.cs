@@ -28,6 +28,7 @@ public class ConstructScreenTests
     {
         private readonly IMarketLayoutManager mgr;
         private readonly Scene scene;
+        private readonly IRepository repository;
         private readonly Dictionary<uint, IMarketBuildEntity> entities = new();
         private readonly List<(uint id, (Vector2Int pos, int rot)? before, (Vector2Int pos, int rot)? after)> history = new();
         private int historyAt;
@@ -35,9 +36,10 @@ public class ConstructScreenTests
         private Vector2Int focusPos;
         private int focusRot;
 
-        public LayoutStandIn(IMarketLayoutManager mgr, Scene scene)
+        public LayoutStandIn(IMarketLayoutManager mgr, IRepository repository, Scene scene)
         {
             this.mgr = mgr;
+            this.repository = repository;
             this.scene = scene;
             foreach (var build in mgr.GetAllBuildLayoutData())
             {
@@ -46,6 +48,34 @@ public class ConstructScreenTests
         }
 
         public event Action<IMarketBuildEntity?>? onFocusEntityEvent;
+
+        public event Action? onLayoutHistoryEvent;
+
+        public event Action? onEnterLayoutModeEvent;
+
+        public event Action<IReadOnlyList<uint>>? onExitLayoutModeEvent;
+
+        public event Action<IMarketBuildEntity>? onClickMarketBuildEntityEvent;
+
+        public IReadOnlyList<uint> changeBuildEntityList => [];
+
+        public Task<ResultInfo> Init() => Task.FromResult(ResultInfo.successResult);
+
+        /// <summary>Every placed build of the kind back into storage, one history step each.</summary>
+        public ResultInfo ClearAll(EntityType entityType)
+        {
+            UnfocusBuildEntity(false);
+            foreach (var id in entities.Keys.ToArray())
+            {
+                if ((repository.GetStallData(id) != null) == (entityType == EntityType.Stall))
+                {
+                    RemoveBuildEntity(id);
+                }
+            }
+
+            onLayoutHistoryEvent?.Invoke();
+            return ResultInfo.successResult;
+        }
 
         public bool layoutModeSwitch { get; private set; }
 
@@ -65,6 +95,7 @@ public class ConstructScreenTests
             {
                 layoutModeSwitch = true;
                 enterCount++;
+                onEnterLayoutModeEvent?.Invoke();
                 history.Clear();
                 historyAt = 0;
             }
@@ -76,6 +107,8 @@ public class ConstructScreenTests
         {
             UnfocusBuildEntity(false);
             layoutModeSwitch = false;
+            onExitLayoutModeEvent?.Invoke([]);
+            _ = onClickMarketBuildEntityEvent;
             return ResultInfo.successResult;
         }
 
@@ -289,13 +322,41 @@ public class ConstructScreenTests
         }
     }
 
-    private sealed class StandInEntity : Component, IMarketBuildEntity
+    private sealed class StandInEntity : Component, IMarketBuildEntity, IDragable
     {
         public uint id;
 
         public uint entityId => id;
 
+        public string templateId => string.Empty;
+
         public EntityType entityType => EntityType.Stall;
+
+        public Vector2Int size => Vector2Int.one;
+
+        public IBuildEntityInfo buildEntiyInfo => new AdornmentInfo();
+
+        public SceneObject sceneObject => gameObject;
+
+        public Transform center => transform;
+
+        public IDragable dragable => this;
+
+        public MarketBuildView buildView => gameObject.GetComponent<MarketBuildView>() ?? gameObject.AddComponent<MarketBuildView>();
+
+        public bool canDrag => true;
+
+        public void Drag()
+        {
+        }
+
+        public void EndDrag()
+        {
+        }
+
+        public void SetTapAbility(bool canTap)
+        {
+        }
     }
 
     private sealed class Game : IDisposable
@@ -319,7 +380,7 @@ public class ConstructScreenTests
             screen = (ConstructUI)flow.GetPanel(VKUIConstant.Construct)!;
 
             // The screen is handed the stand-in layout mode and shown again with it.
-            layout = new LayoutStandIn(mgr, screen.gameObject.scene);
+            layout = new LayoutStandIn(mgr, repository, screen.gameObject.scene);
             screen.InitDP(ui, R<IStallConfigure>(), R<IAdornmentConfigure>(), repository, layout, R<IRarityConfigure>(), mgr, R<IStallClassConfigure>());
             Tap(screen.closeBtn!);
             Tap(mainPage.constructBtn!);
