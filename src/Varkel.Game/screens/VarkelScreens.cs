@@ -26,6 +26,7 @@ public static partial class VarkelScreens
     public static readonly string[] ScreenNames =
     [
         VKUIConstant.MainPage,
+        VKUIConstant.Construct,
         VKUIConstant.VarkelInfo,
         VKUIConstant.Mission,
         VKUIConstant.OfflineIncome,
@@ -44,15 +45,16 @@ public static partial class VarkelScreens
     private static readonly Color RedDotColor = new(0.9f, 0.2f, 0.16f);
 
     /// <summary>
-    /// The configuration of the game's screens: the main page in the full-screen back stack, the
-    /// market-info and mission screens one at a time above it, the offline income and the common
-    /// confirm dialog as popups over them.
+    /// The configuration of the game's screens: the main page and the construct screen in the
+    /// full-screen back stack, the market-info and mission screens one at a time above it, the
+    /// offline income and the common confirm dialog as popups over them.
     /// </summary>
     public static UIConfig CreateUIConfig() => new("VarkelUIConfig")
     {
         uiConfigArr =
         [
             new(VKUIConstant.MainPage, UILayerEnum.FullScreen, true),
+            new(VKUIConstant.Construct, UILayerEnum.FullScreen, true),
             new(VKUIConstant.VarkelInfo, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.Mission, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
@@ -84,6 +86,7 @@ public static partial class VarkelScreens
     {
         UITemplates.Register(templates);
         Add(templates, VKUIConstant.MainPage, BuildMainPage);
+        Add(templates, VKUIConstant.Construct, BuildConstruct);
         Add(templates, VKUIConstant.VarkelInfo, BuildVarkelInfo);
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
