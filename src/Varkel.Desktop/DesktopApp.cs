@@ -136,7 +136,7 @@ internal sealed class DesktopApp
         widgets.textMeasurer = new FontTextMeasurer(fonts);
         widgets.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = InputSystem.Of(host).state;
-        var renderer = new MarketRenderer(fonts, contentDir);
+        var renderer = new MarketRenderer(fonts, contentDir) { rebuildEveryFrame = options.rebuildEveryFrame };
         UiWidgetRenderer? widgetRenderer = null;
         SceneMarket? market = null;
         Scene? marketScene = null;
@@ -154,6 +154,13 @@ internal sealed class DesktopApp
                 var scene = host.RunInFrame(() => host.Scenes.CreateScene("BenchMarket"));
                 var root = host.RunInFrame(() => BenchMarket.Create(scene, options.benchCrowd));
                 market = new SceneMarket(root);
+                if (options.benchDrag)
+                {
+                    var drag = host.RunInFrame(() => root.AddComponent<BenchDrag>());
+                    drag.Begin(root);
+                    market.layout = drag.display;
+                }
+
                 marketScene = scene;
                 widgetRenderer = new UiWidgetRenderer(fonts, null);
             }
@@ -428,6 +435,20 @@ internal sealed class DesktopApp
             renderer.crowdQuads,
             renderer.crowdWriteMs,
             renderer.crowdFigureMs,
-            renderer.lastFrameFogged ? "on" : "off");
+            renderer.lastFrameFogged ? "on" : "off") + Environment.NewLine + ChangeReport(renderer);
     }
+
+    /// <summary>The benchmark's second line: what the renderer had to make again while the frames ran.</summary>
+    internal static string ChangeReport(MarketRenderer renderer) => string.Format(
+        CultureInfo.InvariantCulture,
+        "changes: {0} frames made something again, {1:F2} ms mean, {2:F2} ms at most; {3} builds, {4} grounds, {5} fog pictures ({6} pixels), {7} labels drawn, {8} quads uploaded",
+        renderer.changes,
+        renderer.changes > 0 ? renderer.changeMs / renderer.changes : 0,
+        renderer.maxChangeMs,
+        renderer.buildsRebuilt,
+        renderer.groundBuilds,
+        renderer.fogRenders,
+        renderer.fogPixels,
+        renderer.labelsDrawn,
+        renderer.uploadedQuads);
 }

@@ -30,6 +30,12 @@ internal sealed class SceneMarket
     /// <summary>Grows when the ground or the builds changed since the last <see cref="Refresh"/>.</summary>
     public int version { get; private set; }
 
+    /// <summary>What the layout mode shows this frame; null outside it.</summary>
+    public LayoutDisplay? layout { get; set; }
+
+    /// <summary>A build's look as the renderer draws it this frame.</summary>
+    public BuildLook LookOf(MarketBuildView build) => BuildLook.Of(build) with { lifted = layout != null && ReferenceEquals(layout.held, build) };
+
     /// <summary>The market's name from its ground.</summary>
     public string title => ground?.title ?? string.Empty;
 
