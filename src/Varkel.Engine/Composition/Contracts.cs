@@ -29,3 +29,13 @@ public sealed class ActionInstaller(Action<DiContext> install) : IInstaller
 {
     public void InstallBindings(DiContext context) => install(context);
 }
+
+/// <summary>An object kept by a pool: told when the pool hands it out and when it takes it back.</summary>
+public interface IPoolable
+{
+    /// <summary>The object went back into its pool.</summary>
+    void OnDespawned();
+
+    /// <summary>The pool handed the object out.</summary>
+    void OnSpawned();
+}

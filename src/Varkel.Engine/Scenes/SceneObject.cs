@@ -11,7 +11,9 @@ public sealed class SceneObject
 {
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
+    private static int lastInstanceId;
     private bool activeSelfField = true;
+    private int layerField;
 
     internal SceneObject(string name, Scene scene)
     {
@@ -38,8 +40,23 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Free-form layer bits, for hit tests and ray casts.</summary>
-    public int layer { get; set; }
+    /// <summary>The object's layer (0-31): its colliders are hit only by ray casts whose layer mask holds this layer's bit.</summary>
+    public int layer
+    {
+        get => layerField;
+        set
+        {
+            if (value < 0 || value > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"[SceneObject] layer: a layer is 0 to 31. name-({name})");
+            }
+
+            layerField = value;
+        }
+    }
+
+    /// <summary>A number that no other object of the process has.</summary>
+    public int instanceId { get; } = Interlocked.Increment(ref lastInstanceId);
 
     public SceneObject CreateChild(string childName)
     {

@@ -115,6 +115,15 @@ public sealed class MarketBuildView : Component
 
     /// <summary>A number that stays the same for the template, so a build keeps its looks between runs.</summary>
     public int style;
+
+    /// <summary>Height the build floats above the ground while it is selected for moving (0 on the ground).</summary>
+    public float lift;
+
+    /// <summary>True when customers cannot reach the build's door (it is drawn marked).</summary>
+    public bool unreachable;
+
+    /// <summary>Grows whenever this build moves, turns, lifts or its mark changes, so the window rebuilds only this build.</summary>
+    public int version;
 }
 
 /// <summary>The view of one person: where they stand, facing, walking and dressed.</summary>
