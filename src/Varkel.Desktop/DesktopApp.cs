@@ -156,9 +156,7 @@ internal sealed class DesktopApp
                 market = new SceneMarket(root);
                 if (options.benchDrag)
                 {
-                    var drag = host.RunInFrame(() => root.AddComponent<BenchDrag>());
-                    drag.Begin(root);
-                    market.layout = drag.display;
+                    host.RunInFrame(() => root.AddComponent<BenchDrag>().Begin(root));
                 }
 
                 marketScene = scene;
@@ -301,6 +299,12 @@ internal sealed class DesktopApp
                 }
 
                 last = now;
+                if (benchmark && frame == BenchWarmUpFrames)
+                {
+                    // The counts of the report cover the timed frames only.
+                    renderer.ResetCounts();
+                }
+
                 if (frame >= wantedFrames)
                 {
                     break;

@@ -1,4 +1,3 @@
-using Varkel.Desktop.Rendering;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Game;
@@ -9,8 +8,9 @@ namespace Varkel.Desktop.Bench;
 /// <summary>
 /// Drags one stall of the benchmark market the way the layout mode does while the pointer moves:
 /// every frame the stall's view description moves it one cell along its row (back and forth across
-/// the map) and every few frames turns it; the stall is held up, the platform grid shows and the
-/// cells under the stall are marked free or offending, so the window redraws a moving build each frame.
+/// the map) and every few frames turns it, bumping its version; the stall is held up, the platform
+/// grid's view shows and the grid view under the stall marks its cells normal or offending, so the
+/// window redraws a moving build each frame from the same view descriptions the layout mode writes.
 /// </summary>
 internal sealed class BenchDrag : Component
 {
@@ -25,8 +25,14 @@ internal sealed class BenchDrag : Component
     /// <summary>The stall being dragged.</summary>
     public MarketBuildView? dragged { get; private set; }
 
-    /// <summary>What the layout mode shows while the stall is dragged.</summary>
-    public LayoutDisplay display { get; } = new() { showGrid = true };
+    /// <summary>How high the dragged stall floats.</summary>
+    public const float Lift = 1f;
+
+    /// <summary>The grid over the whole platform.</summary>
+    public PlatformGridView? platformGrid { get; private set; }
+
+    /// <summary>The grid under the dragged stall.</summary>
+    public BuildGridView? buildGrid { get; private set; }
 
     /// <summary>Picks the stall nearest the middle of the market to drag.</summary>
     public void Begin(SceneObject root)
@@ -54,8 +60,15 @@ internal sealed class BenchDrag : Component
             }
         }
 
-        display.held = dragged;
-        Mark();
+        platformGrid = gameObject.CreateChild("PlatformGrid").AddComponent<PlatformGridView>();
+        platformGrid.cells = new RectInt(0, 0, ground.width, ground.height);
+        buildGrid = gameObject.CreateChild("BuildGrid").AddComponent<BuildGridView>();
+        if (dragged != null)
+        {
+            dragged.lift = Lift;
+            dragged.version++;
+            Mark();
+        }
     }
 
     protected override void Update()
@@ -80,6 +93,7 @@ internal sealed class BenchDrag : Component
         }
 
         dragged.cells = c;
+        dragged.version++;
         dragged.transform.localPosition = new System.Numerics.Vector3((c.x + (c.width * 0.5f)) * MarketSceneView.CellSize, 0, (c.y + (c.height * 0.5f)) * MarketSceneView.CellSize);
         Mark();
     }
@@ -88,18 +102,31 @@ internal sealed class BenchDrag : Component
     private void Mark()
     {
         var c = dragged!.cells;
-        var states = display.cells.Length == c.width * c.height ? display.cells : new LayoutCellState[c.width * c.height];
+        var grid = buildGrid!;
+        var states = grid.states.Length >= c.width * c.height ? grid.states : new BuildGridCellState[c.width * c.height];
+        var refused = false;
         var i = 0;
         for (var y = c.yMin; y < c.yMax; y++)
         {
             for (var x = c.xMin; x < c.xMax; x++, i++)
             {
                 var free = ground![x, y] == MarketCellLook.Platform && !taken[x + (y * ground.width)];
-                states[i] = free ? LayoutCellState.Free : LayoutCellState.Offending;
+                states[i] = free ? BuildGridCellState.Normal : BuildGridCellState.Offending;
+                refused |= !free;
             }
         }
 
-        display.area = c;
-        display.cells = states;
+        if (refused)
+        {
+            for (var k = 0; k < i; k++)
+            {
+                states[k] = states[k] == BuildGridCellState.Normal ? BuildGridCellState.WarnValid : states[k];
+            }
+        }
+
+        grid.cells = c;
+        grid.states = states;
+        grid.warning = refused;
+        grid.version++;
     }
 }

@@ -38,8 +38,11 @@ internal readonly record struct BuildLook
 
     public string displayName { get; init; }
 
-    /// <summary>Raised off the ground while the layout mode holds it.</summary>
-    public bool lifted { get; init; }
+    /// <summary>Height it floats above the ground while the layout mode holds it.</summary>
+    public float lift { get; init; }
+
+    /// <summary>The view's own count of its changes.</summary>
+    public int version { get; init; }
 
     /// <summary>Customers can no longer reach it: a mark floats over it.</summary>
     public bool unreachable { get; init; }
@@ -62,5 +65,8 @@ internal readonly record struct BuildLook
         keeperTrousers = view.keeperTrousers,
         style = view.style,
         displayName = view.displayName ?? string.Empty,
+        lift = view.lift,
+        unreachable = view.unreachable,
+        version = view.version,
     };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Varkel.Engine.Mathematics;
 using Varkel.Game;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
@@ -79,14 +80,14 @@ internal static class MarketGeometry
     /// </summary>
     public static Matrix4x4 BuildFrame(MarketBuildView build, out float width, out float depth) => BuildFrame(BuildLook.Of(build), out width, out depth);
 
-    /// <summary>How far a build the layout mode holds is raised off the ground.</summary>
-    public const float LiftHeight = 1f;
+    /// <summary>How high a held build floats: its view's lift, kept between the ground and 20 units.</summary>
+    private static float Lift(in BuildLook build) => build.lift > 0f ? MathF.Min(build.lift, 20f) : 0f;
 
     /// <inheritdoc cref="BuildFrame(MarketBuildView, out float, out float)"/>
     public static Matrix4x4 BuildFrame(in BuildLook build, out float width, out float depth)
     {
         const float s = MarketSceneView.CellSize;
-        var centre = new Vector3((build.cells.x + (build.cells.width * 0.5f)) * s, build.lifted ? LiftHeight : 0f, (build.cells.y + (build.cells.height * 0.5f)) * s);
+        var centre = new Vector3((build.cells.x + (build.cells.width * 0.5f)) * s, Lift(build), (build.cells.y + (build.cells.height * 0.5f)) * s);
         var angle = build.doorSide switch
         {
             MarketDoorSide.North => 0f,
@@ -399,17 +400,17 @@ internal static class MarketGeometry
         glows.AddDisc(centre, radius, 12, inner, new Color(128, 128, 128, 0));
     }
 
-    /// <summary>The lines of the platform grid shown in the layout mode: the edges of every platform cell.</summary>
-    public static void AddPlatformGrid(MeshBuilder b, MarketGroundView map)
+    /// <summary>The lines of the platform grid shown in the layout mode: the edges of every platform cell of the area (map cells).</summary>
+    public static void AddPlatformGrid(MeshBuilder b, MarketGroundView map, RectInt area, float lineWidth)
     {
         const float s = MarketSceneView.CellSize;
         const float h = GridHeight;
-        const float t = 0.07f;
+        var t = Math.Clamp(float.IsFinite(lineWidth) ? lineWidth : 0.12f, 0.02f, 0.6f) * 0.5f;
         var line = new Color(70, 120, 210, 200);
         b.transform = Matrix4x4.Identity;
-        for (var y = 0; y < map.height; y++)
+        for (var y = Math.Max(0, area.yMin); y < Math.Min(map.height, area.yMax); y++)
         {
-            for (var x = 0; x < map.width; x++)
+            for (var x = Math.Max(0, area.xMin); x < Math.Min(map.width, area.xMax); x++)
             {
                 if (map[x, y] != MarketCellLook.Platform)
                 {
@@ -420,12 +421,12 @@ internal static class MarketGeometry
                 var (x0, z0, x1, z1) = (x * s, y * s, (x + 1) * s, (y + 1) * s);
                 b.AddQuad(new(x0, h, z0 + t), new(x1, h, z0 + t), new(x1, h, z0 - t), new(x0, h, z0 - t), line);
                 b.AddQuad(new(x0 - t, h, z1), new(x0 + t, h, z1), new(x0 + t, h, z0), new(x0 - t, h, z0), line);
-                if (map[x, y + 1] != MarketCellLook.Platform)
+                if (y + 1 >= area.yMax || map[x, y + 1] != MarketCellLook.Platform)
                 {
                     b.AddQuad(new(x0, h, z1 + t), new(x1, h, z1 + t), new(x1, h, z1 - t), new(x0, h, z1 - t), line);
                 }
 
-                if (map[x + 1, y] != MarketCellLook.Platform)
+                if (x + 1 >= area.xMax || map[x + 1, y] != MarketCellLook.Platform)
                 {
                     b.AddQuad(new(x1 - t, h, z1), new(x1 + t, h, z1), new(x1 + t, h, z0), new(x1 - t, h, z0), line);
                 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Mathematics;
 using Varkel.Game;
 using Varkel.Game.Effects;
 using Varkel.Game.Input;
@@ -108,13 +109,26 @@ internal sealed unsafe class MarketRenderer : IDisposable
     /// <summary>Times the ground (its mesh, the fog cells and the platform grid) was made.</summary>
     public int groundBuilds { get; private set; }
 
-    public int fogRenders => fogHandler.renders;
+    public int fogRenders => fogHandler.renders - countsFrom.fog;
 
-    public long fogPixels => fogHandler.renderedPixels;
+    public long fogPixels => fogHandler.renderedPixels - countsFrom.pixels;
 
-    public int labelsDrawn => signs.labelsDrawn;
+    public int labelsDrawn => signs.labelsDrawn - countsFrom.labels;
 
-    public long uploadedQuads => builds.uploadedQuads;
+    public long uploadedQuads => builds.uploadedQuads - countsFrom.quads;
+
+    private (int fog, long pixels, int labels, long quads) countsFrom;
+
+    /// <summary>Starts the counts of changes, builds, grounds, fog pictures, labels and uploads again from zero.</summary>
+    public void ResetCounts()
+    {
+        changes = 0;
+        changeMs = 0;
+        maxChangeMs = 0;
+        buildsRebuilt = 0;
+        groundBuilds = 0;
+        countsFrom = (fogHandler.renders, fogHandler.renderedPixels, signs.labelsDrawn, builds.uploadedQuads);
+    }
 
     /// <summary>Makes every mesh, label and the fog picture again each frame, as if everything changed (for checking the pieces made one by one).</summary>
     public bool rebuildEveryFrame { get; set; }
@@ -179,9 +193,10 @@ internal sealed unsafe class MarketRenderer : IDisposable
             }
         }
 
+        work |= UpdatePlatformGrid(market, ground);
         foreach (var b in market.builds)
         {
-            var look = market.LookOf(b);
+            var look = SceneMarket.LookOf(b);
             if (entries.TryGetValue(b, out var entry) && entry.look == look)
             {
                 continue;
@@ -342,9 +357,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         b.Clear();
         MarketGeometry.AddFogCells(b, ground);
         fogCells = b.Upload();
-        b.Clear();
-        MarketGeometry.AddPlatformGrid(b, ground);
-        gridMeshes = b.Upload();
+        gridKey = null;
         fogHandler.Frame(ground.worldWidth, ground.worldDepth, 24f);
         fogEverywhere = true;
     }
@@ -381,6 +394,32 @@ internal sealed unsafe class MarketRenderer : IDisposable
     }
 
     private int groundVertexCount;
+
+    /// <summary>What the platform grid's lines were made from: the ground, the area and the line width.</summary>
+    private (int ground, RectInt area, float width)? gridKey;
+
+    /// <summary>Makes the platform grid's lines when the layout mode shows a grid other than the one made.</summary>
+    private bool UpdatePlatformGrid(SceneMarket market, MarketGroundView ground)
+    {
+        if (market.platformGrid is not { } grid)
+        {
+            return false;
+        }
+
+        var key = (groundSum, grid.cells, grid.lineWidth);
+        if (gridKey == key)
+        {
+            return false;
+        }
+
+        gridKey = key;
+        Unload(gridMeshes);
+        scratch.Clear();
+        MarketGeometry.AddPlatformGrid(scratch, ground, grid.cells, grid.lineWidth);
+        gridMeshes = scratch.Upload();
+        scratch.Clear();
+        return true;
+    }
 
     private static void Unload(List<Mesh> meshes)
     {
@@ -440,10 +479,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         builds.Draw(litMaterial, Matrix4x4.Identity);
-        if (map.layout is { } layout)
-        {
-            DrawLayout(layout);
-        }
+        DrawLayout(map);
 
         var walkers = map.People();
         var everyone = walkers.Length + staff.Count;
@@ -492,9 +528,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private PersonView[] figures = [];
 
     /// <summary>The layout mode's grid over the whole platform and the cells under the selected build, offending ones in red.</summary>
-    private void DrawLayout(LayoutDisplay layout)
+    private void DrawLayout(SceneMarket map)
     {
-        if (layout.showGrid)
+        if (map.platformGrid != null)
         {
             foreach (var m in gridMeshes)
             {
@@ -502,7 +538,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
             }
         }
 
-        if (layout.cells.Length == 0)
+        if (map.buildGrid is not { } grid || grid.states.Length == 0)
         {
             return;
         }
@@ -511,29 +547,26 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         const float s = MarketSceneView.CellSize;
-        var area = layout.area;
-        var i = 0;
-        for (var y = area.yMin; y < area.yMax; y++)
+        var area = grid.cells;
+        var states = grid.states;
+        for (var y = 0; y < area.height; y++)
         {
-            for (var x = area.xMin; x < area.xMax; x++, i++)
+            for (var x = 0; x < area.width; x++)
             {
-                if (i >= layout.cells.Length)
+                var i = x + (area.width * y);
+                if (i >= states.Length)
                 {
                     break;
                 }
 
-                var colour = layout.cells[i] switch
+                var colour = states[i] switch
                 {
-                    LayoutCellState.Offending => new Color(235, 40, 40, 130),
-                    LayoutCellState.Free => new Color(60, 210, 110, 90),
-                    _ => default,
+                    BuildGridCellState.Offending => new Color(235, 40, 40, 140),
+                    BuildGridCellState.WarnValid => new Color(240, 190, 60, 110),
+                    _ => grid.warning ? new Color(240, 190, 60, 110) : new Color(60, 210, 110, 90),
                 };
-                if (colour.A == 0)
-                {
-                    continue;
-                }
-
-                Raylib.DrawPlane(new Vector3((x + 0.5f) * s, MarketGeometry.GridHeight + 0.02f, (y + 0.5f) * s), new Vector2(s - 0.2f, s - 0.2f), colour);
+                var centre = new Vector3((area.x + x + 0.5f) * s, MarketGeometry.GridHeight + 0.02f, (area.y + y + 0.5f) * s);
+                Raylib.DrawPlane(centre, new Vector2(s - 0.2f, s - 0.2f), colour);
             }
         }
 
