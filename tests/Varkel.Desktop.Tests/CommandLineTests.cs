@@ -32,6 +32,11 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(500, o.benchCrowd);
         Assert.Equal((800, 600), (o.width, o.height));
         Assert.Equal(0, o.benchFrames);
+        Assert.False(o.benchDrag);
+
+        o = DesktopOptions.Parse(["--bench-crowd", "500", "--bench-drag", "--rebuild-every-frame"], out error);
+        Assert.Null(error);
+        Assert.True(o!.benchDrag && o.rebuildEveryFrame);
     }
 
     [Theory]
@@ -42,6 +47,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir")]
     [InlineData("--screenshot", "--frames")]
     [InlineData("--what")]
+    [InlineData("--bench-drag")]
     public void MistakesAreReportedNotGuessed(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -310,4 +310,67 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         Assert.Matches(@"frames: 1  mean: ", result.stdout);
     }
+
+    [WindowFact]
+    public void AStallDraggedAcrossTheMarketIsDrawnAsIfEverythingWereMadeAgain()
+    {
+        // 47 frames: the stall moved a cell each frame, turned three times and passed over other builds.
+        var dir = TempDir();
+        PngImage Shot(string name, params string[] extra)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "47", "--bench-crowd", "60", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
+            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+            return PngImage.Load(shot);
+        }
+
+        var piecewise = Shot("piecewise", "--bench-drag");
+        var whole = Shot("whole", "--bench-drag", "--rebuild-every-frame");
+        var still = Shot("still");
+        Assert.Equal(0, Differing(piecewise, whole));
+
+        // The drag shows: the held stall, its marked cells and the platform grid.
+        Assert.True(Differing(piecewise, still) > 2000, "the dragged stall and the layout grids are not in the picture");
+    }
+
+    private static int Differing(PngImage a, PngImage b)
+    {
+        Assert.Equal((a.width, a.height), (b.width, b.height));
+        var n = 0;
+        for (var y = 0; y < a.height; y++)
+        {
+            for (var px = 0; px < a.width; px++)
+            {
+                if (!Near(a[px, y], b[px, y]))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    [WindowFact]
+    public void WhileAStallIsDraggedOnlyItIsMadeAgainAndTheFogOnlyAroundIt()
+    {
+        var dir = TempDir();
+        var result = DesktopProcess.Run(["--bench-frames", "20", "--bench-crowd", "50", "--bench-drag", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        var m = System.Text.RegularExpressions.Regex.Match(result.stdout, @"changes: (\d+) frames made something again, [\d.]+ ms mean, [\d.]+ ms at most; (\d+) builds, (\d+) grounds, (\d+) fog pictures \((\d+) pixels\), (\d+) labels drawn");
+        Assert.True(m.Success, result.stdout);
+        int Group(int i) => int.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(20, Group(1));
+        Assert.Equal(20, Group(2));
+        Assert.Equal(0, Group(3));
+        Assert.Equal(20, Group(4));
+        Assert.InRange(Group(5), 1, 20 * 256 * 256 / 20);
+        Assert.Equal(0, Group(6));
+
+        // Without a drag nothing is made again, and the fog picture is not drawn.
+        result = DesktopProcess.Run(["--bench-frames", "20", "--bench-crowd", "50", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.Contains("changes: 0 frames made something again", result.stdout);
+        Assert.Contains("0 fog pictures", result.stdout);
+    }
 }
