@@ -50,6 +50,12 @@ public interface IMarketBuildEntity
 
     /// <summary>What the window draws for this build; its <see cref="MarketBuildView.version"/> grows when it moves, turns, lifts or its reachability mark changes.</summary>
     MarketBuildView buildView { get; }
+
+    /// <summary>Puts the entity on the centre of a layout cell with a turn (0, 90, 180, 270) and updates its view.</summary>
+    void SetPlacement(Vector2Int pos, int turn);
+
+    /// <summary>Marks the build as unreachable for customers, or clears the mark.</summary>
+    void SetUnreachable(bool unreachable);
 }
 
 /// <summary>A stall on the map.</summary>

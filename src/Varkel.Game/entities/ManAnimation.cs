@@ -1,8 +1,156 @@
+using Varkel.Engine.Animation;
 using Varkel.Engine.Scenes;
 
 namespace Varkel.Game.Entities;
 
-/// <summary>The animation commands of a person.</summary>
-public sealed class ManAnimation : Component
+/// <summary>A notification a person's animation controller sends when one of its states is entered or left.</summary>
+public enum StateMachineMsgEnum
 {
+    None = 0,
+    EnterIdle = 1,
+}
+
+/// <summary>A component that hears its controller's state notifications.</summary>
+public interface IReceiveStateMachineMessage
+{
+    void ReceiveMessage(StateMachineMsgEnum msg, bool hasEnter, int fullPathHash);
+}
+
+/// <summary>A state behaviour that relays the state's notifications to the receiver on the controller's object.</summary>
+public sealed class StateMachineMessage : StateMachineBehaviour
+{
+    public StateMachineMsgEnum onEnterMsg;
+
+    public StateMachineMsgEnum onExitMsg;
+
+    public IReceiveStateMachineMessage? receiver;
+
+    public bool hasInit;
+
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Send(animator, onEnterMsg, true, stateInfo.fullPathHash);
+
+    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Send(animator, onExitMsg, false, stateInfo.fullPathHash);
+
+    private void Send(Animator animator, StateMachineMsgEnum msg, bool enter, int hash)
+    {
+        if (msg == StateMachineMsgEnum.None)
+        {
+            return;
+        }
+
+        if (!hasInit)
+        {
+            hasInit = true;
+            receiver = animator.GetComponent<IReceiveStateMachineMessage>();
+        }
+
+        receiver?.ReceiveMessage(msg, enter, hash);
+    }
+}
+
+/// <summary>
+/// The animation commands of a person: walk, idle, serve, buy and bye on the person's state
+/// machine, and the notification that the idle state was entered.
+/// </summary>
+public sealed class ManAnimation : Component, IReceiveStateMachineMessage
+{
+    public const string BaseLayer = "Base Layer";
+    public const string IdleStatus = "IdleStatus";
+    public const string ByeState = "Bye";
+    public const string WorkState = "Work";
+    public const string BuyState = "Buy";
+    public const string BuyCompleteTrigger = "BUY_COMPLETE_TRIGGER";
+    public const string IdleTypeParameter = "IDLE_TYPE";
+    public const string ServiceCompleteTrigger = "SERVICE_COMPLETE_TRIGGER";
+
+    public readonly int BASE_LAYER_HASH = Animator.StringToHash(BaseLayer);
+    public readonly int IDLE_STATUS_HASH = Animator.StringToHash(IdleStatus);
+    public readonly int BYE_STATE_HASH = Animator.StringToHash(ByeState);
+    public readonly int IDLE_STATE_HASH = Animator.StringToHash(IdleStatus);
+    public readonly int WORK_STATE_HASH = Animator.StringToHash(WorkState);
+    public readonly int BUY_START_STATE_HASH = Animator.StringToHash(BuyState);
+    public readonly int BUY_COMPLETE_TRIGGER_HASH = Animator.StringToHash(BuyCompleteTrigger);
+    public readonly int IDLE_TYPE_PARAMETERS_HASH = Animator.StringToHash(IdleTypeParameter);
+    public readonly int SERVICE_COMPLETE_TRIGGER_HASH = Animator.StringToHash(ServiceCompleteTrigger);
+
+    /// <summary>The idle variants of the idle state.</summary>
+    public enum IdleTypeEnum
+    {
+        Idle = 0,
+        Walk = 1,
+    }
+
+    public Animator? animator { get; private set; }
+
+    public event Action? onEnterIdleStateEvent;
+
+    /// <summary>The controller every person uses: idle (with its walk variant), work, buy and bye.</summary>
+    public static AnimatorController CreateController()
+    {
+        var c = new AnimatorController();
+        c.AddInteger(IdleTypeParameter);
+        c.AddTrigger(BuyCompleteTrigger);
+        c.AddTrigger(ServiceCompleteTrigger);
+        c.AddState(IdleStatus, 1f, true).AddBehaviour(() => new StateMachineMessage { onEnterMsg = StateMachineMsgEnum.EnterIdle });
+        c.AddState(WorkState, 1f, true).AddTransition(IdleStatus).WhenTrigger(ServiceCompleteTrigger);
+        c.AddState(BuyState, 1f, true).AddTransition(IdleStatus).WhenTrigger(BuyCompleteTrigger);
+        c.AddState(ByeState, 1f, false);
+        c.defaultState = c.FindState(IdleStatus);
+        return c;
+    }
+
+    protected override void Awake() => animator = GetComponent<Animator>();
+
+    /// <summary>The state the person is in now, or null without a controller.</summary>
+    public string? currentState => animator?.currentStateName;
+
+    public bool hasWalk => animator != null && animator.currentStateName == IdleStatus && animator.GetInteger(IDLE_TYPE_PARAMETERS_HASH) == (int)IdleTypeEnum.Walk;
+
+    public void SetIdleState(IdleTypeEnum idle) => animator?.SetInteger(IDLE_TYPE_PARAMETERS_HASH, (int)idle);
+
+    public void Idle()
+    {
+        SetIdleState(IdleTypeEnum.Idle);
+        animator?.Play(IdleStatus);
+    }
+
+    public void Walk()
+    {
+        SetIdleState(IdleTypeEnum.Walk);
+        animator?.Play(IdleStatus);
+    }
+
+    public void StartService()
+    {
+        animator?.ResetTrigger(SERVICE_COMPLETE_TRIGGER_HASH);
+        animator?.Play(WorkState);
+    }
+
+    public void ServiceComplete() => animator?.SetTrigger(SERVICE_COMPLETE_TRIGGER_HASH);
+
+    public void StartBuy()
+    {
+        animator?.ResetTrigger(BUY_COMPLETE_TRIGGER_HASH);
+        animator?.Play(BuyState);
+    }
+
+    public void BuyComplete() => animator?.SetTrigger(BUY_COMPLETE_TRIGGER_HASH);
+
+    public void Bye() => animator?.Play(ByeState);
+
+    public void SetTimeScale(float newScale)
+    {
+        if (animator != null)
+        {
+            animator.speed = newScale;
+        }
+    }
+
+    public void ReceiveMessage(StateMachineMsgEnum msg, bool hasEnter, int fullPathHash)
+    {
+        if (msg == StateMachineMsgEnum.EnterIdle)
+        {
+            onEnterIdleStateEvent?.Invoke();
+        }
+    }
 }

@@ -1,4 +1,7 @@
+using Varkel.Engine.Animation;
+using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Entities;
 
@@ -10,4 +13,48 @@ public sealed class RoleEntityView : Component
 
     /// <summary>The person's animation commands.</summary>
     public ManAnimation? manAnimation;
+}
+
+/// <summary>Makes and removes the views of people.</summary>
+public interface IRoleEntityViewFactory
+{
+    /// <summary>The person's view under the factory's node, or null (with an error line) for an unknown person.</summary>
+    RoleEntityView? Spawn(string roleTemplateId);
+
+    /// <summary>Destroys the view's object at once.</summary>
+    void Despawn(RoleEntityView entity);
+}
+
+/// <summary>Makes people's views from the people table: a node with the person's state machine and animation commands.</summary>
+public sealed class RoleEntityViewFactory : Component, IRoleEntityViewFactory
+{
+    private static readonly AnimatorController SharedController = ManAnimation.CreateController();
+
+    public IManConfigure? manConfigure { get; private set; }
+
+    public void InitDP(IManConfigure manConfigure) => this.manConfigure = manConfigure;
+
+    public RoleEntityView? Spawn(string roleTemplateId)
+    {
+        if (roleTemplateId == null || manConfigure?.manDict.GetValueOrDefault(roleTemplateId) is not { } man)
+        {
+            GameLog.LogError("[RoleEntityViewFactory] Spawn: not found role. templateId(" + roleTemplateId + ")");
+            return null;
+        }
+
+        var obj = gameObject.CreateChild(man.manTemplate ?? roleTemplateId);
+        obj.AddComponent<Animator>().controller = SharedController;
+        var view = obj.AddComponent<RoleEntityView>();
+        view.roleTemplateId = roleTemplateId;
+        view.manAnimation = obj.AddComponent<ManAnimation>();
+        return view;
+    }
+
+    public void Despawn(RoleEntityView entity)
+    {
+        if (entity != null)
+        {
+            SceneObject.Destroy(entity.gameObject);
+        }
+    }
 }

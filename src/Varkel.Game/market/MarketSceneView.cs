@@ -202,9 +202,41 @@ public sealed class MarketSceneView : Component
         Refresh();
     }
 
+    /// <summary>
+    /// False once the scene's build entities carry the builds' views: this view then shows only the
+    /// ground and the fixed buildings.
+    /// </summary>
+    public bool followLayout { get; private set; } = true;
+
+    /// <summary>Drops this view's own build objects: the build entities (under this object) take their place.</summary>
+    public void UseBuildEntities()
+    {
+        followLayout = false;
+        foreach (var view in builds.Values)
+        {
+            SceneObject.Destroy(view.gameObject);
+        }
+
+        builds.Clear();
+        version++;
+    }
+
+    /// <summary>Tells the window that builds were added or removed under this object.</summary>
+    public void MarkBuildsChanged() => version++;
+
     protected override void Update()
     {
         // The layout manager hands out its live list once it has loaded the layout.
+        if (!followLayout)
+        {
+            if (ground == null && dirty)
+            {
+                Refresh();
+            }
+
+            return;
+        }
+
         if (dirty || (layoutManager != null && !ReferenceEquals(builtFrom, layoutManager.GetAllBuildLayoutData())))
         {
             Refresh();
@@ -238,6 +270,12 @@ public sealed class MarketSceneView : Component
 
         if (ground == null)
         {
+            return;
+        }
+
+        if (!followLayout)
+        {
+            version++;
             return;
         }
 
@@ -321,14 +359,17 @@ public sealed class MarketSceneView : Component
 
     private void Describe(MarketBuildView view, BuildEntityLayoutData data)
     {
-        var info = data.info;
-        var origin = ground!.origin;
-        var area = MarketLayoutUtil.CalculateRect(data.pos, info.center, info.size, data.rotate);
-        view.entityId = data.entityId;
+        DescribeBuild(view, data.entityId, data.info, lookConfigure);
+        PlaceBuild(view, data.info, data.pos, data.rotate, ground!.origin);
+        Place(view);
+    }
+
+    /// <summary>Fills what a build's view shows apart from where it stands: its kind, name and look.</summary>
+    public static void DescribeBuild(MarketBuildView view, uint entityId, IBuildEntityInfo info, IViewLookConfigure? lookConfigure)
+    {
+        view.entityId = entityId;
         view.entityType = info.entityType;
         view.templateId = info.templateId;
-        view.cells = new RectInt(area.x - origin.x, area.y - origin.y, area.width, area.height);
-        view.doorSide = DoorSide(info, data.rotate);
         view.style = StableStyle(info.templateId);
         string? lookKey = null;
         view.keeperClothes = null;
@@ -358,11 +399,20 @@ public sealed class MarketSceneView : Component
                 break;
         }
 
-        ApplyLook(view, lookKey);
-        Place(view);
+        ApplyLook(view, lookKey, lookConfigure);
     }
 
-    private void ApplyLook(MarketBuildView view, string? lookKey)
+    /// <summary>Sets the cells a build covers (map cells) and its door side for a placement; allocates nothing.</summary>
+    public static void PlaceBuild(MarketBuildView view, IBuildEntityInfo info, Vector2Int pos, int rotate, Vector2Int origin)
+    {
+        var area = MarketLayoutUtil.CalculateRect(pos, info.center, info.size, rotate);
+        view.cells = new RectInt(area.x - origin.x, area.y - origin.y, area.width, area.height);
+        view.doorSide = DoorSide(info, rotate);
+    }
+
+    private void ApplyLook(MarketBuildView view, string? lookKey) => ApplyLook(view, lookKey, lookConfigure);
+
+    private static void ApplyLook(MarketBuildView view, string? lookKey, IViewLookConfigure? lookConfigure)
     {
         var look = lookKey != null ? lookConfigure?.GetLook(lookKey) : null;
         view.lookKey = lookKey ?? string.Empty;

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Varkel.Engine.Input;
+using Varkel.Engine.Logging;
+using Varkel.Engine.Scenes;
+using Varkel.Game.Entities;
+using Varkel.Game.Market;
+
+namespace Varkel.Game.Input;
+
+/// <summary>
+/// Turns finger motion over the focused build into its new position: the ground point under the
+/// finger, taken into the market's local space, moves the build by the same offset (the layout
+/// mode snaps it to cells). While a drag owns its touch the camera's one-finger pan is held, so
+/// the camera never moves under a dragged build; a touch elsewhere pans as before. Enabled only in
+/// the layout mode.
+/// </summary>
+public sealed class DragController : Component
+{
+    private IMarketLayoutControl? marketLayoutCtl;
+    private GestureSystem? system;
+    private bool holdingPan;
+
+    public int dragLayerMask { get; set; } = MarketLayers.BuildMask;
+
+    /// <summary>The camera rig whose camera casts the rays and whose pan is held during a drag; set in the scene.</summary>
+    public MarketCameraRig? cameraRig { get; set; }
+
+    /// <summary>The node whose local space is the market's (the build entities' parent); set in the scene.</summary>
+    public Transform? marketSpace { get; set; }
+
+    public DragGestureRecognizer? gestureRecognizer { get; private set; }
+
+    /// <summary>Ground point under the finger when the drag began, in the market's local space.</summary>
+    public Vector3 originPos { get; private set; }
+
+    /// <summary>The build's local position when the drag began.</summary>
+    public Vector3 originBuildingPos { get; private set; }
+
+    public void InitDP(IMarketLayoutControl marketLayoutCtl) => this.marketLayoutCtl = marketLayoutCtl;
+
+    protected override void OnEnable()
+    {
+        system = InputSystem.Of(host).gestures;
+        gestureRecognizer ??= CreateRecognizer();
+        system.AddGesture(gestureRecognizer);
+    }
+
+    protected override void OnDisable()
+    {
+        if (gestureRecognizer != null)
+        {
+            system?.RemoveGesture(gestureRecognizer);
+        }
+
+        HoldPan(false);
+    }
+
+    private DragGestureRecognizer CreateRecognizer()
+    {
+        var g = new DragGestureRecognizer(host, cameraRig?.gameCamera, dragLayerMask, marketLayoutCtl) { MinimumDurationSeconds = 0f, ThresholdUnits = 0f };
+        g.StateUpdated += OnDrag;
+        return g;
+    }
+
+    private void HoldPan(bool hold)
+    {
+        if (holdingPan == hold)
+        {
+            return;
+        }
+
+        holdingPan = hold;
+        if (cameraRig?.gestures?.panGesture is { } pan)
+        {
+            pan.enabled = !hold;
+        }
+    }
+
+    private void OnDrag(GestureRecognizer g)
+    {
+        var state = g.state;
+        if (state is GestureRecognizerState.Ended or GestureRecognizerState.Failed)
+        {
+            HoldPan(false);
+            return;
+        }
+
+        if (state == GestureRecognizerState.Began)
+        {
+            HoldPan(true);
+        }
+
+        if (MarketPicking.GroundPoint(cameraRig?.gameCamera, g.focus) is not { } world)
+        {
+            GameLog.LogWarning("[DragControl]: raycast fail.");
+            return;
+        }
+
+        var local = ToMarketSpace(world);
+        if (state == GestureRecognizerState.Began)
+        {
+            originPos = local;
+            originBuildingPos = gestureRecognizer?.pickTarget?.transform.localPosition ?? Vector3.Zero;
+        }
+        else if (state == GestureRecognizerState.Executing)
+        {
+            marketLayoutCtl?.GetLayoutModeControl()?.MoveFocusBuildEntity(local - originPos + originBuildingPos);
+        }
+    }
+
+    private Vector3 ToMarketSpace(Vector3 world)
+    {
+        if (marketSpace == null || !Matrix4x4.Invert(marketSpace.localToWorldMatrix, out var inverse))
+        {
+            return world;
+        }
+
+        return Vector3.Transform(world, inverse);
+    }
+}
