@@ -196,6 +196,18 @@ internal sealed unsafe class MarketRenderer : IDisposable
         work |= UpdatePlatformGrid(market, ground);
         foreach (var b in market.builds)
         {
+            // A build put away (back in its pool, destroyed) goes from the picture at once.
+            if (!b.isActiveAndEnabled)
+            {
+                if (entries.ContainsKey(b))
+                {
+                    Drop(b);
+                    work = true;
+                }
+
+                continue;
+            }
+
             var look = SceneMarket.LookOf(b);
             if (entries.TryGetValue(b, out var entry) && entry.look == look)
             {

@@ -201,7 +201,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         var index = chunks.FindIndex(c => c.used + capacity <= QuadsPerMesh);
         if (index < 0)
         {
-            chunks.Add(new Chunk { mesh = NewMesh() });
+            chunks.Add(new Chunk { mesh = NewQuadMesh() });
             index = chunks.Count - 1;
         }
 
@@ -276,15 +276,19 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
     }
 
-    private static Mesh NewMesh()
+    /// <summary>
+    /// A dynamic mesh of <paramref name="quads"/> quads with its indices set once (quad q is corners
+    /// 4q to 4q + 3), corners at the origin until written.
+    /// </summary>
+    public static Mesh NewQuadMesh(int quads = QuadsPerMesh)
     {
-        var mesh = new Mesh(QuadsPerMesh * 4, QuadsPerMesh * 2);
+        var mesh = new Mesh(quads * 4, quads * 2);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocIndices();
         var idx = mesh.IndicesAs<ushort>();
-        for (var q = 0; q < QuadsPerMesh; q++)
+        for (var q = 0; q < quads; q++)
         {
             var v = (ushort)(q * 4);
             var i = q * 6;
@@ -296,7 +300,7 @@ internal sealed unsafe class QuadBatch : IDisposable
             idx[i + 5] = (ushort)(v + 3);
         }
 
-        new Span<Vector3>(mesh.Vertices, QuadsPerMesh * 4).Clear();
+        new Span<Vector3>(mesh.Vertices, quads * 4).Clear();
         Raylib.UploadMesh(ref mesh, true);
         return mesh;
     }
