@@ -42,6 +42,11 @@ public sealed class DragController : Component
     {
         system = InputSystem.Of(host).gestures;
         gestureRecognizer ??= CreateRecognizer();
+
+        // The scene sets the rig and the layout control after the component is added.
+        gestureRecognizer.camera = cameraRig?.gameCamera;
+        gestureRecognizer.marketLayoutCtl = marketLayoutCtl;
+        gestureRecognizer.targetLayer = dragLayerMask;
         system.AddGesture(gestureRecognizer);
     }
 

@@ -1,7 +1,10 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Account;
+using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
+using Varkel.Game.UI;
 
 namespace Varkel.Game.Market;
 
@@ -71,4 +74,21 @@ public readonly record struct MarketLayoutPieces(
     BuildEntityFactory factory,
     RoleEntityViewFactory roleFactory,
     DragController drag,
-    TapMarketEntityControl tap);
+    TapMarketEntityControl tap)
+{
+    /// <summary>
+    /// Hands the pieces their services from a context, for pieces added to a scene that is already
+    /// running (tools and tests; a scene built with <see cref="MarketLayoutScene.Build"/> is injected by its own context).
+    /// </summary>
+    public void InjectFrom(DiContext context)
+    {
+        var layout = context.Resolve<IMarketLayoutManager>();
+        var repository = context.Resolve<IRepository>();
+        roleFactory.InitDP(context.Resolve<IManConfigure>());
+        factory.InitDP(context.Resolve<IStallConfigure>(), context.Resolve<IAdornmentConfigure>(), roleFactory, context.Resolve<IViewLookConfigure>(), layout);
+        mode.InitDP(layout, repository, factory);
+        control.InitDP(layout, repository, context.Resolve<IUIControl>());
+        drag.InitDP(control);
+        tap.InitDP(control);
+    }
+}
