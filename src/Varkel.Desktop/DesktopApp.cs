@@ -87,12 +87,13 @@ internal sealed class DesktopApp
     public int Run()
     {
         var benchmark = options.benchFrames > 0;
+        var uncapped = benchmark || options.frameLogFile != null;
         var crowdBench = options.benchCrowd >= 0;
 
         // Pictures, timings and scripts run on a manual clock advanced by whole frames, so they
         // come out the same every time. The data folder is made before the window, so a folder
         // that cannot be used is said plainly.
-        var deterministic = benchmark || options.screenshotFile != null || script != null;
+        var deterministic = uncapped || options.screenshotFile != null || script != null;
         var dataDir = Path.GetFullPath(options.dataDir ?? DataPaths.DefaultDataDirectory());
         GameHost host;
         try
@@ -125,7 +126,7 @@ internal sealed class DesktopApp
             return 1;
         }
 
-        void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(benchmark ? 0 : fps);
+        void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(uncapped ? 0 : fps);
         host.TargetFrameRateChanged += ApplyFrameRate;
         host.targetFrameRate = TargetFps;
         ApplyFrameRate(host.targetFrameRate);
@@ -170,6 +171,7 @@ internal sealed class DesktopApp
             fonts.Refresh();
             var player = script != null ? new InputScriptPlayer(script, new Vector2(options.width * 0.5f, options.height * 0.5f)) : null;
             var frameTimes = new List<double>(Math.Max(16, options.benchFrames));
+            var frameLog = options.frameLogFile != null ? new System.Text.StringBuilder("# frame ms left\n") : null;
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed;
             var frame = 0;
@@ -189,10 +191,12 @@ internal sealed class DesktopApp
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 widgets.screenSize = screen;
                 ScriptedFrame scripted = default;
+                bool leftHeld;
                 var scriptActive = player != null && player.Next(out scripted);
                 if (scriptActive)
                 {
                     input.SetMouse(scripted.mouse, scripted.left, scripted.right);
+                    leftHeld = scripted.left;
                     if (scripted.wheel != 0)
                     {
                         input.AddWheel(scripted.wheel);
@@ -210,7 +214,8 @@ internal sealed class DesktopApp
                 }
                 else
                 {
-                    input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right));
+                    leftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+                    input.SetMouse(Raylib.GetMousePosition(), leftHeld, Raylib.IsMouseButtonDown(MouseButton.Right));
                     var wheel = Raylib.GetMouseWheelMove();
                     if (wheel != 0)
                     {
@@ -298,6 +303,7 @@ internal sealed class DesktopApp
                     frameTimes.Add((now - last).TotalMilliseconds);
                 }
 
+                frameLog?.Append(CultureInfo.InvariantCulture, $"{frame} {(now - last).TotalMilliseconds:F2} {(leftHeld ? 1 : 0)}\n");
                 last = now;
                 if (benchmark && frame == BenchWarmUpFrames)
                 {
@@ -314,6 +320,11 @@ internal sealed class DesktopApp
             if (benchmark)
             {
                 Console.WriteLine(FrameTimeReport(frameTimes, market, renderer));
+            }
+
+            if (frameLog != null && !WriteFrameLog(options.frameLogFile!, frameLog.ToString()))
+            {
+                exitCode = 1;
             }
 
             // Every way out quits the game first, so the save and the exit time are written.
@@ -370,6 +381,21 @@ internal sealed class DesktopApp
         overview.pixelWidth = width;
         overview.pixelHeight = height;
         return overview;
+    }
+
+    private static bool WriteFrameLog(string file, string text)
+    {
+        try
+        {
+            File.WriteAllText(file, text);
+            Console.WriteLine($"frame log: {Path.GetFullPath(file)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Varkel Market: could not write the frame log '{file}': {e.Message}");
+            return false;
+        }
     }
 
     private static bool WriteScreenshot(string file)

@@ -27,6 +27,9 @@ internal sealed record DesktopOptions
     /// <summary>Makes every mesh, label and the fog picture again each frame (to check the window's drawing of changes).</summary>
     public bool rebuildEveryFrame { get; init; }
 
+    /// <summary>A file to write every frame's time into (frames then run as fast as they can); null when not asked.</summary>
+    public string? frameLogFile { get; init; }
+
     public int width { get; init; } = 1280;
 
     public int height { get; init; } = 720;
@@ -37,7 +40,7 @@ internal sealed record DesktopOptions
     public bool showHelp { get; init; }
 
     public const string Usage =
-        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N [--bench-drag]] [--rebuild-every-frame] [--size WxH] [--input-script FILE]\n" +
+        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N [--bench-drag]] [--rebuild-every-frame] [--frame-log FILE] [--size WxH] [--input-script FILE]\n" +
         "  --data-dir DIR      folder of the player's data (default $XDG_DATA_HOME/varkel-market)\n" +
         "  --content-dir DIR   the content folder (default: the one beside the program)\n" +
         "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
@@ -45,6 +48,7 @@ internal sealed record DesktopOptions
         "  --bench-crowd N     draw a built-in market of 60 stalls and a crowd of N people instead of the game (for --bench-frames, --screenshot)\n" +
         "  --bench-drag        with --bench-crowd: drag one stall across the market a cell every frame, in the layout mode\n" +
         "  --rebuild-every-frame  make every mesh, label and the fog picture again each frame, as if everything changed\n" +
+        "  --frame-log FILE    draw frames as fast as possible and write each one's time (ms) and whether the left button was down to FILE\n" +
         "  --size WxH          window size (default 1280x720)\n" +
         "  --input-script FILE replay the input of FILE (wait, move, down, up, click, drag, rdrag, wheel, key, keydown, keyup, screenshot, quit)";
 
@@ -145,6 +149,16 @@ internal sealed record DesktopOptions
                     break;
                 case "--rebuild-every-frame":
                     options = options with { rebuildEveryFrame = true };
+                    break;
+                case "--frame-log":
+                    var log = Value();
+                    if (string.IsNullOrWhiteSpace(log))
+                    {
+                        error = "--frame-log needs a file";
+                        return null;
+                    }
+
+                    options = options with { frameLogFile = log };
                     break;
                 case "--size":
                     var size = Value();

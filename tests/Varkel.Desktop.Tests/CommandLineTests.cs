@@ -34,9 +34,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, o.benchFrames);
         Assert.False(o.benchDrag);
 
-        o = DesktopOptions.Parse(["--bench-crowd", "500", "--bench-drag", "--rebuild-every-frame"], out error);
+        o = DesktopOptions.Parse(["--bench-crowd", "500", "--bench-drag", "--rebuild-every-frame", "--frame-log", "f.txt"], out error);
         Assert.Null(error);
         Assert.True(o!.benchDrag && o.rebuildEveryFrame);
+        Assert.Equal("f.txt", o.frameLogFile);
     }
 
     [Theory]
@@ -48,6 +49,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot", "--frames")]
     [InlineData("--what")]
     [InlineData("--bench-drag")]
+    [InlineData("--frame-log")]
     public void MistakesAreReportedNotGuessed(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
