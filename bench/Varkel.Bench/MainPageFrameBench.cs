@@ -20,15 +20,7 @@ public class MainPageFrameBench
     {
         host = new GameHost(new GameHostOptions { dataDirectory = DataPaths.NewTemporaryDirectory("varkel-bench") });
         var game = GameBootstrap.Start(host, new GameStartOptions { seed = 1 });
-        var entered = host.RunUntil(() =>
-        {
-            if (game.Shown<PrivacyUI>() is { playerHasConfirm: false } privacy)
-            {
-                game.Click(privacy, "ConfirmBtn");
-            }
-
-            return game.isInGame;
-        }, TimeSpan.FromSeconds(60));
+        var entered = host.RunUntil(game.AgreeToNoticeUntilInGame, TimeSpan.FromSeconds(60));
         if (!entered)
         {
             throw new InvalidOperationException("the game did not reach the main page");

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Varkel.Desktop.Audio;
 using Varkel.Desktop.Bench;
 using Varkel.Desktop.Rendering;
 using Varkel.Engine.Hosting;
@@ -112,6 +113,10 @@ internal sealed class DesktopApp
         }
 
         using var ownedHost = host;
+
+        // Sound: raylib's audio device, or silence (one log line) when none opens. Declared after
+        // the host, so the device closes after the host has quit and stopped its sounds.
+        using var audioDevice = DesktopAudio.Install(host);
 
         // Ctrl+C and SIGTERM end the run like the close button: the loop stops and the game quits.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
@@ -233,6 +238,7 @@ internal sealed class DesktopApp
                 }
 
                 host.Step();
+                DesktopAudio.FollowWindow(host);
                 if (host.IsQuitRequested || scripted.quit)
                 {
                     break;

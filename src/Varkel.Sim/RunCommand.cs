@@ -49,15 +49,7 @@ public static class RunCommand
         {
             using var host = new GameHost(new GameHostOptions { dataDirectory = dataDir, logToFile = true });
             var game = GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir });
-            var started = host.RunUntil(() =>
-            {
-                if (game.Shown<PrivacyUI>() is { playerHasConfirm: false } privacy)
-                {
-                    game.Click(privacy, "ConfirmBtn");
-                }
-
-                return game.isInGame;
-            }, TimeSpan.FromSeconds(60));
+            var started = host.RunUntil(game.AgreeToNoticeUntilInGame, TimeSpan.FromSeconds(60));
             if (!started)
             {
                 errors.WriteLine("run: the game did not reach the main page in 60 s; see the log in " + host.DataDirectory);

@@ -15,6 +15,9 @@ public interface IRepository
 
     event Action<uint, string>? onUpgradeServiceItemEvent;
 
+    /// <summary>Raised after a stall's star rose, with the stall's entity id and its new star.</summary>
+    event Action<uint, uint>? onUpgradeStallStarEvent;
+
     void Init();
 
     void AddCoin(ulong num, string reason);
@@ -63,6 +66,16 @@ public interface IRepository
     void UpgradeServiceItem(uint entityId, string serviceTid);
 
     bool CanUpgradeServiceItem(uint entityId, string serviceTid);
+
+    /// <summary>
+    /// Raises an owned stall's star by one: the fragments of its current star row are spent, the
+    /// star rises and the save is written. Refused, with nothing changed, at the highest star (or
+    /// the last star row the stall has) and with too few fragments.
+    /// </summary>
+    ResultInfo UpgradeStallStar(uint entityId);
+
+    /// <summary>Whether <see cref="UpgradeStallStar"/> would raise the star now.</summary>
+    bool CanUpgradeStallStar(uint entityId);
 }
 
 /// <summary>
@@ -74,6 +87,9 @@ public interface IRepository
 public sealed class Repository : IRepository
 {
     public const string REASON_UPGRADE_SERVICE_ITEM = "Upgrade Service Item";
+    public const string MSG_STALL_NOT_FOUND = "未找到该摊位.";
+    public const string MSG_STAR_MAX = "已达到最高星级.";
+    public const string MSG_FRAGMENT_NOT_ENOUGH = "碎片不足.";
 
     private readonly IStallConfigure stallConfigure;
     private readonly IAdornmentConfigure adnornmentConfigure;
@@ -101,6 +117,8 @@ public sealed class Repository : IRepository
     public event Action<uint>? onAddStallEvent;
 
     public event Action<uint, string>? onUpgradeServiceItemEvent;
+
+    public event Action<uint, uint>? onUpgradeStallStarEvent;
 
     private RepositoryData Data => repositoryData ?? throw new InvalidOperationException("[Repository] used before Init.");
 
@@ -353,6 +371,56 @@ public sealed class Repository : IRepository
 
         cost = item.GetServiceItemUpgradeInfo(level).upgradeCoins;
         return Data.coin >= cost;
+    }
+
+    public ResultInfo UpgradeStallStar(uint entityId)
+    {
+        var refusal = PlanStarUpgrade(entityId, out var stall, out var pieces);
+        if (refusal != null)
+        {
+            GameLog.LogWarning("[Repository] UpgradeStallStar: " + refusal + " entityId-(" + entityId + ")");
+            return ResultInfo.CreateErrorResult(refusal);
+        }
+
+        // The fragments, the star and the write go together: the save never holds one without the other.
+        using (playerSaveService.HoldWrites())
+        {
+            if (pieces > 0)
+            {
+                RemoveFragment(stall.templateId ?? string.Empty, pieces);
+            }
+
+            stall.star++;
+            Dirty();
+            playerSaveService.Save();
+            onUpgradeStallStarEvent?.Invoke(entityId, stall.star);
+        }
+
+        return ResultInfo.successResult;
+    }
+
+    public bool CanUpgradeStallStar(uint entityId) => PlanStarUpgrade(entityId, out _, out _) == null;
+
+    /// <summary>Why the stall's star cannot rise now (null when it can), and the fragments the rise costs.</summary>
+    private string? PlanStarUpgrade(uint entityId, out StallRoleData stall, out uint pieces)
+    {
+        stall = null!;
+        pieces = 0;
+        if (GetStallData(entityId) is not { } owned || stallConfigure.GetStallInfo(owned.templateId ?? string.Empty, 0, 1) is not { } info)
+        {
+            return MSG_STALL_NOT_FOUND;
+        }
+
+        stall = owned;
+
+        // A star without its own row would count no build points: the stall's rows bound the star too.
+        if (owned.star >= VKC.STALL_MAX_STAR_LEVEL || info.GetStarUpgradeInfo(owned.star) is not { } row || info.GetStarUpgradeInfo(owned.star + 1) is null)
+        {
+            return MSG_STAR_MAX;
+        }
+
+        pieces = row.upgradePieces;
+        return GetFragment(owned.templateId ?? string.Empty) < pieces ? MSG_FRAGMENT_NOT_ENOUGH : null;
     }
 
     // ---------------------------------------------------------------- adornments

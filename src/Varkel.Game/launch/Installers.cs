@@ -72,7 +72,48 @@ public sealed class ProjectContextInstaller : IInstaller
         //    framework popups on the project's persistent object.
         LocalizationManager.Setup();
         UISetup.InstallProjectUI(context, projectObject);
+
+        // 8. The sound: the event manager with the project's own events on the persistent object,
+        //    then the stored music and effects switches applied, so the sound agrees with them
+        //    from the first screen on.
+        InstallAudio(context);
+
+        // 9. The window mode the player chose, for the host to apply.
+        Varkel.Game.Screens.DisplaySettings.Apply(host);
     }
+
+    /// <summary>Catalogue key of the sound events every screen may post (clicks, returns, mutes).</summary>
+    public const string GlobalSoundEvents = "Sounds/GlobalEvents";
+
+    private void InstallAudio(DiContext context)
+    {
+        Varkel.Engine.Content.ContentCatalog catalog;
+        try
+        {
+            catalog = openCatalog();
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            // The game goes on without its sounds; the resource system reports the catalogue itself.
+            GameLog.LogError("[ProjectContextInstaller] the sound events cannot be read: " + ex.Message);
+            catalog = new Varkel.Engine.Content.ContentCatalog(null);
+        }
+
+        SoundEventDatabaseLoader.Install(host, catalog);
+        var manager = new AudioEventManager { databaseInstance = SoundEventDatabaseLoader.Of(host)!.Load(GlobalSoundEvents) };
+        var managerObject = projectObject.CreateChild(nameof(AudioEventManager));
+        managerObject.AttachComponent(manager);
+        context.BindInterfacesTo(new StoredSoundSettings());
+        var uiSounds = UISoundEvents.Current;
+        uiSounds.playCommonClick = () => QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, managerObject);
+        uiSounds.playReturn = () => QXAudioManager.PostEvent(AudioGloabEvent.PlayReturn, managerObject);
+    }
+}
+
+/// <summary>Applies the stored sound switches once the project's audio manager is up.</summary>
+public sealed class StoredSoundSettings : IInitializable
+{
+    public void Initialize() => QXAudioManager.Initialize();
 }
 
 /// <summary>The decorator scene: the account, the save and the player.</summary>

@@ -265,6 +265,7 @@ public sealed class PrivacyUI : BasePanelUI
         }
 
         playerHasConfirm = true;
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
         if (rectTran is { IsDestroyed: false } dialog)
         {
             dialogTween?.Kill();
@@ -276,5 +277,9 @@ public sealed class PrivacyUI : BasePanelUI
         }
     }
 
-    private void OnCancel() => host.Quit();
+    private void OnCancel()
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        host.Quit();
+    }
 }

@@ -9,7 +9,8 @@ namespace Varkel.Game;
 /// The decorator scene's start-up: registers the scene's launch steps (the sign-in and the
 /// loading of the game-service scene) with the running launch, then tells the launch that the
 /// decorator scene is up. It also adds the two steps made in code, the cloud parameters (first)
-/// and the store sign-in, and starts the usage analytics.
+/// and the store sign-in, adds the game's sound events for as long as the scene lives, and starts
+/// the usage analytics.
 /// </summary>
 public sealed class LaunchVarkelDecoratorLaunch : Component, IInitializable
 {
@@ -18,6 +19,12 @@ public sealed class LaunchVarkelDecoratorLaunch : Component, IInitializable
     private IUIControl uiCtl = null!;
     private ClientBuildSetting clientSetting = null!;
     private ICloudSetMgr cloudSet = null!;
+
+    /// <summary>Catalogue key of the game's sound events, read when no database is set on the scene.</summary>
+    public const string DefaultSoundDatabase = "Sounds/VarkelEvents";
+
+    /// <summary>The game's sound events; read from <see cref="DefaultSoundDatabase"/> at start when not set.</summary>
+    public SoundEventDatabase? soundEvnetDatabase { get; set; }
 
     /// <summary>The usage-analytics uploader, made and started by <see cref="Initialize"/>.</summary>
     public UmengUserBehaviorUpload? umeng { get; private set; }
@@ -45,6 +52,12 @@ public sealed class LaunchVarkelDecoratorLaunch : Component, IInitializable
         tapTap.tips = "TapTap登录";
         launchControl.RegisterLaunchUnitModule(tapTap);
 
+        soundEvnetDatabase ??= SoundEventDatabaseLoader.Of(host)?.Load(DefaultSoundDatabase);
+        if (soundEvnetDatabase != null)
+        {
+            QXAudioManager.AddSoundDatabase(soundEvnetDatabase);
+        }
+
         var cloudParam = gameObject.AddComponent<CloudParamLaunchUnitModule>();
         cloudParam.cloudSet = cloudSet;
         cloudParam.priority = -20;
@@ -56,5 +69,13 @@ public sealed class LaunchVarkelDecoratorLaunch : Component, IInitializable
         umeng.Init();
 
         signalBus.Fire<LaunchVarkelDecoratorLaunchSignal>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (soundEvnetDatabase != null)
+        {
+            QXAudioManager.RemoeSoundDatabase(soundEvnetDatabase);
+        }
     }
 }

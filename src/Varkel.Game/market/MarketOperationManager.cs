@@ -285,6 +285,11 @@ public sealed class MarketOperationManager : IMarketOperationManager
         long sum = 0;
         foreach (var entry in SavedBuilds())
         {
+            if (entry is null)
+            {
+                continue;
+            }
+
             var templateId = entry.templateId ?? string.Empty;
             if (stallConfig.GetStallInfo(templateId, 0, 1) is { } stall)
             {
@@ -311,6 +316,11 @@ public sealed class MarketOperationManager : IMarketOperationManager
         long sum = 0;
         foreach (var entry in SavedBuilds())
         {
+            if (entry is null)
+            {
+                continue;
+            }
+
             if (stallConfig.GetStallInfo(entry.templateId ?? string.Empty, 0, 1) is { } stall && stall.classType == classType)
             {
                 sum += repository.GetStallTotalPoints(entry.entityId);
@@ -332,21 +342,11 @@ public sealed class MarketOperationManager : IMarketOperationManager
         return value >= uint.MaxValue ? uint.MaxValue : (uint)value;
     }
 
-    private IEnumerable<BuildEntityPositionData> SavedBuilds()
-    {
-        if (saveService.playerSave?.marketLayout?.buildLayer?.buildEntityList is not { } list)
-        {
-            yield break;
-        }
+    /// <summary>The builds of the saved layer (a damaged save may hold null entries: callers skip them); read every frame by the screens, so no iterator.</summary>
+    private List<BuildEntityPositionData> SavedBuilds() =>
+        saveService.playerSave?.marketLayout?.buildLayer?.buildEntityList ?? NoBuilds;
 
-        foreach (var entry in list)
-        {
-            if (entry is not null)
-            {
-                yield return entry;
-            }
-        }
-    }
+    private static readonly List<BuildEntityPositionData> NoBuilds = new();
 
     private void OnUpdateBuild(uint entityId) => RebuildStallLists();
 

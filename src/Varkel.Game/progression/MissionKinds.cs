@@ -221,6 +221,7 @@ public abstract class MarketPointStatDispose : MissionDispose
             if (repository is not null)
             {
                 repository.onUpgradeServiceItemEvent += OnUpgradeServiceItem;
+                repository.onUpgradeStallStarEvent += OnUpgradeStallStar;
             }
 
             watching = true;
@@ -237,6 +238,7 @@ public abstract class MarketPointStatDispose : MissionDispose
             if (repository is not null)
             {
                 repository.onUpgradeServiceItemEvent -= OnUpgradeServiceItem;
+                repository.onUpgradeStallStarEvent -= OnUpgradeStallStar;
             }
 
             watching = false;
@@ -246,6 +248,9 @@ public abstract class MarketPointStatDispose : MissionDispose
     private void OnStallChange() => SetMissionProgress(ReadPoints(), false);
 
     private void OnUpgradeServiceItem(uint entityId, string serviceTid) => OnStallChange();
+
+    /// <summary>A star adds build points and star points to a placed stall.</summary>
+    private void OnUpgradeStallStar(uint entityId, uint star) => OnStallChange();
 
     public override string GetDescribeContent() => Format(DescribeFormat, FormatNumber(target));
 

@@ -143,6 +143,20 @@ public sealed class GameRun
         return button != null && host.RunInFrame(button.Click);
     }
 
+    /// <summary>
+    /// One frame's check of a headless player going through the launch: agrees to the privacy
+    /// notice when it is up, and answers whether the market runs yet (for <c>RunUntil</c>).
+    /// </summary>
+    public bool AgreeToNoticeUntilInGame()
+    {
+        if (Shown<PrivacyUI>() is { playerHasConfirm: false } privacy)
+        {
+            Click(privacy, "ConfirmBtn");
+        }
+
+        return isInGame;
+    }
+
     internal void OnEnteredGame()
     {
         if (isInGame)

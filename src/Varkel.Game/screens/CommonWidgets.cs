@@ -48,6 +48,8 @@ public sealed class CommonCoin : Component
         {
             coinText.text = repository.GetSumCoin().ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCoinArriveUI, gameObject);
     }
 
     private void Listen()
@@ -224,6 +226,7 @@ public sealed class CommonTab : Component
 
     public void OnClickTab()
     {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
         onChooseCB?.Invoke();
     }
 }

@@ -27,6 +27,9 @@ public sealed class MainPageUI : BasePanelUI
 
     public UIButton? varkelInfoBtn { get; set; }
 
+    /// <summary>Opens the settings panel.</summary>
+    public UIButton? settingsBtn { get; set; }
+
     public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
 
     /// <summary>Whether the UI control can open the screen (it is registered).</summary>
@@ -38,6 +41,7 @@ public sealed class MainPageUI : BasePanelUI
         Bind(constructBtn, VKUIConstant.Construct);
         Bind(growthBtn, VKUIConstant.Growth);
         Bind(varkelInfoBtn, VKUIConstant.VarkelInfo);
+        Bind(settingsBtn, SettingsUI.UIName);
     }
 
     public void OnClickShop() => Open(VKUIConstant.Shop);
@@ -47,6 +51,8 @@ public sealed class MainPageUI : BasePanelUI
     public void OnClickGrowth() => Open(VKUIConstant.Growth);
 
     public void OnClickVarkelInfo() => Open(VKUIConstant.VarkelInfo);
+
+    public void OnClickSettings() => Open(SettingsUI.UIName);
 
     private void Bind(UIButton? button, string uiName)
     {
@@ -73,6 +79,7 @@ public sealed class MainPageUI : BasePanelUI
         }
 
         uiCtl.OpenUI(uiName, null, SwitchUIStyleEnum.Synchro);
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
     }
 }
 
@@ -173,6 +180,7 @@ public sealed class MissionBtn : Component
 
     public void OnClickMission()
     {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
         uiCtl?.OpenUI(VKUIConstant.Mission, null, SwitchUIStyleEnum.Synchro);
     }
 

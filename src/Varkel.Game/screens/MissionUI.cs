@@ -101,13 +101,18 @@ public sealed class MissionUI : BasePanelUI, IEscapeHandler
 
     public void OnClickReceive()
     {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
         if (missionCtl != null && missionCtl.ReceiveMissionReward())
         {
             Refresh();
         }
     }
 
-    public void OnClickClose() => uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+    public void OnClickClose()
+    {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayReturn, gameObject);
+        uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+    }
 
     private void StopListening()
     {

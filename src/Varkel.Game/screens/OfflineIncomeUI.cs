@@ -97,6 +97,7 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
         }
 
         nothingToPay = true;
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
         if (rewardBtn != null)
         {
             rewardBtn.interactable = false;

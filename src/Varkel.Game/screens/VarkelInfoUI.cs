@@ -98,6 +98,7 @@ public sealed class VarkelInfoUI : BaseUI, IEscapeHandler
 
     public void OnClickClose()
     {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayReturn, gameObject);
         Hide(false);
     }
 
@@ -245,6 +246,7 @@ public sealed class LevelInfoUI : BaseUI
 
         currentLevel--;
         RefreshAll();
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
     }
 
     public void OnClickNextLevel()
@@ -256,6 +258,7 @@ public sealed class LevelInfoUI : BaseUI
 
         currentLevel++;
         RefreshAll();
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
     }
 
     /// <summary>The current points meet the viewed level's targets.</summary>
@@ -281,6 +284,7 @@ public sealed class LevelInfoUI : BaseUI
             return;
         }
 
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
         using (playerSaveService?.HoldWrites())
         {
             foreach (var reward in info.upgradeRewardArr)

@@ -19,6 +19,9 @@ public static class VarkelScreens
 
     public const string ComingSoonTerm = "即将开放";
 
+    /// <summary>The market's music, started when the main page shows (one at a time).</summary>
+    public const string MarketMusicEvent = "MarketMusic";
+
     /// <summary>The screens the factory makes.</summary>
     public static readonly string[] ScreenNames =
     [
@@ -27,6 +30,10 @@ public static class VarkelScreens
         VKUIConstant.Mission,
         VKUIConstant.OfflineIncome,
         VKUIConstant.ConfirmCommon,
+        SettingsUI.UIName,
+        VKUIConstant.Growth,
+        VKUIConstant.Shop,
+        VKUIConstant.Unpack,
     ];
 
     private static readonly Color BarColor = new(0.2f, 0.15f, 0.11f, 0.88f);
@@ -50,6 +57,10 @@ public static class VarkelScreens
             new(VKUIConstant.Mission, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
             new(VKUIConstant.ConfirmCommon, UILayerEnum.PopUpWindow),
+            new(SettingsUI.UIName, UILayerEnum.FixedWindow, true),
+            new(VKUIConstant.Growth, UILayerEnum.FixedWindow, true),
+            new(VKUIConstant.Shop, UILayerEnum.FullScreen, true),
+            new(VKUIConstant.Unpack, UILayerEnum.FullScreen, true),
         ],
     };
 
@@ -64,6 +75,7 @@ public static class VarkelScreens
         RegisterTemplates(parent.scene.host.Templates);
         var factory = parent.CreateChild(FactoryName).AddComponent<UIFactory>();
         factory.uiNames = ScreenNames.ToArray();
+        UnpackControl.Build(parent.scene);
         return factory;
     }
 
@@ -75,6 +87,10 @@ public static class VarkelScreens
         Add(templates, VKUIConstant.VarkelInfo, BuildVarkelInfo);
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
+        Add(templates, SettingsUI.UIName, SettingsUI.BuildTemplate);
+        Add(templates, VKUIConstant.Growth, GrowthScreens.Build);
+        Add(templates, VKUIConstant.Shop, ShopScreenTemplates.BuildShop);
+        Add(templates, VKUIConstant.Unpack, ShopScreenTemplates.BuildUnpack);
     }
 
     private static void Add(TemplateRegistry templates, string key, TemplateBuilder builder)
@@ -190,6 +206,8 @@ public static class VarkelScreens
         page._uiName = VKUIConstant.MainPage;
         page.varkelInfoBtn = BuildHeroBadge(root);
         BuildCounters(root);
+        root.AddComponent<AudioEventHandler>().eventName = MarketMusicEvent;
+        page.settingsBtn = Button(root, "SettingsBtn", "设置", new Vector2(1f, 0f), new Vector2(-30, 118), new Vector2(150, 72), UITemplates.CancelColor, 32);
 
         var bottomRight = new Vector2(1f, 1f);
         page.growthBtn = MenuButton(root, "GrowthBtn", "成长", VKUIConstant.Growth, bottomRight, new Vector2(-30, -30), new Color(0.52f, 0.42f, 0.78f));
@@ -361,7 +379,8 @@ public static class VarkelScreens
         var slider = Box(panel, "Progress", new Vector2(0.5f, 0f), new Vector2(0, 248), new Vector2(760, 40), TrackColor, false);
         var fill = Box(slider, "Fill", Vector2.Zero, Vector2.Zero, new Vector2(760, 40), FillColor, false);
         ui.progressSlider = slider.AddComponent<UISlider>();
-        ui.progressSlider.fillRect = fill.GetComponent<RectTransform>();
+        // The fill's size comes from its anchors alone, which the slider moves with the value.
+        ui.progressSlider.fillRect = fill.GetComponent<RectTransform>()!.Stretch();
         ui.progressSlider.useColorTint = false;
         ui.progressSlider.interactable = false;
         ui.progressText = Text(slider, "Text", string.Empty, 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 40), TextAnchor.MiddleCenter);
@@ -380,7 +399,7 @@ public static class VarkelScreens
         Text(content, "Title", "离线收益", 44, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 64), TextAnchor.MiddleCenter);
         Text(content, "Tip", "离线期间市场为你赚取了", 30, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(700, 50), TextAnchor.MiddleCenter);
         Box(content, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-170, 196), new Vector2(80, 80), CoinColor, false);
-        ui.cointAmount = Text(content, "Amount", "{0}", 64, new Vector2(0.5f, 0f), new Vector2(50, 190), new Vector2(400, 92), TextAnchor.MiddleLeft, new Color(0.78f, 0.5f, 0.08f));
+        ui.cointAmount = Text(content, "Amount", "{0}", 64, new Vector2(0.5f, 0f), new Vector2(90, 190), new Vector2(400, 92), TextAnchor.MiddleLeft, new Color(0.78f, 0.5f, 0.08f));
         ui.rewardBtn = Button(content, "RewardBtn", "领取", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(280, 92), UITemplates.ConfirmColor);
     }
 }

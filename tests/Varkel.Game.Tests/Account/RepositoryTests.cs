@@ -17,9 +17,9 @@ public class RepositoryTests
 
         public void Dirty() => dirtyCount++;
 
-        public void Save()
-        {
-        }
+        public int saveCount;
+
+        public void Save() => saveCount++;
 
         public ResultInfo SavePlayerSave() => ResultInfo.successResult;
     }
@@ -138,6 +138,47 @@ public class RepositoryTests
         repository.AddCoin(ulong.MaxValue - 1, "a");
         repository.AddCoin(5, "b");
         Assert.Equal(ulong.MaxValue, repository.GetSumCoin());
+    }
+
+    /// <summary>A stall with the given number of star rows; rising from star s costs 3·s fragments.</summary>
+    private static StallInfo StarStall(string id, int rows) => new()
+    {
+        templateId = id,
+        classType = StallClassType.Food,
+        starDynamicInfoArr = Enumerable.Range(1, rows).Select(s => new StallStarUpgradeInfo { upgradePieces = (uint)(3 * s) }).ToArray(),
+    };
+
+    [Fact]
+    public void AStarRisesOnlyWithTheFragmentsOfItsRowAndNeverPastTheRowsOrTheTop()
+    {
+        var repository = new Repository(saves, new FakeStalls(StarStall("short", 3), StarStall("long", 12)), new FakeAdornments());
+        repository.Init();
+        var stall = repository.AddStall("short")!;
+        var raised = new List<(uint, uint)>();
+        repository.onUpgradeStallStarEvent += (id, star) => raised.Add((id, star));
+
+        // Star 1 to 2 costs 3 fragments: 2 are refused and kept.
+        repository.AddFragment("short", 2);
+        Assert.False(repository.CanUpgradeStallStar(stall.entityId));
+        Assert.Equal(Repository.MSG_FRAGMENT_NOT_ENOUGH, repository.UpgradeStallStar(stall.entityId).errorMsg);
+        Assert.Equal((1u, 2u, 0), (stall.star, repository.GetFragment("short"), saves.saveCount));
+
+        repository.AddFragment("short", 8);
+        Assert.True(repository.UpgradeStallStar(stall.entityId).success);
+        Assert.Equal((2u, 7u, 1), (stall.star, repository.GetFragment("short"), saves.saveCount));
+        Assert.True(repository.UpgradeStallStar(stall.entityId).success);
+        Assert.Equal((3u, 1u), (stall.star, repository.GetFragment("short")));
+        Assert.Equal([(stall.entityId, 2u), (stall.entityId, 3u)], raised);
+
+        // The stall has no fourth row; a stall with more rows stops at the highest star.
+        repository.AddFragment("short", 100);
+        Assert.Equal(Repository.MSG_STAR_MAX, repository.UpgradeStallStar(stall.entityId).errorMsg);
+        var top = repository.AddStall("long")!;
+        top.star = VKC.STALL_MAX_STAR_LEVEL;
+        repository.AddFragment("long", 1000);
+        Assert.Equal(Repository.MSG_STAR_MAX, repository.UpgradeStallStar(top.entityId).errorMsg);
+        Assert.Equal(Repository.MSG_STALL_NOT_FOUND, repository.UpgradeStallStar(999).errorMsg);
+        Assert.Equal((3u, 101u, 1000u, 2), (stall.star, repository.GetFragment("short"), repository.GetFragment("long"), raised.Count));
     }
 
     [Fact]

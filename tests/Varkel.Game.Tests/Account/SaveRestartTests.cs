@@ -31,15 +31,7 @@ public class SaveRestartTests
         {
             game = new GameTestRun(dataDirectory);
             host = game.host;
-            game.RunUntil(() =>
-            {
-                if (game.Shown<PrivacyUI>() is { playerHasConfirm: false } privacy)
-                {
-                    game.Click(privacy, "ConfirmBtn");
-                }
-
-                return game.run.isInGame;
-            }, "the market to run");
+            game.RunUntil(game.run.AgreeToNoticeUntilInGame, "the market to run");
             account = Require<IAccountManager>();
             player = Require<IPlayer>();
             repository = Require<IRepository>();

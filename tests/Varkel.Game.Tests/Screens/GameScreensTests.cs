@@ -118,8 +118,10 @@ public class GameScreensTests
             Assert.Equal("0", root.GetComponentInChildren<CommonCoin>()!.coinText!.shownText);
             Assert.Equal("Lv.0", root.GetComponentInChildren<HeroInfoUI>()!.levelTxt!.shownText);
 
-            // The screens not in the game yet: disabled, and a tap shows why.
-            foreach (var button in new[] { g.mainPage.shopBtn!, g.mainPage.constructBtn!, g.mainPage.growthBtn! })
+            // The shop and growth are open; the screens not in the game yet: disabled, and a tap shows why.
+            Assert.True(g.mainPage.shopBtn!.interactable);
+            Assert.True(g.mainPage.growthBtn!.interactable);
+            foreach (var button in new[] { g.mainPage.constructBtn! })
             {
                 Assert.False(button.interactable);
                 var tip = button.gameObject.GetComponent<UITooltip>()!;

@@ -1,0 +1,14 @@
+namespace Varkel.Engine.Audio;
+
+/// <summary>A sound known by its content key, as the current backend loaded it.</summary>
+public sealed class AudioClip(string key, AudioClipData data)
+{
+    public string key { get; } = key;
+
+    /// <summary>Seconds of sound (0 when unknown).</summary>
+    public float length => data.length;
+
+    public AudioClipData data { get; } = data;
+
+    public override string ToString() => key;
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Scenes;
+using Varkel.Engine.UI;
+using Varkel.Game.Services;
+using Varkel.Game.UI;
+
+namespace Varkel.Game.Screens;
+
+/// <summary>
+/// The player's settings that are not part of a save: the window mode, kept in the local store
+/// and handed to the host (which applies it to its window).
+/// </summary>
+public static class DisplaySettings
+{
+    public const string FullScreenKey = "VarkelSettings.FullScreen";
+
+    public static bool fullScreen => LocalStore.GetInt(FullScreenKey, 0) != 0;
+
+    /// <summary>Keeps the mode and asks the host for it at once.</summary>
+    public static void SetFullScreen(bool on)
+    {
+        LocalStore.SetInt(FullScreenKey, on ? 1 : 0);
+        LocalStore.Save();
+        WindowModeSetting.Of(GameHost.Current).fullScreen = on;
+    }
+
+    /// <summary>Hands the stored mode to the host (at start).</summary>
+    public static void Apply(GameHost host) => WindowModeSetting.Of(host).fullScreen = fullScreen;
+}
+
+/// <summary>
+/// The settings panel: music and effects switches with their volumes, the language and the window
+/// mode. Every change is kept in the local store and heard or seen at once.
+/// </summary>
+public sealed class SettingsUI : BasePanelUI
+{
+    public const string UIName = "SettingsUI";
+    public const string OnText = "开";
+    public const string OffText = "关";
+
+    private IUIControl? uiCtl;
+
+    public UIButton? musicBtn { get; set; }
+
+    public I18TextProxy? musicText { get; set; }
+
+    public UISlider? musicSlider { get; set; }
+
+    public UIButton? effectBtn { get; set; }
+
+    public I18TextProxy? effectText { get; set; }
+
+    public UISlider? effectSlider { get; set; }
+
+    /// <summary>One button per language code.</summary>
+    public Dictionary<string, UIButton> languageBtns { get; } = new(StringComparer.Ordinal);
+
+    public UIButton? windowedBtn { get; set; }
+
+    public UIButton? fullScreenBtn { get; set; }
+
+    public UIButton? closeBtn { get; set; }
+
+    public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
+
+    protected override void OnCreated()
+    {
+        Bind(musicBtn, OnClickMusic);
+        Bind(effectBtn, OnClickEffect);
+        Bind(windowedBtn, () => OnClickWindowMode(false));
+        Bind(fullScreenBtn, () => OnClickWindowMode(true));
+        Bind(closeBtn, OnClickClose);
+        foreach (var (language, button) in languageBtns)
+        {
+            button.onClick += () => OnClickLanguage(language);
+        }
+
+        if (musicSlider != null)
+        {
+            musicSlider.onValueChanged += OnMusicVolume;
+        }
+
+        if (effectSlider != null)
+        {
+            effectSlider.onValueChanged += OnEffectVolume;
+        }
+    }
+
+    protected override void OnShow(bool shutAnim) => Refresh();
+
+    public void OnClickMusic()
+    {
+        QXAudioManager.SetMusic(!QXAudioManager.musicSwitch);
+        Saved();
+    }
+
+    public void OnClickEffect()
+    {
+        QXAudioManager.SetEffect(!QXAudioManager.effectSwitch);
+        Saved();
+    }
+
+    public void OnMusicVolume(float value)
+    {
+        QXAudioManager.musicVolume = value;
+        LocalStore.Save();
+    }
+
+    public void OnEffectVolume(float value)
+    {
+        QXAudioManager.effectVolume = value;
+        LocalStore.Save();
+    }
+
+    public void OnClickLanguage(string language)
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        LocalizationManager.Current.SetLanguage(language);
+        Refresh();
+    }
+
+    public void OnClickWindowMode(bool fullScreen)
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        DisplaySettings.SetFullScreen(fullScreen);
+        Refresh();
+    }
+
+    public void OnClickClose()
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayReturn, gameObject);
+        uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+    }
+
+    /// <summary>Shows the stored settings: switch labels, volumes, and the chosen language and window mode.</summary>
+    public void Refresh()
+    {
+        if (musicText != null)
+        {
+            musicText.text = QXAudioManager.musicSwitch ? OnText : OffText;
+        }
+
+        if (effectText != null)
+        {
+            effectText.text = QXAudioManager.effectSwitch ? OnText : OffText;
+        }
+
+        musicSlider?.SetValueWithoutNotify(QXAudioManager.musicVolume);
+        effectSlider?.SetValueWithoutNotify(QXAudioManager.effectVolume);
+        var current = LocalizationManager.Current.CurrentLanguage;
+        foreach (var (language, button) in languageBtns)
+        {
+            Choose(button, string.Equals(language, current, StringComparison.OrdinalIgnoreCase));
+        }
+
+        var full = DisplaySettings.fullScreen;
+        Choose(windowedBtn, !full);
+        Choose(fullScreenBtn, full);
+    }
+
+    private void Saved()
+    {
+        LocalStore.Save();
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        Refresh();
+    }
+
+    private static void Bind(UIButton? button, Action action)
+    {
+        if (button != null)
+        {
+            button.onClick += action;
+        }
+    }
+
+    /// <summary>The chosen option is drawn in the confirm colour, the others in grey.</summary>
+    private static void Choose(UIButton? button, bool chosen)
+    {
+        if (button?.GetComponent<UIImage>() is { } image)
+        {
+            image.color = chosen ? UITemplates.ConfirmColor : UITemplates.CancelColor;
+        }
+    }
+
+    // ------------------------------------------------------------------ template
+
+    /// <summary>The panel laid out for a 1920 × 1080 canvas.</summary>
+    public static void BuildTemplate(SceneObject root)
+    {
+        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 700));
+        var ui = root.AddComponent<SettingsUI>();
+        ui._uiName = UIName;
+        Label(panel, "Title", "设置", 44, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(600, 64), TextAnchor.MiddleCenter);
+        ui.closeBtn = Button(panel, "CloseBtn", "X", new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(72, 72), UITemplates.CancelColor);
+
+        ui.musicBtn = SoundRow(panel, "Music", "音乐", 130, out var musicText, out var musicSlider);
+        ui.musicText = musicText;
+        ui.musicSlider = musicSlider;
+        ui.effectBtn = SoundRow(panel, "Effect", "音效", 240, out var effectText, out var effectSlider);
+        ui.effectText = effectText;
+        ui.effectSlider = effectSlider;
+
+        Label(panel, "LanguageLabel", "语言", 34, Vector2.Zero, new Vector2(60, 370), new Vector2(200, 80));
+        ui.languageBtns["zh"] = Button(panel, "LanguageZhBtn", "中文", Vector2.Zero, new Vector2(280, 370), new Vector2(240, 80), UITemplates.CancelColor);
+        ui.languageBtns["en"] = Button(panel, "LanguageEnBtn", "English", Vector2.Zero, new Vector2(560, 370), new Vector2(240, 80), UITemplates.CancelColor);
+
+        Label(panel, "WindowLabel", "显示", 34, Vector2.Zero, new Vector2(60, 480), new Vector2(200, 80));
+        ui.windowedBtn = Button(panel, "WindowedBtn", "窗口", Vector2.Zero, new Vector2(280, 480), new Vector2(240, 80), UITemplates.CancelColor);
+        ui.fullScreenBtn = Button(panel, "FullScreenBtn", "全屏", Vector2.Zero, new Vector2(560, 480), new Vector2(240, 80), UITemplates.CancelColor);
+    }
+
+    private static UIButton SoundRow(SceneObject panel, string name, string term, float y, out I18TextProxy state, out UISlider slider)
+    {
+        Label(panel, name + "Label", term, 34, Vector2.Zero, new Vector2(60, y), new Vector2(200, 80));
+        var button = Button(panel, name + "Btn", OnText, Vector2.Zero, new Vector2(280, y), new Vector2(160, 80), UITemplates.ConfirmColor);
+        state = button.gameObject.GetComponentInChildren<I18TextProxy>(true)!;
+
+        var track = panel.CreateChild(name + "Volume");
+        track.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(480, y + 24), new Vector2(440, 32));
+        track.AddComponent<UIImage>().color = new Color(0.86f, 0.82f, 0.74f);
+        var fill = track.CreateChild("Fill");
+        var fillRect = fill.AddComponent<RectTransform>();
+        fillRect.Place(Vector2.Zero, Vector2.Zero, new Vector2(440, 32));
+        var fillImage = fill.AddComponent<UIImage>();
+        fillImage.color = new Color(0.95f, 0.66f, 0.2f);
+        fillImage.raycastTarget = false;
+        slider = track.AddComponent<UISlider>();
+        slider.fillRect = fillRect;
+        slider.useColorTint = false;
+        slider.SetValueWithoutNotify(1f);
+        return button;
+    }
+
+    private static void Label(SceneObject parent, string name, string term, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleLeft) =>
+        UITemplates.Label(parent, name, term, fontSize, alignment, UITemplates.TextColor).GetComponent<RectTransform>()!.Place(anchor, position, size);
+
+    private static UIButton Button(SceneObject parent, string name, string term, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var button = UITemplates.Button(parent, name, term, anchor, position, size, color);
+        var press = button.gameObject.AddComponent<ButtonPressScale>();
+        press.pressNode = button.gameObject;
+        press.pressScale = 0.94f;
+        return button;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Varkel.Engine.Animation;
+using Varkel.Engine.Scenes;
+using Varkel.Engine.Tweening;
+using Varkel.Engine.UI;
+using Varkel.Game.Services;
+using Varkel.Game.UI;
+
+namespace Varkel.Game.Screens;
+
+/// <summary>The templates of the shop and the unpacking screen, laid out for a 1920 × 1080 canvas.</summary>
+public static class ShopScreenTemplates
+{
+    private static readonly Color BackColor = new(0.2f, 0.15f, 0.11f, 0.96f);
+    private static readonly Color CardColor = new(0.98f, 0.95f, 0.88f);
+    private static readonly Color BuyColor = new(0.9f, 0.52f, 0.28f);
+    private static readonly Color DiamondColor = new(0.38f, 0.72f, 0.98f);
+    private static readonly Color CoinColor = new(0.98f, 0.78f, 0.2f);
+    private static readonly Color BadgeColor = new(0.9f, 0.2f, 0.16f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    // ------------------------------------------------------------------ shop
+
+    public static void BuildShop(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<UIImage>().color = BackColor;
+        FadeAction(root);
+        var shop = root.AddComponent<ShopUI>();
+        shop._uiName = VKUIConstant.Shop;
+        Label(root, "Title", "商店", 56, Vector2.Zero, new Vector2(40, 24), new Vector2(400, 80), TextAnchor.MiddleLeft, Color.white);
+        shop.closeBtn = Button(root, "CloseBtn", "X", new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(80, 80), UITemplates.CancelColor);
+        Counter(root, "Coin", new Vector2(-740, 30), CoinColor).AddComponent<CommonCoin>().coinText = CounterText(root, "Coin");
+        Counter(root, "Diamond", new Vector2(-430, 30), DiamondColor).AddComponent<CommonDiamond>().diamondText = CounterText(root, "Diamond");
+
+        var tabs = root.CreateChild("ShopTabs");
+        tabs.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(40, 160), new Vector2(240, 400));
+        Tab(tabs, "BoxTab", "盲盒", ShopType.Box, 0);
+        Tab(tabs, "CurrencyTab", "福利", ShopType.Currency, 1);
+        shop.shopTabNode = tabs;
+
+        var boxPage = root.CreateChild("BoxPage");
+        boxPage.AddComponent<RectTransform>().Stretch(320, 160, 40, 60);
+        var stack = boxPage.AddComponent<UIStackLayout>();
+        stack.direction = ListDirection.Horizontal;
+        stack.spacing = 36;
+        stack.fitContent = false;
+        stack.stretchCross = false;
+        shop.shopBoxNode = boxPage;
+        shop.shopBoxTemplate = BuildShopBoxItem;
+
+        var currencyPage = root.CreateChild("CurrencyPage");
+        currencyPage.AddComponent<RectTransform>().Stretch(320, 160, 40, 60);
+        BuildCurrency(currencyPage);
+        currencyPage.SetActive(false);
+        shop.shopCurrencyNode = currencyPage;
+
+        var confirm = Box(root, "ConfirmDetail", Centre, Vector2.Zero, new Vector2(700, 400), CardColor);
+        var confirmUI = confirm.AddComponent<ShopConfirmDetailUI>();
+        confirmUI.confirmBtn = Button(confirm, "ConfirmBtn", UITemplates.ConfirmTerm, new Vector2(0.5f, 1f), new Vector2(150, -30), new Vector2(240, 84), UITemplates.ConfirmColor);
+        confirmUI.cancelBtn = Button(confirm, "CancelBtn", UITemplates.CancelTerm, new Vector2(0.5f, 1f), new Vector2(-150, -30), new Vector2(240, 84), UITemplates.CancelColor);
+        confirm.SetActive(false);
+        shop.confirmDetailUI = confirmUI;
+    }
+
+    /// <summary>One box offer: title, discount badge, price, detail and the one and ten buttons.</summary>
+    public static void BuildShopBoxItem(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(360, 620));
+        root.AddComponent<UIImage>().color = CardColor;
+        var item = root.AddComponent<ShopBoxItem>();
+        item.titleText = Text(root, "Title", 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(340, 60), UITemplates.TextColor);
+        var boxArt = Box(root, "BoxArt", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(220, 200), new Color(0.62f, 0.36f, 0.2f), false);
+        Box(boxArt, "Ribbon", Centre, Vector2.Zero, new Vector2(40, 200), CoinColor, false);
+        var badge = Box(root, "Discount", new Vector2(1f, 0f), new Vector2(-12, 12), new Vector2(96, 96), BadgeColor, false);
+        item.discountText = Text(badge, "Text", 36, Centre, Vector2.Zero, new Vector2(90, 90), Color.white, TextAnchor.MiddleCenter);
+        badge.SetActive(false);
+        item.priceText = Text(root, "Price", 32, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(340, 50), DiamondColor);
+        item.detailBtn = Button(root, "DetailBtn", "详情", new Vector2(0.5f, 0f), new Vector2(0, 390), new Vector2(200, 60), UITemplates.CancelColor, 28);
+        item.singleBtn = Button(root, "SingleBtn", "购买1次", new Vector2(0f, 1f), new Vector2(16, -24), new Vector2(156, 100), BuyColor, 30);
+        item.tenBtn = Button(root, "TenBtn", "购买10次", new Vector2(1f, 1f), new Vector2(-16, -24), new Vector2(156, 100), BuyColor, 30);
+    }
+
+    private static void BuildCurrency(SceneObject page)
+    {
+        var ui = page.AddComponent<ShopCurrencyUI>();
+        (ui.diamondCount, ui.diamondLeftTime, ui.diamondBtn) = FreeCard(page, "Diamond", "免费钻石", DiamondColor, new Vector2(0, 0));
+        (ui.coinCount, ui.coinLeftTime, ui.coinBtn) = FreeCard(page, "Coin", "免费金币", CoinColor, new Vector2(480, 0));
+    }
+
+    private static (I18TextProxy count, I18TextProxy leftTime, UIButton button) FreeCard(SceneObject page, string name, string title, Color color, Vector2 position)
+    {
+        var card = Box(page, name + "Card", Vector2.Zero, position, new Vector2(420, 560), CardColor, false);
+        Label(card, "Title", title, 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 60), TextAnchor.MiddleCenter, UITemplates.TextColor);
+        Box(card, "Icon", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(160, 160), color, false);
+        var count = Label(card, "Count", "{0}", 48, new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(400, 70), TextAnchor.MiddleCenter, UITemplates.TextColor);
+        var left = Label(card, "LeftTime", string.Empty, 28, new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(400, 50), TextAnchor.MiddleCenter, BadgeColor);
+        var button = Button(card, name + "Btn", "领取", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(260, 96), UITemplates.ConfirmColor);
+        return (count, left, button);
+    }
+
+    private static void Tab(SceneObject tabs, string name, string term, ShopType type, int row)
+    {
+        var obj = Box(tabs, name, Vector2.Zero, new Vector2(0, row * 130), new Vector2(240, 110), UITemplates.CancelColor);
+        var tab = obj.AddComponent<ShopTab>();
+        tab.shopType = type;
+        var looks = obj.AddComponent<CommonTab>();
+        looks.tabBack = obj.GetComponent<UIImage>();
+        looks.tabBtn = obj.AddComponent<UIButton>();
+        looks.selectedColor = BuyColor;
+        looks.disabledColor = Color.white;
+        looks.nameText = Label(obj, "Name", term, 38, Centre, Vector2.Zero, new Vector2(230, 100), TextAnchor.MiddleCenter, Color.white).GetComponent<UIText>();
+        tab.tab = looks;
+    }
+
+    private static SceneObject Counter(SceneObject root, string name, Vector2 position, Color iconColor)
+    {
+        var bar = Box(root, name, new Vector2(1f, 0f), position, new Vector2(290, 72), new Color(0f, 0f, 0f, 0.35f), false);
+        Box(bar, "Icon", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(56, 56), iconColor, false);
+        Label(bar, "Amount", "0", 36, new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(200, 60), TextAnchor.MiddleRight, Color.white);
+        return bar;
+    }
+
+    private static I18TextProxy CounterText(SceneObject root, string name) => root.Find(name + "/Amount")!.GetComponent<I18TextProxy>()!;
+
+    // ------------------------------------------------------------------ unpacking
+
+    public static void BuildUnpack(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var ui = root.AddComponent<UnpackUI>();
+        ui._uiName = VKUIConstant.Unpack;
+
+        // The whole screen is the continue tap; the scenery is drawn under it.
+        var tap = root.CreateChild("KeeponBtn");
+        tap.AddComponent<RectTransform>().Stretch();
+        tap.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0f);
+        ui.keeponBtn = tap.AddComponent<UIButton>();
+        ui.keeponBtn.useColorTint = false;
+        Label(tap, "Hint", "点击继续", 34, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 60), TextAnchor.MiddleCenter, Color.white);
+        ui.skipBtn = Button(root, "SkipBtn", "跳过", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(180, 80), UITemplates.CancelColor);
+
+        var result = root.CreateChild("Result");
+        result.AddComponent<RectTransform>().Stretch();
+        result.AddComponent<UIImage>().color = new Color(0.05f, 0.04f, 0.08f, 0.9f);
+        FadeAction(result);
+        var view = result.AddComponent<UnpackResultDetailUI>();
+        Label(result, "Title", "获得奖励", 56, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 80), TextAnchor.MiddleCenter, CoinColor);
+        view.topGridNode = Row(result, "TopGrid", 200);
+        view.middleGridNode = Row(result, "MiddleGrid", 420);
+        view.bottomGridNode = Row(result, "BottomGrid", 640);
+        view.rewardItemTemplate = BuildUnpackRewardItem;
+        var operate = result.CreateChild("OperateInfo");
+        operate.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(320, 100));
+        view.operateInfo = operate.AddComponent<CanvasGroup>();
+        view.keeponBtn = Button(operate, "ResultKeeponBtn", "继续", Centre, Vector2.Zero, new Vector2(300, 96), UITemplates.ConfirmColor);
+        result.SetActive(false);
+        ui.resultDetailUI = view;
+    }
+
+    /// <summary>One reward of the result grid, with the light of its rarity behind it.</summary>
+    public static void BuildUnpackRewardItem(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(170, 200));
+        var item = root.AddComponent<UnpackRewardItem>();
+        var effect = Box(root, "RarityEffect", new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(190, 190), new Color(1f, 1f, 1f, 0.35f), false);
+        item.rewardAnimator = effect.AddComponent<Animator>();
+        item.rewardAnimator.controller = UnpackRewardItem.CreateEffectController();
+        effect.SetActive(false);
+        var border = Box(root, "Border", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(150, 150), UITemplates.CancelColor, false);
+        item.rewardBorder = border.GetComponent<UIImage>();
+        item.rewardIcon = Box(border, "Icon", Centre, Vector2.Zero, new Vector2(120, 120), UITemplates.PanelColor, false).GetComponent<UIImage>();
+        item.diamondMark = Box(border, "DiamondMark", new Vector2(1f, 0f), new Vector2(6, -6), new Vector2(44, 44), DiamondColor, false);
+        item.diamondMark.SetActive(false);
+        item.countText = Text(root, "Count", 30, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(170, 40), Color.white, TextAnchor.MiddleCenter);
+    }
+
+    private static SceneObject Row(SceneObject parent, string name, float y)
+    {
+        var row = parent.CreateChild(name);
+        row.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(800, 200));
+        var stack = row.AddComponent<UIStackLayout>();
+        stack.direction = ListDirection.Horizontal;
+        stack.spacing = 40;
+        stack.stretchCross = false;
+        return row;
+    }
+
+    // ------------------------------------------------------------------ building blocks
+
+    /// <summary>The screen fades in and out as a whole.</summary>
+    private static void FadeAction(SceneObject root)
+    {
+        var action = root.AddComponent<UIActionByTween>();
+        action.canvasGroup = root.AddComponent<CanvasGroup>();
+        action.hiddenScale = 1f;
+        action.showEase = Ease.OutQuad;
+    }
+
+    private static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool raycast = true)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Place(anchor, position, size);
+        var image = obj.AddComponent<UIImage>();
+        image.color = color;
+        image.raycastTarget = raycast;
+        return obj;
+    }
+
+    private static I18TextProxy Label(SceneObject parent, string name, string term, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment, Color color)
+    {
+        var label = UITemplates.Label(parent, name, term, fontSize, alignment, color);
+        label.GetComponent<RectTransform>()!.Place(anchor, position, size);
+        return label;
+    }
+
+    /// <summary>A text filled from data (titles, prices, counts), not localised.</summary>
+    private static UIText Text(SceneObject parent, string name, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Place(anchor, position, size);
+        var text = obj.AddComponent<UIText>();
+        text.fontSize = fontSize;
+        text.alignment = alignment;
+        text.color = color;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    private static UIButton Button(SceneObject parent, string name, string term, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize = 34)
+    {
+        var button = UITemplates.Button(parent, name, term, anchor, position, size, color);
+        button.gameObject.GetComponentInChildren<UIText>(true)!.fontSize = fontSize;
+        var press = button.gameObject.AddComponent<ButtonPressScale>();
+        press.pressNode = button.gameObject;
+        press.pressScale = 0.94f;
+        return button;
+    }
+}

@@ -1,0 +1,110 @@
+using Varkel.Engine.Audio;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Logging;
+using Varkel.Engine.Storage;
+using Varkel.Engine.UI;
+using Varkel.Game.Scenes;
+using Varkel.Game.Services;
+using Varkel.Game.Screens;
+using Varkel.Game.Tests.Scenes;
+using Varkel.Game.UI;
+using Xunit;
+
+namespace Varkel.Game.Tests.Screens;
+
+public class SettingsAndSoundTests
+{
+    private static void Enter(GameTestRun test)
+    {
+        test.RunUntil(() => test.run.isInGame || test.Shown<PrivacyUI>() != null, "the privacy notice or the market");
+        if (!test.run.isInGame)
+        {
+            test.ConfirmPrivacyAndEnter();
+        }
+
+        test.RunUntil(() => test.Shown<MainPageUI>() != null, "the main page");
+        test.host.RunFrames(30);
+    }
+
+    private static int Playing(GameTestRun test, uint id) => AudioEventManager.Instance is { } m ? m.Targets.Count(t => t.EventID == id) : 0;
+
+    private static SettingsUI OpenSettings(GameTestRun test)
+    {
+        test.Click(test.Shown<MainPageUI>()!, "SettingsBtn");
+        return test.WaitShown<SettingsUI>();
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_game_runs_silently_with_its_music_and_clicks()
+    {
+        using var log = LogCapture.Start();
+        using var test = new GameTestRun();
+        Enter(test);
+        test.host.MakeCurrent();
+        Assert.True(AudioSystem.Of(test.host).backend.isSilent);
+
+        // The market's music loops from the main page on; the confirm of the notice clicked.
+        Assert.Equal(1, Playing(test, SoundEvent.GetEventID(VarkelScreens.MarketMusicEvent)));
+        Assert.Contains(AudioEventManager.Instance!.EventDict.Values, e => e.EventName == "CoinArriveUI");
+        Assert.True(QXAudioManager.musicSwitch);
+        Assert.True(QXAudioManager.effectSwitch);
+
+        var settings = OpenSettings(test);
+        Assert.Equal(1, Playing(test, AudioGloabEvent.PlayCommonClick));
+        test.Click(settings, "CloseBtn");
+        Assert.Equal(1, Playing(test, AudioGloabEvent.PlayReturn));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error || l.Message.Contains("was not found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_settings_apply_at_once_and_are_kept_across_a_restart()
+    {
+        var folder = DataPaths.NewTemporaryDirectory("varkel-settings");
+        using (var test = new GameTestRun(folder))
+        {
+            Enter(test);
+            var settings = OpenSettings(test);
+            test.host.MakeCurrent();
+            var audio = AudioSystem.Of(test.host);
+
+            test.Click(settings, "MusicBtn");
+            Assert.False(QXAudioManager.musicSwitch);
+            Assert.Equal(0f, audio.music.gain);
+            Assert.Equal(SettingsUI.OffText, settings.musicText!.text);
+            test.Click(settings, "EffectBtn");
+            test.Click(settings, "EffectBtn");
+            Assert.True(QXAudioManager.effectSwitch);
+            Assert.Equal(1f, audio.effects.gain);
+
+            test.host.RunInFrame(() => settings.OnEffectVolume(0.25f));
+            Assert.Equal(0.25f, audio.effects.gain, 4);
+
+            test.Click(settings, "LanguageEnBtn");
+            Assert.Equal("en", LocalizationManager.Current.CurrentLanguage);
+            Assert.Equal("Settings", settings.gameObject.GetComponentsInChildren<UIText>().First(t => t.gameObject.name == "Title").text);
+
+            test.Click(settings, "FullScreenBtn");
+            Assert.True(WindowModeSetting.Of(test.host).fullScreen);
+        }
+
+        // A second start agrees with what was kept before anything is shown.
+        using var again = new GameTestRun(folder, GameTestRun.DefaultNow + 60);
+        again.host.MakeCurrent();
+        var sound = AudioSystem.Of(again.host);
+        Assert.Equal(0f, sound.music.gain);
+        Assert.Equal(0.25f, sound.effects.gain, 4);
+        Assert.True(WindowModeSetting.Of(again.host).fullScreen);
+        Enter(again);
+        again.host.MakeCurrent();
+        Assert.Equal("en", LocalizationManager.Current.CurrentLanguage);
+        var reopened = OpenSettings(again);
+        Assert.Equal(SettingsUI.OffText, reopened.musicText!.text);
+        Assert.Equal(0.25f, reopened.effectSlider!.value, 4);
+
+        again.Click(reopened, "MusicBtn");
+        Assert.True(QXAudioManager.musicSwitch);
+        Assert.Equal(1f, sound.music.gain);
+        again.Click(reopened, "WindowedBtn");
+        Assert.False(WindowModeSetting.Of(again.host).fullScreen);
+    }
+}
