@@ -409,6 +409,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var result = DesktopProcess.Run(["--input-script", place, "--data-dir", data], x.WindowEnvironment(), TimeSpan.FromSeconds(90));
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         Assert.DoesNotContain("Exception", result.stdout + result.stderr);
+        Assert.False(result.stdout.Contains("no layout control in this scene", StringComparison.Ordinal), "the main scene carries no layout control: the construct screen cannot place anything");
 
         // The save holds the stall on a cell other than the spawn cell.
         var save = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Assert.Single(SaveFiles(data))));
