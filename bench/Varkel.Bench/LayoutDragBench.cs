@@ -23,6 +23,9 @@ public class LayoutDragBench
     private IMarketLayoutModeControl mode = null!;
     private readonly List<System.Numerics.Vector3> path = new();
     private int step;
+    private readonly List<System.Numerics.Vector2> screenPath = new();
+    private Varkel.Engine.Input.InputState input = null!;
+    private int frameStep;
 
     [GlobalSetup]
     public void Setup()
@@ -112,7 +115,39 @@ public class LayoutDragBench
             path.Add(MarketLayoutUtil.LayoutPos2LocalPosition(new Vector2Int(x, row)));
         }
 
+        // The frame benchmark: the mouse pressed on the selected build, then moved a cell a frame.
+        host.RunFrames(600);
+        var rig = game.Resolve<Varkel.Game.Input.MarketCameraRig>()!;
+        var origin = map.leftBottomCoord;
+        System.Numerics.Vector2 Screen(System.Numerics.Vector3 local)
+        {
+            var p = rig.gameCamera.WorldToScreenPoint(local - new System.Numerics.Vector3(origin.x * 3f, 0f, origin.y * 3f));
+            return new System.Numerics.Vector2(p.X, p.Y);
+        }
+
+        input = Varkel.Engine.Input.InputSystem.Of(host).state;
+        var focus = mode.focusEntity!.transform.localPosition;
+        input.SetMouse(Screen(focus), false, false);
+        host.RunFrames(1);
+        input.SetMouse(Screen(focus), true, false);
+        host.RunFrames(1);
+        foreach (var cell in path)
+        {
+            screenPath.Add(Screen(cell - path[0] + focus));
+        }
+
         Console.WriteLine($"// {layout.GetAllBuildLayoutData().Count} builds, {mode.buildEntityDict.Count} entities, dragging across {path.Count} cells");
+        var start = mode.focusEntity!.transform.localPosition;
+        for (var i = 0; i < path.Count * 2; i++)
+        {
+            DragFrame();
+        }
+
+        if (mode.focusEntity!.transform.localPosition == start)
+        {
+            throw new InvalidOperationException("the mouse does not drag the selected build");
+        }
+
         for (var i = 0; i < path.Count * 2; i++)
         {
             DragStep();
@@ -121,6 +156,15 @@ public class LayoutDragBench
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
+
+    /// <summary>One whole frame of the running game while the mouse drags the selected build by a cell.</summary>
+    [Benchmark]
+    public void DragFrame()
+    {
+        input.SetMouse(screenPath[frameStep], true, false);
+        frameStep = frameStep + 1 == screenPath.Count ? 0 : frameStep + 1;
+        host.RunFrames(1);
+    }
 
     [Benchmark]
     public bool DragStep()

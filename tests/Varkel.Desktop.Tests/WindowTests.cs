@@ -161,6 +161,65 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.Single(SaveFiles(data));
     }
 
+    /// <summary>Where the main page's shop button, the normal box's ten-draw, the unpacking's skip and the result's continue sit in a 1280 × 720 window.</summary>
+    private const string ShopButton = "920 640";
+    private const string NormalBoxTen = "391 471";
+    private const string SkipUnpacking = "1200 47";
+    private const string ResultContinue = "640 653";
+
+    [WindowFact]
+    public void ANewPlayerBuysTenBoxesWithTheStartingDiamondsSkipsToTheResultGridAndContinuesBackToTheShop()
+    {
+        var dir = TempDir();
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        var script = Script(dir, "shop.txt", $"""
+            wait 90
+            click {ConfirmPrivacy}
+            wait 150
+            click {ShopButton}
+            wait 30
+            screenshot {Shot("shop")}
+            click {NormalBoxTen}
+            wait 60
+            click {SkipUnpacking}
+            wait 120
+            screenshot {Shot("result")}
+            click {ResultContinue}
+            wait 60
+            screenshot {Shot("back")}
+            quit
+            """);
+        var result = DesktopProcess.Run(["--input-script", script, "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment(), TimeSpan.FromSeconds(60));
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+
+        static bool Orange((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g is > 110 and < 155 && p.b < 100;
+        static bool Cell((byte r, byte g, byte b, byte a) p) => Near(p, (98, 96, 103, 255));
+        static bool Dark((byte r, byte g, byte b, byte a) p) => p.r < 40 && p.g < 40 && p.b < 50;
+
+        // The shop's box page: a cream card and the normal box's ten-draw payable with 600 diamonds.
+        var shop = PngImage.Load(Shot("shop"));
+        AssertNotBlank(shop);
+        Assert.True(Near(shop[445, 135], (249, 242, 224, 255)), $"no box card in the shop: {shop[445, 135]}");
+        Assert.True(Orange(shop[391, 471]), $"the ten-draw is not enabled: {shop[391, 471]}");
+
+        // The result grid over the dark unpacking scenery: rows of 3, 4 and 3 and the continue button.
+        var grid = PngImage.Load(Shot("result"));
+        Assert.True(Dark(grid[100, 100]), $"the unpacking scenery is not behind the result: {grid[100, 100]}");
+        foreach (var (px, py) in new[] { (445, 135), (835, 135), (375, 280), (905, 330), (445, 425), (835, 425) })
+        {
+            Assert.True(Cell(grid[px, py]), $"no reward cell at {px},{py}: {grid[px, py]}");
+        }
+
+        Assert.True(Dark(grid[375, 190]) && Dark(grid[905, 190]) && Dark(grid[375, 480]), "the top and bottom rows are wider than three");
+        var keepon = grid[640, 653];
+        Assert.True(keepon.g > 150 && keepon.r < 130 && keepon.b < 130, $"no continue button: {keepon}");
+
+        // Back in the shop with the diamonds spent: the same page, the ten-draw disabled.
+        var back = PngImage.Load(Shot("back"));
+        Assert.True(Near(back[445, 135], shop[445, 135]) && Near(back[107, 143], shop[107, 143]), "continue did not return to the shop's box page");
+        Assert.False(Orange(back[391, 471]), $"the ten-draw is still enabled without diamonds: {back[391, 471]}");
+    }
+
     [WindowFact]
     public void CancellingThePrivacyNoticeEndsTheProgram()
     {

@@ -135,6 +135,10 @@ public abstract class MarketBuildEntity : Component, IMarketBuildEntity
     /// <summary>Layout coordinate of the map cell (0, 0), to turn layout cells into the view's map cells.</summary>
     public Vector2Int mapOrigin { get; set; }
 
+    /// <summary>The view's size in world units for a configuration row (3 units a cell).</summary>
+    protected static Vector2Int ViewSizeOf(IBuildEntityInfo info) =>
+        new(info.size.x * VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR, info.size.y * VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR);
+
     /// <summary>Builds the common parts; answers the view node.</summary>
     protected SceneObject BuildCommon(IBuildEntityInfo info, Vector2Int viewSize, float bodyHeight, IViewLookConfigure? looks)
     {
@@ -243,13 +247,14 @@ public sealed class StallEntity : MarketBuildEntity, IStallEntity
         this.data = data;
         stallInfo = info;
         stallDynamicInfo = info.GetStarUpgradeInfo(data.star);
-        var viewSize = new Vector2Int(info.size.x * VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR, info.size.y * VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR);
+        var viewSize = ViewSizeOf(info);
         var viewObject = BuildCommon(info, viewSize, DefaultStallHeight, looks);
         view = viewObject.AddComponent<StallEntityView>();
         view.size = viewSize;
         view.bodyHeight = boxCollider!.size.Y;
         view.masterNode = viewObject.CreateChild("Master").transform;
         SpawnKeeper();
+        buildView.hasKeeper = masterView != null;
     }
 
     private void SpawnKeeper()
@@ -310,7 +315,7 @@ public sealed class AdornmentEntity : MarketBuildEntity, IAdornmentEntity
     {
         this.info = info;
         this.data = data;
-        var viewSize = new Vector2Int(info.size.x * VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR, info.size.y * VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR);
+        var viewSize = ViewSizeOf(info);
         var viewObject = BuildCommon(info, viewSize, DefaultAdornmentHeight, looks);
         view = viewObject.AddComponent<AdornmentView>();
         view.size = viewSize;

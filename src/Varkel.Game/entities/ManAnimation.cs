@@ -40,8 +40,9 @@ public sealed class StateMachineMessage : StateMachineBehaviour
 
         if (!hasInit)
         {
-            hasInit = true;
+            // Looked up again until found: the receiver may be added after the controller started.
             receiver = animator.GetComponent<IReceiveStateMachineMessage>();
+            hasInit = receiver != null;
         }
 
         receiver?.ReceiveMessage(msg, enter, hash);
@@ -80,7 +81,10 @@ public sealed class ManAnimation : Component, IReceiveStateMachineMessage
         Walk = 1,
     }
 
-    public Animator? animator { get; private set; }
+    private Animator? animatorField;
+
+    /// <summary>The state machine on the same object (taken on first use).</summary>
+    public Animator? animator => animatorField ??= GetComponent<Animator>();
 
     public event Action? onEnterIdleStateEvent;
 
@@ -99,7 +103,6 @@ public sealed class ManAnimation : Component, IReceiveStateMachineMessage
         return c;
     }
 
-    protected override void Awake() => animator = GetComponent<Animator>();
 
     /// <summary>The state the person is in now, or null without a controller.</summary>
     public string? currentState => animator?.currentStateName;

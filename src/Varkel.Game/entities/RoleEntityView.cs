@@ -43,10 +43,11 @@ public sealed class RoleEntityViewFactory : Component, IRoleEntityViewFactory
         }
 
         var obj = gameObject.CreateChild(man.manTemplate ?? roleTemplateId);
-        obj.AddComponent<Animator>().controller = SharedController;
+        var animator = obj.AddComponent<Animator>();
         var view = obj.AddComponent<RoleEntityView>();
         view.roleTemplateId = roleTemplateId;
         view.manAnimation = obj.AddComponent<ManAnimation>();
+        animator.controller = SharedController;
         return view;
     }
 

@@ -60,7 +60,7 @@ public sealed class TapMarketEntityControl : Component
 
     public void InitDP(IMarketLayoutControl marketLayoutCtl) => this.marketLayoutCtl = marketLayoutCtl;
 
-    protected override void Awake() => tapGestureRecognizer.StateUpdated += OnTap;
+    public TapMarketEntityControl() => tapGestureRecognizer.StateUpdated += OnTap;
 
     protected override void OnEnable()
     {

@@ -116,21 +116,29 @@ public sealed class GameServiceLaunch : Component
     }
 }
 
-/// <summary>The main scene's start-up: the main page, then the market, then the offline income.</summary>
+/// <summary>The main scene's start-up: the main page, then the market's build entities, then the offline income.</summary>
 public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 {
     private IUIControl uiCtl = null!;
+    private IMarketLayoutControl marketLayoutCtl = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl)
+    {
+        this.uiCtl = uiCtl;
+        this.marketLayoutCtl = marketLayoutCtl;
+    }
 
     public async Task<ResultInfo> StartLaunch()
     {
         var opened = uiCtl.WaitOpenUI(mainUI);
         uiCtl.OpenUI(mainUI, null, SwitchUIStyleEnum.Synchro);
         await opened;
+
+        // The build entities of the saved layout.
+        await marketLayoutCtl.Init();
         uiCtl.OpenUI(VKUIConstant.OfflineIncome, null, SwitchUIStyleEnum.Synchro);
         return ResultInfo.successResult;
     }

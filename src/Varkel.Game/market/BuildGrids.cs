@@ -21,12 +21,13 @@ public sealed class BuildEntityGroundGrid : Component
     /// <summary>Footprint size in cells.</summary>
     public Vector2Int size { get; private set; }
 
-    public BuildGridView view { get; private set; } = null!;
+    private BuildGridView? viewField;
+
+    /// <summary>What the window draws; made on first use (the object may be built inactive).</summary>
+    public BuildGridView view => viewField ??= gameObject.GetComponent<BuildGridView>() ?? gameObject.AddComponent<BuildGridView>();
 
     /// <summary>The footprint cells' states, index y × width + x.</summary>
     public ReadOnlySpan<BuildGridCellState> footprintStates => footprint.AsSpan(0, size.x * size.y);
-
-    protected override void Awake() => view = gameObject.GetComponent<BuildGridView>() ?? gameObject.AddComponent<BuildGridView>();
 
     /// <summary>Sizes the grid to a footprint (in cells), all tiles normal.</summary>
     public void SetSize(int layoutWidth, int layoutHeight)
@@ -116,9 +117,10 @@ public sealed class BuildEntityGroundGrid : Component
 /// <summary>The grid over the whole market platform, shown while the layout mode is on; it fills a <see cref="PlatformGridView"/>.</summary>
 public sealed class PlatformBuildGrids : Component
 {
-    public PlatformGridView view { get; private set; } = null!;
+    private PlatformGridView? viewField;
 
-    protected override void Awake() => view = gameObject.GetComponent<PlatformGridView>() ?? gameObject.AddComponent<PlatformGridView>();
+    /// <summary>What the window draws; made on first use (the object may be built inactive).</summary>
+    public PlatformGridView view => viewField ??= gameObject.GetComponent<PlatformGridView>() ?? gameObject.AddComponent<PlatformGridView>();
 
     /// <summary>Spans the grid over the map's put area (in layout cells).</summary>
     public void SetArea(RectInt putAreaRect, Vector2Int mapOrigin)

@@ -4,6 +4,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
+using Varkel.Game.Screens;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Market;
@@ -125,15 +126,18 @@ public sealed class MarketLayoutControl : Component, IMarketLayoutControl
 
     public IMarketLayoutModeControl? GetLayoutModeControl() => layoutModeSwitch ? layoutModeCtl : null;
 
-    /// <summary>
-    /// A build tapped outside the layout mode: the click event. The growth screen a stall opens is
-    /// not part of the game yet, so nothing is opened here.
-    /// </summary>
+    /// <summary>A build tapped outside the layout mode: the click event, and a stall opens its growth screen.</summary>
     private void OnClickBuild(IMarketBuildEntity entity)
     {
-        if (entity != null && !layoutModeSwitch)
+        if (entity == null || layoutModeSwitch)
         {
-            onClickMarketBuildEntityEvent?.Invoke(entity);
+            return;
+        }
+
+        onClickMarketBuildEntityEvent?.Invoke(entity);
+        if (entity.entityType == EntityType.Stall && uiCtl != null)
+        {
+            UIExtendByGrowth.OpenGrowthUI(uiCtl, entity.entityId);
         }
     }
 

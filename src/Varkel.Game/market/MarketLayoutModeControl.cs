@@ -378,6 +378,7 @@ public sealed class MarketLayoutModeControl : Component, IMarketLayoutModeContro
 
             LayoutOperateResult.Despawn(applied);
             UnfocusBuildEntityHandler(true);
+            QXAudioManager.PostEvent(AudioEventConstant.PlayPutDownStall, entity.sceneObject);
             Record([change]);
             return ResultInfo.successResult;
         }

@@ -116,6 +116,9 @@ public sealed class MarketBuildView : Component
     /// <summary>A number that stays the same for the template, so a build keeps its looks between runs.</summary>
     public int style;
 
+    /// <summary>False for a stall whose keeper could not be made: it stands without one.</summary>
+    public bool hasKeeper = true;
+
     /// <summary>Height the build floats above the ground while it is selected for moving (0 on the ground).</summary>
     public float lift;
 
@@ -251,7 +254,19 @@ public sealed class MarketSceneView : Component
         }
     }
 
-    private void OnUpdateBuild(uint entityId) => dirty = true;
+    /// <summary>
+    /// A confirmed change of the layout. While the build entities carry the builds, their own
+    /// versions report moves; the view's version still grows so that a window that rebuilds
+    /// everything on it shows confirmed changes.
+    /// </summary>
+    private void OnUpdateBuild(uint entityId)
+    {
+        dirty = true;
+        if (!followLayout)
+        {
+            version++;
+        }
+    }
 
     /// <summary>Rebuilds what changed now (the frame's update does it on its own).</summary>
     public void Refresh()

@@ -125,7 +125,8 @@ public sealed class MainScene : ISceneDefinition
         var reward = progression.AddComponent<RewardControl>();
         var mission = progression.AddComponent<MissionControl>();
         MainSceneInput.Build(scene);
-        MarketSceneView.Build(scene);
+        var marketView = MarketSceneView.Build(scene);
+        MarketLayoutScene.Build(scene, marketView);
 
         // The screens use the mission and reward controls of this scene, so their factory lives here.
         var screens = scene.CreateObject("Screens");

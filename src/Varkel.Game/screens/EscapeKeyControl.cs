@@ -79,7 +79,13 @@ public sealed class EscapeKeyControl : Component
         });
     }
 
-    /// <summary>The shown screen drawn above all others (the HUD under the screens does not count).</summary>
+    /// <summary>The shown screen drawn above all others (the HUD under the screens does not count), or null.</summary>
+    public static IBasePanelUI? FindTopPanel(UIControl control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        return FindTop(control, control.flowCore).panel;
+    }
+
     private static (IBasePanelUI? panel, UILayerEnum layer) FindTop(UIControl control, UIFlowCore flow)
     {
         var layers = control.uiLayerConfigs;

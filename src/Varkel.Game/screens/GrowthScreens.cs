@@ -3,6 +3,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Services;
 using Varkel.Game.UI;
+using static Varkel.Game.Screens.VarkelScreens;
 
 namespace Varkel.Game.Screens;
 
@@ -335,31 +336,5 @@ public static class GrowthScreens
         action.scaleTarget = view;
         view.SetActive(false);
         return view;
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool raycast = true)
-    {
-        var obj = parent.CreateChild(name);
-        obj.AddComponent<RectTransform>().Place(anchor, position, size);
-        var image = obj.AddComponent<UIImage>();
-        image.color = color;
-        image.raycastTarget = raycast;
-        return obj;
-    }
-
-    private static I18TextProxy Text(SceneObject parent, string name, string term, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
-    {
-        var label = UITemplates.Label(parent, name, term, fontSize, alignment, color ?? UITemplates.TextColor);
-        label.GetComponent<RectTransform>()!.Place(anchor, position, size);
-        return label;
-    }
-
-    private static UIButton Button(SceneObject parent, string name, string term, Vector2 anchor, Vector2 position, Vector2 size, Color color)
-    {
-        var button = UITemplates.Button(parent, name, term, anchor, position, size, color);
-        var press = button.gameObject.AddComponent<ButtonPressScale>();
-        press.pressNode = button.gameObject;
-        press.pressScale = 0.94f;
-        return button;
     }
 }

@@ -853,11 +853,16 @@ public sealed class GrowthStudyDetailUI : BaseUI
     {
         if (stallData != null && serviceId != null)
         {
+            QXAudioManager.PostEvent(AudioEventConstant.PlayStudyServiceItem, gameObject);
             repository?.UpgradeServiceItem(stallData.entityId, serviceId);
         }
     }
 
-    public void OnClickCancel() => Hide(false);
+    public void OnClickCancel()
+    {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
+        Hide(false);
+    }
 
     protected override void OnCreated()
     {
@@ -1011,12 +1016,15 @@ public sealed class GrowthUpStarDetailUI : BaseUI
         this.repository = repository;
     }
 
-    /// <summary>Raises the shown stall's star; the repository checks and spends the fragments, and its report refreshes the screen.</summary>
+    /// <summary>
+    /// Raises the shown stall's star; the repository checks and spends the fragments, and its report
+    /// refreshes the screen. The reward sound plays only when the star rose.
+    /// </summary>
     public void OnClickUpStar()
     {
-        if (stallData != null)
+        if (stallData != null && repository?.UpgradeStallStar(stallData.entityId) is { success: true })
         {
-            repository?.UpgradeStallStar(stallData.entityId);
+            QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
         }
     }
 

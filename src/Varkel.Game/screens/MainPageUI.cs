@@ -33,7 +33,10 @@ public sealed class MainPageUI : BasePanelUI
     public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
 
     /// <summary>Whether the UI control can open the screen (it is registered).</summary>
-    public bool IsScreenAvailable(string uiName) => uiCtl is UIControl control ? control.uiInfos.ContainsKey(uiName) : uiCtl != null;
+    public bool IsScreenAvailable(string uiName) => IsScreenRegistered(uiCtl, uiName);
+
+    /// <summary>Whether a UI control can open the screen (it is registered).</summary>
+    public static bool IsScreenRegistered(IUIControl? uiCtl, string uiName) => uiCtl is UIControl control ? control.uiInfos.ContainsKey(uiName) : uiCtl != null;
 
     protected override void OnCreated()
     {

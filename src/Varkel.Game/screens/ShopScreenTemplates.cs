@@ -5,6 +5,7 @@ using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
 using Varkel.Game.Services;
 using Varkel.Game.UI;
+using static Varkel.Game.Screens.VarkelScreens;
 
 namespace Varkel.Game.Screens;
 
@@ -28,7 +29,7 @@ public static class ShopScreenTemplates
         FadeAction(root);
         var shop = root.AddComponent<ShopUI>();
         shop._uiName = VKUIConstant.Shop;
-        Label(root, "Title", "商店", 56, Vector2.Zero, new Vector2(40, 24), new Vector2(400, 80), TextAnchor.MiddleLeft, Color.white);
+        Text(root, "Title", "商店", 56, Vector2.Zero, new Vector2(40, 24), new Vector2(400, 80), TextAnchor.MiddleLeft, Color.white);
         shop.closeBtn = Button(root, "CloseBtn", "X", new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(80, 80), UITemplates.CancelColor);
         Counter(root, "Coin", new Vector2(-740, 30), CoinColor).AddComponent<CommonCoin>().coinText = CounterText(root, "Coin");
         Counter(root, "Diamond", new Vector2(-430, 30), DiamondColor).AddComponent<CommonDiamond>().diamondText = CounterText(root, "Diamond");
@@ -69,13 +70,13 @@ public static class ShopScreenTemplates
         root.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(360, 620));
         root.AddComponent<UIImage>().color = CardColor;
         var item = root.AddComponent<ShopBoxItem>();
-        item.titleText = Text(root, "Title", 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(340, 60), UITemplates.TextColor);
+        item.titleText = DataText(root, "Title", 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(340, 60), UITemplates.TextColor);
         var boxArt = Box(root, "BoxArt", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(220, 200), new Color(0.62f, 0.36f, 0.2f), false);
         Box(boxArt, "Ribbon", Centre, Vector2.Zero, new Vector2(40, 200), CoinColor, false);
         var badge = Box(root, "Discount", new Vector2(1f, 0f), new Vector2(-12, 12), new Vector2(96, 96), BadgeColor, false);
-        item.discountText = Text(badge, "Text", 36, Centre, Vector2.Zero, new Vector2(90, 90), Color.white, TextAnchor.MiddleCenter);
+        item.discountText = DataText(badge, "Text", 36, Centre, Vector2.Zero, new Vector2(90, 90), Color.white, TextAnchor.MiddleCenter);
         badge.SetActive(false);
-        item.priceText = Text(root, "Price", 32, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(340, 50), DiamondColor);
+        item.priceText = DataText(root, "Price", 32, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(340, 50), DiamondColor);
         item.detailBtn = Button(root, "DetailBtn", "详情", new Vector2(0.5f, 0f), new Vector2(0, 390), new Vector2(200, 60), UITemplates.CancelColor, 28);
         item.singleBtn = Button(root, "SingleBtn", "购买1次", new Vector2(0f, 1f), new Vector2(16, -24), new Vector2(156, 100), BuyColor, 30);
         item.tenBtn = Button(root, "TenBtn", "购买10次", new Vector2(1f, 1f), new Vector2(-16, -24), new Vector2(156, 100), BuyColor, 30);
@@ -91,10 +92,10 @@ public static class ShopScreenTemplates
     private static (I18TextProxy count, I18TextProxy leftTime, UIButton button) FreeCard(SceneObject page, string name, string title, Color color, Vector2 position)
     {
         var card = Box(page, name + "Card", Vector2.Zero, position, new Vector2(420, 560), CardColor, false);
-        Label(card, "Title", title, 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 60), TextAnchor.MiddleCenter, UITemplates.TextColor);
+        Text(card, "Title", title, 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 60), TextAnchor.MiddleCenter, UITemplates.TextColor);
         Box(card, "Icon", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(160, 160), color, false);
-        var count = Label(card, "Count", "{0}", 48, new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(400, 70), TextAnchor.MiddleCenter, UITemplates.TextColor);
-        var left = Label(card, "LeftTime", string.Empty, 28, new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(400, 50), TextAnchor.MiddleCenter, BadgeColor);
+        var count = Text(card, "Count", "{0}", 48, new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(400, 70), TextAnchor.MiddleCenter, UITemplates.TextColor);
+        var left = Text(card, "LeftTime", string.Empty, 28, new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(400, 50), TextAnchor.MiddleCenter, BadgeColor);
         var button = Button(card, name + "Btn", "领取", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(260, 96), UITemplates.ConfirmColor);
         return (count, left, button);
     }
@@ -109,7 +110,7 @@ public static class ShopScreenTemplates
         looks.tabBtn = obj.AddComponent<UIButton>();
         looks.selectedColor = BuyColor;
         looks.disabledColor = Color.white;
-        looks.nameText = Label(obj, "Name", term, 38, Centre, Vector2.Zero, new Vector2(230, 100), TextAnchor.MiddleCenter, Color.white).GetComponent<UIText>();
+        looks.nameText = Text(obj, "Name", term, 38, Centre, Vector2.Zero, new Vector2(230, 100), TextAnchor.MiddleCenter, Color.white).GetComponent<UIText>();
         tab.tab = looks;
     }
 
@@ -117,7 +118,7 @@ public static class ShopScreenTemplates
     {
         var bar = Box(root, name, new Vector2(1f, 0f), position, new Vector2(290, 72), new Color(0f, 0f, 0f, 0.35f), false);
         Box(bar, "Icon", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(56, 56), iconColor, false);
-        Label(bar, "Amount", "0", 36, new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(200, 60), TextAnchor.MiddleRight, Color.white);
+        Text(bar, "Amount", "0", 36, new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(200, 60), TextAnchor.MiddleRight, Color.white);
         return bar;
     }
 
@@ -137,7 +138,7 @@ public static class ShopScreenTemplates
         tap.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0f);
         ui.keeponBtn = tap.AddComponent<UIButton>();
         ui.keeponBtn.useColorTint = false;
-        Label(tap, "Hint", "点击继续", 34, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 60), TextAnchor.MiddleCenter, Color.white);
+        Text(tap, "Hint", "点击继续", 34, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 60), TextAnchor.MiddleCenter, Color.white);
         ui.skipBtn = Button(root, "SkipBtn", "跳过", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(180, 80), UITemplates.CancelColor);
 
         var result = root.CreateChild("Result");
@@ -145,7 +146,7 @@ public static class ShopScreenTemplates
         result.AddComponent<UIImage>().color = new Color(0.05f, 0.04f, 0.08f, 0.9f);
         FadeAction(result);
         var view = result.AddComponent<UnpackResultDetailUI>();
-        Label(result, "Title", "获得奖励", 56, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 80), TextAnchor.MiddleCenter, CoinColor);
+        Text(result, "Title", "获得奖励", 56, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 80), TextAnchor.MiddleCenter, CoinColor);
         view.topGridNode = Row(result, "TopGrid", 200);
         view.middleGridNode = Row(result, "MiddleGrid", 420);
         view.bottomGridNode = Row(result, "BottomGrid", 640);
@@ -172,7 +173,7 @@ public static class ShopScreenTemplates
         item.rewardIcon = Box(border, "Icon", Centre, Vector2.Zero, new Vector2(120, 120), UITemplates.PanelColor, false).GetComponent<UIImage>();
         item.diamondMark = Box(border, "DiamondMark", new Vector2(1f, 0f), new Vector2(6, -6), new Vector2(44, 44), DiamondColor, false);
         item.diamondMark.SetActive(false);
-        item.countText = Text(root, "Count", 30, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(170, 40), Color.white, TextAnchor.MiddleCenter);
+        item.countText = DataText(root, "Count", 30, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(170, 40), Color.white, TextAnchor.MiddleCenter);
     }
 
     private static SceneObject Row(SceneObject parent, string name, float y)
@@ -195,45 +196,5 @@ public static class ShopScreenTemplates
         action.canvasGroup = root.AddComponent<CanvasGroup>();
         action.hiddenScale = 1f;
         action.showEase = Ease.OutQuad;
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool raycast = true)
-    {
-        var obj = parent.CreateChild(name);
-        obj.AddComponent<RectTransform>().Place(anchor, position, size);
-        var image = obj.AddComponent<UIImage>();
-        image.color = color;
-        image.raycastTarget = raycast;
-        return obj;
-    }
-
-    private static I18TextProxy Label(SceneObject parent, string name, string term, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment, Color color)
-    {
-        var label = UITemplates.Label(parent, name, term, fontSize, alignment, color);
-        label.GetComponent<RectTransform>()!.Place(anchor, position, size);
-        return label;
-    }
-
-    /// <summary>A text filled from data (titles, prices, counts), not localised.</summary>
-    private static UIText Text(SceneObject parent, string name, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var obj = parent.CreateChild(name);
-        obj.AddComponent<RectTransform>().Place(anchor, position, size);
-        var text = obj.AddComponent<UIText>();
-        text.fontSize = fontSize;
-        text.alignment = alignment;
-        text.color = color;
-        text.raycastTarget = false;
-        return text;
-    }
-
-    private static UIButton Button(SceneObject parent, string name, string term, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize = 34)
-    {
-        var button = UITemplates.Button(parent, name, term, anchor, position, size, color);
-        button.gameObject.GetComponentInChildren<UIText>(true)!.fontSize = fontSize;
-        var press = button.gameObject.AddComponent<ButtonPressScale>();
-        press.pressNode = button.gameObject;
-        press.pressScale = 0.94f;
-        return button;
     }
 }

@@ -254,12 +254,20 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
     {
     }
 
-    public void OnClickClose() => uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+    public void OnClickClose()
+    {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayReturn, gameObject);
+        uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
+    }
 
     private bool CanDraw(string? boxID) =>
         !string.IsNullOrEmpty(boxID) && boxConfigure?.GetBoxInfo(boxID) is { rateSum: > 0 };
 
-    private void OnChooseTab(ShopType type) => SwitchPage(type);
+    private void OnChooseTab(ShopType type)
+    {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
+        SwitchPage(type);
+    }
 
     private void OnChangeDiamond(ulong amount, bool up, string reason)
     {
@@ -274,6 +282,9 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
 /// <summary>One box offer: its title, price and discount badge, and the one and ten buttons.</summary>
 public sealed class ShopBoxItem : Component
 {
+    /// <summary>The price line: the price of one box.</summary>
+    public const string PriceFormat = "每次{0}";
+
     private bool bound;
 
     public UIButton? singleBtn { get; set; }
@@ -307,7 +318,7 @@ public sealed class ShopBoxItem : Component
 
         if (priceText != null)
         {
-            priceText.text = "每次" + boxInfo.diamondPrice.ToString(CultureInfo.InvariantCulture);
+            priceText.text = i18nUtil.Format(PriceFormat, boxInfo.diamondPrice);
         }
 
         var badge = discountText?.gameObject.parent;
@@ -351,6 +362,7 @@ public sealed class ShopBoxItem : Component
 
     public void OnClickDetail()
     {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
         if (info != null)
         {
             onDetailCB?.Invoke(info.goodsID);
@@ -359,6 +371,7 @@ public sealed class ShopBoxItem : Component
 
     private void Draw(bool isSingle)
     {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
         if (info != null)
         {
             onDrawCB?.Invoke(info.goodsID, isSingle);
@@ -561,6 +574,7 @@ public sealed class ShopCurrencyUI : BaseUI
 
         playerSaveService?.Dirty();
         Refresh();
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
     }
 
     private long GetWait(bool isCoin)

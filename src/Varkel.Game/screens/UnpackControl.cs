@@ -222,6 +222,9 @@ public sealed class UnpackControl : Component, IUnpackControl
             sequence.Append(rewardNode.transform.DOScale(Vector3.One, step).SetEase(Ease.OutBack));
         }
 
+        // The box is struck at once; the light's chime sounds as it comes up behind the burst.
+        sequence.InsertCallback(0f, PlayTapBoxSound);
+        sequence.InsertCallback(step, PlayLightSound);
         sequence.OnComplete(OnOpenEnd);
         playing = sequence;
     }
@@ -291,6 +294,10 @@ public sealed class UnpackControl : Component, IUnpackControl
             rewardNode.transform.localScale = new Vector3(scale, scale, 1f);
         }
     }
+
+    private void PlayTapBoxSound() => QXAudioManager.PostEvent(AudioEventConstant.PlayTapBox, gameObject);
+
+    private void PlayLightSound() => QXAudioManager.PostEvent(AudioEventConstant.PlayUnpackBoxLight, gameObject);
 
     private void OnDropEnd()
     {

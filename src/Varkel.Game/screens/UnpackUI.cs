@@ -394,6 +394,9 @@ public sealed class UnpackRewardItem : Component
     public const float EffectLength = 0.6f;
     public const float HalfPlayed = 0.5f;
 
+    /// <summary>The count line of a diamond reward of a stall already owned.</summary>
+    public const string StallDiamondFormat = "+{0}钻石";
+
     public UIImage? rewardIcon { get; set; }
 
     public UIImage? rewardBorder { get; set; }
@@ -449,7 +452,7 @@ public sealed class UnpackRewardItem : Component
         var isStallDiamond = detailInfo.info.rewardType == RewardType.StallDiamond;
         if (countText != null)
         {
-            countText.text = isStallDiamond ? "+" + count + "钻石" : "x" + count;
+            countText.text = isStallDiamond ? i18nUtil.Format(StallDiamondFormat, count) : "x" + count;
         }
 
         diamondMark?.SetActive(isStallDiamond);
@@ -466,6 +469,7 @@ public sealed class UnpackRewardItem : Component
 
         var effect = rewardAnimator.gameObject;
         effect.SetActive(true);
+        QXAudioManager.PostEvent(AudioEventConstant.PlayBoxRewardItemAppear, gameObject);
         if (EffectState(curRarity) is not { } state)
         {
             return;

@@ -12,7 +12,7 @@ namespace Varkel.Game.Screens;
 /// The game's own screens: their registry entries, their templates (laid out for a 1920 × 1080
 /// canvas) and the factory that makes them.
 /// </summary>
-public static class VarkelScreens
+public static partial class VarkelScreens
 {
     /// <summary>The name of the factory object of the game's screens.</summary>
     public const string FactoryName = "VarkelUIFactory";
@@ -26,6 +26,7 @@ public static class VarkelScreens
     public static readonly string[] ScreenNames =
     [
         VKUIConstant.MainPage,
+        VKUIConstant.Construct,
         VKUIConstant.VarkelInfo,
         VKUIConstant.Mission,
         VKUIConstant.OfflineIncome,
@@ -44,15 +45,16 @@ public static class VarkelScreens
     private static readonly Color RedDotColor = new(0.9f, 0.2f, 0.16f);
 
     /// <summary>
-    /// The configuration of the game's screens: the main page in the full-screen back stack, the
-    /// market-info and mission screens one at a time above it, the offline income and the common
-    /// confirm dialog as popups over them.
+    /// The configuration of the game's screens: the main page and the construct screen in the
+    /// full-screen back stack, the market-info and mission screens one at a time above it, the
+    /// offline income and the common confirm dialog as popups over them.
     /// </summary>
     public static UIConfig CreateUIConfig() => new("VarkelUIConfig")
     {
         uiConfigArr =
         [
             new(VKUIConstant.MainPage, UILayerEnum.FullScreen, true),
+            new(VKUIConstant.Construct, UILayerEnum.FullScreen, true),
             new(VKUIConstant.VarkelInfo, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.Mission, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
@@ -84,6 +86,7 @@ public static class VarkelScreens
     {
         UITemplates.Register(templates);
         Add(templates, VKUIConstant.MainPage, BuildMainPage);
+        Add(templates, VKUIConstant.Construct, BuildConstruct);
         Add(templates, VKUIConstant.VarkelInfo, BuildVarkelInfo);
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
@@ -103,7 +106,7 @@ public static class VarkelScreens
 
     // ------------------------------------------------------------------ building blocks
 
-    private static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool raycast = true)
+    internal static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool raycast = true)
     {
         var obj = parent.CreateChild(name);
         obj.AddComponent<RectTransform>().Place(anchor, position, size);
@@ -113,14 +116,27 @@ public static class VarkelScreens
         return obj;
     }
 
-    private static I18TextProxy Text(SceneObject parent, string name, string term, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
+    internal static I18TextProxy Text(SceneObject parent, string name, string term, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
     {
         var label = UITemplates.Label(parent, name, term, fontSize, alignment, color ?? UITemplates.TextColor);
         label.GetComponent<RectTransform>()!.Place(anchor, position, size);
         return label;
     }
 
-    private static UIButton Button(SceneObject parent, string name, string term, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize = 34)
+    /// <summary>A text filled from data (titles, prices, counts), not localised.</summary>
+    internal static UIText DataText(SceneObject parent, string name, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Place(anchor, position, size);
+        var text = obj.AddComponent<UIText>();
+        text.fontSize = fontSize;
+        text.alignment = alignment;
+        text.color = color;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    internal static UIButton Button(SceneObject parent, string name, string term, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize = 34)
     {
         var button = UITemplates.Button(parent, name, term, anchor, position, size, color);
         button.gameObject.GetComponentInChildren<UIText>(true)!.fontSize = fontSize;

@@ -3,7 +3,9 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Storage;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.Screens;
 using Varkel.Game.Tests.Screens;
+using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.Market;
 
@@ -181,6 +183,10 @@ public class LayoutModeTests
 
         g.Tap(cell);
         Assert.Equal([id], clicks);
+        g.game.RunUntil(() => g.game.Shown<GrowthUI>()?.currentStall?.entityId == id, "the stall's growth screen");
+        var ui = g.game.run.uiCtl;
+        g.game.host.RunInFrame(() => ui.CloseUI(VKUIConstant.Growth, SwitchUIStyleEnum.Synchro));
+        g.game.RunUntil(() => g.game.Shown<GrowthUI>() == null, "the growth screen to close");
         g.Tap(g.FreeCell(id, cell + new Vector2Int(0, 8)));
         Assert.Equal([id], clicks);
 
@@ -189,5 +195,31 @@ public class LayoutModeTests
         g.Tap(cell);
         Assert.Equal(id, mode.focusEntity?.entityId);
         Assert.Equal([id], clicks);
+    }
+
+    /// <summary>A factory that breaks on one build and makes the others with the scene's factory.</summary>
+    private sealed class BreaksOn(uint broken, IBuildEntityFactory inner) : IBuildEntityFactory
+    {
+        public IStallEntity? SpawnStall(Varkel.Game.Account.StallRoleData stallData) =>
+            stallData.entityId == broken ? throw new InvalidOperationException("broken row") : inner.SpawnStall(stallData);
+
+        public IAdornmentEntity? SpawnAdornment(Varkel.Game.Account.AdornmentData adornmentData) => inner.SpawnAdornment(adornmentData);
+
+        public void Despawn(IMarketBuildEntity stall) => inner.Despawn(stall);
+    }
+
+    [Fact]
+    public void A_build_that_cannot_be_made_is_skipped_and_the_rest_of_the_layout_is_built()
+    {
+        using var g = new LayoutModeGame();
+        var mode = g.control.EnterLayoutMode();
+        var (a, _) = Place(g, mode);
+        var (b, cellB) = Place(g, mode, new Vector2Int(4, 4));
+        var factory = g.sceneView.gameObject.GetComponentInChildren<BuildEntityFactory>()!;
+        var fresh = g.sceneView.gameObject.CreateChild("SecondLayout").AddComponent<MarketLayoutModeControl>();
+        fresh.InitDP(g.layout, g.repository, new BreaksOn(a, factory));
+        g.game.host.RunInFrame(fresh.InitLayout);
+        Assert.False(fresh.buildEntityDict.ContainsKey(a));
+        Assert.Equal(cellB, fresh.buildEntityDict[b].LayoutPos());
     }
 }

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
+using Varkel.Engine.UI;
 using Varkel.Game.Scenes;
 using Varkel.Game.Services;
 using Varkel.Game.UI;
@@ -52,6 +54,27 @@ public sealed class GameTestRun : IDisposable
     /// <summary>Clicks the button on the named object under a screen, as a player would.</summary>
     public void Click(Component screen, string buttonObject) =>
         Assert.True(run.Click(screen, buttonObject), $"{buttonObject} on {screen.gameObject.name} is missing or not interactable");
+
+    /// <summary>Steps until no screen is switching, giving the views' animations (a fraction of a second) time to end.</summary>
+    public void SettleScreens()
+    {
+        var flow = ((UIControl)run.uiCtl).flowCore;
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(host.RunUntil(() => !flow.isBusy && flow.pendingCount == 0, 600), "the screens did not settle");
+            host.RunFrames(10);
+        }
+    }
+
+    /// <summary>Taps the middle of a widget through the UI's hit test, then lets the screens settle.</summary>
+    public void Tap(Component widget)
+    {
+        var input = UIEventSystem.Of(host);
+        input.LayoutAll();
+        var rect = widget.gameObject.GetComponent<RectTransform>()!.screenRect;
+        host.RunInFrame(() => input.Click(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2)));
+        SettleScreens();
+    }
 
     /// <summary>Runs to the privacy notice and confirms it.</summary>
     public void ConfirmPrivacy() => Click(WaitShown<PrivacyUI>(), "ConfirmBtn");

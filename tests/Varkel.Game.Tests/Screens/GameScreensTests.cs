@@ -57,24 +57,10 @@ public class GameScreensTests
         public int SaveWrites => log.Lines.Count(l => l.Message == "[PlayerSaveService] Complete.");
 
         /// <summary>Steps until no screen is switching, giving the views' animations (a fraction of a second) time to end.</summary>
-        public void Settle()
-        {
-            for (var i = 0; i < 3; i++)
-            {
-                Assert.True(test.host.RunUntil(() => !flow.isBusy && flow.pendingCount == 0, 600), "the screens did not settle");
-                test.host.RunFrames(10);
-            }
-        }
+        public void Settle() => test.SettleScreens();
 
         /// <summary>Taps the middle of a widget, through the UI's hit test.</summary>
-        public void Tap(Component widget)
-        {
-            var input = UIEventSystem.Of(test.host);
-            input.LayoutAll();
-            var rect = widget.gameObject.GetComponent<RectTransform>()!.screenRect;
-            test.host.RunInFrame(() => input.Click(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2)));
-            Settle();
-        }
+        public void Tap(Component widget) => test.Tap(widget);
 
         public void Escape()
         {
@@ -118,18 +104,10 @@ public class GameScreensTests
             Assert.Equal("0", root.GetComponentInChildren<CommonCoin>()!.coinText!.shownText);
             Assert.Equal("Lv.0", root.GetComponentInChildren<HeroInfoUI>()!.levelTxt!.shownText);
 
-            // The shop and growth are open; the screens not in the game yet: disabled, and a tap shows why.
+            // Every screen of the main page is in the game now: all its buttons are open.
             Assert.True(g.mainPage.shopBtn!.interactable);
             Assert.True(g.mainPage.growthBtn!.interactable);
-            foreach (var button in new[] { g.mainPage.constructBtn! })
-            {
-                Assert.False(button.interactable);
-                var tip = button.gameObject.GetComponent<UITooltip>()!;
-                g.Tap(button);
-                Assert.True(tip.isShowing);
-                Assert.Equal("即将开放", tip.tip!.GetComponentInChildren<UIText>()!.text);
-                Assert.Equal(VKUIConstant.MainPage, g.ui.currentForceUI);
-            }
+            Assert.True(g.mainPage.constructBtn!.interactable);
         }
 
         using var again = new Game(folder, GameTestRun.DefaultNow + 30);

@@ -3,6 +3,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
+using Varkel.Game.Account;
 using Varkel.Game.Scenes;
 using Varkel.Game.Services;
 using Varkel.Game.Screens;
@@ -106,5 +107,53 @@ public class SettingsAndSoundTests
         Assert.Equal(1f, sound.music.gain);
         again.Click(reopened, "WindowedBtn");
         Assert.False(WindowModeSetting.Of(again.host).fullScreen);
+    }
+
+    [Fact]
+    public void A_purchase_its_unpacking_and_a_study_post_their_sounds()
+    {
+        using var log = LogCapture.Start();
+        using var test = new GameTestRun();
+        Enter(test);
+        test.host.MakeCurrent();
+        bool Press(UIButton button) => test.host.RunInFrame(button.Click);
+        void Hears(uint id, string what) => test.RunUntil(() => Playing(test, id) > 0, what, 10);
+
+        test.Click(test.Shown<MainPageUI>()!, "ShopBtn");
+        var shop = test.WaitShown<ShopUI>();
+        test.host.RunFrames(60);
+        Assert.Equal(0, Playing(test, AudioEventConstant.PlayCommonClick));
+        Assert.True(Press(shop.shopBoxItems[0].tenBtn!));
+        Assert.Equal(1, Playing(test, AudioEventConstant.PlayCommonClick));
+
+        var unpack = test.WaitShown<UnpackUI>();
+        test.RunUntil(() => unpack.curState == UnpackUI.UnpackState.DropIdle, "the first box to land");
+        Assert.Equal(0, Playing(test, AudioEventConstant.PlayTapBox));
+        test.Click(unpack, "KeeponBtn");
+        Hears(AudioEventConstant.PlayTapBox, "the box to be struck");
+        Hears(AudioEventConstant.PlayUnpackBoxLight, "the light to come up");
+        test.Click(unpack, "SkipBtn");
+        Hears(AudioEventConstant.PlayBoxRewardItemAppear, "the rewards to appear");
+        test.host.RunFrames(120);
+        test.Click(unpack.resultDetailUI!, "ResultKeeponBtn");
+        test.RunUntil(() => test.Shown<UnpackUI>() == null && test.Shown<ShopUI>() != null, "the shop again");
+        test.Click(shop, "CloseBtn");
+        Assert.Equal(1, Playing(test, AudioEventConstant.PlayReturn));
+
+        // A study of the first stall's first item, paid for, then the view is left.
+        test.RunUntil(() => test.Shown<MainPageUI>() != null, "the main page");
+        test.Click(test.Shown<MainPageUI>()!, "GrowthBtn");
+        var growth = test.WaitShown<GrowthUI>();
+        test.host.RunFrames(30);
+        test.host.RunInFrame(() => test.run.Resolve<IRepository>()!.AddCoin(1_000_000, "test"));
+        Assert.True(Press(growth.serviceDetailUI!.serviceScroll!.GetCell(0)!.GetComponent<GrowthServiceItem>()!.itemBtn!));
+        var study = growth.studyDetailUI!;
+        test.RunUntil(() => study.gameObject.activeSelf, "the study view");
+        test.host.RunFrames(60);
+        Assert.True(Press(study.confirmBtn!));
+        Assert.Equal(1, Playing(test, AudioEventConstant.PlayStudyServiceItem));
+        Assert.True(Press(study.cancelBtn!));
+        Assert.Equal(1, Playing(test, AudioEventConstant.PlayCommonClick));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error || l.Message.Contains("was not found", StringComparison.Ordinal));
     }
 }
