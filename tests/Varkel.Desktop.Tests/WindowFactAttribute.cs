@@ -18,16 +18,3 @@ public sealed class WindowFactAttribute : FactAttribute
     private static bool IsCi =>
         string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 }
-
-/// <summary>
-/// A window test that plays the construct screen: skipped (with the reason) while the game has no
-/// construct screen, otherwise run as a <see cref="WindowFactAttribute"/> test.
-/// </summary>
-public sealed class ConstructWindowFactAttribute : FactAttribute
-{
-    public ConstructWindowFactAttribute()
-    {
-        var hasScreen = typeof(Varkel.Game.Market.MarketSceneView).Assembly.GetType("Varkel.Game.Screens.ConstructUI") != null;
-        Skip = new WindowFactAttribute().Skip ?? (hasScreen ? null : "the game has no construct screen yet");
-    }
-}

@@ -439,7 +439,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     private const string SpawnedStall = "385 150";
     private const string FreeSpot = "640 300";
 
-    [ConstructWindowFact]
+    [WindowFact]
     public void AStallPlacedByDraggingOnTheConstructScreenStandsOnItsNewCellAndIsSaved()
     {
         var dir = TempDir();
