@@ -88,12 +88,13 @@ internal sealed class DesktopApp
     public int Run()
     {
         var benchmark = options.benchFrames > 0;
+        var uncapped = benchmark || options.frameLogFile != null;
         var crowdBench = options.benchCrowd >= 0;
 
         // Pictures, timings and scripts run on a manual clock advanced by whole frames, so they
         // come out the same every time. The data folder is made before the window, so a folder
         // that cannot be used is said plainly.
-        var deterministic = benchmark || options.screenshotFile != null || script != null;
+        var deterministic = uncapped || options.screenshotFile != null || script != null;
         var dataDir = Path.GetFullPath(options.dataDir ?? DataPaths.DefaultDataDirectory());
         GameHost host;
         try
@@ -130,7 +131,7 @@ internal sealed class DesktopApp
             return 1;
         }
 
-        void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(benchmark ? 0 : fps);
+        void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(uncapped ? 0 : fps);
         host.TargetFrameRateChanged += ApplyFrameRate;
         host.targetFrameRate = TargetFps;
         ApplyFrameRate(host.targetFrameRate);
@@ -141,7 +142,7 @@ internal sealed class DesktopApp
         widgets.textMeasurer = new FontTextMeasurer(fonts);
         widgets.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = InputSystem.Of(host).state;
-        var renderer = new MarketRenderer(fonts, contentDir);
+        var renderer = new MarketRenderer(fonts, contentDir) { rebuildEveryFrame = options.rebuildEveryFrame };
         UiWidgetRenderer? widgetRenderer = null;
         SceneMarket? market = null;
         Scene? marketScene = null;
@@ -159,6 +160,11 @@ internal sealed class DesktopApp
                 var scene = host.RunInFrame(() => host.Scenes.CreateScene("BenchMarket"));
                 var root = host.RunInFrame(() => BenchMarket.Create(scene, options.benchCrowd));
                 market = new SceneMarket(root);
+                if (options.benchDrag)
+                {
+                    host.RunInFrame(() => root.AddComponent<BenchDrag>().Begin(root));
+                }
+
                 marketScene = scene;
                 widgetRenderer = new UiWidgetRenderer(fonts, null);
             }
@@ -170,6 +176,7 @@ internal sealed class DesktopApp
             fonts.Refresh();
             var player = script != null ? new InputScriptPlayer(script, new Vector2(options.width * 0.5f, options.height * 0.5f)) : null;
             var frameTimes = new List<double>(Math.Max(16, options.benchFrames));
+            var frameLog = options.frameLogFile != null ? new System.Text.StringBuilder("# frame ms left\n") : null;
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed;
             var frame = 0;
@@ -189,10 +196,12 @@ internal sealed class DesktopApp
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 widgets.screenSize = screen;
                 ScriptedFrame scripted = default;
+                bool leftHeld;
                 var scriptActive = player != null && player.Next(out scripted);
                 if (scriptActive)
                 {
                     input.SetMouse(scripted.mouse, scripted.left, scripted.right);
+                    leftHeld = scripted.left;
                     if (scripted.wheel != 0)
                     {
                         input.AddWheel(scripted.wheel);
@@ -210,7 +219,8 @@ internal sealed class DesktopApp
                 }
                 else
                 {
-                    input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right));
+                    leftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+                    input.SetMouse(Raylib.GetMousePosition(), leftHeld, Raylib.IsMouseButtonDown(MouseButton.Right));
                     var wheel = Raylib.GetMouseWheelMove();
                     if (wheel != 0)
                     {
@@ -299,7 +309,14 @@ internal sealed class DesktopApp
                     frameTimes.Add((now - last).TotalMilliseconds);
                 }
 
+                frameLog?.Append(CultureInfo.InvariantCulture, $"{frame} {(now - last).TotalMilliseconds:F2} {(leftHeld ? 1 : 0)}\n");
                 last = now;
+                if (benchmark && frame == BenchWarmUpFrames)
+                {
+                    // The counts of the report cover the timed frames only.
+                    renderer.ResetCounts();
+                }
+
                 if (frame >= wantedFrames)
                 {
                     break;
@@ -309,6 +326,11 @@ internal sealed class DesktopApp
             if (benchmark)
             {
                 Console.WriteLine(FrameTimeReport(frameTimes, market, renderer));
+            }
+
+            if (frameLog != null && !WriteFrameLog(options.frameLogFile!, frameLog.ToString()))
+            {
+                exitCode = 1;
             }
 
             // Every way out quits the game first, so the save and the exit time are written.
@@ -365,6 +387,21 @@ internal sealed class DesktopApp
         overview.pixelWidth = width;
         overview.pixelHeight = height;
         return overview;
+    }
+
+    private static bool WriteFrameLog(string file, string text)
+    {
+        try
+        {
+            File.WriteAllText(file, text);
+            Console.WriteLine($"frame log: {Path.GetFullPath(file)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Varkel Market: could not write the frame log '{file}': {e.Message}");
+            return false;
+        }
     }
 
     private static bool WriteScreenshot(string file)
@@ -434,6 +471,20 @@ internal sealed class DesktopApp
             renderer.crowdQuads,
             renderer.crowdWriteMs,
             renderer.crowdFigureMs,
-            renderer.lastFrameFogged ? "on" : "off");
+            renderer.lastFrameFogged ? "on" : "off") + Environment.NewLine + ChangeReport(renderer);
     }
+
+    /// <summary>The benchmark's second line: what the renderer had to make again while the frames ran.</summary>
+    internal static string ChangeReport(MarketRenderer renderer) => string.Format(
+        CultureInfo.InvariantCulture,
+        "changes: {0} frames made something again, {1:F2} ms mean, {2:F2} ms at most; {3} builds, {4} grounds, {5} fog pictures ({6} pixels), {7} labels drawn, {8} quads uploaded",
+        renderer.changes,
+        renderer.changes > 0 ? renderer.changeMs / renderer.changes : 0,
+        renderer.maxChangeMs,
+        renderer.buildsRebuilt,
+        renderer.groundBuilds,
+        renderer.fogRenders,
+        renderer.fogPixels,
+        renderer.labelsDrawn,
+        renderer.uploadedQuads);
 }

@@ -21,6 +21,15 @@ internal sealed record DesktopOptions
     /// <summary>People in the built-in market drawn in place of the game; -1 runs the game.</summary>
     public int benchCrowd { get; init; } = -1;
 
+    /// <summary>In the built-in market, moves one stall a cell every frame as a drag in the layout mode does.</summary>
+    public bool benchDrag { get; init; }
+
+    /// <summary>Makes every mesh, label and the fog picture again each frame (to check the window's drawing of changes).</summary>
+    public bool rebuildEveryFrame { get; init; }
+
+    /// <summary>A file to write every frame's time into (frames then run as fast as they can); null when not asked.</summary>
+    public string? frameLogFile { get; init; }
+
     public int width { get; init; } = 1280;
 
     public int height { get; init; } = 720;
@@ -31,12 +40,15 @@ internal sealed record DesktopOptions
     public bool showHelp { get; init; }
 
     public const string Usage =
-        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N] [--size WxH] [--input-script FILE]\n" +
+        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N [--bench-drag]] [--rebuild-every-frame] [--frame-log FILE] [--size WxH] [--input-script FILE]\n" +
         "  --data-dir DIR      folder of the player's data (default $XDG_DATA_HOME/varkel-market)\n" +
         "  --content-dir DIR   the content folder (default: the one beside the program)\n" +
         "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
         "  --bench-frames N    draw N frames as fast as possible, print mean and 99th-percentile frame time, exit\n" +
         "  --bench-crowd N     draw a built-in market of 60 stalls and a crowd of N people instead of the game (for --bench-frames, --screenshot)\n" +
+        "  --bench-drag        with --bench-crowd: drag one stall across the market a cell every frame, in the layout mode\n" +
+        "  --rebuild-every-frame  make every mesh, label and the fog picture again each frame, as if everything changed\n" +
+        "  --frame-log FILE    draw frames as fast as possible and write each one's time (ms) and whether the left button was down to FILE\n" +
         "  --size WxH          window size (default 1280x720)\n" +
         "  --input-script FILE replay the input of FILE (wait, move, down, up, click, drag, rdrag, wheel, key, keydown, keyup, screenshot, quit)";
 
@@ -132,6 +144,22 @@ internal sealed record DesktopOptions
 
                     options = options with { benchCrowd = crowd.Value };
                     break;
+                case "--bench-drag":
+                    options = options with { benchDrag = true };
+                    break;
+                case "--rebuild-every-frame":
+                    options = options with { rebuildEveryFrame = true };
+                    break;
+                case "--frame-log":
+                    var log = Value();
+                    if (string.IsNullOrWhiteSpace(log))
+                    {
+                        error = "--frame-log needs a file";
+                        return null;
+                    }
+
+                    options = options with { frameLogFile = log };
+                    break;
                 case "--size":
                     var size = Value();
                     var parts = size?.Split('x', 'X');
@@ -164,6 +192,12 @@ internal sealed record DesktopOptions
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+
+        if (options.benchDrag && options.benchCrowd < 0)
+        {
+            error = "--bench-drag needs --bench-crowd N (it drags a stall of the built-in market)";
+            return null;
         }
 
         return options;

@@ -32,6 +32,12 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(500, o.benchCrowd);
         Assert.Equal((800, 600), (o.width, o.height));
         Assert.Equal(0, o.benchFrames);
+        Assert.False(o.benchDrag);
+
+        o = DesktopOptions.Parse(["--bench-crowd", "500", "--bench-drag", "--rebuild-every-frame", "--frame-log", "f.txt"], out error);
+        Assert.Null(error);
+        Assert.True(o!.benchDrag && o.rebuildEveryFrame);
+        Assert.Equal("f.txt", o.frameLogFile);
     }
 
     [Theory]
@@ -42,6 +48,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir")]
     [InlineData("--screenshot", "--frames")]
     [InlineData("--what")]
+    [InlineData("--bench-drag")]
+    [InlineData("--frame-log")]
     public void MistakesAreReportedNotGuessed(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -85,6 +85,33 @@ public sealed class RenderingTests
         Assert.Equal(new Vector3(16.5f, 0, 21f), Vector3.Transform(Vector3.Zero, frame));
     }
 
+    [Theory]
+    [InlineData(1.5f, 1.5f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(500f, 20f)]
+    public void AHeldBuildFloatsByItsLiftWithItsKeeperAndLabel(float lift, float risen)
+    {
+        var ground = new BuildLook { entityType = EntityType.Stall, cells = new RectInt(4, 6, 3, 2), doorSide = MarketDoorSide.East, displayName = "面馆" };
+        var held = ground with { lift = lift };
+        Assert.Equal(risen, Vector3.Transform(Vector3.Zero, MarketGeometry.BuildFrame(held, out _, out _)).Y, 3);
+        Assert.Equal(risen, MarketGeometry.SignAnchor(held).Y - MarketGeometry.SignAnchor(ground).Y, 3);
+        Assert.Equal(risen, MarketGeometry.Keeper(held)!.Value.position.Y - MarketGeometry.Keeper(ground)!.Value.position.Y, 3);
+    }
+
+    [Fact]
+    public void AnUnreachableBuildCarriesAMark()
+    {
+        var look = new BuildLook { entityType = EntityType.Stall, cells = new RectInt(4, 6, 2, 2), displayName = "面馆" };
+        var plain = new MeshBuilder();
+        MarketGeometry.AddBuild(plain, look);
+        var marked = new MeshBuilder();
+        MarketGeometry.AddBuild(marked, look with { unreachable = true });
+        Assert.True(marked.quadCount > plain.quadCount);
+        Assert.Equal(0, marked.vertexCount % 4);
+    }
+
     [Fact]
     public void LargeGeometrySplitsIntoMeshesOfSixteenBitIndices()
     {

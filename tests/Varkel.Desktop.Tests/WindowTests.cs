@@ -369,4 +369,145 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         Assert.Matches(@"frames: 1  mean: ", result.stdout);
     }
+
+    [WindowFact]
+    public void AStallDraggedAcrossTheMarketIsDrawnAsIfEverythingWereMadeAgain()
+    {
+        // 47 frames: the stall moved a cell each frame, turned three times and passed over other builds.
+        var dir = TempDir();
+        PngImage Shot(string name, params string[] extra)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "47", "--bench-crowd", "60", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
+            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+            return PngImage.Load(shot);
+        }
+
+        var piecewise = Shot("piecewise", "--bench-drag");
+        var whole = Shot("whole", "--bench-drag", "--rebuild-every-frame");
+        var still = Shot("still");
+        Assert.Equal(0, Differing(piecewise, whole));
+
+        // The drag shows: the held stall, its marked cells and the platform grid.
+        Assert.True(Differing(piecewise, still) > 2000, "the dragged stall and the layout grids are not in the picture");
+    }
+
+    private static int Differing(PngImage a, PngImage b)
+    {
+        Assert.Equal((a.width, a.height), (b.width, b.height));
+        var n = 0;
+        for (var y = 0; y < a.height; y++)
+        {
+            for (var px = 0; px < a.width; px++)
+            {
+                if (!Near(a[px, y], b[px, y]))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    [WindowFact]
+    public void WhileAStallIsDraggedOnlyItIsMadeAgainAndTheFogOnlyAroundIt()
+    {
+        var dir = TempDir();
+        var result = DesktopProcess.Run(["--bench-frames", "20", "--bench-crowd", "50", "--bench-drag", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        var m = System.Text.RegularExpressions.Regex.Match(result.stdout, @"changes: (\d+) frames made something again, [\d.]+ ms mean, [\d.]+ ms at most; (\d+) builds, (\d+) grounds, (\d+) fog pictures \((\d+) pixels\), (\d+) labels drawn");
+        Assert.True(m.Success, result.stdout);
+        int Group(int i) => int.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(20, Group(1));
+        Assert.Equal(20, Group(2));
+        Assert.Equal(0, Group(3));
+        Assert.Equal(20, Group(4));
+        Assert.InRange(Group(5), 1, 20 * 256 * 256 / 20);
+        Assert.Equal(0, Group(6));
+
+        // Without a drag nothing is made again, and the fog picture is not drawn.
+        result = DesktopProcess.Run(["--bench-frames", "20", "--bench-crowd", "50", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.Contains("changes: 0 frames made something again", result.stdout);
+        Assert.Contains("0 fog pictures", result.stdout);
+    }
+
+    /// <summary>Where the construct button, the first stall of the construct screen and the spawn cell's stall sit in a 1280 × 720 window.</summary>
+    private const string ConstructButton = "1060 640";
+    private const string FirstStoredStall = "287 530";
+    private const string SpawnedStall = "385 150";
+    private const string FreeSpot = "640 300";
+
+    [WindowFact]
+    public void AStallPlacedByDraggingOnTheConstructScreenStandsOnItsNewCellAndIsSaved()
+    {
+        var dir = TempDir();
+        var data = Path.Combine(dir, "data");
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        var place = Script(dir, "place.txt", $"""
+            wait 90
+            click {ConfirmPrivacy}
+            wait 120
+            screenshot {Shot("main")}
+            click {ConstructButton}
+            wait 40
+            # the stored stall goes onto the spawn cell, held; dragged onto a free spot and confirmed
+            click {FirstStoredStall}
+            wait 30
+            drag {SpawnedStall} {FreeSpot} 20
+            wait 10
+            screenshot {Shot("dragged")}
+            key Enter
+            wait 20
+            key Escape
+            wait 30
+            screenshot {Shot("placed")}
+            quit
+            """);
+        var result = DesktopProcess.Run(["--input-script", place, "--data-dir", data], x.WindowEnvironment(), TimeSpan.FromSeconds(90));
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.DoesNotContain("Exception", result.stdout + result.stderr);
+        Assert.False(result.stdout.Contains("no layout control in this scene", StringComparison.Ordinal), "the main scene carries no layout control: the construct screen cannot place anything");
+
+        // The save holds the stall on a cell other than the spawn cell.
+        var save = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Assert.Single(SaveFiles(data))));
+        var placed = Assert.Single(save.RootElement.GetProperty("marketLayout").GetProperty("buildLayer").GetProperty("buildEntityList").EnumerateArray());
+        var pos = placed.GetProperty("pos");
+        var cell = new Engine.Mathematics.Vector2Int(pos.GetProperty("x").GetInt32(), pos.GetProperty("y").GetInt32());
+        Assert.NotEqual(Game.Market.MarketLayoutModeControl.SpawnPos, cell);
+
+        // While dragged the grid covers the platform; once placed the stall stands where it was dropped and the spawn cell is bare again.
+        var main = PngImage.Load(Shot("main"));
+        var dragged = PngImage.Load(Shot("dragged"));
+        var shot = PngImage.Load(Shot("placed"));
+        Assert.True(Differing(dragged, shot) > 5000, "the layout mode's grid and the held stall did not show while dragging");
+        Assert.True(ChangedShare(main, shot, 385, 140) < 0.1, "the spawn cell still shows a build");
+        Assert.True(ChangedShare(main, shot, 668, 290) > 0.6, "no build where the stall was dropped");
+
+        // A restart shows it there again.
+        var again = Script(dir, "again.txt", $"wait 150\nscreenshot {Shot("again")}\nquit\n");
+        result = DesktopProcess.Run(["--input-script", again, "--data-dir", data], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.True(ChangedShare(shot, PngImage.Load(Shot("again")), 668, 290) < 0.1, "the stall is not where it was after a restart");
+    }
+
+    /// <summary>The share of pixels that differ between two pictures in the 31 × 31 square around a point.</summary>
+    private static double ChangedShare(PngImage a, PngImage b, int cx, int cy)
+    {
+        int changed = 0, all = 0;
+        for (var y = cy - 15; y <= cy + 15; y += 3)
+        {
+            for (var px = cx - 15; px <= cx + 15; px += 3)
+            {
+                all++;
+                if (!Near(a[px, y], b[px, y]))
+                {
+                    changed++;
+                }
+            }
+        }
+
+        return changed / (double)all;
+    }
 }

@@ -77,30 +77,6 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     /// <summary>Milliseconds of that spent computing the figures (the rest is handing them to the driver).</summary>
     public double lastFigureMs { get; private set; }
 
-    private Mesh NewMesh()
-    {
-        var mesh = new Mesh(QuadsPerMesh * 4, QuadsPerMesh * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var idx = mesh.IndicesAs<ushort>();
-        for (var q = 0; q < QuadsPerMesh; q++)
-        {
-            var v = (ushort)(q * 4);
-            var i = q * 6;
-            idx[i] = v;
-            idx[i + 1] = (ushort)(v + 1);
-            idx[i + 2] = (ushort)(v + 2);
-            idx[i + 3] = v;
-            idx[i + 4] = (ushort)(v + 2);
-            idx[i + 5] = (ushort)(v + 3);
-        }
-
-        Raylib.UploadMesh(ref mesh, true);
-        return mesh;
-    }
-
     /// <summary>Writes the figures of this frame as the camera at <paramref name="eye"/> sees them and draws them.</summary>
     public void Draw(ReadOnlySpan<PersonView> people, Vector3 eye, Material material)
     {
@@ -115,7 +91,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         {
             if (m == meshes.Count)
             {
-                meshes.Add(NewMesh());
+                meshes.Add(QuadBatch.NewQuadMesh(QuadsPerMesh));
             }
 
             var mesh = meshes[m];

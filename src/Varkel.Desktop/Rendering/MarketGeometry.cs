@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Varkel.Engine.Mathematics;
 using Varkel.Game;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
@@ -77,10 +78,16 @@ internal static class MarketGeometry
     /// door, local x runs along the door side, the origin is the area's centre on the ground.
     /// Answers the local width (along the door side) and depth.
     /// </summary>
-    public static Matrix4x4 BuildFrame(MarketBuildView build, out float width, out float depth)
+    public static Matrix4x4 BuildFrame(MarketBuildView build, out float width, out float depth) => BuildFrame(BuildLook.Of(build), out width, out depth);
+
+    /// <summary>How high a held build floats: its view's lift, kept between the ground and 20 units.</summary>
+    private static float Lift(in BuildLook build) => build.lift > 0f ? MathF.Min(build.lift, 20f) : 0f;
+
+    /// <inheritdoc cref="BuildFrame(MarketBuildView, out float, out float)"/>
+    public static Matrix4x4 BuildFrame(in BuildLook build, out float width, out float depth)
     {
         const float s = MarketSceneView.CellSize;
-        var centre = new Vector3((build.cells.x + (build.cells.width * 0.5f)) * s, 0, (build.cells.y + (build.cells.height * 0.5f)) * s);
+        var centre = new Vector3((build.cells.x + (build.cells.width * 0.5f)) * s, Lift(build), (build.cells.y + (build.cells.height * 0.5f)) * s);
         var angle = build.doorSide switch
         {
             MarketDoorSide.North => 0f,
@@ -94,37 +101,32 @@ internal static class MarketGeometry
         return Matrix4x4.CreateRotationY(angle) * Matrix4x4.CreateTranslation(centre);
     }
 
-    /// <summary>Puts a keeper behind the counter of every stall, facing out of its door.</summary>
-    public static void AddKeepers(IEnumerable<MarketBuildView> builds, List<PersonView> staff)
+    /// <summary>Puts a keeper behind the counter of a stall, facing out of its door; other builds have none.</summary>
+    public static PersonView? Keeper(in BuildLook build)
     {
-        staff.Clear();
-        foreach (var build in builds)
+        if (build.entityType != EntityType.Stall)
         {
-            if (build.entityType != EntityType.Stall)
-            {
-                continue;
-            }
-
-            var frame = BuildFrame(build, out var w, out var d);
-            var hd = (d * 0.5f) - 0.35f;
-            var doorW = MathF.Min(1.3f, (w * 0.5f) - 0.35f);
-            var spot = Vector3.Transform(new Vector3((doorW * 0.5f) + 0.9f, 0.3f, hd - 0.3f), frame);
-            var facing = Vector3.TransformNormal(Vector3.UnitZ, frame);
-            var person = new PersonView
-            {
-                position = spot,
-                heading = MathF.Atan2(facing.X, facing.Z),
-                look = build.style,
-                scale = 1f,
-            };
-            person.clothes = build.keeperClothes ?? default;
-            person.trousers = build.keeperTrousers ?? default;
-            staff.Add(person);
+            return null;
         }
+
+        var frame = BuildFrame(build, out var w, out var d);
+        var hd = (d * 0.5f) - 0.35f;
+        var doorW = MathF.Min(1.3f, (w * 0.5f) - 0.35f);
+        var spot = Vector3.Transform(new Vector3((doorW * 0.5f) + 0.9f, 0.3f, hd - 0.3f), frame);
+        var facing = Vector3.TransformNormal(Vector3.UnitZ, frame);
+        return new PersonView
+        {
+            position = spot,
+            heading = MathF.Atan2(facing.X, facing.Z),
+            look = build.style,
+            scale = 1f,
+            clothes = build.keeperClothes ?? default,
+            trousers = build.keeperTrousers ?? default,
+        };
     }
 
     /// <summary>Where a build's sign label floats, in world space.</summary>
-    public static Vector3 SignAnchor(MarketBuildView build)
+    public static Vector3 SignAnchor(in BuildLook build)
     {
         var frame = BuildFrame(build, out _, out var depth);
         var height = build.entityType == EntityType.MarketFixedBuild ? FixedHeight(build) + 1.6f : StallBodyHeight(build) + 2.3f;
@@ -132,11 +134,11 @@ internal static class MarketGeometry
     }
 
     /// <summary>The walls' height: from the view's height when the content gives one (the roof takes the rest).</summary>
-    private static float StallBodyHeight(MarketBuildView build) => build.viewHeight > 0
+    private static float StallBodyHeight(in BuildLook build) => build.viewHeight > 0
         ? Math.Clamp(build.viewHeight * 0.55f, 1.6f, 6f)
         : 2.2f + ((int)build.rarity >= 3 ? 0.25f * ((int)build.rarity - 2) : 0f);
 
-    public static void AddBuild(MeshBuilder b, MarketBuildView build)
+    public static void AddBuild(MeshBuilder b, in BuildLook build)
     {
         switch (build.entityType)
         {
@@ -151,10 +153,31 @@ internal static class MarketGeometry
                 break;
         }
 
+        if (build.unreachable)
+        {
+            AddUnreachableMark(b, build);
+        }
+
         b.transform = Matrix4x4.Identity;
     }
 
-    private static void AddStall(MeshBuilder b, MarketBuildView build)
+    /// <summary>A red diamond with a white exclamation mark floating over a build customers cannot reach.</summary>
+    private static void AddUnreachableMark(MeshBuilder b, in BuildLook build)
+    {
+        var anchor = SignAnchor(build) + new Vector3(0, 1.3f, 0);
+        var turn = BuildFrame(build, out _, out _);
+        turn.Translation = Vector3.Zero;
+        b.transform = Matrix4x4.CreateRotationZ(MathF.PI / 4) * turn * Matrix4x4.CreateTranslation(anchor);
+        b.AddBox(new(-0.45f, -0.45f, -0.1f), new(0.45f, 0.45f, 0.1f), new Color(220, 40, 40, 255), bottom: true);
+        b.transform = turn * Matrix4x4.CreateTranslation(anchor);
+        foreach (var z in new[] { 0.1f, -0.13f })
+        {
+            b.AddBox(new(-0.07f, -0.08f, z), new(0.07f, 0.4f, z + 0.03f), new Color(255, 255, 255, 255));
+            b.AddBox(new(-0.07f, -0.33f, z), new(0.07f, -0.19f, z + 0.03f), new Color(255, 255, 255, 255));
+        }
+    }
+
+    private static void AddStall(MeshBuilder b, in BuildLook build)
     {
         b.transform = BuildFrame(build, out var w, out var d);
         var hw = (w * 0.5f) - 0.35f;
@@ -244,7 +267,7 @@ internal static class MarketGeometry
         }
     }
 
-    private static void AddAdornment(MeshBuilder b, MarketBuildView build)
+    private static void AddAdornment(MeshBuilder b, in BuildLook build)
     {
         b.transform = BuildFrame(build, out _, out _);
         switch (build.style % 5)
@@ -294,7 +317,7 @@ internal static class MarketGeometry
     public static Color Unpack(ColorRgba c) => new(c.r, c.g, c.b, (byte)255);
 
     /// <summary>Round and pointed looks get a tent roof, square ones a gable; null leaves it to the stall's class.</summary>
-    private static bool? TentRoof(MarketBuildView build) => build.shape switch
+    private static bool? TentRoof(in BuildLook build) => build.shape switch
     {
         ViewLookShape.Hexagon or ViewLookShape.Circle or ViewLookShape.Triangle or ViewLookShape.Star => true,
         ViewLookShape.Rect or ViewLookShape.RoundRect => false,
@@ -304,7 +327,7 @@ internal static class MarketGeometry
     /// <summary>A wall colour from a look colour: the same hue, pale enough to read as plaster.</summary>
     private static Color Lighten(Color c) => MeshBuilder.Mix(c, new Color(250, 244, 232, 255), 0.55f);
 
-    private static void AddFixedBuilding(MeshBuilder b, MarketBuildView build)
+    private static void AddFixedBuilding(MeshBuilder b, in BuildLook build)
     {
         b.transform = BuildFrame(build, out var w, out var d);
         var hw = (w * 0.5f) - 0.3f;
@@ -329,10 +352,10 @@ internal static class MarketGeometry
         b.AddBox(new(-1.8f, top + 0.4f, hd - 0.1f), new(1.8f, top + 1.4f, hd + 0.1f), new Color(250, 250, 250, 255));
     }
 
-    private static float FixedHeight(MarketBuildView build) => build.viewHeight > 0 ? Math.Clamp(build.viewHeight, 3f, 12f) : 4.6f;
+    private static float FixedHeight(in BuildLook build) => build.viewHeight > 0 ? Math.Clamp(build.viewHeight, 3f, 12f) : 4.6f;
 
-    /// <summary>The fog-camera picture of the market: light where the market is open, fog over locked ground, warm glows at the builds.</summary>
-    public static void AddFogMap(MeshBuilder cells, MeshBuilder glows, MarketGroundView map, IEnumerable<MarketBuildView> builds)
+    /// <summary>The fog-camera picture of the ground: light where the market is open, fog over locked ground.</summary>
+    public static void AddFogCells(MeshBuilder cells, MarketGroundView map)
     {
         const float s = MarketSceneView.CellSize;
         for (var y = 0; y < map.height; y++)
@@ -348,20 +371,69 @@ internal static class MarketGeometry
                 cells.AddQuad(new(x * s, 0, (y + 1) * s), new((x + 1) * s, 0, (y + 1) * s), new((x + 1) * s, 0, y * s), new(x * s, 0, y * s), c);
             }
         }
+    }
 
-        foreach (var build in builds)
+    /// <summary>Whether a build lights the fog picture: stalls, fixed buildings and street lamps do.</summary>
+    public static bool Glows(in BuildLook build) => build.entityType != EntityType.Adnornment || build.style % 5 == 2;
+
+    /// <summary>The centre and radius of a build's warm glow on the fog picture.</summary>
+    public static (Vector3 centre, float radius) Glow(in BuildLook build)
+    {
+        const float s = MarketSceneView.CellSize;
+        var centre = new Vector3((build.cells.x + (build.cells.width * 0.5f)) * s, 0.01f, (build.cells.y + (build.cells.height * 0.5f)) * s);
+        var radius = build.entityType == EntityType.Adnornment ? 5f : MathF.Max(build.cells.width, build.cells.height) * s * 0.9f;
+        return (centre, radius);
+    }
+
+    /// <summary>A build's warm glow on the fog picture (nothing for a build that does not glow).</summary>
+    public static void AddGlow(MeshBuilder glows, in BuildLook build)
+    {
+        if (!Glows(build))
         {
-            if (build.entityType == EntityType.Adnornment && build.style % 5 != 2)
-            {
-                continue;
-            }
+            return;
+        }
 
-            var centre = new Vector3((build.cells.x + (build.cells.width * 0.5f)) * s, 0.01f, (build.cells.y + (build.cells.height * 0.5f)) * s);
-            var radius = build.entityType == EntityType.Adnornment ? 5f : MathF.Max(build.cells.width, build.cells.height) * s * 0.9f;
-            var inner = build.entityType == EntityType.Stall && build.rarity == Rarity.SuperiorSuperRare
-                ? new Color(200, 170, 100, 200)
-                : new Color(168, 150, 120, 170);
-            glows.AddDisc(centre, radius, 12, inner, new Color(128, 128, 128, 0));
+        var (centre, radius) = Glow(build);
+        var inner = build.entityType == EntityType.Stall && build.rarity == Rarity.SuperiorSuperRare
+            ? new Color(200, 170, 100, 200)
+            : new Color(168, 150, 120, 170);
+        glows.AddDisc(centre, radius, 12, inner, new Color(128, 128, 128, 0));
+    }
+
+    /// <summary>The lines of the platform grid shown in the layout mode: the edges of every platform cell of the area (map cells).</summary>
+    public static void AddPlatformGrid(MeshBuilder b, MarketGroundView map, RectInt area, float lineWidth)
+    {
+        const float s = MarketSceneView.CellSize;
+        const float h = GridHeight;
+        var t = Math.Clamp(float.IsFinite(lineWidth) ? lineWidth : 0.12f, 0.02f, 0.6f) * 0.5f;
+        var line = new Color(70, 120, 210, 200);
+        b.transform = Matrix4x4.Identity;
+        for (var y = Math.Max(0, area.yMin); y < Math.Min(map.height, area.yMax); y++)
+        {
+            for (var x = Math.Max(0, area.xMin); x < Math.Min(map.width, area.xMax); x++)
+            {
+                if (map[x, y] != MarketCellLook.Platform)
+                {
+                    continue;
+                }
+
+                // The lower and left edges of each cell, and the upper and right ones where the platform ends.
+                var (x0, z0, x1, z1) = (x * s, y * s, (x + 1) * s, (y + 1) * s);
+                b.AddQuad(new(x0, h, z0 + t), new(x1, h, z0 + t), new(x1, h, z0 - t), new(x0, h, z0 - t), line);
+                b.AddQuad(new(x0 - t, h, z1), new(x0 + t, h, z1), new(x0 + t, h, z0), new(x0 - t, h, z0), line);
+                if (y + 1 >= area.yMax || map[x, y + 1] != MarketCellLook.Platform)
+                {
+                    b.AddQuad(new(x0, h, z1 + t), new(x1, h, z1 + t), new(x1, h, z1 - t), new(x0, h, z1 - t), line);
+                }
+
+                if (x + 1 >= area.xMax || map[x + 1, y] != MarketCellLook.Platform)
+                {
+                    b.AddQuad(new(x1 - t, h, z1), new(x1 + t, h, z1), new(x1 + t, h, z0), new(x1 - t, h, z0), line);
+                }
+            }
         }
     }
+
+    /// <summary>Height of the layout mode's grid lines, just over the platform's top.</summary>
+    public const float GridHeight = 0.14f;
 }

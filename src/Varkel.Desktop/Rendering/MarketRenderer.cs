@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Mathematics;
 using Varkel.Game;
 using Varkel.Game.Effects;
 using Varkel.Game.Input;
@@ -26,11 +27,10 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private readonly QXLightMapFowTextureHandler fogHandler;
     private readonly CameraNode labelNode = new("SignLabels");
     private readonly Billboard labelBillboard;
-    private List<Mesh> staticMeshes = new();
+    private List<Mesh> groundMeshes = new();
+    private List<Mesh> gridMeshes = new();
     private List<Mesh> fogCells = new();
-    private List<Mesh> fogGlows = new();
     private SceneTarget? target;
-    private int builtVersion = -1;
     private SceneMarket? builtFor;
     private readonly List<PersonView> staff = new();
 
@@ -57,9 +57,10 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     public bool lastFrameFogged { get; private set; }
 
-    public int staticVertexCount { get; private set; }
+    /// <summary>Corners drawn of the ground and the builds' batch (empty room of the batch included).</summary>
+    public int staticVertexCount => groundVertexCount + (builds.drawnQuads * 4);
 
-    public int staticMeshCount => staticMeshes.Count;
+    public int staticMeshCount => groundMeshes.Count + builds.meshCount;
 
     public int crowdDrawCalls => crowd.drawCalls;
 
@@ -95,44 +96,341 @@ internal sealed unsafe class MarketRenderer : IDisposable
     /// <summary>The stall keepers standing behind their counters.</summary>
     public int staffCount => staff.Count;
 
-    /// <summary>Rebuilds the static meshes, the fog picture and the labels when the market's view objects changed.</summary>
+    /// <summary>Frames in which something of the market had to be made again, and the milliseconds it took in all.</summary>
+    public int changes { get; private set; }
+
+    public double changeMs { get; private set; }
+
+    public double maxChangeMs { get; private set; }
+
+    /// <summary>Builds whose pieces were made again, in all.</summary>
+    public int buildsRebuilt { get; private set; }
+
+    /// <summary>Times the ground (its mesh, the fog cells and the platform grid) was made.</summary>
+    public int groundBuilds { get; private set; }
+
+    public int fogRenders => fogHandler.renders - countsFrom.fog;
+
+    public long fogPixels => fogHandler.renderedPixels - countsFrom.pixels;
+
+    public int labelsDrawn => signs.labelsDrawn - countsFrom.labels;
+
+    public long uploadedQuads => builds.uploadedQuads - countsFrom.quads;
+
+    private (int fog, long pixels, int labels, long quads) countsFrom;
+
+    /// <summary>Starts the counts of changes, builds, grounds, fog pictures, labels and uploads again from zero.</summary>
+    public void ResetCounts()
+    {
+        changes = 0;
+        changeMs = 0;
+        maxChangeMs = 0;
+        buildsRebuilt = 0;
+        groundBuilds = 0;
+        countsFrom = (fogHandler.renders, fogHandler.renderedPixels, signs.labelsDrawn, builds.uploadedQuads);
+    }
+
+    /// <summary>Makes every mesh, label and the fog picture again each frame, as if everything changed (for checking the pieces made one by one).</summary>
+    public bool rebuildEveryFrame { get; set; }
+
+    /// <summary>Brings the meshes, labels and the fog picture up to date with the market's view objects: only what changed is made again.</summary>
     public void Prepare(SceneMarket market)
     {
-        market.Refresh();
-        if (ReferenceEquals(builtFor, market) && builtVersion == market.version)
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var work = Update(market);
+        if (work)
         {
-            return;
+            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            changes++;
+            changeMs += ms;
+            maxChangeMs = Math.Max(maxChangeMs, ms);
+        }
+    }
+
+    private bool Update(SceneMarket market)
+    {
+        market.Refresh();
+        if (!ReferenceEquals(builtFor, market) || rebuildEveryFrame)
+        {
+            Forget();
+            builtFor = market;
         }
 
-        Unload(staticMeshes);
-        Unload(fogCells);
-        Unload(fogGlows);
-        builtFor = market;
-        builtVersion = market.version;
-        staff.Clear();
-        staticVertexCount = 0;
         if (market.ground is not { } ground)
         {
+            if (builtGround != null)
+            {
+                Forget();
+                builtFor = market;
+            }
+
+            return false;
+        }
+
+        var work = false;
+        if (market.version != seenVersion)
+        {
+            seenVersion = market.version;
+            var sum = Checksum(ground);
+            if (!ReferenceEquals(builtGround, ground) || sum != groundSum)
+            {
+                BuildGround(ground);
+                groundSum = sum;
+                work = true;
+            }
+
+            // Builds taken away since the list was gathered.
+            seen.Clear();
+            foreach (var b in market.builds)
+            {
+                seen.Add(b);
+            }
+
+            foreach (var gone in entries.Keys.Where(b => !seen.Contains(b)).ToList())
+            {
+                Drop(gone);
+                work = true;
+            }
+        }
+
+        work |= UpdatePlatformGrid(market, ground);
+        foreach (var b in market.builds)
+        {
+            // A build put away (back in its pool, destroyed) goes from the picture at once.
+            if (!b.isActiveAndEnabled)
+            {
+                if (entries.ContainsKey(b))
+                {
+                    Drop(b);
+                    work = true;
+                }
+
+                continue;
+            }
+
+            var look = SceneMarket.LookOf(b);
+            if (entries.TryGetValue(b, out var entry) && entry.look == look)
+            {
+                continue;
+            }
+
+            Rebuild(b, look, entries.TryGetValue(b, out var old) ? old : null);
+            work = true;
+        }
+
+        if (!work)
+        {
+            return false;
+        }
+
+        builds.Flush();
+        glows.Flush();
+        if (keepersChanged)
+        {
+            keepersChanged = false;
+            staff.Clear();
+            foreach (var b in market.builds)
+            {
+                if (entries.TryGetValue(b, out var e) && e.keeper is { } keeper)
+                {
+                    staff.Add(keeper);
+                }
+            }
+        }
+
+        if (labelsMissing)
+        {
+            labelsMissing = false;
+            var names = new HashSet<string>();
+            foreach (var e in entries.Values)
+            {
+                if (e.look.hasLabel)
+                {
+                    names.Add(e.look.displayName);
+                }
+            }
+
+            signs.Require(fonts, names);
+        }
+
+        if (fogEverywhere)
+        {
+            fogHandler.Render(fogCells, glows, unlitMaterial);
+        }
+        else if (fogChanged is { } area && fogHandler.PixelsOf(area.X, area.Y, area.Z, area.W) is { } pixels)
+        {
+            fogHandler.Render(fogCells, glows, unlitMaterial, pixels);
+        }
+
+        fogEverywhere = false;
+        fogChanged = null;
+        return true;
+    }
+
+    private sealed class Entry
+    {
+        public BuildLook look;
+        public Vector3 signAnchor;
+        public PersonView? keeper;
+    }
+
+    private readonly Dictionary<MarketBuildView, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<MarketBuildView> seen = new(ReferenceEqualityComparer.Instance);
+    private readonly QuadBatch builds = new();
+    private readonly QuadBatch glows = new();
+    private readonly MeshBuilder scratch = new();
+    private MarketGroundView? builtGround;
+    private int groundSum;
+    private int seenVersion = int.MinValue;
+    private bool keepersChanged;
+    private bool labelsMissing;
+    private bool fogEverywhere;
+
+    /// <summary>The ground area (x0, z0, x1, z1) of the fog picture to draw again.</summary>
+    private Vector4? fogChanged;
+
+    /// <summary>Makes one build's meshes, glow, keeper and label place again.</summary>
+    private void Rebuild(MarketBuildView view, BuildLook look, Entry? old)
+    {
+        buildsRebuilt++;
+        scratch.Clear();
+        MarketGeometry.AddBuild(scratch, look);
+        builds.Set(view, scratch);
+        var entry = old ?? new Entry();
+        var glowed = old != null && MarketGeometry.Glows(old.look);
+        var glowsNow = MarketGeometry.Glows(look);
+        if (glowsNow)
+        {
+            scratch.Clear();
+            MarketGeometry.AddGlow(scratch, look);
+            glows.Set(view, scratch);
+        }
+        else if (glowed)
+        {
+            glows.Remove(view);
+        }
+
+        if (glowed && (!glowsNow || GlowChanged(old!.look, look)))
+        {
+            FogChanged(old!.look);
+        }
+
+        if (glowsNow && (!glowed || GlowChanged(old!.look, look)))
+        {
+            FogChanged(look);
+        }
+
+        entry.keeper = MarketGeometry.Keeper(look);
+        keepersChanged |= entry.keeper != null || old?.keeper != null;
+        entry.signAnchor = MarketGeometry.SignAnchor(look);
+        labelsMissing |= look.hasLabel && !signs.Has(look.displayName);
+        entry.look = look;
+        entries[view] = entry;
+    }
+
+    private static bool GlowChanged(in BuildLook a, in BuildLook b) =>
+        a.cells != b.cells || a.entityType != b.entityType || a.rarity != b.rarity || a.style != b.style;
+
+    private void Drop(MarketBuildView view)
+    {
+        if (!entries.Remove(view, out var entry))
+        {
             return;
         }
 
-        var b = new MeshBuilder();
-        MarketGeometry.AddGround(b, ground);
-        foreach (var build in market.builds)
+        builds.Remove(view);
+        if (MarketGeometry.Glows(entry.look))
         {
-            MarketGeometry.AddBuild(b, build);
+            glows.Remove(view);
+            FogChanged(entry.look);
         }
 
-        MarketGeometry.AddKeepers(market.builds, staff);
-        staticVertexCount = b.vertexCount;
-        staticMeshes = b.Upload();
-        var cells = new MeshBuilder();
-        var glows = new MeshBuilder();
-        MarketGeometry.AddFogMap(cells, glows, ground, market.builds);
-        fogCells = cells.Upload();
-        fogGlows = glows.Upload();
+        keepersChanged |= entry.keeper != null;
+    }
+
+    private void FogChanged(in BuildLook look)
+    {
+        var (centre, radius) = MarketGeometry.Glow(look);
+        var area = new Vector4(centre.X - radius, centre.Z - radius, centre.X + radius, centre.Z + radius);
+        fogChanged = fogChanged is { } was ? new Vector4(MathF.Min(was.X, area.X), MathF.Min(was.Y, area.Y), MathF.Max(was.Z, area.Z), MathF.Max(was.W, area.W)) : area;
+    }
+
+    private void BuildGround(MarketGroundView ground)
+    {
+        groundBuilds++;
+        Unload(groundMeshes);
+        Unload(fogCells);
+        Unload(gridMeshes);
+        builtGround = ground;
+        var b = new MeshBuilder();
+        MarketGeometry.AddGround(b, ground);
+        groundVertexCount = b.vertexCount;
+        groundMeshes = b.Upload();
+        b.Clear();
+        MarketGeometry.AddFogCells(b, ground);
+        fogCells = b.Upload();
+        gridKey = null;
         fogHandler.Frame(ground.worldWidth, ground.worldDepth, 24f);
-        signs.Build(fonts, market.builds.Where(x => x.entityType != EntityType.Adnornment).Select(x => x.displayName));
+        fogEverywhere = true;
+    }
+
+    private static int Checksum(MarketGroundView ground)
+    {
+        var h = new HashCode();
+        h.Add(ground.width);
+        h.Add(ground.height);
+        foreach (var c in ground.cells)
+        {
+            h.Add((int)c);
+        }
+
+        return h.ToHashCode();
+    }
+
+    /// <summary>Lets go of everything made for the market, so the next frame makes it all again.</summary>
+    private void Forget()
+    {
+        Unload(groundMeshes);
+        Unload(fogCells);
+        Unload(gridMeshes);
+        builds.Clear();
+        glows.Clear();
+        entries.Clear();
+        staff.Clear();
+        signs.Dispose();
+        builtGround = null;
+        builtFor = null;
+        seenVersion = int.MinValue;
+        groundVertexCount = 0;
+        fogChanged = null;
+    }
+
+    private int groundVertexCount;
+
+    /// <summary>What the platform grid's lines were made from: the ground, the area and the line width.</summary>
+    private (int ground, RectInt area, float width)? gridKey;
+
+    /// <summary>Makes the platform grid's lines when the layout mode shows a grid other than the one made.</summary>
+    private bool UpdatePlatformGrid(SceneMarket market, MarketGroundView ground)
+    {
+        if (market.platformGrid is not { } grid)
+        {
+            return false;
+        }
+
+        var key = (groundSum, grid.cells, grid.lineWidth);
+        if (gridKey == key)
+        {
+            return false;
+        }
+
+        gridKey = key;
+        Unload(gridMeshes);
+        scratch.Clear();
+        MarketGeometry.AddPlatformGrid(scratch, ground, grid.cells, grid.lineWidth);
+        gridMeshes = scratch.Upload();
+        scratch.Clear();
+        return true;
     }
 
     private static void Unload(List<Mesh> meshes)
@@ -154,10 +452,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Projection = CameraProjection.Perspective,
     };
 
-    /// <summary>Draws the market into the window's current target (call between BeginDrawing and the UI).</summary>
+    /// <summary>Draws the market into the window's current target (call between BeginDrawing and the UI, after <see cref="Prepare"/>).</summary>
     public void Draw(SceneMarket map, GameCamera camera, float time)
     {
-        Prepare(map);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         if (w <= 0 || h <= 0)
@@ -176,8 +473,6 @@ internal sealed unsafe class MarketRenderer : IDisposable
             }
         }
 
-        fogHandler.Render(fogCells, fogGlows, unlitMaterial);
-
         var rlCamera = ToRaylib(camera);
         Rlgl.SetClipPlanes(0.5, 1500);
         Matrix4x4 viewProjection;
@@ -190,10 +485,13 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Raylib.ClearBackground(Palette.Sky);
         Raylib.BeginMode3D(rlCamera);
         viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        foreach (var m in staticMeshes)
+        foreach (var m in groundMeshes)
         {
             Raylib.DrawMesh(m, litMaterial, Matrix4x4.Identity);
         }
+
+        builds.Draw(litMaterial, Matrix4x4.Identity);
+        DrawLayout(map);
 
         var walkers = map.People();
         var everyone = walkers.Length + staff.Count;
@@ -215,11 +513,11 @@ internal sealed unsafe class MarketRenderer : IDisposable
         labelBillboard.Update();
         var up = labelNode.up;
         Raylib.BeginShaderMode(billboardShader);
-        foreach (var build in map.builds)
+        foreach (var entry in entries.Values)
         {
-            if (build.entityType != EntityType.Adnornment)
+            if (entry.look.hasLabel)
             {
-                signs.DrawLabel(rlCamera, build.displayName, MarketGeometry.SignAnchor(build), up);
+                signs.DrawLabel(rlCamera, entry.look.displayName, entry.signAnchor, up);
             }
         }
 
@@ -241,13 +539,59 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     private PersonView[] figures = [];
 
+    /// <summary>The layout mode's grid over the whole platform and the cells under the selected build, offending ones in red.</summary>
+    private void DrawLayout(SceneMarket map)
+    {
+        if (map.platformGrid != null)
+        {
+            foreach (var m in gridMeshes)
+            {
+                Raylib.DrawMesh(m, unlitMaterial, Matrix4x4.Identity);
+            }
+        }
+
+        if (map.buildGrid is not { } grid || grid.states.Length == 0)
+        {
+            return;
+        }
+
+        // Over the build that stands on them: the marks show through it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        const float s = MarketSceneView.CellSize;
+        var area = grid.cells;
+        var states = grid.states;
+        for (var y = 0; y < area.height; y++)
+        {
+            for (var x = 0; x < area.width; x++)
+            {
+                var i = x + (area.width * y);
+                if (i >= states.Length)
+                {
+                    break;
+                }
+
+                var colour = states[i] switch
+                {
+                    BuildGridCellState.Offending => new Color(235, 40, 40, 140),
+                    BuildGridCellState.WarnValid => new Color(240, 190, 60, 110),
+                    _ => grid.warning ? new Color(240, 190, 60, 110) : new Color(60, 210, 110, 90),
+                };
+                var centre = new Vector3((area.x + x + 0.5f) * s, MarketGeometry.GridHeight + 0.02f, (area.y + y + 0.5f) * s);
+                Raylib.DrawPlane(centre, new Vector2(s - 0.2f, s - 0.2f), colour);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
     public void Dispose()
     {
-        Unload(staticMeshes);
-        Unload(fogCells);
-        Unload(fogGlows);
+        Forget();
+        builds.Dispose();
+        glows.Dispose();
         crowd.Dispose();
-        signs.Dispose();
         lightMap.Dispose();
         fogHandler.Dispose();
         target?.Dispose();

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Varkel.Desktop.Rendering;
 
 /// <summary>
-/// Collects flat-shaded, vertex-coloured geometry and cuts it into meshes of at most 65535
-/// vertices (raylib's indices are 16-bit), so a whole layer of the market draws in a few calls.
+/// Collects flat-shaded, vertex-coloured geometry as quads (a triangle is a quad repeating its
+/// last corner) and cuts it into meshes of at most 65535 vertices (raylib's indices are 16-bit),
+/// so a whole layer of the market draws in a few calls, or hands the quads to a <see cref="QuadBatch"/>.
 /// </summary>
 internal sealed class MeshBuilder
 {
@@ -74,6 +75,11 @@ internal sealed class MeshBuilder
             ch.colors.Add(color);
         }
 
+        AddQuadIndices(ch, i);
+    }
+
+    private static void AddQuadIndices(Chunk ch, ushort i)
+    {
         ch.indices.Add(i);
         ch.indices.Add((ushort)(i + 1));
         ch.indices.Add((ushort)(i + 2));
@@ -82,28 +88,37 @@ internal sealed class MeshBuilder
         ch.indices.Add((ushort)(i + 3));
     }
 
-    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
-    {
-        var pa = P(a);
-        var pb = P(b);
-        var pc = P(c);
-        var n = Vector3.Cross(pb - pa, pc - pa);
-        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        var ch = Reserve(3);
-        var i = (ushort)ch.positions.Count;
-        ch.positions.Add(pa);
-        ch.positions.Add(pb);
-        ch.positions.Add(pc);
-        for (var k = 0; k < 3; k++)
-        {
-            ch.normals.Add(n);
-            ch.colors.Add(color);
-        }
+    /// <summary>Quads collected (every piece is a quad of four corners: a triangle repeats its last).</summary>
+    public int quadCount => vertexCount / 4;
 
-        ch.indices.Add(i);
-        ch.indices.Add((ushort)(i + 1));
-        ch.indices.Add((ushort)(i + 2));
+    /// <summary>Forgets everything added, keeping the memory, and resets the transform.</summary>
+    public void Clear()
+    {
+        chunks.RemoveRange(1, chunks.Count - 1);
+        var c = chunks[0];
+        c.positions.Clear();
+        c.normals.Clear();
+        c.colors.Clear();
+        c.indices.Clear();
+        transform = Matrix4x4.Identity;
     }
+
+    /// <summary>Copies the corners of every quad (in order) into the given arrays, which hold at least <see cref="vertexCount"/> corners.</summary>
+    public unsafe void CopyCorners(Vector3* positions, Vector3* normals, Color* colors)
+    {
+        var k = 0;
+        foreach (var c in chunks)
+        {
+            var n = c.positions.Count;
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.positions).CopyTo(new Span<Vector3>(positions + k, n));
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.normals).CopyTo(new Span<Vector3>(normals + k, n));
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.colors).CopyTo(new Span<Color>(colors + k, n));
+            k += n;
+        }
+    }
+
+    /// <summary>A triangle, kept as a quad whose last corner repeats its third, so every piece of geometry is four corners.</summary>
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color) => AddQuad(a, b, c, c, color);
 
     /// <summary>An axis-aligned box (in the current transform) from its minimum corner to its maximum corner.</summary>
     public void AddBox(Vector3 min, Vector3 max, Color color, bool bottom = false)
@@ -166,26 +181,28 @@ internal sealed class MeshBuilder
     public void AddDisc(Vector3 centre, float radius, int sides, Color inner, Color outer)
     {
         sides = Math.Max(3, sides);
+        var n = N(Vector3.UnitY);
         for (var s = 0; s < sides; s++)
         {
             var a0 = MathF.Tau * s / sides;
             var a1 = MathF.Tau * (s + 1) / sides;
-            var ch = Reserve(3);
+            var ch = Reserve(4);
             var i = (ushort)ch.positions.Count;
+            var rim1 = P(centre + new Vector3(MathF.Cos(a1) * radius, 0, -MathF.Sin(a1) * radius));
             ch.positions.Add(P(centre));
             ch.positions.Add(P(centre + new Vector3(MathF.Cos(a0) * radius, 0, -MathF.Sin(a0) * radius)));
-            ch.positions.Add(P(centre + new Vector3(MathF.Cos(a1) * radius, 0, -MathF.Sin(a1) * radius)));
-            for (var k = 0; k < 3; k++)
+            ch.positions.Add(rim1);
+            ch.positions.Add(rim1);
+            for (var k = 0; k < 4; k++)
             {
-                ch.normals.Add(N(Vector3.UnitY));
+                ch.normals.Add(n);
             }
 
             ch.colors.Add(inner);
             ch.colors.Add(outer);
             ch.colors.Add(outer);
-            ch.indices.Add(i);
-            ch.indices.Add((ushort)(i + 1));
-            ch.indices.Add((ushort)(i + 2));
+            ch.colors.Add(outer);
+            AddQuadIndices(ch, i);
         }
     }
 

@@ -49,10 +49,51 @@ internal sealed class QXLightMapFowTextureHandler : IDisposable
         };
     }
 
-    /// <summary>Renders the fog picture: cells, then the glows added over them without touching the fog density.</summary>
-    public void Render(IReadOnlyList<Mesh> cells, IReadOnlyList<Mesh> glows, Material unlit)
+    /// <summary>
+    /// The texture's pixels (x from the left, y from the bottom row) that show the ground area
+    /// [x0, x1] × [z0, z1], grown by a pixel for the filtering; null when none of it is in the picture.
+    /// </summary>
+    public (int x, int y, int width, int height)? PixelsOf(float x0, float z0, float x1, float z1)
+    {
+        // Looking down with world -z up the picture: world x runs right, world z runs down the rows.
+        var span = rtCamera.FovY;
+        var cx = rtCamera.Target.X;
+        var cz = rtCamera.Target.Z;
+        var px0 = (int)MathF.Floor((((x0 - cx) / span) + 0.5f) * TextureSize) - 1;
+        var px1 = (int)MathF.Ceiling((((x1 - cx) / span) + 0.5f) * TextureSize) + 1;
+        var py0 = (int)MathF.Floor((0.5f - ((z1 - cz) / span)) * TextureSize) - 1;
+        var py1 = (int)MathF.Ceiling((0.5f - ((z0 - cz) / span)) * TextureSize) + 1;
+        px0 = Math.Max(0, px0);
+        py0 = Math.Max(0, py0);
+        px1 = Math.Min(TextureSize, px1);
+        py1 = Math.Min(TextureSize, py1);
+        return px1 > px0 && py1 > py0 ? (px0, py0, px1 - px0, py1 - py0) : null;
+    }
+
+    /// <summary>Times the picture was drawn, and the pixels drawn in all.</summary>
+    public int renders { get; private set; }
+
+    public long renderedPixels { get; private set; }
+
+    /// <summary>
+    /// Renders the fog picture, all of it or only the pixels given: cells, then the glows added
+    /// over them without touching the fog density.
+    /// </summary>
+    public void Render(IReadOnlyList<Mesh> cells, QuadBatch glows, Material unlit, (int x, int y, int width, int height)? pixels = null)
     {
         Raylib.BeginTextureMode(fowTex);
+        if (pixels is { } p)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(p.x, p.y, p.width, p.height);
+            renderedPixels += p.width * p.height;
+        }
+        else
+        {
+            renderedPixels += TextureSize * TextureSize;
+        }
+
+        renders++;
         Raylib.ClearBackground(new Color(86, 92, 110, 175));
         Raylib.BeginMode3D(rtCamera);
         fowWorldToProjector = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -71,16 +112,17 @@ internal sealed class QXLightMapFowTextureHandler : IDisposable
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.ColorMask(true, true, true, false);
-        foreach (var m in glows)
-        {
-            Raylib.DrawMesh(m, unlit, Matrix4x4.Identity);
-        }
-
+        glows.Draw(unlit, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Raylib.EndMode3D();
+        if (pixels != null)
+        {
+            Rlgl.DisableScissorTest();
+        }
+
         Raylib.EndTextureMode();
     }
 

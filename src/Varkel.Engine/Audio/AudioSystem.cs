@@ -35,7 +35,7 @@ public sealed class AudioSystem
     /// <summary>Voices made so far (a measure of the pool).</summary>
     public int createdVoices { get; private set; }
 
-    public static AudioSystem Of(GameHost host) => host.Services.GetOrAdd(() => new AudioSystem(host));
+    public static AudioSystem Of(GameHost host) => host.Services.GetOrAdd(host, static h => new AudioSystem(h));
 
     /// <summary>Installs the platform's backend; done by the host before any clip is loaded.</summary>
     public void UseBackend(IAudioBackend audioBackend)

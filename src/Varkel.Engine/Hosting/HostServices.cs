@@ -33,4 +33,21 @@ public sealed class HostServices
 
         return (T)s;
     }
+
+    /// <summary>
+    /// The stored instance, made with <paramref name="create"/> from <paramref name="arg"/> on first
+    /// use. With a static lambda this allocates nothing once the instance exists, where a lambda
+    /// that captures its argument would allocate a closure on every call.
+    /// </summary>
+    public T GetOrAdd<T, TArg>(TArg arg, Func<TArg, T> create)
+        where T : class
+    {
+        if (!services.TryGetValue(typeof(T), out var s))
+        {
+            s = create(arg);
+            services[typeof(T)] = s;
+        }
+
+        return (T)s;
+    }
 }

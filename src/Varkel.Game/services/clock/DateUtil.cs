@@ -17,7 +17,7 @@ public static class DateUtil
         get
         {
             var host = GameHost.Current;
-            return host.Services.GetOrAdd(() => NewClock(host, SystemDeviceClock.Instance));
+            return host.Services.GetOrAdd(host, static h => NewClock(h, SystemDeviceClock.Instance));
         }
     }
 

@@ -26,10 +26,10 @@ public static class LocalStore
         get
         {
             var host = GameHost.Current;
-            return host.Services.GetOrAdd(() =>
+            return host.Services.GetOrAdd(host, static h =>
             {
-                var store = new LocalStoreFile(host.DataDirectory);
-                host.Quitting += store.Save;
+                var store = new LocalStoreFile(h.DataDirectory);
+                h.Quitting += store.Save;
                 return store;
             });
         }

@@ -1,0 +1,318 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Varkel.Desktop.Rendering;
+
+/// <summary>
+/// The geometry of many owners (the builds of the market) merged into a few dynamic meshes of
+/// quads, so they draw in a few calls, while each owner keeps its own range of quads: a changed
+/// owner is rewritten in place and only its range goes to the graphics card. A range keeps some
+/// room to spare, so a build that turns and needs a few more quads usually stays where it is; one
+/// that outgrows its range moves to the end, and the batch is packed again when too much of it is
+/// left empty. Unused quads are collapsed to a point and draw nothing.
+/// </summary>
+internal sealed unsafe class QuadBatch : IDisposable
+{
+    /// <summary>Quads in one mesh: 16-bit indices reach 65535 corners.</summary>
+    public const int QuadsPerMesh = MeshBuilder.MaxVertices / 4;
+
+    private readonly List<Chunk> chunks = new();
+    private readonly Dictionary<object, Slot> slots = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class Chunk
+    {
+        public Mesh mesh;
+
+        /// <summary>Quads handed out from the start of the mesh (the ones drawn).</summary>
+        public int used;
+
+        /// <summary>Quads written since the last upload, as a range.</summary>
+        public int dirtyFrom = int.MaxValue;
+        public int dirtyTo;
+
+        public void Touch(int from, int to)
+        {
+            dirtyFrom = Math.Min(dirtyFrom, from);
+            dirtyTo = Math.Max(dirtyTo, to);
+        }
+    }
+
+    private struct Slot
+    {
+        public int chunk;
+        public int start;
+        public int capacity;
+        public int count;
+
+        /// <summary>The owner's quads, kept to pack the batch again: positions, normals, colours of each corner.</summary>
+        public Vector3[] positions;
+        public Vector3[] normals;
+        public Color[] colors;
+    }
+
+    /// <summary>Owners with geometry in the batch.</summary>
+    public int ownerCount => slots.Count;
+
+    /// <summary>Quads drawn per frame (empty ones of the ranges included).</summary>
+    public int drawnQuads => chunks.Sum(c => c.used);
+
+    public int meshCount => chunks.Count(c => c.used > 0);
+
+    /// <summary>Quads sent to the graphics card since the batch was made.</summary>
+    public long uploadedQuads { get; private set; }
+
+    /// <summary>Times the batch was packed again.</summary>
+    public int packs { get; private set; }
+
+    public bool Contains(object owner) => slots.ContainsKey(owner);
+
+    /// <summary>Gives an owner the geometry in <paramref name="geometry"/>, in place of what it had.</summary>
+    public void Set(object owner, MeshBuilder geometry)
+    {
+        var count = geometry.quadCount;
+        if (count > QuadsPerMesh)
+        {
+            throw new ArgumentException($"one owner's geometry of {count} quads does not fit a mesh of {QuadsPerMesh}", nameof(geometry));
+        }
+
+        var had = slots.TryGetValue(owner, out var slot);
+        if (!had || count > slot.capacity)
+        {
+            if (had)
+            {
+                Vacate(slot);
+            }
+
+            slot = Allocate(count + Math.Max(4, count / 4));
+        }
+
+        if (slot.positions == null || slot.positions.Length < count * 4)
+        {
+            var size = slot.capacity * 4;
+            slot.positions = new Vector3[size];
+            slot.normals = new Vector3[size];
+            slot.colors = new Color[size];
+        }
+
+        fixed (Vector3* p = slot.positions)
+        fixed (Vector3* n = slot.normals)
+        fixed (Color* c = slot.colors)
+        {
+            geometry.CopyCorners(p, n, c);
+        }
+
+        var before = slot.count;
+        slot.count = count;
+        slots[owner] = slot;
+        Write(slot, Math.Max(count, before));
+    }
+
+    /// <summary>Takes an owner's geometry out of the batch.</summary>
+    public void Remove(object owner)
+    {
+        if (slots.Remove(owner, out var slot))
+        {
+            Vacate(slot);
+        }
+    }
+
+    /// <summary>Sends the ranges written since the last call to the graphics card; packs the batch when it is mostly empty.</summary>
+    public void Flush()
+    {
+        if (IsMostlyEmpty())
+        {
+            Pack();
+        }
+
+        foreach (var c in chunks)
+        {
+            if (c.dirtyFrom >= c.dirtyTo)
+            {
+                continue;
+            }
+
+            var from = c.dirtyFrom * 4;
+            var n = (c.dirtyTo - c.dirtyFrom) * 4;
+            Raylib.UpdateMeshBuffer(c.mesh, 0, (Vector3*)c.mesh.Vertices + from, n * sizeof(Vector3), from * sizeof(Vector3));
+            Raylib.UpdateMeshBuffer(c.mesh, 2, (Vector3*)c.mesh.Normals + from, n * sizeof(Vector3), from * sizeof(Vector3));
+            Raylib.UpdateMeshBuffer(c.mesh, 3, (Color*)c.mesh.Colors + from, n * sizeof(Color), from * sizeof(Color));
+            uploadedQuads += c.dirtyTo - c.dirtyFrom;
+            c.dirtyFrom = int.MaxValue;
+            c.dirtyTo = 0;
+        }
+    }
+
+    private bool IsMostlyEmpty()
+    {
+        var total = 0;
+        var dirty = false;
+        foreach (var c in chunks)
+        {
+            total += c.used;
+            dirty |= c.dirtyFrom < c.dirtyTo;
+        }
+
+        if (!dirty || total < 1024)
+        {
+            return false;
+        }
+
+        var live = 0;
+        foreach (var slot in slots.Values)
+        {
+            live += slot.count;
+        }
+
+        return live < total / 2;
+    }
+
+    /// <summary>Draws every mesh up to its last range in use.</summary>
+    public void Draw(Material material, Matrix4x4 transform)
+    {
+        foreach (var c in chunks)
+        {
+            if (c.used == 0)
+            {
+                continue;
+            }
+
+            var drawn = c.mesh;
+            drawn.VertexCount = c.used * 4;
+            drawn.TriangleCount = c.used * 2;
+            Raylib.DrawMesh(drawn, material, transform);
+        }
+    }
+
+    /// <summary>Takes everything out (the meshes stay for the next owners).</summary>
+    public void Clear()
+    {
+        foreach (var c in chunks)
+        {
+            Collapse(c, 0, c.used);
+            c.used = 0;
+        }
+
+        slots.Clear();
+    }
+
+    private Slot Allocate(int capacity)
+    {
+        capacity = Math.Min(capacity, QuadsPerMesh);
+        var index = chunks.FindIndex(c => c.used + capacity <= QuadsPerMesh);
+        if (index < 0)
+        {
+            chunks.Add(new Chunk { mesh = NewQuadMesh() });
+            index = chunks.Count - 1;
+        }
+
+        var chunk = chunks[index];
+        var slot = new Slot { chunk = index, start = chunk.used, capacity = capacity };
+        chunk.used += capacity;
+        return slot;
+    }
+
+    /// <summary>Empties a range: its quads collapse to a point; the range at the end of a mesh is handed back.</summary>
+    private void Vacate(Slot slot)
+    {
+        var chunk = chunks[slot.chunk];
+        Collapse(chunk, slot.start, slot.start + slot.count);
+        if (slot.start + slot.capacity == chunk.used)
+        {
+            chunk.used = slot.start;
+        }
+    }
+
+    /// <summary>Writes an owner's quads into its range and collapses the rest of the range up to <paramref name="upTo"/>.</summary>
+    private void Write(in Slot slot, int upTo)
+    {
+        var chunk = chunks[slot.chunk];
+        var at = slot.start * 4;
+        var n = slot.count * 4;
+        new ReadOnlySpan<Vector3>(slot.positions, 0, n).CopyTo(new Span<Vector3>((Vector3*)chunk.mesh.Vertices + at, n));
+        new ReadOnlySpan<Vector3>(slot.normals, 0, n).CopyTo(new Span<Vector3>((Vector3*)chunk.mesh.Normals + at, n));
+        new ReadOnlySpan<Color>(slot.colors, 0, n).CopyTo(new Span<Color>((Color*)chunk.mesh.Colors + at, n));
+        chunk.Touch(slot.start, slot.start + slot.count);
+        Collapse(chunk, slot.start + slot.count, slot.start + Math.Min(upTo, slot.capacity));
+    }
+
+    private static void Collapse(Chunk chunk, int from, int to)
+    {
+        if (to <= from)
+        {
+            return;
+        }
+
+        new Span<Vector3>((Vector3*)chunk.mesh.Vertices + (from * 4), (to - from) * 4).Clear();
+        chunk.Touch(from, to);
+    }
+
+    /// <summary>Lays every owner out again from the start of the meshes, with fresh room to spare.</summary>
+    private void Pack()
+    {
+        packs++;
+        var owners = slots.ToList();
+        foreach (var c in chunks)
+        {
+            Collapse(c, 0, c.used);
+            c.used = 0;
+        }
+
+        foreach (var (owner, old) in owners)
+        {
+            var slot = Allocate(old.count + Math.Max(4, old.count / 4));
+            slot.count = old.count;
+            slot.positions = old.positions;
+            slot.normals = old.normals;
+            slot.colors = old.colors;
+            if (slot.positions.Length < slot.capacity * 4)
+            {
+                Array.Resize(ref slot.positions, slot.capacity * 4);
+                Array.Resize(ref slot.normals, slot.capacity * 4);
+                Array.Resize(ref slot.colors, slot.capacity * 4);
+            }
+
+            slots[owner] = slot;
+            Write(slot, slot.count);
+        }
+    }
+
+    /// <summary>
+    /// A dynamic mesh of <paramref name="quads"/> quads with its indices set once (quad q is corners
+    /// 4q to 4q + 3), corners at the origin until written.
+    /// </summary>
+    public static Mesh NewQuadMesh(int quads = QuadsPerMesh)
+    {
+        var mesh = new Mesh(quads * 4, quads * 2);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var idx = mesh.IndicesAs<ushort>();
+        for (var q = 0; q < quads; q++)
+        {
+            var v = (ushort)(q * 4);
+            var i = q * 6;
+            idx[i] = v;
+            idx[i + 1] = (ushort)(v + 1);
+            idx[i + 2] = (ushort)(v + 2);
+            idx[i + 3] = v;
+            idx[i + 4] = (ushort)(v + 2);
+            idx[i + 5] = (ushort)(v + 3);
+        }
+
+        new Span<Vector3>(mesh.Vertices, quads * 4).Clear();
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in chunks)
+        {
+            Raylib.UnloadMesh(c.mesh);
+        }
+
+        chunks.Clear();
+        slots.Clear();
+    }
+}
