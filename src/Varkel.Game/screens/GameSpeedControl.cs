@@ -178,18 +178,11 @@ public sealed class GameSpeedButtons : Component
         {
             var (name, label, speed) = rows[i];
             var button = VarkelScreens.Button(group, name, label, Vector2.Zero, new Vector2(i * 86, 0), new Vector2(80, 72), IdleColor, 32);
+            button.onClick += () => buttonsComponent.OnClick(speed);
             buttonsComponent.buttons.Add((speed, button));
         }
 
         return buttonsComponent;
-    }
-
-    protected override void Awake()
-    {
-        foreach (var (speed, button) in buttons)
-        {
-            button.onClick += () => OnClick(speed);
-        }
     }
 
     protected override void OnDestroy()

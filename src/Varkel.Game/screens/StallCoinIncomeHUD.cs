@@ -50,7 +50,9 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     private IUIControl? uiCtl;
     private ICameraControl? cameraCtl;
     private IMarketOperationManager? operationMgr;
+    private IMarketLayoutControl? layoutCtl;
     private IPlayerSaveService? saveService;
+    private int syncedStallCount = -1;
 
     /// <summary>Builds a badge under the layer; the game's badge by default.</summary>
     public TemplateBuilder hudTemplate { get; set; } = StallCoinIncomeHUD.BuildTemplate;
@@ -67,12 +69,20 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     /// <summary>Raised after a badge's takings went into the purse, with the stall's id and the coins.</summary>
     public event Action<uint, uint>? onCollectEvent;
 
-    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IPlayerSaveService saveService)
+    /// <summary>Whether the badges are shown: not while the layout mode is on.</summary>
+    public bool isLayerShown => !(layoutCtl?.layoutModeSwitch ?? false);
+
+    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IPlayerSaveService saveService)
     {
+        Unsubscribe();
         this.uiCtl = uiCtl;
         this.cameraCtl = cameraCtl;
         this.operationMgr = operationMgr;
+        this.layoutCtl = layoutCtl;
         this.saveService = saveService;
+        operationMgr.onStallCoinsChangeEvent += OnStallCoinsChange;
+        layoutCtl.onEnterLayoutModeEvent += OnEnterLayoutMode;
+        layoutCtl.onExitLayoutModeEvent += OnExitLayoutMode;
     }
 
     public async Task<ResultInfo> Init()
@@ -97,7 +107,45 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
             return ResultInfo.CreateErrorResult(InitFailMessage);
         }
 
+        ShowLayer(isLayerShown);
+        SyncStalls();
         return ResultInfo.successResult;
+    }
+
+    /// <summary>
+    /// Brings the badges in line with the scene's stalls: every stall's takings are looked at, and
+    /// the badges of stalls that are gone are forgotten.
+    /// </summary>
+    public void SyncStalls()
+    {
+        if (layoutCtl == null || hudLayer == null)
+        {
+            return;
+        }
+
+        var entities = layoutCtl.buildEntityDict;
+        syncedStallCount = entities.Count;
+        foreach (var entityId in hudDict.Keys)
+        {
+            if (!entities.TryGetValue(entityId, out var entity) || entity is not IStallEntity || entity.sceneObject.IsDestroyed)
+            {
+                goneStalls.Add(entityId);
+            }
+        }
+
+        foreach (var entityId in goneStalls)
+        {
+            Forget(entityId);
+        }
+
+        goneStalls.Clear();
+        foreach (var entity in entities.Values)
+        {
+            if (entity is IStallEntity stall && !stall.sceneObject.IsDestroyed)
+            {
+                UpdateStallCoins(stall);
+            }
+        }
     }
 
     public void UpdateStallCoins(IStallEntity stall)
@@ -166,9 +214,14 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
             }
         }
 
+        // The change of the takings has hidden the badge already when the stall is in the scene.
         if (hudDict.TryGetValue(entityId, out var hud))
         {
-            hud.Hide();
+            if (!hud.isHide)
+            {
+                hud.Hide();
+            }
+
             if (coins > 0)
             {
                 FlyCoins(hud);
@@ -183,9 +236,22 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
         return coins;
     }
 
+    protected override void OnDestroy() => Unsubscribe();
+
     protected override void LateUpdate()
     {
-        if (hudLayer == null || hudDict.Count == 0)
+        if (hudLayer == null)
+        {
+            return;
+        }
+
+        // Stalls made or taken away without a layout mode around them (the saved layout at start).
+        if (layoutCtl != null && layoutCtl.buildEntityDict.Count != syncedStallCount && !layoutCtl.layoutModeSwitch)
+        {
+            SyncStalls();
+        }
+
+        if (hudDict.Count == 0)
         {
             return;
         }
@@ -299,6 +365,47 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
 
     private void OnClickHud(StallCoinIncomeHUD hud) => CollectStallCoins(hud.entityId);
 
+    private void OnStallCoinsChange(uint entityId)
+    {
+        if (layoutCtl != null && layoutCtl.buildEntityDict.TryGetValue(entityId, out var entity) && entity is IStallEntity stall && !stall.sceneObject.IsDestroyed)
+        {
+            UpdateStallCoins(stall);
+        }
+    }
+
+    private void OnEnterLayoutMode() => ShowLayer(false);
+
+    private void OnExitLayoutMode(IReadOnlyList<uint> changed)
+    {
+        ShowLayer(true);
+        SyncStalls();
+    }
+
+    /// <summary>Shows or hides every badge at once (the layout mode hides them and their taps).</summary>
+    private void ShowLayer(bool shown)
+    {
+        if (hudLayer?.GetComponent<CanvasGroup>() is { } layerGroup)
+        {
+            layerGroup.alpha = shown ? 1f : 0f;
+            layerGroup.blocksRaycasts = shown;
+            layerGroup.interactable = shown;
+        }
+    }
+
+    private void Unsubscribe()
+    {
+        if (operationMgr != null)
+        {
+            operationMgr.onStallCoinsChangeEvent -= OnStallCoinsChange;
+        }
+
+        if (layoutCtl != null)
+        {
+            layoutCtl.onEnterLayoutModeEvent -= OnEnterLayoutMode;
+            layoutCtl.onExitLayoutModeEvent -= OnExitLayoutMode;
+        }
+    }
+
     private void FlyCoins(StallCoinIncomeHUD hud)
     {
         if (hudLayer?.GetComponent<CoinFlight>() is not { } flight || hud.GetComponent<RectTransform>() is not { } from)
@@ -329,8 +436,26 @@ public sealed class StallCoinIncomeHUD : Component
 
     public string hideAnimation { get; set; } = HideState;
 
-    /// <summary>The tap area.</summary>
-    public UIButton? clickImg { get; set; }
+    private UIButton? clickArea;
+
+    /// <summary>The tap area; the badge listens to it from the moment it is set.</summary>
+    public UIButton? clickImg
+    {
+        get => clickArea;
+        set
+        {
+            if (clickArea != null)
+            {
+                clickArea.onClick -= OnClick;
+            }
+
+            clickArea = value;
+            if (clickArea != null)
+            {
+                clickArea.onClick += OnClick;
+            }
+        }
+    }
 
     public UIText? coinsText { get; set; }
 
@@ -412,21 +537,9 @@ public sealed class StallCoinIncomeHUD : Component
         }
     }
 
-    protected override void Awake()
-    {
-        if (clickImg != null)
-        {
-            clickImg.onClick += OnClick;
-        }
-    }
-
     protected override void OnDestroy()
     {
-        if (clickImg != null)
-        {
-            clickImg.onClick -= OnClick;
-        }
-
+        clickImg = null;
         Kill();
     }
 
@@ -500,6 +613,7 @@ public sealed class StallCoinIncomeHUDLayout : BasePanelUI
     {
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<StallCoinIncomeHUDLayout>()._uiName = StallCoinIncomeHUDManager.UIName;
+        root.AddComponent<CanvasGroup>();
         root.AddComponent<CoinFlight>();
     }
 
