@@ -3,6 +3,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Input;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Account;
 using Varkel.Game.Services;
 
 namespace Varkel.Game.Screens;
@@ -46,12 +47,15 @@ public sealed class GameSpeedControl : Component, IGameSpeedControl
     public const string SpeedKey = "VarkelGameSpeed";
 
     private bool applied;
+    private IPlayerSaveService? saveService;
 
     public GameSpeed speed { get; private set; } = GameSpeed.Normal;
 
     public GameSpeed runningSpeed { get; private set; } = GameSpeed.Normal;
 
     public event Action<GameSpeed>? onSpeedChangeEvent;
+
+    public void InitDP(IPlayerSaveService saveService) => this.saveService = saveService;
 
     /// <summary>Puts the speed control into a scene, bound for the scene's services.</summary>
     public static GameSpeedControl Build(Scene scene)
@@ -132,6 +136,12 @@ public sealed class GameSpeedControl : Component, IGameSpeedControl
         if (value != GameSpeed.Pause)
         {
             host.Time.timeScale = (int)value;
+        }
+
+        if (changed && value == GameSpeed.Pause)
+        {
+            // The automatic save stands still with the game: what is not written yet is written now.
+            saveService?.Save();
         }
 
         if (changed)
