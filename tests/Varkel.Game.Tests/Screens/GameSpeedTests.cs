@@ -4,6 +4,7 @@ using Varkel.Engine.UI;
 using Varkel.Game.Market;
 using Varkel.Game.Screens;
 using Varkel.Game.Tests.Market;
+using Varkel.Game.Tests.Scenes;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.Screens;
@@ -103,6 +104,34 @@ public class GameSpeedTests
         Assert.Equal(2f, again.game.host.Time.timeScale);
         Assert.False(again.game.host.Time.paused);
         Assert.Equal(33u, again.game.run.Resolve<IMarketOperationManager>()!.GetStallCoins(stall));
+    }
+
+    [Fact]
+    public void A_blind_box_is_bought_unpacked_and_its_screen_closed_while_the_game_is_paused()
+    {
+        using var test = new GameTestRun();
+        test.RunUntil(() => test.run.AgreeToNoticeUntilInGame(), "the market to run");
+        test.SettleScreens();
+        var flow = ((UIControl)test.run.uiCtl).flowCore;
+        test.host.RunInFrame(() => test.run.Resolve<IGameSpeedControl>()!.SetSpeed(GameSpeed.Pause));
+        var pausedAt = test.host.Time.time;
+
+        test.Click((MainPageUI)flow.GetPanel(VKUIConstant.MainPage)!, "ShopBtn");
+        test.SettleScreens();
+        var shop = (ShopUI)flow.GetPanel(VKUIConstant.Shop)!;
+        Assert.True(test.host.RunInFrame(shop.shopBoxItems[0].singleBtn!.Click));
+        UnpackUI? unpack = null;
+        test.RunUntil(() => (unpack = flow.GetPanel(VKUIConstant.Unpack) as UnpackUI) is { curState: UnpackUI.UnpackState.DropIdle }, "the box to drop");
+        test.Click(unpack!, "KeeponBtn");
+        test.RunUntil(() => unpack!.curState == UnpackUI.UnpackState.OpenIdle, "the box to open");
+        test.Click(unpack!, "KeeponBtn");
+        var result = unpack!.resultDetailUI!;
+        test.RunUntil(() => result.gameObject.activeSelf, "the result");
+        test.host.RunFrames((int)((UnpackResultDetailUI.AppearWait + UnpackResultDetailUI.AppearInterval + UnpackRewardItem.EffectLength) * 30) + 5);
+        test.Click(result, "ResultKeeponBtn");
+        test.SettleScreens();
+        Assert.False(flow.IsOpen(VKUIConstant.Unpack));
+        Assert.Equal(pausedAt, test.host.Time.time);
     }
 
     [Theory]
