@@ -123,15 +123,17 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
     private IUIControl uiCtl = null!;
     private IMarketLayoutControl marketLayoutCtl = null!;
     private IStallCoinIncomeHUDManager stallCoinIncomeHUDManager = null!;
+    private IMarketOperationControl marketOperationCtl = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IStallCoinIncomeHUDManager stallCoinIncomeHUDManager)
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IStallCoinIncomeHUDManager stallCoinIncomeHUDManager, IMarketOperationControl marketOperationCtl)
     {
         this.uiCtl = uiCtl;
         this.marketLayoutCtl = marketLayoutCtl;
         this.stallCoinIncomeHUDManager = stallCoinIncomeHUDManager;
+        this.marketOperationCtl = marketOperationCtl;
     }
 
     public async Task<ResultInfo> StartLaunch()
@@ -149,6 +151,9 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 
         // The build entities of the saved layout.
         await marketLayoutCtl.Init();
+
+        // The fixed buildings and the stall shops are attached to the economy.
+        marketOperationCtl.Init();
         uiCtl.OpenUI(VKUIConstant.OfflineIncome, null, SwitchUIStyleEnum.Synchro);
         return ResultInfo.successResult;
     }

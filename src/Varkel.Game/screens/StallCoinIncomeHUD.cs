@@ -36,7 +36,7 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     public const string UIName = "StallCoinIncomeHUDLayout";
 
     /// <summary>Real seconds the start-up waits for the badge layer before it reports a failure.</summary>
-    public const float InitTimeoutSeconds = 5f;
+    public const float InitTimeoutSeconds = 10f;
 
     public const string InitFailMessage = "收益界面打开失败.";
 
