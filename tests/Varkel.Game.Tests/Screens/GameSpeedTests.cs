@@ -100,12 +100,7 @@ public class GameSpeedTests
 
             // Takings credited while paused wait for no automatic save: quitting writes them.
             g.game.Tap(SpeedButton(page, GameSpeedButtons.PauseBtn));
-            var mode = g.control.EnterLayoutMode();
-            stall = g.StoredStalls().First().entityId;
-            Assert.True(mode.AddBuildEntityAndFocus(stall).success);
-            mode.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(g.FreeCell(stall)));
-            Assert.True(mode.UnfocusBuildEntity(true).success);
-            g.control.ExitLayoutMode(true);
+            stall = IncomeDisplayTests.PlaceStall(g);
             g.game.host.RunInFrame(() => g.game.run.Resolve<IMarketOperationManager>()!.AddStallCoins(stall, 33));
             g.game.host.RunFrames(30);
         }

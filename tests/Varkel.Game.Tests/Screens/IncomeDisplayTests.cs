@@ -20,11 +20,11 @@ public class IncomeDisplayTests
 
     private static IMarketOperationManager Operation(LayoutModeGame g) => g.game.run.Resolve<IMarketOperationManager>()!;
 
-    /// <summary>Places a stored stall on a free cell through the layout mode; answers its id.</summary>
-    private static uint PlaceStall(LayoutModeGame g, Vector2Int? near = null)
+    /// <summary>Places a stored stall (the first, or the one given) on a free cell through the layout mode; answers its id.</summary>
+    internal static uint PlaceStall(LayoutModeGame g, Vector2Int? near = null, uint? stall = null)
     {
         var mode = g.control.EnterLayoutMode();
-        var id = g.StoredStalls().First().entityId;
+        var id = stall ?? g.StoredStalls().First().entityId;
         Assert.True(mode.AddBuildEntityAndFocus(id).success);
         mode.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(g.FreeCell(id, near)));
         Assert.True(mode.UnfocusBuildEntity(true).success);
@@ -147,12 +147,7 @@ public class IncomeDisplayTests
 
         // Its badge is reused for the next stall that earns.
         var freed = hud.hudLayer.gameObject.GetComponentsInChildren<StallCoinIncomeHUD>(true).Single(b => !b.gameObject.activeSelf);
-        mode = again.control.EnterLayoutMode();
-        Assert.True(mode.AddBuildEntityAndFocus(second).success);
-        mode.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(again.FreeCell(second, new Vector2Int(4, 4))));
-        Assert.True(mode.UnfocusBuildEntity(true).success);
-        again.control.ExitLayoutMode(true);
-        again.game.host.RunFrames(2);
+        PlaceStall(again, new Vector2Int(4, 4), second);
         Assert.Same(freed, hud.huds[second]);
         Assert.True(freed.gameObject.activeSelf);
     }
@@ -162,12 +157,7 @@ public class IncomeDisplayTests
     {
         using var g = new LayoutModeGame();
         var hud = Manager(g);
-        var id = g.StoredStalls().First(s => s.serviceItemDataList.Count > 0).entityId;
-        var mode = g.control.EnterLayoutMode();
-        Assert.True(mode.AddBuildEntityAndFocus(id).success);
-        mode.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(g.FreeCell(id)));
-        Assert.True(mode.UnfocusBuildEntity(true).success);
-        Assert.True(g.control.ExitLayoutMode(true).success);
+        var id = PlaceStall(g, stall: g.StoredStalls().First(s => s.serviceItemDataList.Count > 0).entityId);
         var shop = g.game.run.Resolve<IMarketOperationControl>()!.GetStallShop(id)!.shopComponent!;
         var speed = g.game.run.Resolve<IGameSpeedControl>()!;
 
