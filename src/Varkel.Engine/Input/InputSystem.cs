@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Varkel.Engine.Hosting;
-using Varkel.Engine.UI;
 
 namespace Varkel.Engine.Input;
 
@@ -27,6 +26,9 @@ public sealed class InputSystem
 
     public GestureSystem gestures { get; }
 
+    /// <summary>The host's UI, once it is made; it takes its pointers before the gestures run.</summary>
+    internal IPointerRouter? pointerRouter { get; set; }
+
     /// <summary>The input model of a host (made on first use).</summary>
     public static InputSystem Of(GameHost host) => systems.GetValue(host, h => new InputSystem(h));
 
@@ -38,7 +40,7 @@ public sealed class InputSystem
     private void ProcessFrame()
     {
         state.BeginFrame(host.Time.realtimeSinceStartup);
-        UIEventSystem.Of(host).ProcessInput(state);
+        pointerRouter?.ProcessInput(state);
         gestures.Process(state, host.Time.unscaledDeltaTime);
     }
 }
