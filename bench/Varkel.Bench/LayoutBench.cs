@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using EngineContent = Varkel.Engine.Content.ContentCatalog;
 using Varkel.Engine.Mathematics;
 using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
+using EngineContent = Varkel.Engine.Content.ContentCatalog;
 
 namespace Varkel.Bench;
 

@@ -84,9 +84,9 @@ internal sealed class PngImage
             Array.Copy(raw, (y * (stride + 1)) + 1, line, 0, stride);
             for (var i = 0; i < stride; i++)
             {
-                int left = i >= channels ? line[i - channels] : 0;
+                var left = i >= channels ? line[i - channels] : 0;
                 int up = prev[i];
-                int upLeft = i >= channels ? prev[i - channels] : 0;
+                var upLeft = i >= channels ? prev[i - channels] : 0;
                 line[i] = filter switch
                 {
                     0 => line[i],

@@ -111,7 +111,7 @@ public sealed class UISlider : UISelectable, IDragHandler, IInitializePotentialD
 
         var r = area.rect;
         var local = area.ScreenToLocal(screenPoint);
-        float fraction = direction switch
+        var fraction = direction switch
         {
             SliderDirection.LeftToRight => r.width <= 0 ? 0 : (local.X - r.x) / r.width,
             SliderDirection.RightToLeft => r.width <= 0 ? 0 : (r.xMax - local.X) / r.width,

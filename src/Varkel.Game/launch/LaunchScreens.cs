@@ -1,5 +1,5 @@
-using Varkel.Engine.Async;
 using System.Numerics;
+using Varkel.Engine.Async;
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;

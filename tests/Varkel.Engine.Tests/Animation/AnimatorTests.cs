@@ -118,7 +118,7 @@ public class AnimatorTests
     {
         using var capture = LogCapture.Start();
         var (host, animator, _) = Make();
-        using var _h = host;
+        using var ownedHost = host;
         animator.Play("Fly");
         animator.SetTrigger("IDLE_TYPE"); // an integer, not a trigger
         animator.SetInteger("NOPE", 3);

@@ -13,23 +13,39 @@ internal static class EngineReferences
 {
     public const string Root = "Varkel.Engine";
 
-    static readonly Dictionary<short, OpCode> opCodes = typeof(OpCodes)
+    private static readonly Dictionary<short, OpCode> opCodes = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value);
 
-    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
                                   | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     /// <summary>The layer a type belongs to: the namespace part right after Varkel.Engine
     /// ("Varkel.Engine.UI.Widgets" → "UI"), or null for a type outside the engine.</summary>
     public static string? LayerOf(Type type)
     {
-        while (type.IsNested) type = type.DeclaringType!;
+        while (type.IsNested)
+        {
+            type = type.DeclaringType!;
+        }
+
         var ns = type.Namespace;
-        if (ns == null || type.Assembly != typeof(Varkel.Engine.Hosting.GameHost).Assembly) return null;
-        if (ns == Root) return "";
-        if (!ns.StartsWith(Root + ".", StringComparison.Ordinal)) return null;
+        if (ns == null || type.Assembly != typeof(Varkel.Engine.Hosting.GameHost).Assembly)
+        {
+            return null;
+        }
+
+        if (ns == Root)
+        {
+            return "";
+        }
+
+        if (!ns.StartsWith(Root + ".", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
         var rest = ns[(Root.Length + 1)..];
         var dot = rest.IndexOf('.');
         return dot < 0 ? rest : rest[..dot];
@@ -57,48 +73,115 @@ internal static class EngineReferences
         }
     }
 
-    static IEnumerable<Type> Expand(Type? t)
+    private static IEnumerable<Type> Expand(Type? t)
     {
-        if (t == null) yield break;
-        if (t.HasElementType)
+        if (t == null)
         {
-            foreach (var e in Expand(t.GetElementType())) yield return e;
             yield break;
         }
-        if (t.IsGenericParameter) yield break;
+
+        if (t.HasElementType)
+        {
+            foreach (var e in Expand(t.GetElementType()))
+            {
+                yield return e;
+            }
+
+            yield break;
+        }
+        if (t.IsGenericParameter)
+        {
+            yield break;
+        }
+
         yield return t.IsGenericType ? t.GetGenericTypeDefinition() : t;
         if (t.IsGenericType && !t.IsGenericTypeDefinition)
+        {
             foreach (var a in t.GetGenericArguments())
-                foreach (var e in Expand(a)) yield return e;
+            {
+                foreach (var e in Expand(a))
+                {
+                    yield return e;
+                }
+            }
+        }
     }
 
-    static IEnumerable<Type?> ReferencedBy(Type type)
+    private static IEnumerable<Type?> ReferencedBy(Type type)
     {
         yield return type.BaseType;
-        foreach (var i in type.GetInterfaces()) yield return i;
-        foreach (var a in type.CustomAttributes) yield return a.AttributeType;
+        foreach (var i in type.GetInterfaces())
+        {
+            yield return i;
+        }
+
+        foreach (var a in type.CustomAttributes)
+        {
+            yield return a.AttributeType;
+        }
+
         foreach (var f in type.GetFields(Declared))
         {
             yield return f.FieldType;
-            foreach (var a in f.CustomAttributes) yield return a.AttributeType;
+            foreach (var a in f.CustomAttributes)
+            {
+                yield return a.AttributeType;
+            }
         }
-        foreach (var p in type.GetProperties(Declared)) yield return p.PropertyType;
-        foreach (var e in type.GetEvents(Declared)) yield return e.EventHandlerType;
+        foreach (var p in type.GetProperties(Declared))
+        {
+            yield return p.PropertyType;
+        }
+
+        foreach (var e in type.GetEvents(Declared))
+        {
+            yield return e.EventHandlerType;
+        }
+
         foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
         {
-            if (m is MethodInfo mi) yield return mi.ReturnType;
-            foreach (var p in m.GetParameters()) yield return p.ParameterType;
-            foreach (var a in m.CustomAttributes) yield return a.AttributeType;
+            if (m is MethodInfo mi)
+            {
+                yield return mi.ReturnType;
+            }
+
+            foreach (var p in m.GetParameters())
+            {
+                yield return p.ParameterType;
+            }
+
+            foreach (var a in m.CustomAttributes)
+            {
+                yield return a.AttributeType;
+            }
+
             var body = m.GetMethodBody();
-            if (body == null) continue;
-            foreach (var local in body.LocalVariables) yield return local.LocalType;
+            if (body == null)
+            {
+                continue;
+            }
+
+            foreach (var local in body.LocalVariables)
+            {
+                yield return local.LocalType;
+            }
+
             foreach (var clause in body.ExceptionHandlingClauses)
-                if (clause.Flags == ExceptionHandlingClauseOptions.Clause) yield return clause.CatchType;
-            foreach (var t in NamedInBody(m, body.GetILAsByteArray()!)) yield return t;
+            {
+                if (clause.Flags == ExceptionHandlingClauseOptions.Clause)
+                {
+                    yield return clause.CatchType;
+                }
+            }
+
+            foreach (var t in NamedInBody(m, body.GetILAsByteArray()!))
+            {
+                yield return t;
+            }
         }
     }
 
-    static IEnumerable<Type?> NamedInBody(MethodBase method, byte[] il)
+    private static IEnumerable<Type?> NamedInBody(MethodBase method, byte[] il)
     {
         var module = method.Module;
         var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
@@ -107,7 +190,11 @@ internal static class EngineReferences
         while (at < il.Length)
         {
             short value = il[at++];
-            if (value == 0xFE) value = (short)(0xFE00 | il[at++]);
+            if (value == 0xFE)
+            {
+                value = (short)(0xFE00 | il[at++]);
+            }
+
             var op = opCodes[value];
             switch (op.OperandType)
             {
@@ -138,9 +225,16 @@ internal static class EngineReferences
                             if (m is MethodInfo mi)
                             {
                                 yield return mi.ReturnType;
-                                foreach (var g in mi.IsGenericMethod ? mi.GetGenericArguments() : []) yield return g;
+                                foreach (var g in mi.IsGenericMethod ? mi.GetGenericArguments() : [])
+                                {
+                                    yield return g;
+                                }
                             }
-                            foreach (var p in m.GetParameters()) yield return p.ParameterType;
+                            foreach (var p in m.GetParameters())
+                            {
+                                yield return p.ParameterType;
+                            }
+
                             break;
                     }
                     break;

@@ -46,7 +46,9 @@ public class RepositoryTests
         serveDurationTick = 10,
         levelInfoArr = Enumerable.Range(0, 11).Select(l => new ServiceItemUpgradeInfo
         {
-            upgradeCoins = (uint)(100 * l), foodPoints = (uint)l, entertainmentPoints = (uint)(2 * l),
+            upgradeCoins = (uint)(100 * l),
+            foodPoints = (uint)l,
+            entertainmentPoints = (uint)(2 * l),
         }).ToArray(),
     };
 

@@ -276,8 +276,13 @@ internal static class SaveTrees
         from items in ListOf(from t in Text from c in U32 select new ItemData { itemTemplateId = t, count = c }, 3)
         select new RepositoryData
         {
-            coin = coin, diamond = diamond, entityKey = key,
-            stallList = stalls, adornmentList = adornments, fragmentList = fragments, itemList = items,
+            coin = coin,
+            diamond = diamond,
+            entityKey = key,
+            stallList = stalls,
+            adornmentList = adornments,
+            fragmentList = fragments,
+            itemList = items,
         };
 
     private static readonly Gen<BuildEntityPositionData> BuildEntity =
@@ -289,7 +294,9 @@ internal static class SaveTrees
         select new BuildEntityPositionData { entityId = id, templateId = t, entityType = type, pos = pos, rotate = rotate };
 
     private static readonly Gen<BuildLayoutData> BuildLayout =
-        from name in Text from ts in I64 from list in ListOf(BuildEntity, 4)
+        from name in Text
+        from ts in I64
+        from list in ListOf(BuildEntity, 4)
         select new BuildLayoutData { name = name, modifyTimestamp = ts, buildEntityList = list };
 
     private static readonly Gen<MapOperationData> MapOperation =
@@ -302,23 +309,39 @@ internal static class SaveTrees
     public static readonly Gen<PlayerSaveV1> Save =
         from version in U32
         from info in OrNull(
-            from id in Text from created in I64 from name in Text from exit in I64 from level in U32 from offline in U32
+            from id in Text
+            from created in I64
+            from name in Text
+            from exit in I64
+            from level in U32
+            from offline in U32
             select new PlayerInfo { id = id, createTimestamp = created, name = name, lastExitGameTimestamp = exit, rewardedLevel = level, offlineCoins = offline })
         from repo in OrNull(Repository)
         from layout in OrNull(
-            from layer in OrNull(BuildLayout) from templates in ListOf(BuildLayout, 2)
+            from layer in OrNull(BuildLayout)
+            from templates in ListOf(BuildLayout, 2)
             select new MarketLayoutData { buildLayer = layer, buildLayerTemplateList = templates })
         from rewards in OrNull(
-            from a in I64 from b in I64 from c in I64
+            from a in I64
+            from b in I64
+            from c in I64
             select new RewardTimestampData { offlineRewardTimestamp = a, shopCurrencyFreeDiamondTimestamp = b, shopCurrencyFreeCoinTimestamp = c })
         from op in OrNull(MapOperation)
         from mission in OrNull(
-            from no in I32 from id in Text from progress in Double from complete in Gen.Elements(true, false)
+            from no in I32
+            from id in Text
+            from progress in Double
+            from complete in Gen.Elements(true, false)
             select new MissionData { missionNo = no, missionID = id, progress = progress, complete = complete })
         select new PlayerSaveV1
         {
-            version = version, playerInfo = info, repository = repo, marketLayout = layout,
-            rewardTimestampData = rewards, mapOperationData = op, missionData = mission,
+            version = version,
+            playerInfo = info,
+            repository = repo,
+            marketLayout = layout,
+            rewardTimestampData = rewards,
+            mapOperationData = op,
+            missionData = mission,
         };
 
     /// <summary>A filled tree with the awkward values: escapes, a nickname in Chinese, 64-bit counts.</summary>
@@ -334,7 +357,10 @@ internal static class SaveTrees
         save.repository.entityKey = 4;
         save.repository.stallList.Add(new StallRoleData
         {
-            entityId = 1, templateId = "s1", star = 2, skinTempalte = "skin-a",
+            entityId = 1,
+            templateId = "s1",
+            star = 2,
+            skinTempalte = "skin-a",
             serviceItemDataList = { new StallServiceItemData { templateID = "i1", level = 10 } },
             unlockSkinList = { "skin-a", "skin-b" },
         });
@@ -343,7 +369,8 @@ internal static class SaveTrees
         save.repository.itemList.Add(new ItemData { itemTemplateId = "it1", count = 2 });
         save.marketLayout!.buildLayer = new BuildLayoutData
         {
-            name = "main", modifyTimestamp = 1700000100,
+            name = "main",
+            modifyTimestamp = 1700000100,
             buildEntityList =
             {
                 new BuildEntityPositionData { entityId = 1, templateId = "s1", entityType = EntityType.Stall, pos = new PBVector2Int(3, -4), rotate = 90 },
@@ -352,7 +379,8 @@ internal static class SaveTrees
         save.rewardTimestampData!.shopCurrencyFreeCoinTimestamp = -1;
         save.mapOperationData = new MapOperationData
         {
-            mapId = "map1", marketLevel = 2,
+            mapId = "map1",
+            marketLevel = 2,
             fixedShopDataList = { new MapFixedShopData { fixedShopId = "f1", coins = 5 } },
             stllOperationDataList = { new StallOperationData { entityId = 1, coins = 9 } },
         };

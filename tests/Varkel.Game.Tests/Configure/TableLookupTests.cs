@@ -117,7 +117,7 @@ public class TableLookupTests
         var shop = new ShopConfigure();
         shop.shopBoxList.Add(new ShopBoxInfo { goodsID = "G1" });
         shop.shopBoxList.Add(new ShopBoxInfo { goodsID = "G2" });
-        foreach (ConfigureAsset t in new ConfigureAsset[] { cards, men, customers, shop })
+        foreach (var t in new ConfigureAsset[] { cards, men, customers, shop })
         {
             t.OnEnable();
         }

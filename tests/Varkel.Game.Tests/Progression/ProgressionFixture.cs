@@ -109,7 +109,9 @@ internal static class Content
         serveDurationTick = 10,
         levelInfoArr = Enumerable.Range(0, 11).Select(l => new ServiceItemUpgradeInfo
         {
-            upgradeCoins = (uint)(10 * l), foodPoints = (uint)l, entertainmentPoints = (uint)(2 * l),
+            upgradeCoins = (uint)(10 * l),
+            foodPoints = (uint)l,
+            entertainmentPoints = (uint)(2 * l),
         }).ToArray(),
     };
 

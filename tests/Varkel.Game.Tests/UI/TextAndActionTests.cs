@@ -27,7 +27,7 @@ public class TextAndActionTests
     public void A_proxy_without_a_localise_component_shows_its_text_literally()
     {
         var (host, _, scene) = Setup();
-        using var _host = host;
+        using var ownedHost = host;
         var obj = scene.CreateObject("Label");
         var label = obj.AddComponent<UIText>();
         label.fontSize = 24.5f;
@@ -52,7 +52,7 @@ public class TextAndActionTests
     public void A_localised_proxy_translates_formats_and_follows_the_language()
     {
         var (host, manager, scene) = Setup();
-        using var _host = host;
+        using var ownedHost = host;
         var obj = scene.CreateObject("Label");
         var label = obj.AddComponent<UIText>();
         obj.AddComponent<Localize>();
@@ -74,7 +74,7 @@ public class TextAndActionTests
     public void A_term_label_shows_and_measures_its_translation()
     {
         var (host, manager, scene) = Setup();
-        using var _host = host;
+        using var ownedHost = host;
         var obj = scene.CreateObject("Label");
         var text = obj.AddComponent<I18nText>();
         text.text = "Coin";
@@ -136,7 +136,7 @@ public class TextAndActionTests
     public void The_typewriter_tween_writes_the_text_step_by_step()
     {
         var (host, _, scene) = Setup();
-        using var _host = host;
+        using var ownedHost = host;
         var obj = scene.CreateObject("Label");
         var label = obj.AddComponent<UIText>();
         var proxy = obj.AddComponent<I18TextProxy>();

@@ -59,7 +59,9 @@ public sealed class AudioEventManager : Component
 
     // ---- static entry points ---------------------------------------------------------------
 
+#pragma warning disable IDE1006 // the parameters keep the names the game gives them
     public static void PostEvent(string EventID, object? Target)
+#pragma warning restore IDE1006
     {
         if (Require() is { } manager)
         {
@@ -67,7 +69,9 @@ public sealed class AudioEventManager : Component
         }
     }
 
+#pragma warning disable IDE1006 // the parameters keep the names the game gives them
     public static void PostEvent(uint EventID, object? Target)
+#pragma warning restore IDE1006
     {
         if (Require() is { } manager)
         {

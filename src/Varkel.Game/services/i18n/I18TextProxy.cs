@@ -12,9 +12,11 @@ public sealed class I18TextProxy : Component, ILocalizeTarget
 {
     public const string TargetName = "I18TextProxy";
 
+#pragma warning disable IDE1006 // the fields keep the names the game gives them
     private string m_Text = string.Empty;
     private object?[]? mArgs;
     private Localize? m_Localize;
+#pragma warning restore IDE1006
     private UIText? textUI;
     private bool hasInit;
     private LocalizationManager? listening;

@@ -12,7 +12,9 @@ public sealed class I18nText : Varkel.Engine.Scenes.Component, ILocalizeTarget
     public const string TargetName = "I18nText";
 
     private string textKeyField = string.Empty;
+#pragma warning disable IDE1006 // the field keeps the name the game gives it
     private Localize? m_Localize;
+#pragma warning restore IDE1006
     private UIText? label;
     private string? old_textKey;
     private string? old_fontKey;

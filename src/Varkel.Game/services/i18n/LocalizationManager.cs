@@ -151,7 +151,7 @@ public sealed class LocalizationManager
                 terms.Add(new(property.Name, property.Value.GetString()!));
             }
 
-            string? name = root.TryGetProperty("name", out var nameElement) && nameElement.ValueKind == JsonValueKind.String ? nameElement.GetString() : null;
+            var name = root.TryGetProperty("name", out var nameElement) && nameElement.ValueKind == JsonValueKind.String ? nameElement.GetString() : null;
             AddTerms(languageElement.GetString()!.Trim(), terms, name);
             return true;
         }

@@ -1,6 +1,6 @@
 using System.Text;
-using Varkel.Engine.Tweening;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Tweening;
 
 namespace Varkel.Game.Services;
 

@@ -4,7 +4,9 @@ using Varkel.Engine.Logging;
 namespace Varkel.Game.Services;
 
 /// <summary>Translation of terms and translated formatting.</summary>
+#pragma warning disable IDE1006 // the class keeps the name the game gives it
 public static class i18nUtil
+#pragma warning restore IDE1006
 {
     private static object?[] paramArr = new object?[4];
 

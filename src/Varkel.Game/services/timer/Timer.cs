@@ -15,6 +15,7 @@ public sealed class Timer : ITimer
     private const double FireTolerance = 1e-6;
 
     private readonly GameTime clock;
+#pragma warning disable IDE1006 // the fields keep the names the game gives them
     private readonly Action? _onComplete;
     private readonly Action<float>? _onUpdate;
 
@@ -25,6 +26,7 @@ public sealed class Timer : ITimer
     private float? _timeElapsedBeforePause;
     private readonly Component? _autoDestroyOwner;
     private readonly bool _hasAutoDestroyOwner;
+#pragma warning restore IDE1006
 
     public Timer(float duration, Action? onComplete, Action<float>? onUpdate, bool isLooped, bool usesRealTime, Component? autoDestroyOwner, GameTime clock)
     {
