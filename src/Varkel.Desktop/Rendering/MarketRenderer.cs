@@ -21,7 +21,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private readonly Shader billboardShader;
     private Material litMaterial;
     private Material unlitMaterial;
-    private readonly CrowdRenderer crowd = new();
+    private readonly CrowdRenderer crowd;
     private readonly SignAtlas signs = new();
     private readonly QXLightMapRenderPassFeature lightMap;
     private readonly QXLightMapFowTextureHandler fogHandler;
@@ -43,11 +43,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = litShader;
         unlitMaterial = Raylib.LoadMaterialDefault();
-        SetLighting();
         lightMap = new QXLightMapRenderPassFeature(Path.Combine(shaders, "lightmap.fs"));
         fogHandler = new QXLightMapFowTextureHandler();
         fogHandler.OnEnable();
         labelBillboard = new Billboard(labelNode);
+        crowd = new CrowdRenderer(shaders);
+        SetLighting();
     }
 
     /// <summary>The light-map setting of the game camera's volume.</summary>
@@ -62,6 +63,18 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     public int staticMeshCount => groundMeshes.Count + builds.meshCount;
 
+    /// <summary>Of those, the meshes drawn in the last frame (the others were outside the view).</summary>
+    public int staticMeshesDrawn => staticMeshCount;
+
+    /// <summary>Draws far people as three boxes even where the far-figure shader works (to compare the two).</summary>
+    public bool farBoxes
+    {
+        get => crowd.farBoxes;
+        set => crowd.farBoxes = value;
+    }
+
+    public bool farAsOneBox => crowd.farAsOneBox;
+
     public int crowdDrawCalls => crowd.drawCalls;
 
     public double crowdWriteMs => crowd.lastWriteMs;
@@ -70,18 +83,38 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     public int crowdQuads => crowd.lastQuads;
 
+    /// <summary>People drawn in the last frame (keepers included) and people left out as outside the view.</summary>
+    public int crowdDrawn => crowd.lastDrawn;
+
+    public int crowdCulled => crowd.lastCulled;
+
+    /// <summary>Of the people drawn, those far enough to be drawn as the far figure.</summary>
+    public int crowdFar => crowd.lastFar;
+
+    /// <summary>Bytes of the crowd sent to the graphics card in the last frame.</summary>
+    public long crowdBytes => crowd.lastBytes;
+
     private static Shader LoadShader(string? vs, string fs) => ShaderLoader.Load(vs, fs, nameof(MarketRenderer));
 
     private void SetLighting()
+    {
+        SetLighting(litShader);
+        if (crowd.farProgram is { } far)
+        {
+            SetLighting(far);
+        }
+    }
+
+    private static void SetLighting(Shader shader)
     {
         var sun = Vector3.Normalize(new Vector3(0.45f, 0.85f, 0.35f));
         var sunColor = new Vector3(0.62f, 0.58f, 0.5f);
         var sky = new Vector3(0.62f, 0.66f, 0.74f);
         var ground = new Vector3(0.42f, 0.4f, 0.36f);
-        SetVec3(litShader, "sunDirection", sun);
-        SetVec3(litShader, "sunColor", sunColor);
-        SetVec3(litShader, "skyColor", sky);
-        SetVec3(litShader, "groundColor", ground);
+        SetVec3(shader, "sunDirection", sun);
+        SetVec3(shader, "sunColor", sunColor);
+        SetVec3(shader, "skyColor", sky);
+        SetVec3(shader, "groundColor", ground);
     }
 
     private static void SetVec3(Shader shader, string name, Vector3 v)
@@ -474,7 +507,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         var rlCamera = ToRaylib(camera);
-        Rlgl.SetClipPlanes(0.5, 1500);
+        Rlgl.SetClipPlanes(NearPlane, 1500);
         Matrix4x4 viewProjection;
         var useTarget = target.complete;
         if (useTarget)
@@ -502,7 +535,8 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
         walkers.CopyTo(figures);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(staff).CopyTo(figures.AsSpan(walkers.Length));
-        crowd.Draw(figures.AsSpan(0, everyone), camera.position, litMaterial);
+        var view = Frustum.Of(camera.position, camera.forward, camera.up, camera.fieldOfView, (float)w / h, NearPlane);
+        crowd.Draw(figures.AsSpan(0, everyone), camera.position, view, time, litMaterial);
 
         if (!labelStarted)
         {
@@ -536,6 +570,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
     }
 
     private bool labelStarted;
+
+    /// <summary>The game camera's near clip distance in the window.</summary>
+    private const float NearPlane = 0.5f;
 
     private PersonView[] figures = [];
 

@@ -278,14 +278,21 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     /// <summary>
     /// A dynamic mesh of <paramref name="quads"/> quads with its indices set once (quad q is corners
-    /// 4q to 4q + 3), corners at the origin until written.
+    /// 4q to 4q + 3), corners at the origin until written; <paramref name="withBands"/> adds the
+    /// two texture coordinates the crowd's far figures carry.
     /// </summary>
-    public static Mesh NewQuadMesh(int quads = QuadsPerMesh)
+    public static Mesh NewQuadMesh(int quads = QuadsPerMesh, bool withBands = false)
     {
         var mesh = new Mesh(quads * 4, quads * 2);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
+        if (withBands)
+        {
+            mesh.AllocTexCoords();
+            mesh.AllocTexCoords2();
+        }
+
         mesh.AllocIndices();
         var idx = mesh.IndicesAs<ushort>();
         for (var q = 0; q < quads; q++)

@@ -141,6 +141,7 @@ internal sealed class SceneMarket
                 scale = p.scale,
                 clothes = p.clothes ?? default,
                 trousers = p.trousers ?? default,
+                state = FigurePose.Of(p.animationState),
             };
         }
 
