@@ -382,7 +382,7 @@ internal sealed class DesktopApp
         var centre = close
             ? new Vector3((BenchMarket.PlazaMin + (BenchMarket.PlazaSize * 0.5f)) * MarketSceneView.CellSize, 0, (BenchMarket.PlazaMin + (BenchMarket.PlazaSize * 0.5f)) * MarketSceneView.CellSize)
             : new Vector3(ground.worldWidth * 0.5f, 0, ground.worldDepth * 0.5f);
-        var up = close ? 14f : Math.Clamp(Math.Max(ground.worldWidth, ground.worldDepth) * 0.62f, 20f, 200f);
+        var up = close ? 30f : Math.Clamp(Math.Max(ground.worldWidth, ground.worldDepth) * 0.62f, 20f, 200f);
         const float tilt = 52f;
         overview.rotation = CameraMath.FromHeadingTilt(0, tilt);
         overview.position = centre + new Vector3(0, up, up / MathF.Tan(tilt * CameraMath.Deg2Rad));

@@ -4,6 +4,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
 using Varkel.Game;
 using Varkel.Game.Effects;
+using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
 
@@ -28,11 +29,16 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private readonly CameraNode labelNode = new("SignLabels");
     private readonly Billboard labelBillboard;
     private List<Mesh> groundMeshes = new();
+
+    /// <summary>The box around each ground mesh, to leave out those the camera does not see.</summary>
+    private readonly List<(Vector3 min, Vector3 max)> groundBounds = new();
+    private int groundMeshesDrawn;
     private List<Mesh> gridMeshes = new();
     private List<Mesh> fogCells = new();
     private SceneTarget? target;
     private SceneMarket? builtFor;
     private readonly List<PersonView> staff = new();
+    private readonly List<RoleEntityView?> staffRoles = new();
 
     public MarketRenderer(FontLibrary fonts, string contentDir)
     {
@@ -64,7 +70,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
     public int staticMeshCount => groundMeshes.Count + builds.meshCount;
 
     /// <summary>Of those, the meshes drawn in the last frame (the others were outside the view).</summary>
-    public int staticMeshesDrawn => staticMeshCount;
+    public int staticMeshesDrawn => groundMeshesDrawn + builds.meshesDrawn;
 
     /// <summary>Draws far people as three boxes even where the far-figure shader works (to compare the two).</summary>
     public bool farBoxes
@@ -262,11 +268,13 @@ internal sealed unsafe class MarketRenderer : IDisposable
         {
             keepersChanged = false;
             staff.Clear();
+            staffRoles.Clear();
             foreach (var b in market.builds)
             {
                 if (entries.TryGetValue(b, out var e) && e.keeper is { } keeper)
                 {
                     staff.Add(keeper);
+                    staffRoles.Add(e.keeperRole);
                 }
             }
         }
@@ -305,12 +313,15 @@ internal sealed unsafe class MarketRenderer : IDisposable
         public BuildLook look;
         public Vector3 signAnchor;
         public PersonView? keeper;
+
+        /// <summary>The keeper's role view, whose animation poses the keeper.</summary>
+        public RoleEntityView? keeperRole;
     }
 
     private readonly Dictionary<MarketBuildView, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MarketBuildView> seen = new(ReferenceEqualityComparer.Instance);
     private readonly QuadBatch builds = new();
-    private readonly QuadBatch glows = new();
+    private readonly QuadBatch glows = new(byArea: false);
     private readonly MeshBuilder scratch = new();
     private MarketGroundView? builtGround;
     private int groundSum;
@@ -354,6 +365,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         entry.keeper = MarketGeometry.Keeper(look);
+        entry.keeperRole = entry.keeper != null ? SceneMarket.KeeperOf(view) : null;
         keepersChanged |= entry.keeper != null || old?.keeper != null;
         entry.signAnchor = MarketGeometry.SignAnchor(look);
         labelsMissing |= look.hasLabel && !signs.Has(look.displayName);
@@ -398,7 +410,18 @@ internal sealed unsafe class MarketRenderer : IDisposable
         var b = new MeshBuilder();
         MarketGeometry.AddGround(b, ground);
         groundVertexCount = b.vertexCount;
-        groundMeshes = b.Upload();
+        groundMeshes = new List<Mesh>();
+        groundBounds.Clear();
+        foreach (var part in b.SplitByArea(QuadBatch.AreaSize).Values)
+        {
+            var bounds = part.Bounds();
+            foreach (var mesh in part.Upload())
+            {
+                groundMeshes.Add(mesh);
+                groundBounds.Add(bounds);
+            }
+        }
+
         b.Clear();
         MarketGeometry.AddFogCells(b, ground);
         fogCells = b.Upload();
@@ -430,6 +453,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         glows.Clear();
         entries.Clear();
         staff.Clear();
+        staffRoles.Clear();
         signs.Dispose();
         builtGround = null;
         builtFor = null;
@@ -518,15 +542,21 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Raylib.ClearBackground(Palette.Sky);
         Raylib.BeginMode3D(rlCamera);
         viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        foreach (var m in groundMeshes)
+        var view = Frustum.Of(camera.position, camera.forward, camera.up, camera.fieldOfView, (float)w / h, NearPlane);
+        groundMeshesDrawn = 0;
+        for (var i = 0; i < groundMeshes.Count; i++)
         {
-            Raylib.DrawMesh(m, litMaterial, Matrix4x4.Identity);
+            if (view.Sees(groundBounds[i].min, groundBounds[i].max))
+            {
+                Raylib.DrawMesh(groundMeshes[i], litMaterial, Matrix4x4.Identity);
+                groundMeshesDrawn++;
+            }
         }
 
-        builds.Draw(litMaterial, Matrix4x4.Identity);
+        builds.Draw(litMaterial, Matrix4x4.Identity, view);
         DrawLayout(map);
 
-        var walkers = map.People();
+        var walkers = map.People(time);
         var everyone = walkers.Length + staff.Count;
         if (figures.Length < everyone)
         {
@@ -535,7 +565,11 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
         walkers.CopyTo(figures);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(staff).CopyTo(figures.AsSpan(walkers.Length));
-        var view = Frustum.Of(camera.position, camera.forward, camera.up, camera.fieldOfView, (float)w / h, NearPlane);
+        for (var i = 0; i < staffRoles.Count; i++)
+        {
+            figures[walkers.Length + i].state = SceneMarket.StateOf(staffRoles[i]);
+        }
+
         crowd.Draw(figures.AsSpan(0, everyone), camera.position, view, time, litMaterial);
 
         if (!labelStarted)
