@@ -184,6 +184,7 @@ internal sealed class DesktopApp
                 : options.screenshotFile != null ? options.frames
                 : int.MaxValue;
             var reportedMainPage = false;
+            long allocatedFrom = 0;
 
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
@@ -315,6 +316,7 @@ internal sealed class DesktopApp
                 {
                     // The counts of the report cover the timed frames only.
                     renderer.ResetCounts();
+                    allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
                 }
 
                 if (frame >= wantedFrames)
@@ -325,7 +327,9 @@ internal sealed class DesktopApp
 
             if (benchmark)
             {
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
                 Console.WriteLine(FrameTimeReport(frameTimes, market, renderer));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "allocated: {0} bytes in the timed frames ({1:F0} a frame)", allocated, frameTimes.Count > 0 ? (double)allocated / frameTimes.Count : 0));
             }
 
             if (frameLog != null && !WriteFrameLog(options.frameLogFile!, frameLog.ToString()))

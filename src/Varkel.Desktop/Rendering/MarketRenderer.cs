@@ -233,8 +233,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         work |= UpdatePlatformGrid(market, ground);
-        foreach (var b in market.builds)
+
+        // By index: the list's enumerator would be boxed through the interface, every frame.
+        var all = market.builds;
+        for (var i = 0; i < all.Count; i++)
         {
+            var b = all[i];
             // A build put away (back in its pool, destroyed) goes from the picture at once.
             if (!b.isActiveAndEnabled)
             {

@@ -121,8 +121,10 @@ internal sealed class SceneMarket
             return mine;
         }
 
-        foreach (var other in root.scene.Roots)
+        var roots = root.scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var other = roots[i];
             if (!ReferenceEquals(other, root) && other.GetComponentInChildren<T>(true) is { } found)
             {
                 return found;
