@@ -121,14 +121,16 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 {
     private IUIControl uiCtl = null!;
     private IMarketLayoutControl marketLayoutCtl = null!;
+    private IMarketOperationControl marketOperationCtl = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl)
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IMarketOperationControl marketOperationCtl)
     {
         this.uiCtl = uiCtl;
         this.marketLayoutCtl = marketLayoutCtl;
+        this.marketOperationCtl = marketOperationCtl;
     }
 
     public async Task<ResultInfo> StartLaunch()
@@ -139,6 +141,9 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 
         // The build entities of the saved layout.
         await marketLayoutCtl.Init();
+
+        // The fixed buildings and the stall shops are attached to the economy.
+        marketOperationCtl.Init();
         uiCtl.OpenUI(VKUIConstant.OfflineIncome, null, SwitchUIStyleEnum.Synchro);
         return ResultInfo.successResult;
     }
