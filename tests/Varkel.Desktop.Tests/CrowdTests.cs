@@ -24,13 +24,16 @@ public sealed class CrowdTests
     }
 
     [Fact]
-    public void RoleViewsAreDrawnAsPeopleByTheirAnimationAndAKeeperWithItsBuild()
+    public void RoleViewsAreDrawnAsPeopleByTheirAnimationAndAStallKeeperWithItsStall()
     {
         using var host = new GameHost(new GameHostOptions { dataDirectory = Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-crowd-roles") });
         var root = host.RunInFrame(() => host.Scenes.CreateScene("S").CreateObject("Market"));
         var factory = host.RunInFrame(() => root.CreateChild(MarketLayoutScene.RoleFactoryName).AddComponent<RoleEntityViewFactory>().gameObject);
         var build = host.RunInFrame(() => root.CreateChild("stall").AddComponent<MarketBuildView>());
+        build.entityType = Game.EntityType.Stall;
         var keeper = host.RunInFrame(() => Role(build.gameObject.CreateChild("View").CreateChild("Master"), "keeper", Vector3.Zero));
+        var shop = host.RunInFrame(() => root.CreateChild("shop").AddComponent<MarketBuildView>());
+        shop.entityType = Game.EntityType.MarketFixedBuild;
         var buyer = host.RunInFrame(() => Role(factory, "buyer", new Vector3(3, 0, 4)));
         var elsewhere = host.RunInFrame(() => Role(root.CreateChild("Visitors"), "visitor", new Vector3(9, 0, 1)));
         var market = new SceneMarket(root);
@@ -56,6 +59,9 @@ public sealed class CrowdTests
         var late = host.RunInFrame(() => Role(factory, "late", new Vector3(5, 0, 5)));
         host.RunInFrame(() => late.manAnimation!.Bye());
         Assert.Contains(market.People(1f).ToArray(), p => p.position == new Vector3(5, 0, 5) && p.state == FigureState.Bye);
+        // A fixed building's keeper comes out when it opens, and stands where it was put.
+        host.RunInFrame(() => Role(shop.gameObject, "shopkeeper", new Vector3(1, 0, 2)));
+        Assert.Contains(market.People(1f).ToArray(), p => p.position == new Vector3(1, 0, 2));
         host.RunInFrame(() => SceneObject.Destroy(buyer.gameObject));
         host.RunFrames(1);
         Assert.DoesNotContain(market.People(1f).ToArray(), p => p.position == new Vector3(3, 0, 4));

@@ -316,17 +316,11 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         var band = ring.band;
         var band2 = ring.band2;
         Span<Vector3> corners = stackalloc Vector3[8];
-        for (var i = 0; i < 8; i++)
-        {
-            var v = new Vector3((i & 1) != 0 ? FarMax.X : FarMin.X, (i & 2) != 0 ? FarMax.Y : FarMin.Y, (i & 4) != 0 ? FarMax.Z : FarMin.Z);
-            corners[i] = Vector3.Transform(v, world);
-        }
-
+        Corners(FarMin, FarMax, world, corners);
         var q = 0;
         for (var f = 0; f < FacesPerBox; f++)
         {
-            var n = Vector3.Normalize(Vector3.TransformNormal(faceNormals[f], world));
-            if (Vector3.Dot(n, toEye) <= 0f)
+            if (!Faces(f, world, toEye, out var n))
             {
                 continue;
             }
@@ -346,6 +340,23 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         }
 
         return q;
+    }
+
+    /// <summary>The eight corners of a box (bit 0 = x max, bit 1 = y max, bit 2 = z max) through a transform.</summary>
+    private static void Corners(Vector3 min, Vector3 max, in Matrix4x4 m, Span<Vector3> corners)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var v = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+            corners[i] = Vector3.Transform(v, m);
+        }
+    }
+
+    /// <summary>True when face <paramref name="f"/> of a box through the transform looks towards the eye; its normal in <paramref name="n"/>.</summary>
+    private static bool Faces(int f, in Matrix4x4 m, Vector3 toEye, out Vector3 n)
+    {
+        n = Vector3.Normalize(Vector3.TransformNormal(faceNormals[f], m));
+        return Vector3.Dot(n, toEye) > 0f;
     }
 
     /// <summary>A colour as the whole number r × 65536 + g × 256 + b, which a float holds exactly.</summary>
@@ -385,16 +396,10 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         {
             var m = local * world;
             Span<Vector3> corners = stackalloc Vector3[8];
-            for (var i = 0; i < 8; i++)
-            {
-                var v = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
-                corners[i] = Vector3.Transform(v, m);
-            }
-
+            Corners(min, max, m, corners);
             for (var f = 0; f < FacesPerBox; f++)
             {
-                var n = Vector3.Normalize(Vector3.TransformNormal(faceNormals[f], m));
-                if (Vector3.Dot(n, toEye) <= 0f)
+                if (!Faces(f, m, toEye, out var n))
                 {
                     continue;
                 }

@@ -1,4 +1,5 @@
 using Varkel.Engine.Scenes;
+using Varkel.Game;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
 
@@ -10,8 +11,9 @@ namespace Varkel.Desktop.Rendering;
 /// market's view says it changed (<see cref="MarketSceneView.version"/>); people are read every frame.
 /// People are the person views (<see cref="MarketPersonView"/>) and the role views
 /// (<see cref="RoleEntityView"/>, posed by the state their animation plays): those under the role
-/// factory are looked up every frame (people come and go there), others when the market changed;
-/// a keeper's role view stands under its build and is drawn with it (<see cref="KeeperOf"/>).
+/// factory and under builds other than stalls (a fixed building's keeper, out while it is open)
+/// are looked up every frame, as people come and go there; others when the market changed. A
+/// stall's keeper is drawn with its stall (<see cref="KeeperOf"/>).
 /// </summary>
 internal sealed class SceneMarket
 {
@@ -135,8 +137,8 @@ internal sealed class SceneMarket
     }
 
     /// <summary>
-    /// A role view drawn as a person of its own: not a keeper under a build (drawn with the build)
-    /// and not an object that also has a person view (drawn by that).
+    /// A role view gathered when the market changed: not under a build (a stall draws its keeper,
+    /// the others' are looked up every frame) and not an object that also has a person view (drawn by that).
     /// </summary>
     private static bool IsFree(RoleEntityView role) =>
         role.GetComponent<MarketPersonView>() == null && role.gameObject.GetComponentInParent<MarketBuildView>() == null;
@@ -155,7 +157,7 @@ internal sealed class SceneMarket
     /// <summary>The people as figures this frame (active ones only, role views at <paramref name="time"/> seconds); the span stays valid until the next call.</summary>
     public ReadOnlySpan<PersonView> People(float time = 0f)
     {
-        var most = peopleField.Count + rolesField.Count + (roleFactory is { IsDestroyed: false } f ? f.Children.Count : 0);
+        var most = peopleField.Count + rolesField.Count + buildsField.Count + (roleFactory is { IsDestroyed: false } f ? f.Children.Count : 0);
         if (figures.Length < most)
         {
             figures = new PersonView[Math.Max(most, figures.Length * 2)];
@@ -200,10 +202,19 @@ internal sealed class SceneMarket
             }
         }
 
+        for (var i = 0; i < buildsField.Count; i++)
+        {
+            var b = buildsField[i];
+            if (b.entityType != EntityType.Stall && !b.IsDestroyed && b.gameObject.GetComponentInChildren<RoleEntityView>() is { } role && IsFreeChild(role))
+            {
+                AddRole(role, time, ref n);
+            }
+        }
+
         return figures.AsSpan(0, n);
     }
 
-    /// <summary>A role view straight under the factory: free unless a person view draws it.</summary>
+    /// <summary>A role view looked up every frame: drawn unless a person view draws it.</summary>
     private static bool IsFreeChild(RoleEntityView role) => role.GetComponent<MarketPersonView>() == null;
 
     private void AddRole(RoleEntityView role, float time, ref int n)
