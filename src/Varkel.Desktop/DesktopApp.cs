@@ -185,6 +185,7 @@ internal sealed class DesktopApp
                 : int.MaxValue;
             var reportedMainPage = false;
             long allocatedFrom = 0;
+            ThreadCpu cpuFrom = default;
 
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
@@ -316,6 +317,7 @@ internal sealed class DesktopApp
                 {
                     // The counts of the report cover the timed frames only.
                     renderer.ResetCounts();
+                    cpuFrom = ThreadCpu.Read();
                     allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
                 }
 
@@ -328,8 +330,10 @@ internal sealed class DesktopApp
             if (benchmark)
             {
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
+                var cpu = ThreadCpu.Read();
                 Console.WriteLine(FrameTimeReport(frameTimes, market, renderer));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "allocated: {0} bytes in the timed frames ({1:F0} a frame)", allocated, frameTimes.Count > 0 ? (double)allocated / frameTimes.Count : 0));
+                Console.WriteLine(ThreadCpu.Report(cpuFrom, cpu, frameTimes.Count));
             }
 
             if (frameLog != null && !WriteFrameLog(options.frameLogFile!, frameLog.ToString()))

@@ -122,7 +122,7 @@ public sealed class CrowdTests
 
         var parts = b.SplitByArea(24f);
         Assert.Equal(b.quadCount, parts.Values.Sum(p => p.quadCount));
-        Assert.Equal(1, parts[(int.MinValue, int.MinValue)].quadCount);
+        Assert.Equal(1, parts[MeshBuilder.WideArea].quadCount);
         Assert.Equal(3 * 5, parts[(0, 0)].quadCount);
         var (min, max) = parts[(1, 0)].Bounds();
         Assert.Equal((new Vector3(30, 0, 1), new Vector3(41, 1, 2)), (min, max));

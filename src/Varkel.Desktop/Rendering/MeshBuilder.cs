@@ -108,10 +108,13 @@ internal sealed class MeshBuilder
         return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
     }
 
+    /// <summary>The key of <see cref="SplitByArea"/>'s quads wider than a square.</summary>
+    public static readonly (int x, int z) WideArea = (int.MinValue, int.MinValue);
+
     /// <summary>
     /// The quads cut by the square of the ground (<paramref name="size"/> on a side) their middle
     /// lies in, each square's in their order; a quad wider than a square goes with the other wide
-    /// ones under the key (int.MinValue, int.MinValue). For meshes drawn only where the camera looks.
+    /// ones under <see cref="WideArea"/>. For meshes drawn only where the camera looks.
     /// </summary>
     public Dictionary<(int x, int z), MeshBuilder> SplitByArea(float size)
     {
@@ -124,7 +127,7 @@ internal sealed class MeshBuilder
                 var max = Vector3.Max(Vector3.Max(c.positions[q], c.positions[q + 1]), Vector3.Max(c.positions[q + 2], c.positions[q + 3]));
                 var wide = max.X - min.X > size || max.Z - min.Z > size;
                 var centre = (min + max) * 0.5f;
-                var key = wide ? (int.MinValue, int.MinValue) : ((int)MathF.Floor(centre.X / size), (int)MathF.Floor(centre.Z / size));
+                var key = wide ? WideArea : ((int)MathF.Floor(centre.X / size), (int)MathF.Floor(centre.Z / size));
                 if (!parts.TryGetValue(key, out var part))
                 {
                     part = new MeshBuilder();
