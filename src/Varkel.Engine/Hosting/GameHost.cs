@@ -63,8 +63,13 @@ public sealed class GameHost : IDisposable
         MakeCurrent();
     }
 
-    /// <summary>The host of the running frame, else the host created last on this flow of work.</summary>
+    /// <summary>
+    /// The host of the running frame, else the host created last on this flow of work. Only the
+    /// static façades of the current host read it (the build bans it elsewhere).
+    /// </summary>
+#pragma warning disable RS0030 // the host's own ambient accessors
     public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("[GameHost] no game host is running on this thread.");
+#pragma warning restore RS0030
 
     public static GameHost? CurrentOrNull => threadCurrent ?? asyncCurrent.Value;
 
