@@ -1,6 +1,5 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
-using Varkel.Engine.UI;
 
 namespace Varkel.Engine.Input;
 
@@ -110,8 +109,7 @@ public sealed class GestureSystem
     /// </summary>
     public Func<SceneObject?, bool?> InstallUIFilter()
     {
-        var ui = UIEventSystem.Of(input.host);
-        Func<SceneObject?, bool?> handler = obj => obj != null || ui.blockAllPointers ? true : null;
+        Func<SceneObject?, bool?> handler = obj => obj != null || input.pointerRouter is { blockAllPointers: true } ? true : null;
         captureGestureHandler = handler;
         return handler;
     }
@@ -166,7 +164,7 @@ public sealed class GestureSystem
         {
             finger.startPosition = position;
             finger.startTime = input.state.time;
-            finger.uiHit = captureGestureHandler == null ? null : UIEventSystem.Of(input.host).Raycast(position)?.gameObject;
+            finger.uiHit = captureGestureHandler == null ? null : input.pointerRouter?.HitTest(position);
         }
 
         AddTouch(finger);

@@ -1,5 +1,4 @@
 using Varkel.Engine.Hosting;
-using Varkel.Engine.UI;
 
 namespace Varkel.Engine.Input;
 
@@ -24,6 +23,9 @@ public sealed class InputSystem
 
     public GestureSystem gestures { get; }
 
+    /// <summary>The host's UI, once it is made; it takes its pointers before the gestures run.</summary>
+    internal IPointerRouter? pointerRouter { get; set; }
+
     /// <summary>The input model of a host (made on first use).</summary>
     public static InputSystem Of(GameHost host) => host.Services.GetOrAdd(host, static h => new InputSystem(h));
 
@@ -33,7 +35,7 @@ public sealed class InputSystem
     private void ProcessFrame()
     {
         state.BeginFrame(host.Time.realtimeSinceStartup);
-        UIEventSystem.Of(host).ProcessInput(state);
+        pointerRouter?.ProcessInput(state);
         gestures.Process(state, host.Time.unscaledDeltaTime);
     }
 }

@@ -12,7 +12,7 @@ namespace Varkel.Engine.UI;
 /// the fingers (<see cref="ProcessInput"/>); at the end of every frame it lays the canvases out
 /// again so the host draws what the frame left.
 /// </summary>
-public sealed class UIEventSystem
+public sealed class UIEventSystem : IPointerRouter
 {
     /// <summary>The pointer id <see cref="Click"/> uses.</summary>
     public const int ScriptedPointerId = -100;
@@ -37,7 +37,7 @@ public sealed class UIEventSystem
     public static UIEventSystem Of(GameHost host)
     {
         var system = host.Services.GetOrAdd(host, static h => new UIEventSystem(h));
-        InputSystem.Of(host);
+        InputSystem.Of(host).pointerRouter = system;
         return system;
     }
 
@@ -95,6 +95,8 @@ public sealed class UIEventSystem
 
         return null;
     }
+
+    SceneObject? IPointerRouter.HitTest(Vector2 screenPoint) => Raycast(screenPoint)?.gameObject;
 
     /// <summary>True when a pointer at this point would be taken by the UI (a widget or the blocking flag).</summary>
     public bool IsPointerOverUI(Vector2 screenPoint) => blockAllPointers || Raycast(screenPoint) != null;
