@@ -77,8 +77,9 @@ public sealed class GameHost : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>
-    /// Services that the game's static façades (timers, local store, resources, clock) keep
-    /// per host, so each test or tool run has its own.
+    /// The host's service slots: its per-host systems (scenes, input, UI, tweens, physics,
+    /// navigation, audio) and what the game's static façades (timers, local store, resources,
+    /// clock) keep, so each test or tool run has its own. Each system's <c>Of(host)</c> is a view of them.
     /// </summary>
     public HostServices Services { get; } = new();
 
