@@ -1,7 +1,5 @@
 using System.Numerics;
-using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
-using Varkel.Engine.UI;
 
 namespace Varkel.Engine.Input;
 
@@ -49,19 +47,6 @@ public sealed class GestureSystem
     {
         this.input = input;
     }
-
-    /// <summary>The gesture system of the current host, or null when no input model was made for it.</summary>
-    public static GestureSystem? Current
-    {
-        get
-        {
-            var host = GameHost.CurrentOrNull;
-            return host != null && !host.IsDisposed ? InputSystem.Of(host).gestures : null;
-        }
-    }
-
-    /// <summary>True while a host is running whose gesture system can take recognisers.</summary>
-    public static bool HasInstance => Current != null;
 
     /// <summary>Screen pixels per distance unit of the recognisers' thresholds (a unit is an inch of the screen).</summary>
     public float pixelsPerUnit { get; set; } = 96f;
@@ -124,8 +109,7 @@ public sealed class GestureSystem
     /// </summary>
     public Func<SceneObject?, bool?> InstallUIFilter()
     {
-        var ui = UIEventSystem.Of(input.host);
-        Func<SceneObject?, bool?> handler = obj => obj != null || ui.blockAllPointers ? true : null;
+        Func<SceneObject?, bool?> handler = obj => obj != null || input.pointerRouter is { blockAllPointers: true } ? true : null;
         captureGestureHandler = handler;
         return handler;
     }
@@ -180,7 +164,7 @@ public sealed class GestureSystem
         {
             finger.startPosition = position;
             finger.startTime = input.state.time;
-            finger.uiHit = captureGestureHandler == null ? null : UIEventSystem.Of(input.host).Raycast(position)?.gameObject;
+            finger.uiHit = captureGestureHandler == null ? null : input.pointerRouter?.HitTest(position);
         }
 
         AddTouch(finger);

@@ -3,6 +3,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Market;
+using Varkel.Game.Screens;
 using Varkel.Game.UI;
 
 namespace Varkel.Game;
@@ -116,20 +117,22 @@ public sealed class GameServiceLaunch : Component
     }
 }
 
-/// <summary>The main scene's start-up: the main page, then the market's build entities, then the offline income.</summary>
+/// <summary>The main scene's start-up: the main page, the coin badges, then the market's build entities, then the offline income.</summary>
 public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 {
     private IUIControl uiCtl = null!;
     private IMarketLayoutControl marketLayoutCtl = null!;
+    private IStallCoinIncomeHUDManager stallCoinIncomeHUDManager = null!;
     private IMarketOperationControl marketOperationCtl = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IMarketOperationControl marketOperationCtl)
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IStallCoinIncomeHUDManager stallCoinIncomeHUDManager, IMarketOperationControl marketOperationCtl)
     {
         this.uiCtl = uiCtl;
         this.marketLayoutCtl = marketLayoutCtl;
+        this.stallCoinIncomeHUDManager = stallCoinIncomeHUDManager;
         this.marketOperationCtl = marketOperationCtl;
     }
 
@@ -138,6 +141,13 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
         var opened = uiCtl.WaitOpenUI(mainUI);
         uiCtl.OpenUI(mainUI, null, SwitchUIStyleEnum.Synchro);
         await opened;
+
+        // The badge layer; it reports a failure when it does not show in time.
+        var hud = await stallCoinIncomeHUDManager.Init();
+        if (!hud.success)
+        {
+            return hud;
+        }
 
         // The build entities of the saved layout.
         await marketLayoutCtl.Init();
