@@ -198,6 +198,9 @@ public sealed class DiContext : IDisposable
         if (parent == null)
         {
             var builder = new ContainerBuilder();
+
+            // The host is composed like any service, so a plain service asks for it by its constructor.
+            builder.RegisterInstance(host).AsSelf().ExternallyOwned();
             Register(builder);
             scope = builder.Build();
         }

@@ -56,8 +56,13 @@ public sealed class GameHost : IDisposable
         MakeCurrent();
     }
 
-    /// <summary>The host of the running frame, else the host created last on this flow of work.</summary>
+    /// <summary>
+    /// The host of the running frame, else the host created last on this flow of work. Only the
+    /// static façades of the current host read it (the build bans it elsewhere).
+    /// </summary>
+#pragma warning disable RS0030 // the host's own ambient accessors
     public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("[GameHost] no game host is running on this thread.");
+#pragma warning restore RS0030
 
     public static GameHost? CurrentOrNull => threadCurrent ?? asyncCurrent.Value;
 
@@ -72,8 +77,9 @@ public sealed class GameHost : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>
-    /// Services that the game's static façades (timers, local store, resources, clock) keep
-    /// per host, so each test or tool run has its own.
+    /// The host's service slots: its per-host systems (scenes, input, UI, tweens, physics,
+    /// navigation, audio) and what the game's static façades (timers, local store, resources,
+    /// clock) keep, so each test or tool run has its own. Each system's <c>Of(host)</c> is a view of them.
     /// </summary>
     public HostServices Services { get; } = new();
 

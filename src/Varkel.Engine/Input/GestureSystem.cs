@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 
 namespace Varkel.Engine.Input;
@@ -48,19 +47,6 @@ public sealed class GestureSystem
     {
         this.input = input;
     }
-
-    /// <summary>The gesture system of the current host, or null when no input model was made for it.</summary>
-    public static GestureSystem? Current
-    {
-        get
-        {
-            var host = GameHost.CurrentOrNull;
-            return host != null && !host.IsDisposed ? InputSystem.Of(host).gestures : null;
-        }
-    }
-
-    /// <summary>True while a host is running whose gesture system can take recognisers.</summary>
-    public static bool HasInstance => Current != null;
 
     /// <summary>Screen pixels per distance unit of the recognisers' thresholds (a unit is an inch of the screen).</summary>
     public float pixelsPerUnit { get; set; } = 96f;

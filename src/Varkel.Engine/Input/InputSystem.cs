@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Varkel.Engine.Hosting;
 
 namespace Varkel.Engine.Input;
@@ -10,8 +9,6 @@ namespace Varkel.Engine.Input;
 /// </summary>
 public sealed class InputSystem
 {
-    private static readonly ConditionalWeakTable<GameHost, InputSystem> systems = new();
-
     private InputSystem(GameHost host)
     {
         this.host = host;
@@ -30,12 +27,10 @@ public sealed class InputSystem
     internal IPointerRouter? pointerRouter { get; set; }
 
     /// <summary>The input model of a host (made on first use).</summary>
-    public static InputSystem Of(GameHost host) => systems.GetValue(host, h => new InputSystem(h));
-
-    public static InputSystem Current => Of(GameHost.Current);
+    public static InputSystem Of(GameHost host) => host.Services.GetOrAdd(host, static h => new InputSystem(h));
 
     /// <summary>Whether the input model of a host has been made.</summary>
-    public static bool Exists(GameHost host) => systems.TryGetValue(host, out _);
+    public static bool Exists(GameHost host) => host.Services.Get<InputSystem>() != null;
 
     private void ProcessFrame()
     {

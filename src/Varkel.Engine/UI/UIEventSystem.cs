@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
@@ -17,8 +16,6 @@ public sealed class UIEventSystem : IPointerRouter
 {
     /// <summary>The pointer id <see cref="Click"/> uses.</summary>
     public const int ScriptedPointerId = -100;
-
-    private static readonly ConditionalWeakTable<GameHost, UIEventSystem> systems = new();
 
     private readonly List<Canvas> canvasesField = new();
     private readonly Dictionary<int, PointerEventData> pointers = new();
@@ -39,13 +36,10 @@ public sealed class UIEventSystem : IPointerRouter
     /// <summary>The UI of a host (made on first use).</summary>
     public static UIEventSystem Of(GameHost host)
     {
-        var system = systems.GetValue(host, h => new UIEventSystem(h));
+        var system = host.Services.GetOrAdd(host, static h => new UIEventSystem(h));
         InputSystem.Of(host).pointerRouter = system;
         return system;
     }
-
-    /// <summary>The UI of the current host.</summary>
-    public static UIEventSystem Current => Of(GameHost.Current);
 
     /// <summary>The window's drawing area in pixels; the desktop host sets it every frame.</summary>
     public Vector2 screenSize { get; set; } = new(1920f, 1080f);

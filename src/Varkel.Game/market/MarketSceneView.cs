@@ -152,6 +152,9 @@ public sealed class MarketPersonView : Component
     public ColorRgba? clothes;
 
     public ColorRgba? trousers;
+
+    /// <summary>The state the person's animation controller plays ("IdleStatus", "Work", "Buy", "Bye"); the window poses the figure by it.</summary>
+    public string animationState = "IdleStatus";
 }
 
 /// <summary>
