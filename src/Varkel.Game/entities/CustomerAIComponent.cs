@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Navigation;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
@@ -483,7 +484,7 @@ public sealed class CustomerAIComponent : Component
             return;
         }
 
-        var broken = navAgent.pathStatus != NavPathStatus.Complete;
+        var broken = !navAgent.pathPending && navAgent.pathStatus != NavPathStatus.Complete;
         if (!broken)
         {
             if (distance < lastDistance - ProgressEpsilon)
@@ -595,11 +596,11 @@ public sealed class CustomerAIComponent : Component
 
     private void WalkTo(Vector3 target)
     {
-        navAgent.destination = target;
+        navAgent.SetDestination(target);
         navAgent.isStopped = isStopBehaviour;
     }
 
-    private string ShopTemplateId() => shopIsStall ? stallEntity?.templateId ?? string.Empty : fixedBuildEntity?.info.tempalteId ?? string.Empty;
+    private string ShopTemplateId() => shopIsStall ? stallEntity?.templateId ?? string.Empty : fixedBuildEntity?.templateId ?? string.Empty;
 
     /// <summary>Tells the window where the customer stands, where it faces and whether it walks.</summary>
     private void SyncView(float dt)

@@ -1,4 +1,5 @@
 using Varkel.Engine.Scenes;
+using Varkel.Game.Market;
 
 namespace Varkel.Game.Entities;
 
@@ -22,39 +23,6 @@ public enum CustomerBehaviourStatue
 
     /// <summary>Walking to an exit.</summary>
     ExitMarket = 5,
-}
-
-/// <summary>A customer of the market: a walking person who visits shops and then leaves.</summary>
-public interface ICustomerEntity
-{
-    SceneObject sceneObject { get; }
-
-    /// <summary>The person's view (look and animation).</summary>
-    RoleEntityView entityView { get; }
-
-    /// <summary>Starts the customer's first choice of shop (uses up one visit).</summary>
-    void LaunchCustomer();
-
-    /// <summary>Withdraws the customer from its shop and the shared lists; called before it is removed.</summary>
-    void DestoryCustomer();
-
-    /// <summary>Freezes the customer where it is (layout mode).</summary>
-    void StopShopping();
-
-    /// <summary>Resumes a frozen customer where it was.</summary>
-    void ContinueShopping();
-
-    /// <summary>Resumes and chooses a new shop at once without using up a visit.</summary>
-    void ResetShopping();
-
-    /// <summary>The shop's reception sends the customer to a service position.</summary>
-    void UpdateShopServicePos(IShopEntity shopEntity, Transform queuePos);
-
-    /// <summary>The shop starts serving the customer.</summary>
-    void ShopServiceStart(IShopEntity shopEntity);
-
-    /// <summary>The shop has served the customer; it leaves once its buy animation ends.</summary>
-    void ShopSerivceComplete(IShopEntity shopEntity);
 }
 
 /// <summary>Makes and removes customers.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Navigation;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
@@ -11,7 +12,7 @@ public sealed class CustomerEntity : Component, ICustomerEntity
 {
     public SceneObject sceneObject => gameObject;
 
-    public RoleEntityView entityView { get; private set; } = null!;
+    public RoleEntityView? entityView { get; private set; }
 
     public CustomerInfo info { get; private set; } = null!;
 
