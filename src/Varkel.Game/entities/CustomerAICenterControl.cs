@@ -1,3 +1,4 @@
+using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Market;
@@ -20,7 +21,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
     private readonly List<ICustomerEntity> listenNoStallStateCustomerList = new();
     private readonly List<ICustomerEntity> resetCustomerList = new();
     private readonly List<Transform> exitChoices = new();
-    private IMarketOperationControl operationCtl = null!;
+    private IMarketOperationControl? operationCtl;
     private IMarketOperationManager operationMgr = null!;
     private IMarketLayoutControl layoutCtl = null!;
     private IRepository repository = null!;
@@ -33,7 +34,11 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
     /// <summary>Rebuilds the walkable surface; set in the scene (the navigation of the market).</summary>
     public Action? rebuildNavigation { get; set; }
 
-    public void InitDP(IMarketOperationControl operationCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IRepository repository, IRandomSource random)
+    /// <summary>
+    /// Injection. Without the market's operation control (a scene that has none) the centre knows
+    /// no shop and no exit: customers that come in leave again at once.
+    /// </summary>
+    public void InitDP(IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IRepository repository, IRandomSource random, IMarketOperationControl? operationCtl = null)
     {
         this.operationCtl = operationCtl;
         this.operationMgr = operationMgr;
@@ -46,10 +51,19 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
     {
         listenNoStallStateCustomerList.Clear();
         exitList.Clear();
-        exitList.AddRange(operationCtl.GetMarketExitList());
         allStallIdList.Clear();
         stallListenDict.Clear();
-        foreach (var stall in operationCtl.GetAllStallShopList())
+        if (operationCtl == null)
+        {
+            GameLog.LogWarning("[CustomerAICenterControl] Init: the scene has no market operation control; customers find no shop and no exit.");
+        }
+        else if (operationCtl.GetMarketExitList().Count == 0)
+        {
+            GameLog.LogError("[CustomerAICenterControl] Init: the market has no exit.");
+        }
+
+        exitList.AddRange(ExitsOf(operationCtl));
+        foreach (var stall in AllStalls())
         {
             allStallIdList.Add(stall.entityId);
             stallListenDict[stall.entityId] = new List<ICustomerEntity>();
@@ -59,7 +73,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
         fixedBuildList.Clear();
         foreach (var templateId in operationMgr.GetAllEnableFixedBuildTemplateIds())
         {
-            if (operationCtl.GetFixedBuildEntity(templateId) is { } build)
+            if (operationCtl?.GetFixedBuildEntity(templateId) is { } build)
             {
                 fixedBuildList.Add(build);
             }
@@ -76,13 +90,13 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
         rebuildNavigation?.Invoke();
     }
 
-    public IStallEntity? GetStallEntity(uint entityId) => operationCtl.GetStallShop(entityId);
+    public IStallEntity? GetStallEntity(uint entityId) => operationCtl?.GetStallShop(entityId);
 
-    public IReadOnlyList<IStallEntity> GetAllStallEntities() => operationCtl.GetAllStallShopList();
+    public IReadOnlyList<IStallEntity> GetAllStallEntities() => AllStalls();
 
     public IReadOnlyList<IStallEntity> GetAllPassStallEntities() => passStallList;
 
-    public IMarketFixedBuildEntity? GetFixedBuildEntity(string buildTemplateId) => operationCtl.GetFixedBuildEntity(buildTemplateId);
+    public IMarketFixedBuildEntity? GetFixedBuildEntity(string buildTemplateId) => operationCtl?.GetFixedBuildEntity(buildTemplateId);
 
     public IReadOnlyList<IMarketFixedBuildEntity> GetAllFixedBuildEntities() => fixedBuildList;
 
@@ -116,7 +130,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
 
     private void OnEnableFixedBuild(string templateId)
     {
-        if (operationCtl.GetFixedBuildEntity(templateId) is { } build && !fixedBuildList.Contains(build))
+        if (operationCtl?.GetFixedBuildEntity(templateId) is { } build && !fixedBuildList.Contains(build))
         {
             fixedBuildList.Add(build);
         }
@@ -132,7 +146,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
             }
         }
 
-        foreach (var stall in operationCtl.GetAllStallShopList())
+        foreach (var stall in AllStalls())
         {
             ShopOf(stall)?.StopSerivce();
         }
@@ -165,7 +179,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
                 continue;
             }
 
-            ShopOf(operationCtl.GetStallShop(id))?.ContinueService();
+            ShopOf(GetStallEntity(id))?.ContinueService();
             if (stallListenDict.GetValueOrDefault(id) is not { } list)
             {
                 continue;
@@ -181,7 +195,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
             else
             {
                 // Another build walled this stall in: its customers are re-routed.
-                ShopOf(operationCtl.GetStallShop(id))?.ResetService();
+                ShopOf(GetStallEntity(id))?.ResetService();
                 resetCustomerList.AddRange(list);
                 list.Clear();
             }
@@ -203,13 +217,13 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
                 }
 
                 stallListenDict.TryAdd(id, new List<ICustomerEntity>());
-                ShopOf(operationCtl.GetStallShop(id))?.ContinueService();
+                ShopOf(GetStallEntity(id))?.ContinueService();
             }
             else if (stallListenDict.GetValueOrDefault(id) is { } list)
             {
                 if (Contains(now, id))
                 {
-                    ShopOf(operationCtl.GetStallShop(id))?.ResetService();
+                    ShopOf(GetStallEntity(id))?.ResetService();
                 }
 
                 resetCustomerList.AddRange(list);
@@ -248,12 +262,16 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
         passStallList.Clear();
         foreach (var id in operationMgr.GetAllPassableStallEntityIds())
         {
-            if (operationCtl.GetStallShop(id) is { } stall)
+            if (GetStallEntity(id) is { } stall)
             {
                 passStallList.Add(stall);
             }
         }
     }
+
+    private IReadOnlyList<IStallEntity> AllStalls() => operationCtl?.GetAllStallShopList() ?? [];
+
+    private static IReadOnlyList<Transform> ExitsOf(IMarketOperationControl? control) => control?.GetMarketExitList() ?? [];
 
     private bool IsPassable(uint id) => Contains(operationMgr.GetAllPassableStallEntityIds(), id);
 

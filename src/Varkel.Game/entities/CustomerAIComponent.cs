@@ -22,6 +22,13 @@ public sealed class CustomerAIComponent : Component
     /// <summary>How near a door or an exit a customer counts as having entered it (world units).</summary>
     public const float DOOR_REACH = 1.5f;
 
+    /// <summary>
+    /// How near its target a customer whose route ends short of it (the target stands on a wall
+    /// cell, such as a door inside a stall's footprint) counts as there: the route then ends on a
+    /// neighbouring cell; a target a whole cell further away is out of reach (world units).
+    /// </summary>
+    public const float PARTIAL_REACH = VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR * 0.75f;
+
     /// <summary>Running seconds a walking customer may make no progress before it gives up its target.</summary>
     public const float STUCK_SECONDS = 8f;
 
@@ -280,11 +287,13 @@ public sealed class CustomerAIComponent : Component
         var position = transform.position;
         var destination = navAgent.destination;
         var distance = Flat(destination - position).Length();
-        var arrived = navAgent.velocity.LengthSquared() < 0.1f && distance < CUSTOMER_DES_OFFSET;
+        var standing = navAgent.velocity.LengthSquared() < 0.1f && !navAgent.pathPending;
+        var arrived = standing && (distance < CUSTOMER_DES_OFFSET || (navAgent.pathStatus == NavPathStatus.Partial && distance < PARTIAL_REACH));
         switch (statue)
         {
             case CustomerBehaviourStatue.GoToShop:
-                if (behaviourTarget != null && Flat(behaviourTarget.position - position).Length() < DOOR_REACH)
+                // A door on a wall cell is reached from the cell beside it, where the route ends.
+                if (behaviourTarget != null && (Flat(behaviourTarget.position - position).Length() < DOOR_REACH || (arrived && navAgent.pathStatus == NavPathStatus.Partial)))
                 {
                     OnEnterDoor(behaviourTarget);
                 }
@@ -328,7 +337,7 @@ public sealed class CustomerAIComponent : Component
                 WatchShop(dt);
                 break;
             case CustomerBehaviourStatue.ExitMarket:
-                if (marketExit != null && Flat(marketExit.position - position).Length() < DOOR_REACH)
+                if (marketExit != null && (Flat(marketExit.position - position).Length() < DOOR_REACH || arrived))
                 {
                     OnEnterExit(marketExit);
                 }
@@ -484,7 +493,9 @@ public sealed class CustomerAIComponent : Component
             return;
         }
 
-        var broken = !navAgent.pathPending && navAgent.pathStatus != NavPathStatus.Complete;
+        // A route that ends a cell or more short of the target, or no route at all: the target is out of reach.
+        var broken = !navAgent.pathPending
+            && (navAgent.pathStatus == NavPathStatus.Invalid || (navAgent.pathStatus == NavPathStatus.Partial && !PartialEndsNear()));
         if (!broken)
         {
             if (distance < lastDistance - ProgressEpsilon)
@@ -504,6 +515,24 @@ public sealed class CustomerAIComponent : Component
         }
 
         GiveUpWalk();
+    }
+
+    /// <summary>
+    /// The route may end within reach of the target: the straight distance to the target less the
+    /// route's length left is the least the route's end can lie from it, so a route is given up as
+    /// soon as that is too far, and at the latest where it ends.
+    /// </summary>
+    private bool PartialEndsNear()
+    {
+        var left = navAgent.remainingDistance;
+        if (float.IsInfinity(left))
+        {
+            return false;
+        }
+
+        var position = transform.position;
+        var destination = navAgent.destination;
+        return Flat(destination - position).Length() - left < PARTIAL_REACH;
     }
 
     private void GiveUpWalk()

@@ -1,4 +1,5 @@
 using Varkel.Engine.Logging;
+using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
@@ -63,6 +64,11 @@ public sealed class CustomerControl : Component, ICustomerControl
 
         if (spawnPosArr.Length == 0)
         {
+            spawnPosArr = CreateGateSpawnPoints(gameObject, marketInfo.mapInfo);
+        }
+
+        if (spawnPosArr.Length == 0)
+        {
             GameLog.LogError("[CustomerControl] Init: the scene has no spawn point.");
         }
 
@@ -118,6 +124,38 @@ public sealed class CustomerControl : Component, ICustomerControl
     {
         var n = (layoutCtl.buildEntityDict.Count + operationMgr.GetAllEnableFixedBuildTemplateIds().Count) * CUSTOMERS_PER_BUILD;
         customerCountMax = Math.Max(n, MIN_CUSTOMER_COUNT_MAX);
+    }
+
+    /// <summary>
+    /// Spawn points on the market's gates: a node under <paramref name="parent"/> (the market's
+    /// local space) on every door cell of the map's outer edge.
+    /// </summary>
+    public static Transform[] CreateGateSpawnPoints(SceneObject parent, MarketMapInfo map)
+    {
+        if (!map.Valid())
+        {
+            return [];
+        }
+
+        var points = new List<Transform>();
+        for (var dy = 0; dy < map.size.y; dy++)
+        {
+            for (var dx = 0; dx < map.size.x; dx++)
+            {
+                var edge = dx == 0 || dy == 0 || dx == map.size.x - 1 || dy == map.size.y - 1;
+                if (!edge || map.mapDataArr[dx + (map.size.x * dy)] != MapLayoutFlag.Door)
+                {
+                    continue;
+                }
+
+                var cell = new Vector2Int(map.leftBottomCoord.x + dx, map.leftBottomCoord.y + dy);
+                var point = parent.CreateChild("SpawnPos" + points.Count).transform;
+                point.localPosition = MarketLayoutUtil.LayoutPos2LocalPosition(cell);
+                points.Add(point);
+            }
+        }
+
+        return points.ToArray();
     }
 
     private void OnEnterLayoutMode() => isStop = true;
