@@ -113,6 +113,15 @@ public sealed class NavigationWorld
         }
 
         Separate(n);
+        for (var i = 0; i < n; i++)
+        {
+            if (!Standing(agents[i]))
+            {
+                agents[i].position = Move(agents[i].position, correction[i]);
+            }
+        }
+
+        Separate(n);
 
         for (var i = 0; i < n; i++)
         {
@@ -138,10 +147,16 @@ public sealed class NavigationWorld
                 a.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(a.steer.X, a.steer.Z));
             }
 
+            a.position = final;
             if (a.goalCell >= 0 && Flat(a.goalPoint - final).LengthSquared() <= a.stoppingDistance * a.stoppingDistance)
             {
                 a.arrived = true;
                 a.remainingDistance = 0;
+                a.velocity = Vector3.Zero;
+            }
+            else
+            {
+                UpdateRemaining(a);
             }
         }
     }
@@ -220,9 +235,25 @@ public sealed class NavigationWorld
         }
 
         var d = a.field.distance[cell];
-        a.remainingDistance = d == NavGrid.Unreachable
-            ? float.PositiveInfinity
-            : (d * 0.5f * grid.cellSize) + Flat(a.goalPoint - grid.CellCenterOfIndex(a.goalCell)).Length();
+        if (d == NavGrid.Unreachable)
+        {
+            a.remainingDistance = float.PositiveInfinity;
+            return;
+        }
+
+        // From the position to the next cell's centre, along the field to the target cell's centre, then to the goal point.
+        var tail = Flat(a.goalPoint - grid.CellCenterOfIndex(a.goalCell)).Length();
+        var m = a.field.move[cell];
+        if (m < 0)
+        {
+            a.remainingDistance = (d * 0.5f * grid.cellSize) + tail;
+            return;
+        }
+
+        var nx = x + NavGrid.StepX[m];
+        var ny = y + NavGrid.StepY[m];
+        var next = a.field.distance[nx + (grid.width * ny)];
+        a.remainingDistance = Flat(grid.CellCenter(nx, ny) - a.position).Length() + (next * 0.5f * grid.cellSize) + tail;
     }
 
     /// <summary>The walkable cell under a position, or the nearest walkable one of its eight neighbours (an agent pressed against a wall).</summary>
