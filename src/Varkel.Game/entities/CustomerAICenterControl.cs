@@ -275,7 +275,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
 
     private bool IsPassable(uint id) => Contains(operationMgr.GetAllPassableStallEntityIds(), id);
 
-    private static IShopEntity? ShopOf(IStallEntity? stall) => stall?.sceneObject.GetComponent<IShopEntity>();
+    private static IShopEntity? ShopOf(IStallEntity? stall) => stall?.shopComponent;
 
     private static bool Contains(IReadOnlyList<uint> list, uint id)
     {
