@@ -127,6 +127,7 @@ public sealed class MainScene : ISceneDefinition
         MainSceneInput.Build(scene);
         var marketView = MarketSceneView.Build(scene);
         MarketLayoutScene.Build(scene, marketView);
+        MarketNavigation.Build(scene, marketView);
 
         // The screens use the mission and reward controls of this scene, so their factory lives here.
         var screens = scene.CreateObject("Screens");
