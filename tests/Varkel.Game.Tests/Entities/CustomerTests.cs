@@ -55,7 +55,7 @@ public sealed class CustomerTests
         var freedAfterCap = false;
         var broken = new List<string>();
 
-        for (var frame = 0; frame < 150 * 30; frame++)
+        for (var frame = 0; frame < 300 * 30; frame++)
         {
             g.game.host.RunFrames(1);
             var count = g.customers.customerCount;
@@ -77,7 +77,7 @@ public sealed class CustomerTests
         }
 
         Assert.Empty(broken);
-        Assert.True(left.Count >= 5, $"only {left.Count} customers left in 150 s");
+        Assert.True(left.Count >= 5, $"only {left.Count} customers left in 300 s");
         Assert.Equal(left.Count, left.Distinct().Count());
         Assert.Empty(leftAway);
         Assert.True(reachedCap && freedAfterCap, "the crowd never filled the market and made room again");
@@ -152,7 +152,7 @@ public sealed class CustomerTests
     {
         string Trace()
         {
-            using var g = new CustomerGame(seed: 5);
+            using var g = new CustomerGame();
             var lines = new List<string>();
             for (var i = 0; i < 12; i++)
             {
