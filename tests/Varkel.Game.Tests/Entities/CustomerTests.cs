@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
 
@@ -148,6 +149,33 @@ public sealed class CustomerTests
     }
 
     [Fact]
+    public void Customers_of_a_stall_that_another_build_walled_in_choose_again_when_the_layout_mode_ends()
+    {
+        using var g = new CustomerGame();
+        var shop = g.stall.shopComponent!;
+        Assert.True(g.RunUntil(() => shop.shopReception.customerCount > 0, 60), "nobody came in within a minute");
+        var bound = g.aiCenter.GetStallCustomers(g.stall.entityId).OfType<CustomerEntity>().Select(c => c.aiCompoent).ToList();
+        Assert.NotEmpty(bound);
+
+        // Another build's edit leaves this stall's doors without a road; its own id is not among the changed ones.
+        var walled = new WalledIn(g.operationMgr, g.stall.entityId);
+        var context = g.game.run.mainScene!.context;
+        g.game.host.RunInFrame(() => g.aiCenter.InitDP(g.operation, walled, g.layoutGame.control, g.layoutGame.repository, context.Resolve<IRandomSource>()));
+        g.layoutGame.control.EnterLayoutMode();
+        Assert.True(g.layoutGame.control.ExitLayoutMode(false).success);
+
+        Assert.Equal(0, shop.shopReception.customerCount);
+        Assert.Null(shop.customer);
+        Assert.Empty(g.aiCenter.GetStallCustomers(g.stall.entityId));
+        Assert.DoesNotContain(g.stall, g.aiCenter.GetAllPassStallEntities());
+        Assert.All(bound.Where(c => !c.objectDestroyed), c =>
+        {
+            Assert.NotSame(g.stall, c.stallEntity);
+            Assert.True(c.statue is CustomerBehaviourStatue.GoToShop or CustomerBehaviourStatue.ExitMarket, $"{c.gameObject.name} is {c.statue}");
+        });
+    }
+
+    [Fact]
     public void A_seeded_run_repeats_exactly()
     {
         string Trace()
@@ -166,6 +194,75 @@ public sealed class CustomerTests
         var first = Trace();
         Assert.Contains("Shopping", first);
         Assert.Equal(first, Trace());
+    }
+
+    /// <summary>The real economy, except that one stall counts as walled in.</summary>
+    private sealed class WalledIn(IMarketOperationManager real, uint stallId) : IMarketOperationManager
+    {
+        private readonly List<uint> passable = new();
+
+        public uint buildLevel => real.buildLevel;
+
+        public uint buildPoints => real.buildPoints;
+
+        public uint foodPoints => real.foodPoints;
+
+        public uint entertainmentPoints => real.entertainmentPoints;
+
+        public event Action? onUpgradeBuildLevelEvent
+        {
+            add => real.onUpgradeBuildLevelEvent += value;
+            remove => real.onUpgradeBuildLevelEvent -= value;
+        }
+
+        public event Action? onStallChangeEvent
+        {
+            add => real.onStallChangeEvent += value;
+            remove => real.onStallChangeEvent -= value;
+        }
+
+        public event Action<string>? onEnableFixedBuildEvent
+        {
+            add => real.onEnableFixedBuildEvent += value;
+            remove => real.onEnableFixedBuildEvent -= value;
+        }
+
+        public IReadOnlyList<uint> GetAllPassableStallEntityIds()
+        {
+            passable.Clear();
+            passable.AddRange(real.GetAllPassableStallEntityIds().Where(id => id != stallId));
+            return passable;
+        }
+
+        public void Init() => real.Init();
+
+        public MapFixedShopData? GetFixedBuildData(string templateId) => real.GetFixedBuildData(templateId);
+
+        public ResultInfo EnableFixedBuild(string templateId) => real.EnableFixedBuild(templateId);
+
+        public IReadOnlyList<uint> GetAllStalLEntityIds() => real.GetAllStalLEntityIds();
+
+        public IReadOnlyList<string> GetAllEnableFixedBuildTemplateIds() => real.GetAllEnableFixedBuildTemplateIds();
+
+        public void UpgradeMarketLevel() => real.UpgradeMarketLevel();
+
+        public void AddStallCoins(uint entityId, uint coins) => real.AddStallCoins(entityId, coins);
+
+        public uint GetStallCoins(uint entityId) => real.GetStallCoins(entityId);
+
+        public void HarvestStallCoins(uint entityId) => real.HarvestStallCoins(entityId);
+
+        public uint HarvestRemoveStallCoins() => real.HarvestRemoveStallCoins();
+
+        public void AddFixedBuildCoins(string templateId) => real.AddFixedBuildCoins(templateId);
+
+        public uint GetFixedBuildCoins(string tempalteId) => real.GetFixedBuildCoins(tempalteId);
+
+        public void HarvestStallCoins(string tempalteId) => real.HarvestStallCoins(tempalteId);
+
+        public uint GetOfflineIncomePerMin() => real.GetOfflineIncomePerMin();
+
+        public bool IsFinishUpgradeMarketTarget() => real.IsFinishUpgradeMarketTarget();
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
