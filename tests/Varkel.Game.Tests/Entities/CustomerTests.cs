@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varkel.Engine.Navigation;
 using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
@@ -176,6 +177,51 @@ public sealed class CustomerTests
     }
 
     [Fact]
+    public void A_customer_whose_way_is_cut_off_chooses_again_without_using_a_visit_and_one_with_every_exit_cut_off_is_removed()
+    {
+        using var g = new CustomerGame();
+        var door = g.stall.view!.queueArea!.position;
+        CustomerAIComponent? walker = null;
+        Assert.True(g.RunUntil(() => (walker = g.crowd.FirstOrDefault(c => c.statue == CustomerBehaviourStatue.GoToShop && c.shopIsStall && !c.navAgent.pathPending && Flat(c.transform.position - door) > 12f)) != null, 60), "nobody walked to the stall");
+        var visits = walker!.remainderBehaviourCount;
+
+        // The stall's door row and the road before it become walls: the customer's route ends far short.
+        var grid = NavigationWorld.Of(g.game.host).grid;
+        CutOff(grid, door, 2);
+        g.game.host.RunFrames(3);
+        Assert.False(ReferenceEquals(walker.stallEntity, g.stall), "the customer still walks to the cut-off stall");
+        Assert.Equal(visits, walker.remainderBehaviourCount);
+
+        foreach (var exit in g.operation.GetMarketExitList())
+        {
+            CutOff(grid, exit.position, 2);
+        }
+
+        var leaving = new List<CustomerAIComponent>();
+        Assert.True(g.RunUntil(() =>
+        {
+            leaving.AddRange(g.crowd.Where(c => c.statue == CustomerBehaviourStatue.ExitMarket && !leaving.Contains(c)));
+            return leaving.Count > 0 && leaving.All(c => c.objectDestroyed);
+        }, 120), "a customer with no way out stayed");
+        Assert.Equal(g.customers.customers.Count, g.customers.customerCount);
+    }
+
+    [Fact]
+    public void A_customer_whose_buy_animation_never_reports_back_still_leaves_the_shop_and_its_place()
+    {
+        using var g = new CustomerGame();
+        var shop = g.stall.shopComponent!;
+        CustomerAIComponent? buyer = null;
+        Assert.True(g.RunUntil(() => (buyer = g.crowd.FirstOrDefault(c => c.statue == CustomerBehaviourStatue.Shopping && c.shopIsStall)) != null, 60), "nobody was served");
+
+        // Its animator stops: no state is entered again, so no idle notification ever comes.
+        buyer!.customerEntity.entityView!.manAnimation!.animator!.enabled = false;
+        Assert.True(g.RunUntil(() => buyer.statue != CustomerBehaviourStatue.Shopping, 30), "the customer stays in the shop");
+        Assert.False(shop.shopReception.Contains(buyer.customerEntity));
+        Assert.Equal(ManAnimation.IdleStatus, buyer.customerEntity.entityView.manAnimation.currentState);
+    }
+
+    [Fact]
     public void A_seeded_run_repeats_exactly()
     {
         string Trace()
@@ -263,6 +309,22 @@ public sealed class CustomerTests
         public uint GetOfflineIncomePerMin() => real.GetOfflineIncomePerMin();
 
         public bool IsFinishUpgradeMarketTarget() => real.IsFinishUpgradeMarketTarget();
+    }
+
+    /// <summary>Makes every cell within <paramref name="radius"/> cells of a point a wall.</summary>
+    private static void CutOff(NavGrid grid, Vector3 at, int radius)
+    {
+        var walkable = new bool[grid.cellCount];
+        grid.TryWorldToCell(at, out var cx, out var cy);
+        for (var y = 0; y < grid.height; y++)
+        {
+            for (var x = 0; x < grid.width; x++)
+            {
+                walkable[x + (grid.width * y)] = grid.IsWalkable(x, y) && (Math.Abs(x - cx) > radius || Math.Abs(y - cy) > radius);
+            }
+        }
+
+        grid.Rebuild(grid.width, grid.height, grid.cellSize, grid.origin, walkable);
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
