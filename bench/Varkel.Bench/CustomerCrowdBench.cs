@@ -220,6 +220,12 @@ public class CustomerCrowdBench
             remove { }
         }
 
+        public event Action<uint>? onStallCoinsChangeEvent
+        {
+            add { }
+            remove { }
+        }
+
         public void Add(IStallEntity stall)
         {
             stalls.Add(stall);

@@ -273,6 +273,12 @@ public sealed class CustomerTests
             remove => real.onEnableFixedBuildEvent -= value;
         }
 
+        public event Action<uint>? onStallCoinsChangeEvent
+        {
+            add => real.onStallCoinsChangeEvent += value;
+            remove => real.onStallCoinsChangeEvent -= value;
+        }
+
         public IReadOnlyList<uint> GetAllPassableStallEntityIds()
         {
             passable.Clear();
