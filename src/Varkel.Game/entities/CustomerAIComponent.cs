@@ -160,6 +160,9 @@ public sealed class CustomerAIComponent : Component
         shop?.reception.ExitShop(customerEntity);
         WithdrawRegistration();
 
+        // The layout changed: an exit that could not be reached before may be reachable now.
+        triedExits.Clear();
+
         NextBehaviourHandler();
     }
 
