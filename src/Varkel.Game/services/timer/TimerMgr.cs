@@ -71,25 +71,7 @@ public sealed class TimerMgr : ITimerMgr, ITickable
         for (var i = count - 1; i >= 0; i--)
         {
             var timer = running[i];
-            var done = true;
-            try
-            {
-                timer.Update();
-                done = timer.IsDone;
-            }
-            catch (Exception ex)
-            {
-                var callback = ExceptionCallback;
-                if (callback != null)
-                {
-                    callback(ex);
-                }
-                else
-                {
-                    GameLog.LogError(ex.ToString());
-                }
-            }
-
+            var done = Advance(timer);
             if (!done && --keep != i)
             {
                 running[keep] = timer;
@@ -99,6 +81,30 @@ public sealed class TimerMgr : ITimerMgr, ITickable
         if (keep > 0)
         {
             running.RemoveRange(0, keep);
+        }
+    }
+
+    /// <summary>One timer's update; true when it is to be removed (done, or its callback raised).</summary>
+    private static bool Advance(Timer timer)
+    {
+        try
+        {
+            timer.Update();
+            return timer.IsDone;
+        }
+        catch (Exception ex)
+        {
+            var callback = ExceptionCallback;
+            if (callback != null)
+            {
+                callback(ex);
+            }
+            else
+            {
+                GameLog.LogError(ex.ToString());
+            }
+
+            return true;
         }
     }
 }
