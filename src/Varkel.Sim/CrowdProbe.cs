@@ -40,3 +40,9 @@ public sealed class UnboundCrowdProbe : ICrowdProbe
 
     public IReadOnlyList<StuckCustomer> CheckStuck(double gameTime, double limitSeconds) => [];
 }
+
+/// <summary>Finds what the running game has to read customers and services from.</summary>
+public static class CrowdProbes
+{
+    public static ICrowdProbe For(Varkel.Game.Scenes.GameRun game) => new UnboundCrowdProbe();
+}
