@@ -9,14 +9,17 @@ namespace Varkel.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> colliderList = new();
 
     private PhysicsWorld()
     {
     }
 
     /// <summary>The number of colliders that take part now.</summary>
-    public int colliderCount => colliders.Count;
+    public int colliderCount => colliderList.Count;
+
+    /// <summary>The colliders that take part now (the trigger volumes read them).</summary>
+    internal List<Collider> colliders => colliderList;
 
     /// <summary>The world of a host (made on first use).</summary>
     public static PhysicsWorld Of(GameHost host) => host.Services.GetOrAdd(() => new PhysicsWorld());
@@ -27,9 +30,9 @@ public sealed class PhysicsWorld
         hit = default;
         var found = false;
         var best = maxDistance;
-        for (var i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < colliderList.Count; i++)
         {
-            var c = colliders[i];
+            var c = colliderList[i];
             if (!Physics.InMask(c.layer, layerMask) || !c.isActiveAndEnabled)
             {
                 continue;
@@ -50,9 +53,9 @@ public sealed class PhysicsWorld
     public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = Physics.AllLayers)
     {
         results.Clear();
-        for (var i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < colliderList.Count; i++)
         {
-            var c = colliders[i];
+            var c = colliderList[i];
             if (Physics.InMask(c.layer, layerMask) && c.isActiveAndEnabled && c.IntersectRay(ray, maxDistance, out var distance, out var normal))
             {
                 results.Add(new RaycastHit(c, ray.GetPoint(distance), distance, normal));
@@ -71,8 +74,8 @@ public sealed class PhysicsWorld
         }
 
         c.world = this;
-        c.worldIndex = colliders.Count;
-        colliders.Add(c);
+        c.worldIndex = colliderList.Count;
+        colliderList.Add(c);
     }
 
     internal void Remove(Collider c)
@@ -82,16 +85,16 @@ public sealed class PhysicsWorld
             return;
         }
 
-        var last = colliders.Count - 1;
+        var last = colliderList.Count - 1;
         var index = c.worldIndex;
         if (index != last)
         {
-            var moved = colliders[last];
-            colliders[index] = moved;
+            var moved = colliderList[last];
+            colliderList[index] = moved;
             moved.worldIndex = index;
         }
 
-        colliders.RemoveAt(last);
+        colliderList.RemoveAt(last);
         c.world = null;
         c.worldIndex = -1;
     }

@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Entities;
 using Varkel.Game.Market;
 using Varkel.Game.UI;
 
@@ -121,14 +122,18 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 {
     private IUIControl uiCtl = null!;
     private IMarketLayoutControl marketLayoutCtl = null!;
+    private ICustomerAICenterControl aiCenter = null!;
+    private ICustomerControl customerCtl = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl)
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, ICustomerAICenterControl aiCenter, ICustomerControl customerCtl)
     {
         this.uiCtl = uiCtl;
         this.marketLayoutCtl = marketLayoutCtl;
+        this.aiCenter = aiCenter;
+        this.customerCtl = customerCtl;
     }
 
     public async Task<ResultInfo> StartLaunch()
@@ -139,6 +144,10 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 
         // The build entities of the saved layout.
         await marketLayoutCtl.Init();
+
+        // The customers' shared view of the shops, then the customers begin to arrive.
+        aiCenter.Init();
+        customerCtl.Init();
         uiCtl.OpenUI(VKUIConstant.OfflineIncome, null, SwitchUIStyleEnum.Synchro);
         return ResultInfo.successResult;
     }

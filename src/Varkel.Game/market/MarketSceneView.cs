@@ -125,6 +125,9 @@ public sealed class MarketBuildView : Component
     /// <summary>True when customers cannot reach the build's door (it is drawn marked).</summary>
     public bool unreachable;
 
+    /// <summary>A fixed building that is open for business is lit.</summary>
+    public bool lit;
+
     /// <summary>Grows whenever this build moves, turns, lifts or its mark changes, so the window rebuilds only this build.</summary>
     public int version;
 }
