@@ -17,6 +17,8 @@ public abstract class ShopComponentBase : Component, IShopEntity
 {
     private NotQueueShopReception? receptionField;
     private float remaining;
+    private ICustomerEntity? servedCustomer;
+    private float servedWait;
 
     public IShopReception reception => receptionField ??= NewReception([], []);
 
@@ -72,14 +74,27 @@ public abstract class ShopComponentBase : Component, IShopEntity
         }
     }
 
-    /// <summary>Gives the shop a new reception with these places and doors; the old one stops listening.</summary>
+    /// <summary>
+    /// Gives the shop a new reception with these places and doors; the old one stops listening, and
+    /// the customers it held are told to choose again (they would otherwise wait at a reception that
+    /// no longer serves).
+    /// </summary>
     protected void SetReception(Transform[] servicePos, Transform[] doors)
     {
         CancelService();
+        servedCustomer = null;
         if (receptionField != null)
         {
             receptionField.onCustomerReadyServiceEvent -= OnCustomerReadyService;
+            var held = receptionField.customerDict.Values.Select(r => r.customer).ToList();
             receptionField.Dispose();
+            foreach (var c in held)
+            {
+                if (!c.sceneObject.IsDestroyed)
+                {
+                    c.ResetShopping();
+                }
+            }
         }
 
         receptionField = NewReception(servicePos, doors);
@@ -130,7 +145,36 @@ public abstract class ShopComponentBase : Component, IShopEntity
         customer = null;
         remaining = 0f;
         keeper?.manAnimation?.Idle();
+        servedCustomer = served;
+        servedWait = 0f;
         served.ShopSerivceComplete(this);
+    }
+
+    /// <summary>
+    /// A served customer leaves the reception itself; one that is still inside after the reception's
+    /// wait limit is let out, so that the next customer's turn comes.
+    /// </summary>
+    private void ReleaseServedCustomer(float dt)
+    {
+        if (servedCustomer == null || receptionField == null)
+        {
+            return;
+        }
+
+        if (!receptionField.Contains(servedCustomer) || ReferenceEquals(servedCustomer, customer))
+        {
+            servedCustomer = null;
+            return;
+        }
+
+        servedWait += dt;
+        if (servedWait >= receptionField.focusWaitLimit)
+        {
+            GameLog.LogWarning("[" + GetType().Name + "] Update: a served customer did not leave, it is let out. shop-(" + gameObject.name + ")");
+            var stuck = servedCustomer;
+            servedCustomer = null;
+            receptionField.ExitShop(stuck);
+        }
     }
 
     protected override void Update()
@@ -142,6 +186,7 @@ public abstract class ShopComponentBase : Component, IShopEntity
 
         var dt = host.Time.deltaTime;
         receptionField.Tick(dt);
+        ReleaseServedCustomer(dt);
         if (customer == null)
         {
             return;

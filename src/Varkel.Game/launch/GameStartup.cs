@@ -122,16 +122,18 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 {
     private IUIControl uiCtl = null!;
     private IMarketLayoutControl marketLayoutCtl = null!;
+    private IMarketOperationControl marketOperationCtl = null!;
     private ICustomerAICenterControl aiCenter = null!;
     private ICustomerControl customerCtl = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, ICustomerAICenterControl aiCenter, ICustomerControl customerCtl)
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IMarketOperationControl marketOperationCtl, ICustomerAICenterControl aiCenter, ICustomerControl customerCtl)
     {
         this.uiCtl = uiCtl;
         this.marketLayoutCtl = marketLayoutCtl;
+        this.marketOperationCtl = marketOperationCtl;
         this.aiCenter = aiCenter;
         this.customerCtl = customerCtl;
     }
@@ -144,6 +146,9 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 
         // The build entities of the saved layout.
         await marketLayoutCtl.Init();
+
+        // The fixed buildings and the stall shops are attached to the economy.
+        marketOperationCtl.Init();
 
         // The customers' shared view of the shops, then the customers begin to arrive.
         aiCenter.Init();

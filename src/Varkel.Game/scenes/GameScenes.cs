@@ -128,6 +128,7 @@ public sealed class MainScene : ISceneDefinition
         MainSceneInput.Build(scene);
         var marketView = MarketSceneView.Build(scene);
         MarketLayoutScene.Build(scene, marketView);
+        var operation = MarketOperationControl.Build(scene, marketView);
         CustomerScene.Build(scene, marketView);
 
         // The screens use the mission and reward controls of this scene, so their factory lives here.
@@ -140,6 +141,7 @@ public sealed class MainScene : ISceneDefinition
         {
             c.BindInterfacesTo(reward);
             c.BindInterfacesTo(mission);
+            c.BindInterfacesTo(operation);
         }));
     }
 }
