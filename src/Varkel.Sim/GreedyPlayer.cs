@@ -31,20 +31,17 @@ public sealed class GreedyPlayer
 
     public GreedyPlayer(GameRun game)
     {
-        T Need<T>()
-            where T : class => game.Resolve<T>() ?? throw new InvalidOperationException($"the running game has no {typeof(T).Name}");
-
-        repository = Need<IRepository>();
-        operationMgr = Need<IMarketOperationManager>();
-        layoutCtl = Need<IMarketLayoutControl>();
-        layoutMgr = Need<IMarketLayoutManager>();
-        stallConfigure = Need<IStallConfigure>();
+        repository = Need<IRepository>(game);
+        operationMgr = Need<IMarketOperationManager>(game);
+        layoutCtl = Need<IMarketLayoutControl>(game);
+        layoutMgr = Need<IMarketLayoutManager>(game);
+        stallConfigure = Need<IStallConfigure>(game);
         levelClaim = new MarketLevelClaim(
-            Need<IPlayerSaveService>(),
-            Need<Varkel.Game.Progression.IRewardControl>(),
-            Need<IMarketConfigure>(),
+            Need<IPlayerSaveService>(game),
+            Need<Varkel.Game.Progression.IRewardControl>(game),
+            Need<IMarketConfigure>(game),
             operationMgr,
-            Need<IPlayer>());
+            Need<IPlayer>(game));
         var area = layoutMgr.GetPlatformMapInfo().putAreaRect;
         for (var y = area.yMin; y < area.yMax; y++)
         {
@@ -87,6 +84,10 @@ public sealed class GreedyPlayer
             ClaimLevels();
         }
     }
+
+    /// <summary>A service of the running game; a game without it cannot be played headless.</summary>
+    internal static T Need<T>(GameRun game)
+        where T : class => game.Resolve<T>() ?? throw new InvalidOperationException($"the running game has no {typeof(T).Name}");
 
     private static int Distance(Vector2Int a, Vector2Int b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
 
@@ -215,13 +216,13 @@ public sealed class GreedyPlayer
 
                 foreach (var item in info.serviceItemArr)
                 {
-                    if (item is null || !repository.CanUpgradeServiceItem(stall.entityId, item.templateId))
+                    if (item is null
+                        || !repository.CanUpgradeServiceItem(stall.entityId, item.templateId)
+                        || repository.GetServiceItemUpgradeCost(stall.entityId, item.templateId) is not { } cost)
                     {
                         continue;
                     }
 
-                    var level = (stall.serviceItemDataList.Find(d => d.templateID == item.templateId)?.level ?? 0) + 1;
-                    var cost = item.GetServiceItemUpgradeInfo(level).upgradeCoins;
                     if (best is null || cost < best.Value.cost)
                     {
                         best = (stall.entityId, item.templateId, cost);

@@ -4,6 +4,7 @@ using System.Globalization;
 using Spectre.Console;
 using Varkel.Engine.Logging;
 using Varkel.Game;
+using Varkel.Game.Scenes;
 
 namespace Varkel.Sim;
 
@@ -42,7 +43,7 @@ public static class SimulateCommand
     }
 
     /// <summary>Runs the command on a plain writer (no colours, no live progress bar).</summary>
-    public static int Run(int minutes, int seed, string? outDir, string? dataDir, string? contentDir, TextWriter output, TextWriter errors)
+    public static int Run(int minutes, int seed, string? outDir, string? dataDir, string? contentDir, TextWriter output, TextWriter errors, Func<GameRun, ICrowdProbe>? probeFactory = null)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -52,10 +53,11 @@ public static class SimulateCommand
             Out = new AnsiConsoleOutput(output),
         });
         console.Profile.Width = 120;
-        return Run(minutes, seed, outDir, dataDir, contentDir, console, errors);
+        return Run(minutes, seed, outDir, dataDir, contentDir, console, errors, probeFactory);
     }
 
-    public static int Run(int minutes, int seed, string? outDir, string? dataDir, string? contentDir, IAnsiConsole console, TextWriter errors)
+    /// <param name="probeFactory">Reads the crowd of the running game; <see cref="CrowdProbes.For"/> when null.</param>
+    public static int Run(int minutes, int seed, string? outDir, string? dataDir, string? contentDir, IAnsiConsole console, TextWriter errors, Func<GameRun, ICrowdProbe>? probeFactory = null)
     {
         if (minutes <= 0)
         {
@@ -70,10 +72,9 @@ public static class SimulateCommand
             return 2;
         }
 
-        contentDir ??= ContentPaths.FindContentFolder();
-        if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentPaths.CATALOG_FILE)))
+        contentDir = Program.FindContent("simulate", contentDir, errors);
+        if (contentDir == null)
         {
-            errors.WriteLine($"simulate: no {ContentPaths.CONTENT_FOLDER}/{ContentPaths.CATALOG_FILE} found; pass --content-dir");
             return 2;
         }
 
@@ -95,12 +96,16 @@ public static class SimulateCommand
                         dataDirectory = dataDir,
                         contentDirectory = contentDir,
                         progress = played => task.Value = played,
-                    });
+                    },
+                    probeFactory);
                 });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
-            errors.WriteLine("simulate: " + OneLine(e.Message));
+            // The game catches what its frames throw; what gets past it ends the run.
+            errors.WriteLine(e is IOException or UnauthorizedAccessException or InvalidOperationException
+                ? "simulate: " + Program.OneLine(e.Message)
+                : $"simulate: the run failed: {e.GetType().Name}: {Program.OneLine(e.Message)}");
             return 1;
         }
 
@@ -124,7 +129,7 @@ public static class SimulateCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"simulate: cannot write to the out folder {outDir}: {OneLine(e.Message)}");
+            errors.WriteLine($"simulate: cannot write to the out folder {outDir}: {Program.OneLine(e.Message)}");
             return 1;
         }
 
@@ -142,7 +147,7 @@ public static class SimulateCommand
 
         foreach (var e in result.exceptions)
         {
-            errors.WriteLine(string.Format(CultureInfo.InvariantCulture, "simulate: exception at game second {0:F0}: {1} {2}: {3}", e.gameSeconds, e.context, e.type, OneLine(e.message)));
+            errors.WriteLine(string.Format(CultureInfo.InvariantCulture, "simulate: exception at game second {0:F0}: {1} {2}: {3}", e.gameSeconds, e.context, e.type, Program.OneLine(e.message)));
         }
 
         return result.clean ? 0 : 1;
@@ -161,9 +166,7 @@ public static class SimulateCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return OneLine(e.Message);
+            return Program.OneLine(e.Message);
         }
     }
-
-    private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 }

@@ -98,7 +98,7 @@ public static class Simulation
         }
 
         var (player, repository, operationMgr) = host.RunInFrame(() =>
-            (new GreedyPlayer(game), Need<IRepository>(game), Need<IMarketOperationManager>(game)));
+            (new GreedyPlayer(game), GreedyPlayer.Need<IRepository>(game), GreedyPlayer.Need<IMarketOperationManager>(game)));
         var probe = host.RunInFrame(() => (probeFactory ?? CrowdProbes.For)(game));
         result.crowdDescription = probe.description;
 
@@ -135,6 +135,7 @@ public static class Simulation
             var now = host.Time.time;
             host.RunInFrame(() =>
             {
+                probe.OnFrame();
                 if (now >= nextTurn)
                 {
                     nextTurn += TURN_SECONDS;
@@ -151,7 +152,7 @@ public static class Simulation
                 if (now >= nextSecond - 1e-9)
                 {
                     nextSecond += 1;
-                    result.stuckCustomers.AddRange(probe.CheckStuck(now, STUCK_LIMIT_SECONDS));
+                    result.stuckCustomers.AddRange(probe.CheckStuck(now - start, STUCK_LIMIT_SECONDS));
                     options.progress?.Invoke(Math.Min(now, end) - start);
                     CollectExceptions();
                 }
@@ -170,11 +171,9 @@ public static class Simulation
 
         // The quit writes the save, as on any quit; what fails there is part of the run.
         host.Quit();
+        (probe as IDisposable)?.Dispose();
         host.Dispose();
         CollectExceptions();
         return result;
     }
-
-    private static T Need<T>(GameRun game)
-        where T : class => game.Resolve<T>() ?? throw new InvalidOperationException($"the running game has no {typeof(T).Name}");
 }
