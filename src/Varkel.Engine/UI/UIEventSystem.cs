@@ -105,7 +105,10 @@ public sealed class UIEventSystem
     /// <summary>True when a pointer at this point would be taken by the UI (a widget or the blocking flag).</summary>
     public bool IsPointerOverUI(Vector2 screenPoint) => blockAllPointers || Raycast(screenPoint) != null;
 
-    /// <summary>Routes this frame's fingers and wheel: lays out, then presses, drags, releases and scrolls.</summary>
+    /// <summary>
+    /// Routes this frame's fingers and wheel: lays out, then presses, drags, releases and scrolls.
+    /// A finger that begins keeps what the hit test found under it (<see cref="Finger.uiHit"/>).
+    /// </summary>
     public void ProcessInput(InputState input)
     {
         LayoutAll();
@@ -116,7 +119,7 @@ public sealed class UIEventSystem
             switch (f.phase)
             {
                 case FingerPhase.Began:
-                    Down(f.id, f.position);
+                    f.uiHit = Down(f.id, f.position);
                     break;
                 case FingerPhase.Moved:
                 case FingerPhase.Stationary:
@@ -209,7 +212,8 @@ public sealed class UIEventSystem
         ScrollAt(position, delta);
     }
 
-    private void Down(int pointerId, Vector2 position)
+    // Answers the object under the point, found even while every pointer is swallowed.
+    private SceneObject? Down(int pointerId, Vector2 position)
     {
         var ev = GetPointer(pointerId);
         if (ev.active)
@@ -218,17 +222,17 @@ public sealed class UIEventSystem
         }
 
         ev.Reset(pointerId, position);
+        var hit = Raycast(position)?.gameObject;
         if (blockAllPointers)
         {
             ev.swallowed = true;
-            return;
+            return hit;
         }
 
-        var hit = Raycast(position)?.gameObject;
         ev.pointerCurrentRaycast = hit;
         if (hit == null)
         {
-            return;
+            return null;
         }
 
         ev.eligibleForClick = true;
@@ -244,6 +248,8 @@ public sealed class UIEventSystem
         {
             Execute<IPointerDownHandler>(down, ev, static (h, e) => h.OnPointerDown(e));
         }
+
+        return hit;
     }
 
     public void PointerMove(int pointerId, Vector2 position)
