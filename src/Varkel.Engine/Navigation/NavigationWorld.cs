@@ -222,10 +222,12 @@ public sealed class NavigationWorld
             return;
         }
 
-        if (!grid.TryWorldToCell(a.position, out var x, out var y) || a.field == null)
+        if (a.field == null)
         {
             return;
         }
+
+        grid.ClampWorldToCell(a.position, out var x, out var y);
 
         var cell = x + (grid.width * y);
         if (cell == a.goalCell)
@@ -262,7 +264,14 @@ public sealed class NavigationWorld
         cell = -1;
         if (!grid.TryWorldToCell(position, out var x, out var y))
         {
-            return false;
+            // Just outside the edge (a spawn point at an entrance): the edge cell it walks onto.
+            if (!NearEdge(position, out x, out y))
+            {
+                return false;
+            }
+
+            cell = x + (grid.width * y);
+            return true;
         }
 
         if (grid.IsWalkable(x, y))
@@ -290,6 +299,15 @@ public sealed class NavigationWorld
         return cell >= 0;
     }
 
+    /// <summary>Whether a position off the grid lies within one cell of its edge next to a walkable edge cell (given).</summary>
+    private bool NearEdge(Vector3 position, out int x, out int y)
+    {
+        grid.ClampWorldToCell(position, out x, out y);
+        var c = grid.CellCenter(x, y);
+        var reach = grid.cellSize * 1.5f;
+        return grid.IsWalkable(x, y) && MathF.Abs(position.X - c.X) <= reach && MathF.Abs(position.Z - c.Z) <= reach;
+    }
+
     private Vector3 ClosestInCell(int cell, Vector3 point)
     {
         var c = grid.CellCenterOfIndex(cell);
@@ -304,7 +322,9 @@ public sealed class NavigationWorld
         Vector3 aim;
         if (!grid.TryWorldToCell(a.position, out var x, out var y))
         {
-            aim = grid.CellCenterOfIndex(a.goalCell);
+            // Coming onto the grid: to the edge cell first.
+            grid.ClampWorldToCell(a.position, out x, out y);
+            aim = grid.CellCenter(x, y);
         }
         else
         {
@@ -368,12 +388,18 @@ public sealed class NavigationWorld
 
     private bool CanEnter(Vector3 from, Vector3 to)
     {
-        if (!grid.TryWorldToCell(to, out var tx, out var ty) || !grid.IsWalkable(tx, ty))
+        var fromOnGrid = grid.TryWorldToCell(from, out var fx, out var fy);
+        if (!grid.TryWorldToCell(to, out var tx, out var ty))
+        {
+            return !fromOnGrid; // outside it walks freely towards the edge; the edge keeps agents on the grid
+        }
+
+        if (!grid.IsWalkable(tx, ty))
         {
             return false;
         }
 
-        if (!grid.TryWorldToCell(from, out var fx, out var fy))
+        if (!fromOnGrid)
         {
             return true; // coming onto the grid from outside
         }

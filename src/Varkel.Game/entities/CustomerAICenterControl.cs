@@ -21,7 +21,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
     private readonly List<ICustomerEntity> listenNoStallStateCustomerList = new();
     private readonly List<ICustomerEntity> resetCustomerList = new();
     private readonly List<Transform> exitChoices = new();
-    private IMarketOperationControl? operationCtl;
+    private IMarketOperationControl operationCtl = null!;
     private IMarketOperationManager operationMgr = null!;
     private IMarketLayoutControl layoutCtl = null!;
     private IRepository repository = null!;
@@ -34,11 +34,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
     /// <summary>Rebuilds the walkable surface; set in the scene (the navigation of the market).</summary>
     public Action? rebuildNavigation { get; set; }
 
-    /// <summary>
-    /// Injection. Without the market's operation control (a scene that has none) the centre knows
-    /// no shop and no exit: customers that come in leave again at once.
-    /// </summary>
-    public void InitDP(IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IRepository repository, IRandomSource random, IMarketOperationControl? operationCtl = null)
+    public void InitDP(IMarketOperationControl operationCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IRepository repository, IRandomSource random)
     {
         this.operationCtl = operationCtl;
         this.operationMgr = operationMgr;
@@ -53,16 +49,12 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
         exitList.Clear();
         allStallIdList.Clear();
         stallListenDict.Clear();
-        if (operationCtl == null)
-        {
-            GameLog.LogWarning("[CustomerAICenterControl] Init: the scene has no market operation control; customers find no shop and no exit.");
-        }
-        else if (operationCtl.GetMarketExitList().Count == 0)
+        if (operationCtl.GetMarketExitList().Count == 0)
         {
             GameLog.LogError("[CustomerAICenterControl] Init: the market has no exit.");
         }
 
-        exitList.AddRange(ExitsOf(operationCtl));
+        exitList.AddRange(operationCtl.GetMarketExitList());
         foreach (var stall in AllStalls())
         {
             allStallIdList.Add(stall.entityId);
@@ -73,7 +65,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
         fixedBuildList.Clear();
         foreach (var templateId in operationMgr.GetAllEnableFixedBuildTemplateIds())
         {
-            if (operationCtl?.GetFixedBuildEntity(templateId) is { } build)
+            if (operationCtl.GetFixedBuildEntity(templateId) is { } build)
             {
                 fixedBuildList.Add(build);
             }
@@ -90,13 +82,13 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
         rebuildNavigation?.Invoke();
     }
 
-    public IStallEntity? GetStallEntity(uint entityId) => operationCtl?.GetStallShop(entityId);
+    public IStallEntity? GetStallEntity(uint entityId) => operationCtl.GetStallShop(entityId);
 
     public IReadOnlyList<IStallEntity> GetAllStallEntities() => AllStalls();
 
     public IReadOnlyList<IStallEntity> GetAllPassStallEntities() => passStallList;
 
-    public IMarketFixedBuildEntity? GetFixedBuildEntity(string buildTemplateId) => operationCtl?.GetFixedBuildEntity(buildTemplateId);
+    public IMarketFixedBuildEntity? GetFixedBuildEntity(string buildTemplateId) => operationCtl.GetFixedBuildEntity(buildTemplateId);
 
     public IReadOnlyList<IMarketFixedBuildEntity> GetAllFixedBuildEntities() => fixedBuildList;
 
@@ -130,7 +122,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
 
     private void OnEnableFixedBuild(string templateId)
     {
-        if (operationCtl?.GetFixedBuildEntity(templateId) is { } build && !fixedBuildList.Contains(build))
+        if (operationCtl.GetFixedBuildEntity(templateId) is { } build && !fixedBuildList.Contains(build))
         {
             fixedBuildList.Add(build);
         }
@@ -269,13 +261,11 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
         }
     }
 
-    private IReadOnlyList<IStallEntity> AllStalls() => operationCtl?.GetAllStallShopList() ?? [];
-
-    private static IReadOnlyList<Transform> ExitsOf(IMarketOperationControl? control) => control?.GetMarketExitList() ?? [];
+    private IReadOnlyList<IStallEntity> AllStalls() => operationCtl.GetAllStallShopList();
 
     private bool IsPassable(uint id) => Contains(operationMgr.GetAllPassableStallEntityIds(), id);
 
-    private static IShopEntity? ShopOf(IStallEntity? stall) => stall?.sceneObject.GetComponent<IShopEntity>();
+    private static IShopEntity? ShopOf(IStallEntity? stall) => stall?.shopComponent;
 
     private static bool Contains(IReadOnlyList<uint> list, uint id)
     {

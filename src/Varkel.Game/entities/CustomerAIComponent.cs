@@ -77,6 +77,9 @@ public sealed class CustomerAIComponent : Component
 
     public bool waitShoppingComplete { get; private set; }
 
+    /// <summary>The customer's object is being destroyed (it must not be destroyed again).</summary>
+    public bool objectDestroyed { get; private set; }
+
     /// <summary>Called when the customer has left by an exit, or could reach none: removes it from the market.</summary>
     public Action<ICustomerEntity>? onLeaveMarket { get; set; }
 
@@ -141,7 +144,7 @@ public sealed class CustomerAIComponent : Component
         }
     }
 
-    /// <summary>Resumes and chooses a new shop without using up a visit; the centre has already dropped the old registration.</summary>
+    /// <summary>Resumes and chooses a new shop without using up a visit; its place and its registration are given up first.</summary>
     public void ResetBehaviour()
     {
         isStopBehaviour = false;
@@ -151,12 +154,11 @@ public sealed class CustomerAIComponent : Component
             navAgent.isStopped = false;
         }
 
-        // A shop the customer leaves (its stall was removed or reset) must not keep its place.
+        // A shop the customer leaves (its stall was removed or reset) must not keep its place, and
+        // the customer is listed only under its next choice (a reception that gave it up resets it
+        // without the centre having dropped it).
         shop?.reception.ExitShop(customerEntity);
-        if (statue == CustomerBehaviourStatue.ExitMarket)
-        {
-            WithdrawRegistration();
-        }
+        WithdrawRegistration();
 
         NextBehaviourHandler();
     }
@@ -352,11 +354,13 @@ public sealed class CustomerAIComponent : Component
         SyncView(dt);
     }
 
+    /// <summary>A customer whose object goes for any other reason leaves the market too, so its place and its count are freed.</summary>
     protected override void OnDestroy()
     {
+        objectDestroyed = true;
         if (!destroyed && aiCenterCtl != null)
         {
-            DestoryCustomer();
+            RemoveFromMarket();
         }
     }
 
@@ -397,7 +401,7 @@ public sealed class CustomerAIComponent : Component
             else if (i - fixedCount < stallCount)
             {
                 var stall = NthWithout(stalls, previousStall, i - fixedCount)!;
-                if (stall.sceneObject.GetComponent<IShopEntity>() is { } stallShop)
+                if (stall.shopComponent is { } stallShop)
                 {
                     stallEntity = stall;
                     shop = stallShop;

@@ -40,6 +40,9 @@ public sealed class CustomerControl : Component, ICustomerControl
 
     public int customerCountMax { get; private set; }
 
+    /// <summary>Raised with each customer that has left the market (once per customer), after it is removed.</summary>
+    public event Action<ICustomerEntity>? onCustomerExitEvent;
+
     /// <summary>The customers in the market now.</summary>
     public IReadOnlyCollection<ICustomerEntity> customers => liveCustomers;
 
@@ -88,7 +91,12 @@ public sealed class CustomerControl : Component, ICustomerControl
         }
 
         customerCount--;
-        customerFactory.Despawn(customer);
+        if (customer is not CustomerEntity { aiCompoent.objectDestroyed: true })
+        {
+            customerFactory.Despawn(customer);
+        }
+
+        onCustomerExitEvent?.Invoke(customer);
     }
 
     /// <summary>Spawns one customer unless spawning is paused or the market is full.</summary>
@@ -127,8 +135,8 @@ public sealed class CustomerControl : Component, ICustomerControl
     }
 
     /// <summary>
-    /// Spawn points on the market's gates: a node under <paramref name="parent"/> (the market's
-    /// local space) on every door cell of the map's outer edge.
+    /// Spawn points on the market's gates: a node under <paramref name="parent"/> (a node in the
+    /// space of the market's view) on every door cell of the map's outer edge.
     /// </summary>
     public static Transform[] CreateGateSpawnPoints(SceneObject parent, MarketMapInfo map)
     {
@@ -148,9 +156,9 @@ public sealed class CustomerControl : Component, ICustomerControl
                     continue;
                 }
 
-                var cell = new Vector2Int(map.leftBottomCoord.x + dx, map.leftBottomCoord.y + dy);
+                // The market's view lays map cell (0, 0) at the origin of its space.
                 var point = parent.CreateChild("SpawnPos" + points.Count).transform;
-                point.localPosition = MarketLayoutUtil.LayoutPos2LocalPosition(cell);
+                point.localPosition = MarketLayoutUtil.LayoutPos2LocalPosition(new Vector2Int(dx, dy));
                 points.Add(point);
             }
         }

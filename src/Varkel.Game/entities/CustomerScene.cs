@@ -7,7 +7,7 @@ namespace Varkel.Game.Entities;
 /// <summary>
 /// The crowd's objects of the main scene, under the market's view object so that the window draws
 /// the customers: the customers' node with their factory, the spawner and the customers' shared
-/// centre. Binds <see cref="ICustomerFactory"/>, <see cref="ICustomerControl"/> and
+/// centre (which rebuilds the market's navigation when the scene carries one). Binds <see cref="ICustomerFactory"/>, <see cref="ICustomerControl"/> and
 /// <see cref="ICustomerAICenterControl"/> in the scene's context.
 /// </summary>
 public static class CustomerScene
@@ -32,6 +32,13 @@ public static class CustomerScene
         var factory = root.AddComponent<CustomerFactory>();
         factory.sceneView = sceneView;
         var aiCenter = root.AddComponent<CustomerAICenterControl>();
+
+        // The centre lays the walkable surface afresh at its start and before customers choose again after a layout edit.
+        if (sceneView.gameObject.Find(MarketNavigation.OBJECT_NAME)?.GetComponent<MarketNavigation>() is { } navigation)
+        {
+            aiCenter.rebuildNavigation = () => navigation.Rebuild();
+        }
+
         var control = root.AddComponent<CustomerControl>();
         return new CustomerPieces(factory, control, aiCenter);
     }

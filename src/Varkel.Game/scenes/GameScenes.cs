@@ -128,6 +128,7 @@ public sealed class MainScene : ISceneDefinition
         MainSceneInput.Build(scene);
         var marketView = MarketSceneView.Build(scene);
         MarketLayoutScene.Build(scene, marketView);
+        MarketNavigation.Build(scene, marketView);
         var operation = MarketOperationControl.Build(scene, marketView);
         CustomerScene.Build(scene, marketView);
 
