@@ -10,14 +10,15 @@ public static class SimulationReport
     public const string CSV_FILE = "simulation.csv";
     public const string COINS_CHART = "coins.png";
     public const string LEVEL_CHART = "market-level.png";
-    public const string CROWD_CHART = "customers-services.png";
+    public const string CUSTOMERS_CHART = "customers.png";
+    public const string SERVICES_CHART = "services.png";
     public const string CSV_HEADER = "minute,coins,market_level,customers,services";
 
     public const int CHART_WIDTH = 800;
     public const int CHART_HEIGHT = 450;
 
     /// <summary>The files a report writes, by name.</summary>
-    public static readonly string[] Files = [CSV_FILE, COINS_CHART, LEVEL_CHART, CROWD_CHART];
+    public static readonly string[] Files = [CSV_FILE, COINS_CHART, LEVEL_CHART, CUSTOMERS_CHART, SERVICES_CHART];
 
     public static Table BuildTable(IReadOnlyList<SimulationRow> rows)
     {
@@ -59,39 +60,32 @@ public static class SimulationReport
         var csv = Path.Combine(folder, CSV_FILE);
         File.WriteAllText(csv, ToCsv(rows), new UTF8Encoding(false));
         double[] minutes = rows.Select(r => (double)r.minute).ToArray();
-        var coins = Path.Combine(folder, COINS_CHART);
-        SaveChart(coins, "Coins", "coins", minutes, ("coins", rows.Select(r => (double)r.coins).ToArray()));
-        var level = Path.Combine(folder, LEVEL_CHART);
-        SaveChart(level, "Market level", "level", minutes, ("market level", rows.Select(r => (double)r.marketLevel).ToArray()));
-        var crowd = Path.Combine(folder, CROWD_CHART);
-        SaveChart(
-            crowd,
-            "Customers and services",
-            "count",
-            minutes,
-            ("customers in the market", rows.Select(r => (double)r.customers).ToArray()),
-            ("services done", rows.Select(r => (double)r.services).ToArray()));
-        return [csv, coins, level, crowd];
-    }
-
-    private static void SaveChart(string path, string title, string yLabel, double[] minutes, params (string label, double[] values)[] series)
-    {
-        var plot = new ScottPlot.Plot();
-        foreach (var (label, values) in series)
+        (string file, string title, string yLabel, double[] values)[] charts =
+        [
+            (COINS_CHART, "Coins", "coins", rows.Select(r => (double)r.coins).ToArray()),
+            (LEVEL_CHART, "Market level", "level", rows.Select(r => (double)r.marketLevel).ToArray()),
+            (CUSTOMERS_CHART, "Customers in the market", "customers", rows.Select(r => (double)r.customers).ToArray()),
+            (SERVICES_CHART, "Services done since the start", "services", rows.Select(r => (double)r.services).ToArray()),
+        ];
+        var written = new List<string> { csv };
+        foreach (var (file, title, yLabel, values) in charts)
         {
-            var line = plot.Add.Scatter(minutes, values);
-            line.MarkerSize = 3;
-            if (series.Length > 1)
-            {
-                line.LegendText = label;
-            }
-
+            var path = Path.Combine(folder, file);
+            SaveChart(path, title, yLabel, minutes, values);
+            written.Add(path);
         }
 
+        return written;
+    }
+
+    private static void SaveChart(string path, string title, string yLabel, double[] minutes, double[] values)
+    {
+        var plot = new ScottPlot.Plot();
+        plot.Add.Scatter(minutes, values).MarkerSize = 3;
         plot.Title(title);
         plot.XLabel("game minute");
         plot.YLabel(yLabel);
-        plot.Axes.SetLimitsY(0, Math.Max(1, series.Max(s => s.values.Length == 0 ? 0 : s.values.Max())) * 1.05);
+        plot.Axes.SetLimitsY(0, Math.Max(1, values.Length == 0 ? 0 : values.Max()) * 1.05);
         plot.SavePng(path, CHART_WIDTH, CHART_HEIGHT);
     }
 }

@@ -28,7 +28,7 @@ public class SimulateCommandTests
         Assert.Equal(MINUTES.ToString(), last[0]);
         Assert.True(ulong.Parse(last[1]) > ulong.Parse(first[1]), "coins did not rise: " + csv);
         Assert.True(uint.Parse(last[2]) >= 1, "no market level was claimed: " + csv);
-        foreach (var chart in new[] { SimulationReport.COINS_CHART, SimulationReport.LEVEL_CHART, SimulationReport.CROWD_CHART })
+        foreach (var chart in SimulationReport.Files.Skip(1))
         {
             var png = File.ReadAllBytes(Path.Combine(outDir, chart));
             Assert.True(png.Length > 1000, chart + " is empty");
