@@ -3,6 +3,13 @@ using Varkel.Engine.Scenes;
 
 namespace Varkel.Engine.Animation;
 
+/// <summary>Which clock an animator follows.</summary>
+public enum AnimatorUpdateMode
+{
+    Normal = 0,
+    UnscaledTime = 1,
+}
+
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on a scene object: the current state and its time,
 /// trigger and integer parameters, transitions and the state behaviours. It advances by the
@@ -177,7 +184,10 @@ public sealed class Animator : Component
         }
     }
 
-    protected override void Update() => Tick(host.Time.deltaTime);
+    /// <summary>Game time (stands still while the game is paused) or real time (screens' animations).</summary>
+    public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
+
+    protected override void Update() => Tick(updateMode == AnimatorUpdateMode.UnscaledTime ? host.Time.unscaledDeltaTime : host.Time.deltaTime);
 
     private bool Holds(AnimatorTransition t)
     {

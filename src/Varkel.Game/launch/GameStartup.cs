@@ -4,6 +4,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.Screens;
 using Varkel.Game.UI;
 
 namespace Varkel.Game;
@@ -117,7 +118,7 @@ public sealed class GameServiceLaunch : Component
     }
 }
 
-/// <summary>The main scene's start-up: the main page, then the market's build entities, then the offline income.</summary>
+/// <summary>The main scene's start-up: the main page, the coin badges, then the market's build entities, then the offline income.</summary>
 public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 {
     private IUIControl uiCtl = null!;
@@ -125,17 +126,19 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
     private IMarketOperationControl marketOperationCtl = null!;
     private ICustomerAICenterControl aiCenter = null!;
     private ICustomerControl customerCtl = null!;
+    private IStallCoinIncomeHUDManager stallCoinIncomeHUDManager = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IMarketOperationControl marketOperationCtl, ICustomerAICenterControl aiCenter, ICustomerControl customerCtl)
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IMarketOperationControl marketOperationCtl, ICustomerAICenterControl aiCenter, ICustomerControl customerCtl, IStallCoinIncomeHUDManager stallCoinIncomeHUDManager)
     {
         this.uiCtl = uiCtl;
         this.marketLayoutCtl = marketLayoutCtl;
         this.marketOperationCtl = marketOperationCtl;
         this.aiCenter = aiCenter;
         this.customerCtl = customerCtl;
+        this.stallCoinIncomeHUDManager = stallCoinIncomeHUDManager;
     }
 
     public async Task<ResultInfo> StartLaunch()
@@ -143,6 +146,13 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
         var opened = uiCtl.WaitOpenUI(mainUI);
         uiCtl.OpenUI(mainUI, null, SwitchUIStyleEnum.Synchro);
         await opened;
+
+        // The badge layer; it reports a failure when it does not show in time.
+        var hud = await stallCoinIncomeHUDManager.Init();
+        if (!hud.success)
+        {
+            return hud;
+        }
 
         // The build entities of the saved layout.
         await marketLayoutCtl.Init();

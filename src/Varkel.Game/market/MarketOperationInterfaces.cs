@@ -30,6 +30,9 @@ public interface IMarketOperationManager
     /// <summary>Raised with the template id of a fixed building that has just been opened.</summary>
     event Action<string>? onEnableFixedBuildEvent;
 
+    /// <summary>Raised with a stall's entity id after its uncollected takings were credited or collected.</summary>
+    event Action<uint>? onStallCoinsChangeEvent;
+
     /// <summary>Loads or creates the operation record, opens the automatic fixed buildings and builds the stall lists.</summary>
     void Init();
 
