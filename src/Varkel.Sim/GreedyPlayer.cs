@@ -8,7 +8,7 @@ namespace Varkel.Sim;
 
 /// <summary>
 /// A simple player that does what pays at once, through the same services the screens use: it
-/// collects every stall's and fixed building's takings, places each owned stall that is still in
+/// collects every stall's takings, places each owned stall that is still in
 /// storage at the first free spot (nearest the spawn cell) where every stall stays reachable,
 /// claims each level as soon as its targets are met, and spends coins on the cheapest service
 /// item it can learn or upgrade.
@@ -91,28 +91,13 @@ public sealed class GreedyPlayer
 
     private static int Distance(Vector2Int a, Vector2Int b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
 
+    /// <summary>Collects every stall's takings, as a tap on its coin badge does.</summary>
     private void Collect()
     {
         var stalls = operationMgr.GetAllStalLEntityIds();
         for (var i = 0; i < stalls.Count; i++)
         {
-            var coins = operationMgr.GetStallCoins(stalls[i]);
-            if (coins > 0)
-            {
-                operationMgr.HarvestStallCoins(stalls[i]);
-                coinsCollected += coins;
-            }
-        }
-
-        var shops = operationMgr.GetAllEnableFixedBuildTemplateIds();
-        for (var i = 0; i < shops.Count; i++)
-        {
-            var coins = operationMgr.GetFixedBuildCoins(shops[i]);
-            if (coins > 0)
-            {
-                operationMgr.HarvestStallCoins(shops[i]);
-                coinsCollected += coins;
-            }
+            coinsCollected += operationMgr.CollectStallCoins(stalls[i]);
         }
     }
 
