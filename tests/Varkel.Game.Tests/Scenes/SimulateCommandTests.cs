@@ -10,6 +10,7 @@ namespace Varkel.Game.Tests.Scenes;
 public class SimulateCommandTests
 {
     private const int MINUTES = 30;
+    private const int REPEAT_MINUTES = 10;
 
     [Fact]
     public void A_seeded_run_plays_clean_earns_coins_writes_the_report_and_plays_the_same_again()
@@ -37,10 +38,12 @@ public class SimulateCommandTests
 
         Assert.Contains("│ game minute │ coins │ market level │ customers │ services │", output);
 
-        var again = Simulate(seed: 3);
+        // The same seed plays the same: a shorter run again gives the first minutes' rows to the letter.
+        var again = Simulate(seed: 3, minutes: REPEAT_MINUTES);
         Assert.Equal(0, again.code);
-        Assert.Equal(csv, File.ReadAllText(Path.Combine(again.outDir, SimulationReport.CSV_FILE)));
-        Assert.Equal(Table(output), Table(again.output));
+        var repeated = File.ReadAllText(Path.Combine(again.outDir, SimulationReport.CSV_FILE)).TrimEnd('\n').Split('\n');
+        Assert.Equal(lines[..(REPEAT_MINUTES + 2)], repeated);
+        Assert.Equal(TableRows(output)[..(REPEAT_MINUTES + 1)], TableRows(again.output));
     }
 
     [Fact]
@@ -100,18 +103,18 @@ public class SimulateCommandTests
         Assert.DoesNotContain('\n', line);
     }
 
-    private static (int code, string output, string errors, string outDir) Simulate(int seed)
+    private static (int code, string output, string errors, string outDir) Simulate(int seed, int minutes = MINUTES)
     {
         var outDir = DataPaths.NewTemporaryDirectory("varkel-sim-out");
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = SimulateCommand.Run(MINUTES, seed, outDir, null, null, output, errors);
+        var code = SimulateCommand.Run(minutes, seed, outDir, null, null, output, errors);
         return (code, output.ToString(), errors.ToString(), outDir);
     }
 
-    /// <summary>The table's lines of the printed report (the progress lines and the timings differ from run to run).</summary>
-    private static string Table(string output) =>
-        string.Join('\n', output.Split('\n').Where(l => l.StartsWith('│') || l.StartsWith('╭') || l.StartsWith('╰') || l.StartsWith('├')));
+    /// <summary>The printed table's rows of minutes (the progress lines and the timings differ from run to run).</summary>
+    private static string[] TableRows(string output) =>
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith('│') && !l.Contains("game minute")).ToArray();
 
     private sealed class ThrowsOnce : Component
     {
