@@ -145,9 +145,19 @@ public static class SimulateCommand
                 stuck.sinceGameSeconds));
         }
 
-        foreach (var e in result.exceptions)
+        // A fault that repeats every frame is one line, with its count.
+        foreach (var same in result.exceptions.GroupBy(e => (e.context, e.type, e.message)))
         {
-            errors.WriteLine(string.Format(CultureInfo.InvariantCulture, "simulate: exception at game second {0:F0}: {1} {2}: {3}", e.gameSeconds, e.context, e.type, Program.OneLine(e.message)));
+            var first = same.First();
+            var count = same.Count();
+            errors.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "simulate: exception at game second {0:F0}{1}: {2} {3}: {4}",
+                first.gameSeconds,
+                count > 1 ? $" ({count} times)" : string.Empty,
+                first.context,
+                first.type,
+                Program.OneLine(first.message)));
         }
 
         return result.clean ? 0 : 1;

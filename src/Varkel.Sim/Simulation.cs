@@ -79,7 +79,7 @@ public static class Simulation
     public const long START_TIMESTAMP = 1_750_000_000;
 
     /// <summary>The game's own time may stand still this long (host seconds past the planned end) before the run gives up.</summary>
-    public const double STALL_ALLOWANCE_SECONDS = 600;
+    public const double STANDSTILL_ALLOWANCE_SECONDS = 600;
 
     public const string MSG_NO_MARKET = "the game did not reach the running market in 60 s";
 
@@ -104,7 +104,7 @@ public static class Simulation
 
         var start = host.Time.time;
         var end = start + (options.minutes * 60.0);
-        var hostLimit = host.Time.realtimeSinceStartup + (options.minutes * 60.0) + STALL_ALLOWANCE_SECONDS;
+        var hostLimit = host.Time.realtimeSinceStartup + (options.minutes * 60.0) + STANDSTILL_ALLOWANCE_SECONDS;
         var nextTurn = start;
         var nextMinute = 0;
         var nextSecond = start + 1;

@@ -54,7 +54,7 @@ public class SimulateCommandTests
         var errors = new StringWriter();
         var code = SimulateCommand.Run(2, 1, outDir, null, null, output, errors, game =>
         {
-            game.mainScene!.CreateObject("Faulty").AddComponent<ThrowsOnce>();
+            game.mainScene!.CreateObject("Faulty").AddComponent<ThrowsThrice>();
             return new OneStuck();
         });
 
@@ -62,8 +62,7 @@ public class SimulateCommandTests
         var lines = errors.ToString().Trim().Split(Environment.NewLine);
         Assert.Equal(2, lines.Length);
         Assert.Equal("simulate: customer Customer_9 (walker) stuck in GoToShop for 60 s of game time (since game second 10)", lines[0]);
-        Assert.StartsWith("simulate: exception at game second ", lines[1]);
-        Assert.EndsWith("InvalidOperationException: the stall's till jammed", lines[1]);
+        Assert.Matches(@"^simulate: exception at game second [0-9]+ \(3 times\): \[ThrowsThrice\] .*InvalidOperationException: the stall's till jammed$", lines[1]);
 
         // The report is written all the same.
         Assert.All(SimulationReport.Files, f => Assert.True(File.Exists(Path.Combine(outDir, f)), f));
@@ -116,15 +115,16 @@ public class SimulateCommandTests
     private static string[] TableRows(string output) =>
         output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith('│') && !l.Contains("game minute")).ToArray();
 
-    private sealed class ThrowsOnce : Component
+    /// <summary>Fails in three frames in a row, half a minute in.</summary>
+    private sealed class ThrowsThrice : Component
     {
-        private bool thrown;
+        private int thrown;
 
         protected override void Update()
         {
-            if (!thrown && host.Time.time > 30)
+            if (thrown < 3 && host.Time.time > 30)
             {
-                thrown = true;
+                thrown++;
                 throw new InvalidOperationException("the stall's till jammed");
             }
         }
