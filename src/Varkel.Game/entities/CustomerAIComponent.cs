@@ -522,21 +522,31 @@ public sealed class CustomerAIComponent : Component
     }
 
     /// <summary>
-    /// The route may end within reach of the target: the straight distance to the target less the
-    /// route's length left is the least the route's end can lie from it, so a route is given up as
-    /// soon as that is too far, and at the latest where it ends.
+    /// A route that ends short of its target ends beside it when the target's cell (a wall, such as
+    /// a door inside a stall's footprint) touches a cell of the walkable region the customer stands
+    /// in; otherwise the target is out of reach. Off the surface, it is judged where the route ends.
     /// </summary>
     private bool PartialEndsNear()
     {
-        var left = navAgent.remainingDistance;
-        if (float.IsInfinity(left))
+        var grid = NavigationWorld.Of(host).grid;
+        if (!grid.TryWorldToCell(transform.position, out var ax, out var ay) || grid.RegionOf(ax, ay) is var region && region == 0)
         {
-            return false;
+            return navAgent.remainingDistance > 0 || Flat(navAgent.destination - transform.position).Length() < PARTIAL_REACH;
         }
 
-        var position = transform.position;
-        var destination = navAgent.destination;
-        return Flat(destination - position).Length() - left < PARTIAL_REACH;
+        grid.ClampWorldToCell(navAgent.destination, out var tx, out var ty);
+        for (var y = ty - 1; y <= ty + 1; y++)
+        {
+            for (var x = tx - 1; x <= tx + 1; x++)
+            {
+                if (grid.RegionOf(x, y) == region)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private void GiveUpWalk()

@@ -123,22 +123,22 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 {
     private IUIControl uiCtl = null!;
     private IMarketLayoutControl marketLayoutCtl = null!;
+    private IStallCoinIncomeHUDManager stallCoinIncomeHUDManager = null!;
     private IMarketOperationControl marketOperationCtl = null!;
     private ICustomerAICenterControl aiCenter = null!;
     private ICustomerControl customerCtl = null!;
-    private IStallCoinIncomeHUDManager stallCoinIncomeHUDManager = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IMarketOperationControl marketOperationCtl, ICustomerAICenterControl aiCenter, ICustomerControl customerCtl, IStallCoinIncomeHUDManager stallCoinIncomeHUDManager)
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IStallCoinIncomeHUDManager stallCoinIncomeHUDManager, IMarketOperationControl marketOperationCtl, ICustomerAICenterControl aiCenter, ICustomerControl customerCtl)
     {
         this.uiCtl = uiCtl;
         this.marketLayoutCtl = marketLayoutCtl;
+        this.stallCoinIncomeHUDManager = stallCoinIncomeHUDManager;
         this.marketOperationCtl = marketOperationCtl;
         this.aiCenter = aiCenter;
         this.customerCtl = customerCtl;
-        this.stallCoinIncomeHUDManager = stallCoinIncomeHUDManager;
     }
 
     public async Task<ResultInfo> StartLaunch()

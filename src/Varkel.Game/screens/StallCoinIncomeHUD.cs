@@ -35,7 +35,7 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     public const string UIName = "StallCoinIncomeHUDLayout";
 
     /// <summary>Real seconds the start-up waits for the badge layer before it reports a failure.</summary>
-    public const float InitTimeoutSeconds = 5f;
+    public const float InitTimeoutSeconds = 10f;
 
     public const string InitFailMessage = "收益界面打开失败.";
 
@@ -468,18 +468,29 @@ public sealed class StallCoinIncomeHUD : Component
     /// <summary>The size the badge settles at for its takings: 1 up to 100 coins, then larger with each tenfold, at most 1.6.</summary>
     public static float ScaleFor(uint coins) => coins <= 100 ? 1f : Math.Min(1.6f, 1f + (0.2f * MathF.Log10(coins / 100f)));
 
-    /// <summary>The game's badge: a coin-coloured pill with the amount, tappable.</summary>
+    /// <summary>The look of the badge's pill.</summary>
+    public const string BadgeLook = "hud.coinBadge";
+
+    /// <summary>The look of a coin (on the badge and in flight).</summary>
+    public const string CoinLook = "hud.coin";
+
+    /// <summary>The game's badge: a coin-coloured pill with a coin and the amount, tappable.</summary>
     public static void BuildTemplate(SceneObject root)
     {
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 64));
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 64));
         var hud = root.AddComponent<StallCoinIncomeHUD>();
         hud.group = root.AddComponent<CanvasGroup>();
         var body = root.CreateChild("Body");
         body.AddComponent<RectTransform>().Stretch();
-        body.AddComponent<UIImage>().color = new Color(0.98f, 0.78f, 0.2f);
+        body.AddComponent<UIImage>().spriteKey = BadgeLook;
         hud.body = body.transform;
         hud.clickImg = body.AddComponent<UIButton>();
-        hud.coinsText = VarkelScreens.DataText(body, "Coins", 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 56), new Color(0.3f, 0.18f, 0.05f));
+        var coin = body.CreateChild("Coin");
+        coin.AddComponent<RectTransform>().Place(new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(44, 44));
+        var coinImage = coin.AddComponent<UIImage>();
+        coinImage.spriteKey = CoinLook;
+        coinImage.raycastTarget = false;
+        hud.coinsText = VarkelScreens.DataText(body, "Coins", 30, new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(82, 56), new Color(0.3f, 0.18f, 0.05f));
     }
 
     public void Show()
@@ -692,7 +703,7 @@ public sealed class CoinFlight : Component
         var rect = obj.AddComponent<RectTransform>();
         rect.Place(layer.pivot, Vector2.Zero, new Vector2(44, 44));
         var image = obj.AddComponent<UIImage>();
-        image.color = new Color(0.98f, 0.78f, 0.2f);
+        image.spriteKey = StallCoinIncomeHUD.CoinLook;
         image.raycastTarget = false;
         coins.Add(rect);
         return rect;

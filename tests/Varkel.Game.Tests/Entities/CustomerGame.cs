@@ -1,11 +1,7 @@
-using System.Numerics;
-using Varkel.Engine.Navigation;
-using Varkel.Engine.Scenes;
-using Varkel.Game.Account;
-using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
 using Varkel.Game.Tests.Market;
+using Varkel.Game.Tests.Scenes;
 
 namespace Varkel.Game.Tests.Entities;
 
@@ -34,7 +30,7 @@ public sealed class CustomerGame : IDisposable
         stall = (StallEntity)layoutGame.control.buildEntityDict[id];
     }
 
-    public Varkel.Game.Tests.Scenes.GameTestRun game => layoutGame.game;
+    public GameTestRun game => layoutGame.game;
 
     public IEnumerable<CustomerAIComponent> crowd => customers.customers.OfType<CustomerEntity>().Select(c => c.aiCompoent);
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Varkel.Engine.Navigation;
+using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
 
@@ -148,6 +150,78 @@ public sealed class CustomerTests
     }
 
     [Fact]
+    public void Customers_of_a_stall_that_another_build_walled_in_choose_again_when_the_layout_mode_ends()
+    {
+        using var g = new CustomerGame();
+        var shop = g.stall.shopComponent!;
+        Assert.True(g.RunUntil(() => shop.shopReception.customerCount > 0, 60), "nobody came in within a minute");
+        var bound = g.aiCenter.GetStallCustomers(g.stall.entityId).OfType<CustomerEntity>().Select(c => c.aiCompoent).ToList();
+        Assert.NotEmpty(bound);
+
+        // Another build's edit leaves this stall's doors without a road; its own id is not among the changed ones.
+        var walled = new WalledIn(g.operationMgr, g.stall.entityId);
+        var context = g.game.run.mainScene!.context;
+        g.game.host.RunInFrame(() => g.aiCenter.InitDP(g.operation, walled, g.layoutGame.control, g.layoutGame.repository, context.Resolve<IRandomSource>()));
+        g.layoutGame.control.EnterLayoutMode();
+        Assert.True(g.layoutGame.control.ExitLayoutMode(false).success);
+
+        Assert.Equal(0, shop.shopReception.customerCount);
+        Assert.Null(shop.customer);
+        Assert.Empty(g.aiCenter.GetStallCustomers(g.stall.entityId));
+        Assert.DoesNotContain(g.stall, g.aiCenter.GetAllPassStallEntities());
+        Assert.All(bound.Where(c => !c.objectDestroyed), c =>
+        {
+            Assert.NotSame(g.stall, c.stallEntity);
+            Assert.True(c.statue is CustomerBehaviourStatue.GoToShop or CustomerBehaviourStatue.ExitMarket, $"{c.gameObject.name} is {c.statue}");
+        });
+    }
+
+    [Fact]
+    public void A_customer_whose_way_is_cut_off_chooses_again_without_using_a_visit_and_one_with_every_exit_cut_off_is_removed()
+    {
+        using var g = new CustomerGame();
+        var door = g.stall.view!.queueArea!.position;
+        CustomerAIComponent? walker = null;
+        Assert.True(g.RunUntil(() => (walker = g.crowd.FirstOrDefault(c => c.statue == CustomerBehaviourStatue.GoToShop && c.shopIsStall && !c.navAgent.pathPending && Flat(c.transform.position - door) > 12f)) != null, 60), "nobody walked to the stall");
+        var visits = walker!.remainderBehaviourCount;
+
+        // The stall's door row and the road before it become walls: the customer's route ends far short.
+        var grid = NavigationWorld.Of(g.game.host).grid;
+        CutOff(grid, door, 2);
+        g.game.host.RunFrames(3);
+        Assert.False(ReferenceEquals(walker.stallEntity, g.stall), "the customer still walks to the cut-off stall");
+        Assert.Equal(visits, walker.remainderBehaviourCount);
+
+        foreach (var exit in g.operation.GetMarketExitList())
+        {
+            CutOff(grid, exit.position, 2);
+        }
+
+        var leaving = new List<CustomerAIComponent>();
+        Assert.True(g.RunUntil(() =>
+        {
+            leaving.AddRange(g.crowd.Where(c => c.statue == CustomerBehaviourStatue.ExitMarket && !leaving.Contains(c)));
+            return leaving.Count > 0 && leaving.All(c => c.objectDestroyed);
+        }, 120), "a customer with no way out stayed");
+        Assert.Equal(g.customers.customers.Count, g.customers.customerCount);
+    }
+
+    [Fact]
+    public void A_customer_whose_buy_animation_never_reports_back_still_leaves_the_shop_and_its_place()
+    {
+        using var g = new CustomerGame();
+        var shop = g.stall.shopComponent!;
+        CustomerAIComponent? buyer = null;
+        Assert.True(g.RunUntil(() => (buyer = g.crowd.FirstOrDefault(c => c.statue == CustomerBehaviourStatue.Shopping && c.shopIsStall)) != null, 60), "nobody was served");
+
+        // Its animator stops: no state is entered again, so no idle notification ever comes.
+        buyer!.customerEntity.entityView!.manAnimation!.animator!.enabled = false;
+        Assert.True(g.RunUntil(() => buyer.statue != CustomerBehaviourStatue.Shopping, 30), "the customer stays in the shop");
+        Assert.False(shop.shopReception.Contains(buyer.customerEntity));
+        Assert.Equal(ManAnimation.IdleStatus, buyer.customerEntity.entityView.manAnimation.currentState);
+    }
+
+    [Fact]
     public void A_seeded_run_repeats_exactly()
     {
         string Trace()
@@ -166,6 +240,99 @@ public sealed class CustomerTests
         var first = Trace();
         Assert.Contains("Shopping", first);
         Assert.Equal(first, Trace());
+    }
+
+    /// <summary>The real economy, except that one stall counts as walled in.</summary>
+    private sealed class WalledIn(IMarketOperationManager real, uint stallId) : IMarketOperationManager
+    {
+        private readonly List<uint> passable = new();
+
+        public uint buildLevel => real.buildLevel;
+
+        public uint buildPoints => real.buildPoints;
+
+        public uint foodPoints => real.foodPoints;
+
+        public uint entertainmentPoints => real.entertainmentPoints;
+
+        public event Action? onUpgradeBuildLevelEvent
+        {
+            add => real.onUpgradeBuildLevelEvent += value;
+            remove => real.onUpgradeBuildLevelEvent -= value;
+        }
+
+        public event Action? onStallChangeEvent
+        {
+            add => real.onStallChangeEvent += value;
+            remove => real.onStallChangeEvent -= value;
+        }
+
+        public event Action<string>? onEnableFixedBuildEvent
+        {
+            add => real.onEnableFixedBuildEvent += value;
+            remove => real.onEnableFixedBuildEvent -= value;
+        }
+
+        public event Action<uint>? onStallCoinsChangeEvent
+        {
+            add => real.onStallCoinsChangeEvent += value;
+            remove => real.onStallCoinsChangeEvent -= value;
+        }
+
+        public IReadOnlyList<uint> GetAllPassableStallEntityIds()
+        {
+            passable.Clear();
+            passable.AddRange(real.GetAllPassableStallEntityIds().Where(id => id != stallId));
+            return passable;
+        }
+
+        public void Init() => real.Init();
+
+        public MapFixedShopData? GetFixedBuildData(string templateId) => real.GetFixedBuildData(templateId);
+
+        public ResultInfo EnableFixedBuild(string templateId) => real.EnableFixedBuild(templateId);
+
+        public IReadOnlyList<uint> GetAllStalLEntityIds() => real.GetAllStalLEntityIds();
+
+        public IReadOnlyList<string> GetAllEnableFixedBuildTemplateIds() => real.GetAllEnableFixedBuildTemplateIds();
+
+        public void UpgradeMarketLevel() => real.UpgradeMarketLevel();
+
+        public void AddStallCoins(uint entityId, uint coins) => real.AddStallCoins(entityId, coins);
+
+        public uint GetStallCoins(uint entityId) => real.GetStallCoins(entityId);
+
+        public void HarvestStallCoins(uint entityId) => real.HarvestStallCoins(entityId);
+
+        public uint CollectStallCoins(uint entityId) => real.CollectStallCoins(entityId);
+
+        public uint HarvestRemoveStallCoins() => real.HarvestRemoveStallCoins();
+
+        public void AddFixedBuildCoins(string templateId) => real.AddFixedBuildCoins(templateId);
+
+        public uint GetFixedBuildCoins(string tempalteId) => real.GetFixedBuildCoins(tempalteId);
+
+        public void HarvestStallCoins(string tempalteId) => real.HarvestStallCoins(tempalteId);
+
+        public uint GetOfflineIncomePerMin() => real.GetOfflineIncomePerMin();
+
+        public bool IsFinishUpgradeMarketTarget() => real.IsFinishUpgradeMarketTarget();
+    }
+
+    /// <summary>Makes every cell within <paramref name="radius"/> cells of a point a wall.</summary>
+    private static void CutOff(NavGrid grid, Vector3 at, int radius)
+    {
+        var walkable = new bool[grid.cellCount];
+        grid.TryWorldToCell(at, out var cx, out var cy);
+        for (var y = 0; y < grid.height; y++)
+        {
+            for (var x = 0; x < grid.width; x++)
+            {
+                walkable[x + (grid.width * y)] = grid.IsWalkable(x, y) && (Math.Abs(x - cx) > radius || Math.Abs(y - cy) > radius);
+            }
+        }
+
+        grid.Rebuild(grid.width, grid.height, grid.cellSize, grid.origin, walkable);
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();

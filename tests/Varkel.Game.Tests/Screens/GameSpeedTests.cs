@@ -1,4 +1,5 @@
 using Varkel.Engine.Input;
+using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
 using Varkel.Game.Market;
@@ -40,6 +41,8 @@ public class GameSpeedTests
         uint stall;
         using (var g = new LayoutModeGame(folder))
         {
+            using var log = LogCapture.Start();
+            int SaveWrites() => log.Lines.Count(l => l.Message == "[PlayerSaveService] Complete.");
             var speed = g.game.run.Resolve<IGameSpeedControl>()!;
             var time = g.game.host.Time;
             var flow = ((UIControl)g.game.run.uiCtl).flowCore;
@@ -58,6 +61,11 @@ public class GameSpeedTests
             Assert.True(time.paused);
             Assert.Equal(0.0, MeasuredScale(g));
 
+            // The automatic save follows game time: none in 12 real seconds of pause.
+            var writes = SaveWrites();
+            g.game.host.RunFrames(360);
+            Assert.Equal(writes, SaveWrites());
+
             // Paused, the screens and the layout mode work as ever.
             g.game.Tap(page.constructBtn!);
             var construct = (ConstructUI)flow.GetPanel(VKUIConstant.Construct)!;
@@ -71,6 +79,11 @@ public class GameSpeedTests
             Key(g, KeyCode.Space);
             Assert.Equal(GameSpeed.Quadruple, speed.speed);
             Assert.False(time.paused);
+
+            // At 4× one comes every 1.25 real seconds.
+            writes = SaveWrites();
+            g.game.host.RunFrames(150);
+            Assert.InRange(SaveWrites() - writes, 3, 5);
             Key(g, KeyCode.Alpha1);
             Assert.Equal(1f, time.timeScale);
 
@@ -87,12 +100,7 @@ public class GameSpeedTests
 
             // Takings credited while paused wait for no automatic save: quitting writes them.
             g.game.Tap(SpeedButton(page, GameSpeedButtons.PauseBtn));
-            var mode = g.control.EnterLayoutMode();
-            stall = g.StoredStalls().First().entityId;
-            Assert.True(mode.AddBuildEntityAndFocus(stall).success);
-            mode.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(g.FreeCell(stall)));
-            Assert.True(mode.UnfocusBuildEntity(true).success);
-            g.control.ExitLayoutMode(true);
+            stall = IncomeDisplayTests.PlaceStall(g);
             g.game.host.RunInFrame(() => g.game.run.Resolve<IMarketOperationManager>()!.AddStallCoins(stall, 33));
             g.game.host.RunFrames(30);
         }

@@ -3,8 +3,10 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
+using Varkel.Game.Entities;
 using Varkel.Game.Market;
 using Varkel.Game.Screens;
+using Varkel.Game.Tests.Entities;
 using Varkel.Game.Tests.Market;
 using Varkel.Game.UI;
 
@@ -18,11 +20,11 @@ public class IncomeDisplayTests
 
     private static IMarketOperationManager Operation(LayoutModeGame g) => g.game.run.Resolve<IMarketOperationManager>()!;
 
-    /// <summary>Places a stored stall on a free cell through the layout mode; answers its id.</summary>
-    private static uint PlaceStall(LayoutModeGame g, Vector2Int? near = null)
+    /// <summary>Places a stored stall (the first, or the one given) on a free cell through the layout mode; answers its id.</summary>
+    internal static uint PlaceStall(LayoutModeGame g, Vector2Int? near = null, uint? stall = null)
     {
         var mode = g.control.EnterLayoutMode();
-        var id = g.StoredStalls().First().entityId;
+        var id = stall ?? g.StoredStalls().First().entityId;
         Assert.True(mode.AddBuildEntityAndFocus(id).success);
         mode.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(g.FreeCell(id, near)));
         Assert.True(mode.UnfocusBuildEntity(true).success);
@@ -145,14 +147,36 @@ public class IncomeDisplayTests
 
         // Its badge is reused for the next stall that earns.
         var freed = hud.hudLayer.gameObject.GetComponentsInChildren<StallCoinIncomeHUD>(true).Single(b => !b.gameObject.activeSelf);
-        mode = again.control.EnterLayoutMode();
-        Assert.True(mode.AddBuildEntityAndFocus(second).success);
-        mode.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(again.FreeCell(second, new Vector2Int(4, 4))));
-        Assert.True(mode.UnfocusBuildEntity(true).success);
-        again.control.ExitLayoutMode(true);
-        again.game.host.RunFrames(2);
+        PlaceStall(again, new Vector2Int(4, 4), second);
         Assert.Same(freed, hud.huds[second]);
         Assert.True(freed.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_customer_served_at_a_stall_shows_its_price_on_the_badge_and_the_service_waits_while_the_game_is_paused()
+    {
+        using var g = new LayoutModeGame();
+        var hud = Manager(g);
+        var id = PlaceStall(g, stall: g.StoredStalls().First(s => s.serviceItemDataList.Count > 0).entityId);
+        var shop = g.game.run.Resolve<IMarketOperationControl>()!.GetStallShop(id)!.shopComponent!;
+        var speed = g.game.run.Resolve<IGameSpeedControl>()!;
+
+        var customer = new FakeCustomer(g.game.run.mainScene!.CreateObject("customer"), "customer") { walksToPlace = true };
+        g.game.host.RunInFrame(() =>
+        {
+            speed.SetSpeed(GameSpeed.Pause);
+            Assert.True(shop.reception.EnterShop(customer));
+        });
+        g.game.host.RunFrames(300);
+        Assert.Equal(0, customer.served);
+        Assert.False(hud.huds.ContainsKey(id));
+
+        g.game.host.RunInFrame(() => speed.SetSpeed(GameSpeed.Quadruple));
+        Assert.True(g.game.host.RunUntil(() => customer.served == 1, 600), "the customer was not served");
+        var takings = Operation(g).GetStallCoins(id);
+        Assert.True(takings > 0);
+        Assert.False(hud.huds[id].isHide);
+        Assert.Equal(takings, hud.huds[id].coins);
     }
 
     [Fact]

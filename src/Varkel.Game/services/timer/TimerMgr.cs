@@ -63,22 +63,19 @@ public sealed class TimerMgr : ITimerMgr, ITickable
         }
 
         // A callback may replace the list (cancel all); the walk finishes the list it began.
+        // Survivors are packed towards the end as the walk goes (newest first), and the done ones are
+        // cut off the front in one move at the end, so a tick is linear however many timers end in it.
         var running = timers;
-        for (var i = running.Count - 1; i >= 0; i--)
+        var count = running.Count;
+        var keep = count;
+        for (var i = count - 1; i >= 0; i--)
         {
-            if (i >= running.Count)
-            {
-                continue;
-            }
-
             var timer = running[i];
+            var done = true;
             try
             {
                 timer.Update();
-                if (timer.IsDone)
-                {
-                    running.RemoveAt(i);
-                }
+                done = timer.IsDone;
             }
             catch (Exception ex)
             {
@@ -91,9 +88,17 @@ public sealed class TimerMgr : ITimerMgr, ITickable
                 {
                     GameLog.LogError(ex.ToString());
                 }
-
-                running.RemoveAt(i);
             }
+
+            if (!done && --keep != i)
+            {
+                running[keep] = timer;
+            }
+        }
+
+        if (keep > 0)
+        {
+            running.RemoveRange(0, keep);
         }
     }
 }
