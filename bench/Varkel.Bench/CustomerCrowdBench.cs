@@ -279,6 +279,13 @@ public class CustomerCrowdBench
 
         public void HarvestStallCoins(uint entityId) => coins[entityId] = 0;
 
+        public uint CollectStallCoins(uint entityId)
+        {
+            var collected = coins[entityId];
+            coins[entityId] = 0;
+            return collected;
+        }
+
         public uint HarvestRemoveStallCoins() => 0;
 
         public void AddFixedBuildCoins(string templateId)

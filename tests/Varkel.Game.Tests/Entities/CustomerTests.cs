@@ -304,6 +304,8 @@ public sealed class CustomerTests
 
         public void HarvestStallCoins(uint entityId) => real.HarvestStallCoins(entityId);
 
+        public uint CollectStallCoins(uint entityId) => real.CollectStallCoins(entityId);
+
         public uint HarvestRemoveStallCoins() => real.HarvestRemoveStallCoins();
 
         public void AddFixedBuildCoins(string templateId) => real.AddFixedBuildCoins(templateId);
