@@ -171,8 +171,10 @@ public sealed class Animator : Component
                 continue;
             }
 
-            foreach (var c in t.Conditions)
+            var fired = t.Conditions;
+            for (var k = 0; k < fired.Count; k++)
             {
+                var c = fired[k];
                 if (c.mode == AnimatorConditionMode.If)
                 {
                     values[c.parameterHash] = 0;
@@ -203,8 +205,11 @@ public sealed class Animator : Component
             return false;
         }
 
-        foreach (var c in t.Conditions)
+        // Indexed, not foreach: a list seen through its interface would box its enumerator every frame.
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             var v = values.GetValueOrDefault(c.parameterHash);
             var ok = c.mode switch
             {

@@ -34,7 +34,7 @@ public sealed class GameHost : IDisposable
 
     private static readonly AsyncLocal<GameHost?> asyncCurrent = new();
 
-    private readonly FrameWaiters waiters = new();
+    private readonly FrameWaiters waiters;
     private readonly FileLogSink? fileLog;
     private int targetFrameRateField = 30;
     private bool quitRaised;
@@ -47,6 +47,7 @@ public sealed class GameHost : IDisposable
         Clock = options.clock ?? new ManualClock();
         headlessFrameSeconds = options.headlessFrameSeconds;
         Time = new GameTime();
+        waiters = new FrameWaiters(Time, SyncContext);
         if (options.logToFile)
         {
             fileLog = new FileLogSink(DataDirectory);
@@ -215,34 +216,30 @@ public sealed class GameHost : IDisposable
     });
 
     // ---- waits ---------------------------------------------------------------------------
+    // Each wait is a pooled value task: await it once (or call AsTask() to keep it); waiting
+    // allocates nothing once the pool has grown. Its continuation runs in the frame loop.
 
     /// <summary>Completes in the next frame.</summary>
-    public Task NextFrame(CancellationToken cancellationToken = default) => waiters.Add(null, cancellationToken);
+    public ValueTask NextFrame(CancellationToken cancellationToken = default) => waiters.Add(WaitKind.NextFrame, null, 0, cancellationToken);
 
     /// <summary>Completes at once if the condition holds, else in the first frame in which it does.</summary>
-    public Task WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default)
+    public ValueTask WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default)
     {
         if (!cancellationToken.IsCancellationRequested && condition())
         {
-            return Task.CompletedTask;
+            return default;
         }
 
-        return waiters.Add(condition, cancellationToken);
+        return waiters.Add(WaitKind.Condition, condition, 0, cancellationToken);
     }
 
     /// <summary>Completes in the first frame at which the given seconds of game time have passed.</summary>
-    public Task Delay(double gameSeconds, CancellationToken cancellationToken = default)
-    {
-        var end = Time.time + gameSeconds;
-        return waiters.Add(() => Time.time >= end - 1e-9, cancellationToken);
-    }
+    public ValueTask Delay(double gameSeconds, CancellationToken cancellationToken = default) =>
+        waiters.Add(WaitKind.GameTime, null, Time.time + gameSeconds, cancellationToken);
 
     /// <summary>Completes in the first frame at which the given seconds of real time have passed.</summary>
-    public Task DelayRealtime(double realSeconds, CancellationToken cancellationToken = default)
-    {
-        var end = Time.realtimeSinceStartup + realSeconds;
-        return waiters.Add(() => Time.realtimeSinceStartup >= end - 1e-9, cancellationToken);
-    }
+    public ValueTask DelayRealtime(double realSeconds, CancellationToken cancellationToken = default) =>
+        waiters.Add(WaitKind.RealTime, null, Time.realtimeSinceStartup + realSeconds, cancellationToken);
 
     /// <summary>Queues an action to run on the frame loop (safe from any thread).</summary>
     public void Post(Action action) => SyncContext.Post(_ => action(), null);

@@ -14,7 +14,7 @@ namespace Varkel.Engine.Navigation;
 public sealed class NavigationWorld
 {
     /// <summary>Neighbours looked at per agent and frame at most, so a packed crowd at a door stays cheap.</summary>
-    public const int MaxNeighbours = 48;
+    public const int MaxNeighbours = 24;
 
     private readonly GameHost host;
     private readonly List<NavAgent> agents = new();
@@ -23,6 +23,9 @@ public sealed class NavigationWorld
     private int[] sorted = [];
     private int[] agentBucket = [];
     private Vector3[] correction = [];
+
+    // Per agent in the separation: x, z, radius, 1 when standing.
+    private Vector4[] packed = [];
 
     private NavigationWorld(GameHost host)
     {
@@ -222,10 +225,12 @@ public sealed class NavigationWorld
             return;
         }
 
-        if (!grid.TryWorldToCell(a.position, out var x, out var y) || a.field == null)
+        if (a.field == null)
         {
             return;
         }
+
+        grid.ClampWorldToCell(a.position, out var x, out var y);
 
         var cell = x + (grid.width * y);
         if (cell == a.goalCell)
@@ -262,7 +267,14 @@ public sealed class NavigationWorld
         cell = -1;
         if (!grid.TryWorldToCell(position, out var x, out var y))
         {
-            return false;
+            // Just outside the edge (a spawn point at an entrance): the edge cell it walks onto.
+            if (!NearEdge(position, out x, out y))
+            {
+                return false;
+            }
+
+            cell = x + (grid.width * y);
+            return true;
         }
 
         if (grid.IsWalkable(x, y))
@@ -290,6 +302,15 @@ public sealed class NavigationWorld
         return cell >= 0;
     }
 
+    /// <summary>Whether a position off the grid lies within one cell of its edge next to a walkable edge cell (given).</summary>
+    private bool NearEdge(Vector3 position, out int x, out int y)
+    {
+        grid.ClampWorldToCell(position, out x, out y);
+        var c = grid.CellCenter(x, y);
+        var reach = grid.cellSize * 1.5f;
+        return grid.IsWalkable(x, y) && MathF.Abs(position.X - c.X) <= reach && MathF.Abs(position.Z - c.Z) <= reach;
+    }
+
     private Vector3 ClosestInCell(int cell, Vector3 point)
     {
         var c = grid.CellCenterOfIndex(cell);
@@ -304,7 +325,9 @@ public sealed class NavigationWorld
         Vector3 aim;
         if (!grid.TryWorldToCell(a.position, out var x, out var y))
         {
-            aim = grid.CellCenterOfIndex(a.goalCell);
+            // Coming onto the grid: to the edge cell first.
+            grid.ClampWorldToCell(a.position, out x, out y);
+            aim = grid.CellCenter(x, y);
         }
         else
         {
@@ -368,12 +391,18 @@ public sealed class NavigationWorld
 
     private bool CanEnter(Vector3 from, Vector3 to)
     {
-        if (!grid.TryWorldToCell(to, out var tx, out var ty) || !grid.IsWalkable(tx, ty))
+        var fromOnGrid = grid.TryWorldToCell(from, out var fx, out var fy);
+        if (!grid.TryWorldToCell(to, out var tx, out var ty))
+        {
+            return !fromOnGrid; // outside it walks freely towards the edge; the edge keeps agents on the grid
+        }
+
+        if (!grid.IsWalkable(tx, ty))
         {
             return false;
         }
 
-        if (!grid.TryWorldToCell(from, out var fx, out var fy))
+        if (!fromOnGrid)
         {
             return true; // coming onto the grid from outside
         }
@@ -381,15 +410,41 @@ public sealed class NavigationWorld
         return fx == tx || fy == ty || (grid.IsWalkable(tx, fy) && grid.IsWalkable(fx, ty));
     }
 
-    /// <summary>Pushes overlapping agents apart: a walking agent takes the whole overlap from a standing one and half from a walking one.</summary>
+    /// <summary>
+    /// Pushes overlapping agents apart: a walking agent takes the whole overlap from a standing one and half
+    /// from a walking one. Neighbours are found in a hash of square buckets as wide as the largest contact
+    /// distance (so only the 3 × 3 buckets around an agent can touch it), over the agents' packed positions.
+    /// </summary>
     private void Separate(int n)
     {
-        var buckets = grid.cellCount;
-        Array.Clear(bucketFill, 0, buckets + 1);
+        var maxRadius = 0f;
         for (var i = 0; i < n; i++)
         {
-            grid.ClampWorldToCell(agents[i].position, out var x, out var y);
-            var b = x + (grid.width * y);
+            var a = agents[i];
+            packed[i] = new Vector4(a.position.X, a.position.Z, a.radius, Standing(a) ? 1f : 0f);
+            maxRadius = MathF.Max(maxRadius, a.radius);
+        }
+
+        var bucketSize = MathF.Max(2f * maxRadius, grid.cellSize * 0.5f);
+        var w = Math.Clamp((int)MathF.Ceiling(grid.width * grid.cellSize / bucketSize), 1, 4096);
+        var h = Math.Clamp((int)MathF.Ceiling(grid.height * grid.cellSize / bucketSize), 1, 4096);
+        bucketSize = MathF.Max(bucketSize, MathF.Max(grid.width * grid.cellSize / w, grid.height * grid.cellSize / h));
+        var buckets = w * h;
+        if (bucketStart.Length < buckets + 1)
+        {
+            bucketStart = new int[buckets + 1];
+            bucketFill = new int[buckets + 1];
+        }
+
+        Array.Clear(bucketFill, 0, buckets + 1);
+        var inverse = 1f / bucketSize;
+        var ox = grid.origin.X;
+        var oz = grid.origin.Z;
+        for (var i = 0; i < n; i++)
+        {
+            var bx = Math.Clamp((int)MathF.Floor((packed[i].X - ox) * inverse), 0, w - 1);
+            var by = Math.Clamp((int)MathF.Floor((packed[i].Y - oz) * inverse), 0, h - 1);
+            var b = bx + (w * by);
             agentBucket[i] = b;
             bucketFill[b + 1]++;
         }
@@ -407,77 +462,76 @@ public sealed class NavigationWorld
             sorted[bucketStart[b] + bucketFill[b + 1]++] = i;
         }
 
-        var w = grid.width;
-        var h = grid.height;
         for (var i = 0; i < n; i++)
         {
             correction[i] = Vector3.Zero;
-            var a = agents[i];
-            if (Standing(a))
+            var self = packed[i];
+            if (self.W != 0)
             {
                 continue;
             }
 
-            var p = a.position;
+            var a = agents[i];
+            var heading = a.steer;
+            var headingLength = heading.Length();
+            var leans = headingLength > 1e-6f;
+            if (leans)
+            {
+                heading /= headingLength;
+            }
+
             var bx = agentBucket[i] % w;
             var by = agentBucket[i] / w;
             var seen = 0;
             var push = Vector3.Zero;
             for (var yy = Math.Max(0, by - 1); yy <= Math.Min(h - 1, by + 1) && seen < MaxNeighbours; yy++)
             {
-                for (var xx = Math.Max(0, bx - 1); xx <= Math.Min(w - 1, bx + 1) && seen < MaxNeighbours; xx++)
+                var rowStart = yy * w;
+                var sEnd = bucketStart[rowStart + Math.Min(w - 1, bx + 1) + 1];
+                for (var s = bucketStart[rowStart + Math.Max(0, bx - 1)]; s < sEnd && seen < MaxNeighbours; s++)
                 {
-                    var b = xx + (w * yy);
-                    for (var s = bucketStart[b]; s < bucketStart[b + 1] && seen < MaxNeighbours; s++)
+                    var j = sorted[s];
+                    if (j == i)
                     {
-                        var j = sorted[s];
-                        if (j == i)
-                        {
-                            continue;
-                        }
-
-                        seen++;
-                        var other = agents[j];
-                        var minDistance = a.radius + other.radius;
-                        var d = Flat(p - other.position);
-                        var d2 = d.LengthSquared();
-                        if (d2 >= minDistance * minDistance)
-                        {
-                            continue;
-                        }
-
-                        var dist = MathF.Sqrt(d2);
-                        Vector3 away;
-                        if (dist < 1e-4f)
-                        {
-                            // Standing on the same spot: split by a direction fixed by the pair's order.
-                            var angle = (i < j ? 0f : MathF.PI) + (Math.Min(i, j) * 2.39996323f);
-                            away = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
-                        }
-                        else
-                        {
-                            away = d / dist;
-                        }
-
-                        var heading = a.steer;
-                        var headingLength = heading.Length();
-                        if (headingLength > 1e-6f)
-                        {
-                            heading /= headingLength;
-                            if (Vector3.Dot(away, heading) < -0.7f)
-                            {
-                                // Head on: lean to the right so the two pass instead of pushing each other back.
-                                away += new Vector3(heading.Z, 0, -heading.X) * 0.6f;
-                            }
-                        }
-
-                        var share = Standing(other) ? 1f : 0.5f;
-                        push += away * ((minDistance - dist) * share);
+                        continue;
                     }
+
+                    seen++;
+                    var other = packed[j];
+                    var minDistance = self.Z + other.Z;
+                    var dx = self.X - other.X;
+                    var dz = self.Y - other.Y;
+                    var d2 = (dx * dx) + (dz * dz);
+                    if (d2 >= minDistance * minDistance)
+                    {
+                        continue;
+                    }
+
+                    var dist = MathF.Sqrt(d2);
+                    Vector3 away;
+                    if (dist < 1e-4f)
+                    {
+                        // Standing on the same spot: split by a direction fixed by the pair's order.
+                        var angle = (i < j ? 0f : MathF.PI) + (Math.Min(i, j) * 2.39996323f);
+                        away = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                    }
+                    else
+                    {
+                        away = new Vector3(dx / dist, 0, dz / dist);
+                    }
+
+                    if (leans && Vector3.Dot(away, heading) < -0.7f)
+                    {
+                        // Head on: lean to the right so the two pass instead of pushing each other back.
+                        away += new Vector3(heading.Z, 0, -heading.X) * 0.6f;
+                    }
+
+                    var share = other.W != 0 ? 1f : 0.5f;
+                    push += away * ((minDistance - dist) * share);
                 }
             }
 
-            var limit = a.radius * 0.5f;
+            var limit = self.Z * 0.5f;
             var len = push.Length();
             correction[i] = len > limit ? push * (limit / len) : push;
         }
@@ -485,19 +539,13 @@ public sealed class NavigationWorld
 
     private void EnsureCapacity(int n)
     {
-        var buckets = grid.cellCount + 1;
-        if (bucketStart.Length < buckets)
-        {
-            bucketStart = new int[buckets];
-            bucketFill = new int[buckets];
-        }
-
         if (sorted.Length < n)
         {
             var size = Math.Max(n, sorted.Length * 2);
             sorted = new int[size];
             agentBucket = new int[size];
             correction = new Vector3[size];
+            packed = new Vector4[size];
         }
     }
 }

@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Entities;
 using Varkel.Game.Market;
 using Varkel.Game.Screens;
 using Varkel.Game.UI;
@@ -124,16 +125,20 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
     private IMarketLayoutControl marketLayoutCtl = null!;
     private IStallCoinIncomeHUDManager stallCoinIncomeHUDManager = null!;
     private IMarketOperationControl marketOperationCtl = null!;
+    private ICustomerAICenterControl aiCenter = null!;
+    private ICustomerControl customerCtl = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IStallCoinIncomeHUDManager stallCoinIncomeHUDManager, IMarketOperationControl marketOperationCtl)
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IStallCoinIncomeHUDManager stallCoinIncomeHUDManager, IMarketOperationControl marketOperationCtl, ICustomerAICenterControl aiCenter, ICustomerControl customerCtl)
     {
         this.uiCtl = uiCtl;
         this.marketLayoutCtl = marketLayoutCtl;
         this.stallCoinIncomeHUDManager = stallCoinIncomeHUDManager;
         this.marketOperationCtl = marketOperationCtl;
+        this.aiCenter = aiCenter;
+        this.customerCtl = customerCtl;
     }
 
     public async Task<ResultInfo> StartLaunch()
@@ -154,6 +159,10 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 
         // The fixed buildings and the stall shops are attached to the economy.
         marketOperationCtl.Init();
+
+        // The customers' shared view of the shops, then the customers begin to arrive.
+        aiCenter.Init();
+        customerCtl.Init();
         uiCtl.OpenUI(VKUIConstant.OfflineIncome, null, SwitchUIStyleEnum.Synchro);
         return ResultInfo.successResult;
     }

@@ -58,6 +58,12 @@ public interface IMarketOperationManager
 
     void HarvestStallCoins(uint entityId);
 
+    /// <summary>
+    /// The player collects a stall's takings: they go into the purse and the save is written at
+    /// once. Answers the coins collected; 0, with nothing written, when there were none.
+    /// </summary>
+    uint CollectStallCoins(uint entityId);
+
     /// <summary>Collects the takings of stalls that are no longer placed; the sum collected.</summary>
     uint HarvestRemoveStallCoins();
 

@@ -196,6 +196,23 @@ public sealed class MarketOperationManager : IMarketOperationManager
         return 0;
     }
 
+    public uint CollectStallCoins(uint entityId)
+    {
+        var coins = GetStallCoins(entityId);
+        if (coins == 0)
+        {
+            return 0;
+        }
+
+        using (saveService.HoldWrites())
+        {
+            HarvestStallCoins(entityId);
+            saveService.Save();
+        }
+
+        return coins;
+    }
+
     public void HarvestStallCoins(uint entityId)
     {
         var harvested = false;

@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
+using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
@@ -127,7 +128,9 @@ public sealed class MainScene : ISceneDefinition
         MainSceneInput.Build(scene);
         var marketView = MarketSceneView.Build(scene);
         MarketLayoutScene.Build(scene, marketView);
+        MarketNavigation.Build(scene, marketView);
         var operation = MarketOperationControl.Build(scene, marketView);
+        CustomerScene.Build(scene, marketView);
 
         // The screens use the mission and reward controls of this scene, so their factory lives here.
         var screens = scene.CreateObject("Screens");

@@ -4,7 +4,6 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
-using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
@@ -51,7 +50,6 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     private ICameraControl? cameraCtl;
     private IMarketOperationManager? operationMgr;
     private IMarketLayoutControl? layoutCtl;
-    private IPlayerSaveService? saveService;
     private int syncedStallCount = -1;
 
     /// <summary>Builds a badge under the layer; the game's badge by default.</summary>
@@ -72,14 +70,13 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     /// <summary>Whether the badges are shown: not while the layout mode is on.</summary>
     public bool isLayerShown => !(layoutCtl?.layoutModeSwitch ?? false);
 
-    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IPlayerSaveService saveService)
+    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl)
     {
         Unsubscribe();
         this.uiCtl = uiCtl;
         this.cameraCtl = cameraCtl;
         this.operationMgr = operationMgr;
         this.layoutCtl = layoutCtl;
-        this.saveService = saveService;
         operationMgr.onStallCoinsChangeEvent += OnStallCoinsChange;
         layoutCtl.onEnterLayoutModeEvent += OnEnterLayoutMode;
         layoutCtl.onExitLayoutModeEvent += OnExitLayoutMode;
@@ -204,15 +201,7 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
             return 0;
         }
 
-        var coins = operationMgr.GetStallCoins(entityId);
-        if (coins > 0)
-        {
-            using (saveService?.HoldWrites())
-            {
-                operationMgr.HarvestStallCoins(entityId);
-                saveService?.Save();
-            }
-        }
+        var coins = operationMgr.CollectStallCoins(entityId);
 
         // The change of the takings has hidden the badge already when the stall is in the scene.
         if (hudDict.TryGetValue(entityId, out var hud))

@@ -48,7 +48,7 @@ public class FrameLoopTests
             // The delay completes in frame 16; its continuation sets the flag after that frame's
             // waits were looked at, so the condition is seen one frame later.
             var flag = false;
-            host.Delay(0.5).ContinueWith(_ => flag = true, TaskScheduler.FromCurrentSynchronizationContext()).Forget();
+            host.Delay(0.5).AsTask().ContinueWith(_ => flag = true, TaskScheduler.FromCurrentSynchronizationContext()).Forget();
             await host.WaitUntil(() => flag);
             log.Add($"until {host.Time.frameCount}");
             await host.DelayRealtime(1.0);

@@ -92,7 +92,9 @@ public class NavigationTests
         var onWall = Agent(scene, Cell(0, 0));
         onWall.SetDestination(Cell(4, 0));
 
-        // Standing inside a wall block (and off the grid) there is no route.
+        // Just outside the edge (an entrance) it walks onto the grid; far off the grid there is no route.
+        var entering = Agent(scene, new Vector3(-0.6f, 0, 2.5f));
+        entering.SetDestination(Cell(2, 2));
         var offGrid = Agent(scene, new Vector3(-5, 0, 1));
         offGrid.SetDestination(Cell(2, 1));
 
@@ -100,6 +102,7 @@ public class NavigationTests
         Assert.Equal(NavPathStatus.Partial, cutOff.pathStatus);
         Assert.Equal(NavPathStatus.Partial, onWall.pathStatus);
         Assert.Equal(NavPathStatus.Invalid, offGrid.pathStatus);
+        Assert.Equal(NavPathStatus.Complete, entering.pathStatus);
         Assert.False(offGrid.hasPath);
         Assert.True(float.IsPositiveInfinity(offGrid.remainingDistance));
 
@@ -110,6 +113,8 @@ public class NavigationTests
         world.grid.TryWorldToCell(onWall.transform.position, out var wx, out var wy);
         Assert.Equal((3, 0), (wx, wy));
         Assert.Equal(new Vector3(-5, 0, 1), offGrid.transform.position);
+        Assert.False(entering.hasPath);
+        Assert.True(Vector3.Distance(entering.transform.position, Cell(2, 2)) <= entering.stoppingDistance + 1e-4f);
     }
 
     [Fact]

@@ -154,6 +154,30 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void Timers_ending_between_running_ones_leave_the_others_running_in_their_order()
+    {
+        // Every other timer ends at 1 s (one cancelled before), the rest fire together at 2 s: newest first, none lost.
+        var order = new List<int>();
+        var made = new List<ITimer>();
+        for (var i = 0; i < 10; i++)
+        {
+            var k = i;
+            made.Add(TimerUtil.Register(i % 2 == 0 ? 1f : 2f, () => order.Add(k))!);
+        }
+
+        made[4].Cancel();
+        host.RunSeconds(1.01);
+        Assert.Equal([8, 6, 2, 0], order);
+        Assert.Equal(5, made.Count(t => !t.IsDone));
+        Assert.Equal(5, timers.RunningCount);
+
+        order.Clear();
+        host.RunSeconds(1);
+        Assert.Equal([9, 7, 5, 3, 1], order);
+        Assert.All(made, t => Assert.True(t.IsDone));
+    }
+
+    [Fact]
     public void An_error_in_one_timers_callback_removes_that_timer_only()
     {
         using var log = LogCapture.Start();

@@ -57,37 +57,48 @@ public sealed class TimerMgr : ITimerMgr, ITickable
         }
 
         // A callback may replace the list (cancel all); the walk finishes the list it began.
+        // Survivors are packed towards the end as the walk goes (newest first), and the done ones are
+        // cut off the front in one move at the end, so a tick is linear however many timers end in it.
         var running = timers;
-        for (var i = running.Count - 1; i >= 0; i--)
+        var count = running.Count;
+        var keep = count;
+        for (var i = count - 1; i >= 0; i--)
         {
-            if (i >= running.Count)
-            {
-                continue;
-            }
-
             var timer = running[i];
-            try
+            var done = Advance(timer);
+            if (!done && --keep != i)
             {
-                timer.Update();
-                if (timer.IsDone)
-                {
-                    running.RemoveAt(i);
-                }
+                running[keep] = timer;
             }
-            catch (Exception ex)
-            {
-                var callback = ExceptionCallback;
-                if (callback != null)
-                {
-                    callback(ex);
-                }
-                else
-                {
-                    GameLog.LogError(ex.ToString());
-                }
+        }
 
-                running.RemoveAt(i);
+        if (keep > 0)
+        {
+            running.RemoveRange(0, keep);
+        }
+    }
+
+    /// <summary>One timer's update; true when it is to be removed (done, or its callback raised).</summary>
+    private static bool Advance(Timer timer)
+    {
+        try
+        {
+            timer.Update();
+            return timer.IsDone;
+        }
+        catch (Exception ex)
+        {
+            var callback = ExceptionCallback;
+            if (callback != null)
+            {
+                callback(ex);
             }
+            else
+            {
+                GameLog.LogError(ex.ToString());
+            }
+
+            return true;
         }
     }
 }
