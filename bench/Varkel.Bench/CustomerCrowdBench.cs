@@ -24,7 +24,7 @@ namespace Varkel.Bench;
 [MemoryDiagnoser]
 public class CustomerCrowdBench
 {
-    public const int Stalls = 60;
+    public const int Stalls = Columns * Rows;
     private const int Columns = 10;
     private const int Rows = 6;
     private const int Cell = VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR;

@@ -59,7 +59,7 @@ public static class SimulationReport
         Directory.CreateDirectory(folder);
         var csv = Path.Combine(folder, CSV_FILE);
         File.WriteAllText(csv, ToCsv(rows), new UTF8Encoding(false));
-        double[] minutes = rows.Select(r => (double)r.minute).ToArray();
+        var minutes = rows.Select(r => (double)r.minute).ToArray();
         (string file, string title, string yLabel, double[] values)[] charts =
         [
             (COINS_CHART, "Coins", "coins", rows.Select(r => (double)r.coins).ToArray()),
