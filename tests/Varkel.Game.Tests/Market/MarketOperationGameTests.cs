@@ -200,6 +200,49 @@ public sealed class MarketOperationGameTests
     }
 
     [Fact]
+    public void A_service_counts_its_time_from_the_frame_after_it_began_however_early_in_its_frame_it_began()
+    {
+        using var g = new LayoutModeGame();
+        var store = (MarketFixedBuildEntity)Operation(g).GetFixedBuildEntity("ConvenienceStore")!;
+
+        // Frames from the frame the service began to the frame it completed.
+        int Frames(string name, bool beforeTheUpdates)
+        {
+            var customer = Customer(g, name);
+            long began = -1;
+            long done = -1;
+            async Task EnterEarly()
+            {
+                await g.game.host.NextFrame();
+                Enter();
+            }
+
+            void Enter()
+            {
+                Assert.True(store.reception.EnterShop(customer));
+                began = g.game.host.Time.frameCount;
+            }
+
+            g.game.host.RunInFrame(() =>
+            {
+                if (beforeTheUpdates)
+                {
+                    _ = EnterEarly();
+                }
+                else
+                {
+                    Enter();
+                }
+            });
+            Assert.True(g.game.host.RunUntil(() => (done = customer.served == 1 ? g.game.host.Time.frameCount : -1) >= 0, 300), name + " was not served");
+            return (int)(done - began);
+        }
+
+        var between = Frames("a", beforeTheUpdates: false);
+        Assert.Equal(between, Frames("b", beforeTheUpdates: true));
+    }
+
+    [Fact]
     public void A_fixed_building_opens_and_closes_once_each_and_closing_it_forgets_its_customers_unpaid()
     {
         using var g = new LayoutModeGame();
