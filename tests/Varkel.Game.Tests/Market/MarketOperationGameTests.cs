@@ -248,7 +248,7 @@ public sealed class MarketOperationGameTests
         using var g = new LayoutModeGame();
         var economy = Economy(g);
         g.game.host.RunInFrame(economy.UpgradeMarketLevel);
-        IMarketFixedBuildEntity tea = Operation(g).GetFixedBuildEntity("TeaHouse")!;
+        var tea = Operation(g).GetFixedBuildEntity("TeaHouse")!;
         var events = 0;
         tea.onChangeShopStatusEvent += _ => events++;
         g.game.host.RunInFrame(() =>
