@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Navigation;
+using Varkel.Engine.Scenes;
 using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;

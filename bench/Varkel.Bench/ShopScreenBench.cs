@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Hosting;
+using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
 using Varkel.Game;
 using Varkel.Game.Configure;

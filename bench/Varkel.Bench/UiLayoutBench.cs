@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Hosting;
+using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 
 namespace Varkel.Bench;

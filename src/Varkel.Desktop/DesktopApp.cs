@@ -142,7 +142,7 @@ internal sealed class DesktopApp
         widgets.textMeasurer = new FontTextMeasurer(fonts);
         widgets.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = InputSystem.Of(host).state;
-        var renderer = new MarketRenderer(fonts, contentDir) { rebuildEveryFrame = options.rebuildEveryFrame };
+        var renderer = new MarketRenderer(fonts, contentDir) { rebuildEveryFrame = options.rebuildEveryFrame, farBoxes = options.farBoxes };
         UiWidgetRenderer? widgetRenderer = null;
         SceneMarket? market = null;
         Scene? marketScene = null;
@@ -184,6 +184,8 @@ internal sealed class DesktopApp
                 : options.screenshotFile != null ? options.frames
                 : int.MaxValue;
             var reportedMainPage = false;
+            long allocatedFrom = 0;
+            ThreadCpu cpuFrom = default;
 
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
@@ -270,7 +272,7 @@ internal sealed class DesktopApp
                 Raylib.ClearBackground(Palette.Sky);
                 if (market?.ground is { } ground)
                 {
-                    var camera = gameCamera ?? OverviewCamera(ground, (int)screen.X, (int)screen.Y);
+                    var camera = gameCamera ?? OverviewCamera(ground, (int)screen.X, (int)screen.Y, options.benchClose);
                     renderer.Draw(market, camera, (float)host.Time.realtimeSinceStartup);
                 }
 
@@ -315,6 +317,8 @@ internal sealed class DesktopApp
                 {
                     // The counts of the report cover the timed frames only.
                     renderer.ResetCounts();
+                    cpuFrom = ThreadCpu.Read();
+                    allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
                 }
 
                 if (frame >= wantedFrames)
@@ -325,7 +329,11 @@ internal sealed class DesktopApp
 
             if (benchmark)
             {
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
+                var cpu = ThreadCpu.Read();
                 Console.WriteLine(FrameTimeReport(frameTimes, market, renderer));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "allocated: {0} bytes in the timed frames ({1:F0} a frame)", allocated, frameTimes.Count > 0 ? (double)allocated / frameTimes.Count : 0));
+                Console.WriteLine(ThreadCpu.Report(cpuFrom, cpu, frameTimes.Count));
             }
 
             if (frameLog != null && !WriteFrameLog(options.frameLogFile!, frameLog.ToString()))
@@ -375,12 +383,14 @@ internal sealed class DesktopApp
 
     private GameCamera? overview;
 
-    /// <summary>A still view over the whole market, for a scene without a camera control.</summary>
-    private GameCamera OverviewCamera(MarketGroundView ground, int width, int height)
+    /// <summary>A still view over the whole market, or (<paramref name="close"/>) over the benchmark market's plaza from close by.</summary>
+    private GameCamera OverviewCamera(MarketGroundView ground, int width, int height, bool close)
     {
         overview ??= new GameCamera("Overview") { farClipPlane = 2000f, fieldOfView = 40f };
-        var centre = new Vector3(ground.worldWidth * 0.5f, 0, ground.worldDepth * 0.5f);
-        var up = Math.Clamp(Math.Max(ground.worldWidth, ground.worldDepth) * 0.62f, 20f, 200f);
+        var centre = close
+            ? new Vector3((BenchMarket.PlazaMin + (BenchMarket.PlazaSize * 0.5f)) * MarketSceneView.CellSize, 0, (BenchMarket.PlazaMin + (BenchMarket.PlazaSize * 0.5f)) * MarketSceneView.CellSize)
+            : new Vector3(ground.worldWidth * 0.5f, 0, ground.worldDepth * 0.5f);
+        var up = close ? 30f : Math.Clamp(Math.Max(ground.worldWidth, ground.worldDepth) * 0.62f, 20f, 200f);
         const float tilt = 52f;
         overview.rotation = CameraMath.FromHeadingTilt(0, tilt);
         overview.position = centre + new Vector3(0, up, up / MathF.Tan(tilt * CameraMath.Deg2Rad));
@@ -463,12 +473,19 @@ internal sealed class DesktopApp
 
         return line + string.Format(
             CultureInfo.InvariantCulture,
-            " and {0} keepers, {1} static vertices in {2} meshes, {3} crowd draws of {4} faces ({5:F2} ms to write, {6:F2} ms of it figures), light map {7})",
+            " and {0} keepers, {1} static vertices in {2} meshes ({3} of {4} meshes drawn), crowd: {5} drawn ({6} far, as {7}), {8} outside the view, {9} draws of {10} faces, {11:F1} KB sent ({12:F2} ms to write, {13:F2} ms of it figures), light map {14})",
             renderer.staffCount,
             renderer.staticVertexCount,
             renderer.staticMeshCount,
+            renderer.staticMeshesDrawn,
+            renderer.staticMeshCount,
+            renderer.crowdDrawn,
+            renderer.crowdFar,
+            renderer.farAsOneBox ? "one box" : "three boxes",
+            renderer.crowdCulled,
             renderer.crowdDrawCalls,
             renderer.crowdQuads,
+            renderer.crowdBytes / 1024.0,
             renderer.crowdWriteMs,
             renderer.crowdFigureMs,
             renderer.lastFrameFogged ? "on" : "off") + Environment.NewLine + ChangeReport(renderer);

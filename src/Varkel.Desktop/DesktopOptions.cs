@@ -24,6 +24,12 @@ internal sealed record DesktopOptions
     /// <summary>In the built-in market, moves one stall a cell every frame as a drag in the layout mode does.</summary>
     public bool benchDrag { get; init; }
 
+    /// <summary>In the built-in market, looks at the plaza from close by, so most of the market is outside the view.</summary>
+    public bool benchClose { get; init; }
+
+    /// <summary>Draws far people as three boxes (legs, body, head) instead of one box in bands (to compare the two).</summary>
+    public bool farBoxes { get; init; }
+
     /// <summary>Makes every mesh, label and the fog picture again each frame (to check the window's drawing of changes).</summary>
     public bool rebuildEveryFrame { get; init; }
 
@@ -40,13 +46,15 @@ internal sealed record DesktopOptions
     public bool showHelp { get; init; }
 
     public const string Usage =
-        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N [--bench-drag]] [--rebuild-every-frame] [--frame-log FILE] [--size WxH] [--input-script FILE]\n" +
+        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N [--bench-drag] [--bench-close]] [--far-boxes] [--rebuild-every-frame] [--frame-log FILE] [--size WxH] [--input-script FILE]\n" +
         "  --data-dir DIR      folder of the player's data (default $XDG_DATA_HOME/varkel-market)\n" +
         "  --content-dir DIR   the content folder (default: the one beside the program)\n" +
         "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
         "  --bench-frames N    draw N frames as fast as possible, print mean and 99th-percentile frame time, exit\n" +
         "  --bench-crowd N     draw a built-in market of 60 stalls and a crowd of N people instead of the game (for --bench-frames, --screenshot)\n" +
         "  --bench-drag        with --bench-crowd: drag one stall across the market a cell every frame, in the layout mode\n" +
+        "  --bench-close       with --bench-crowd: look at the plaza from close by, most of the market outside the view\n" +
+        "  --far-boxes         draw far people as three boxes (legs, body, head) instead of one box in bands\n" +
         "  --rebuild-every-frame  make every mesh, label and the fog picture again each frame, as if everything changed\n" +
         "  --frame-log FILE    draw frames as fast as possible and write each one's time (ms) and whether the left button was down to FILE\n" +
         "  --size WxH          window size (default 1280x720)\n" +
@@ -147,6 +155,12 @@ internal sealed record DesktopOptions
                 case "--bench-drag":
                     options = options with { benchDrag = true };
                     break;
+                case "--bench-close":
+                    options = options with { benchClose = true };
+                    break;
+                case "--far-boxes":
+                    options = options with { farBoxes = true };
+                    break;
                 case "--rebuild-every-frame":
                     options = options with { rebuildEveryFrame = true };
                     break;
@@ -197,6 +211,12 @@ internal sealed record DesktopOptions
         if (options.benchDrag && options.benchCrowd < 0)
         {
             error = "--bench-drag needs --bench-crowd N (it drags a stall of the built-in market)";
+            return null;
+        }
+
+        if (options.benchClose && options.benchCrowd < 0)
+        {
+            error = "--bench-close needs --bench-crowd N (it looks at the built-in market)";
             return null;
         }
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Varkel.Game;
 
 namespace Varkel.Sim;
 
@@ -15,6 +16,7 @@ public static class Program
         var root = new RootCommand("Varkel Market headless tool");
         root.Subcommands.Add(CheckContentCommand.Create());
         root.Subcommands.Add(RunCommand.Create());
+        root.Subcommands.Add(SimulateCommand.Create());
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -36,5 +38,22 @@ public static class Program
         }
     }
 
-    private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    /// <summary>A message as one line, for the tool's one-line errors.</summary>
+    internal static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    /// <summary>
+    /// The content folder to start the game with (the given one, else the one found above the tool),
+    /// or null after a one-line error naming the command when it holds no catalogue.
+    /// </summary>
+    internal static string? FindContent(string command, string? contentDir, TextWriter errors)
+    {
+        contentDir ??= ContentPaths.FindContentFolder();
+        if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentPaths.CATALOG_FILE)))
+        {
+            errors.WriteLine($"{command}: no {ContentPaths.CONTENT_FOLDER}/{ContentPaths.CATALOG_FILE} found; pass --content-dir");
+            return null;
+        }
+
+        return contentDir;
+    }
 }

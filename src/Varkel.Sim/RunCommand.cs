@@ -37,10 +37,9 @@ public static class RunCommand
             return 2;
         }
 
-        contentDir ??= ContentPaths.FindContentFolder();
-        if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentPaths.CATALOG_FILE)))
+        contentDir = Program.FindContent("run", contentDir, errors);
+        if (contentDir == null)
         {
-            errors.WriteLine($"run: no {ContentPaths.CONTENT_FOLDER}/{ContentPaths.CATALOG_FILE} found; pass --content-dir");
             return 2;
         }
 

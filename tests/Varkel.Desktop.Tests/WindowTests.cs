@@ -371,6 +371,64 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     }
 
     [WindowFact]
+    public void PeopleAndGroundOutsideTheViewAreNotDrawnAndFarPeopleAreOneBox()
+    {
+        var dir = TempDir();
+        (int drawn, int far, int outside, int meshesDrawn, int meshes) Crowd(params string[] extra)
+        {
+            var result = DesktopProcess.Run(["--bench-frames", "3", "--bench-crowd", "300", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
+            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+            var m = System.Text.RegularExpressions.Regex.Match(result.stdout, @"\((\d+) of (\d+) meshes drawn\), crowd: (\d+) drawn \((\d+) far, as one box\), (\d+) outside the view");
+            Assert.True(m.Success, result.stdout);
+            int Group(int i) => int.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+            return (Group(3), Group(4), Group(5), Group(1), Group(2));
+        }
+
+        // Over the whole market: most people are far; 300 walkers and 60 keepers in all.
+        var overview = Crowd();
+        Assert.Equal(360, overview.drawn + overview.outside);
+        Assert.True(overview.far > overview.drawn / 2, $"{overview}");
+
+        // Close over the plaza: most people and most of the ground and the builds are outside the view, and none is far.
+        var close = Crowd("--bench-close");
+        Assert.Equal(360, close.drawn + close.outside);
+        Assert.True(close.outside > close.drawn, $"{close}");
+        Assert.Equal(0, close.far);
+        Assert.True(close.meshesDrawn < close.meshes / 2, $"{close}");
+        Assert.Equal(overview.meshes, close.meshes);
+    }
+
+    [WindowFact]
+    public void WithoutTheFarFigureShaderFarPeopleAreDrawnAsThreeBoxesAndTheProblemSaidOnce()
+    {
+        var dir = TempDir();
+        var content = Path.Combine(dir, "content");
+        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
+        File.Delete(Path.Combine(content, "shaders", "crowd_far.fs"));
+        PngImage Shot(string name, params string[] extra)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "4", "--bench-crowd", "400", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
+            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+            if (extra.Contains("--content-dir"))
+            {
+                Assert.Single((result.stdout + result.stderr).Split('\n'), l => l.Contains("drawing far people as three boxes", StringComparison.Ordinal));
+            }
+
+            return PngImage.Load(shot);
+        }
+
+        var oneBox = Shot("one-box");
+        var threeBoxes = Shot("three-boxes", "--far-boxes");
+        var withoutShader = Shot("without", "--content-dir", content);
+        Assert.Equal(0, Differing(threeBoxes, withoutShader));
+
+        // The far figure is drawn where the three boxes were, a pixel or so differing at its edges.
+        var differing = Differing(oneBox, threeBoxes);
+        Assert.InRange(differing, 1, 1280 * 720 / 50);
+    }
+
+    [WindowFact]
     public void AStallDraggedAcrossTheMarketIsDrawnAsIfEverythingWereMadeAgain()
     {
         // 47 frames: the stall moved a cell each frame, turned three times and passed over other builds.

@@ -3,6 +3,7 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Game;
 using Varkel.Game.Configure;
+using Varkel.Game.Entities;
 using Varkel.Game.Market;
 
 namespace Varkel.Desktop.Bench;
@@ -191,9 +192,11 @@ internal static class BenchMarket
     }
 }
 
-/// <summary>People wandering from cell to cell of the benchmark market, moved every frame.</summary>
+/// <summary>People wandering from cell to cell of the benchmark market, moved every frame; some who stop buy or wave.</summary>
 internal sealed class BenchCrowd : Component
 {
+    private static readonly string[] StopStates = [ManAnimation.IdleStatus, ManAnimation.BuyState, ManAnimation.ByeState];
+
     private readonly List<MarketPersonView> people = new();
     private List<Vector3> walkable = new();
     private Random random = new(0);
@@ -255,9 +258,13 @@ internal sealed class BenchCrowd : Component
             {
                 targets[i] = Pick();
                 waits[i] = random.Next(3) == 0 ? 0.5f + ((float)random.NextDouble() * 2f) : 0;
+
+                // Some who stop buy something or wave goodbye, as customers at a stall do.
+                p.animationState = waits[i] <= 0 ? ManAnimation.IdleStatus : StopStates[random.Next(StopStates.Length)];
                 continue;
             }
 
+            p.animationState = ManAnimation.IdleStatus;
             var step = MathF.Min(d, speeds[i] * dt);
             p.transform.localPosition = position + (to / d * step);
             var wanted = MathF.Atan2(to.X, to.Z);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Varkel.Engine.Logging;
 using Varkel.Game.Configure;
 
 namespace Varkel.Desktop.Rendering;
@@ -28,13 +29,20 @@ internal struct PersonView
 
     /// <summary>Trousers colour; fully transparent takes the palette's.</summary>
     public ColorRgba trousers;
+
+    /// <summary>What the figure is doing, which poses its arms.</summary>
+    public FigureState state;
 }
 
 /// <summary>
 /// Draws every person as a small blocky figure (legs, body, arms, head with hair) that swings
-/// its limbs as it walks. The figures of a frame are written into a few dynamic meshes and drawn
-/// with one call per mesh; faces turned away from the camera are left out before they reach the
-/// graphics driver, which halves the vertices a software renderer has to transform.
+/// its limbs as it walks, as the camera sees it this frame: people outside the view are left out,
+/// faces turned away from the camera are left out before they reach the graphics driver (which
+/// halves the corners a software renderer has to transform), and people far from the camera are
+/// drawn as one box whose sides the far-figure shader (content/shaders/crowd_far.*) colours in
+/// bands of trousers, clothes and skin with the hair on top: three faces in place of nine. The
+/// figures of a frame are written into a few dynamic meshes and drawn with one call per mesh.
+/// Without the far-figure shader far people are drawn as three boxes (legs, body, head).
 /// </summary>
 internal sealed unsafe class CrowdRenderer : IDisposable
 {
@@ -46,13 +54,11 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     /// <summary>Beyond this distance from the camera a figure is drawn without its limbs.</summary>
     public const float FarDistance = 85f;
 
-    // Three sets of meshes used in turn: a set is rewritten only after the graphics driver has
-    // finished with the frame that drew it, so writing never waits for drawing.
-    private const int Sets = 3;
-    private readonly List<Mesh>[] sets = [new(), new(), new()];
-    private readonly List<int> used = new();
-    private int frameIndex;
-    private List<Mesh> meshes = new();
+    /// <summary>The far figure's box, and the heights (in the figure's own units) where trousers end and the head starts.</summary>
+    public static readonly Vector3 FarMin = new(-0.23f, 0f, -0.14f);
+    public static readonly Vector3 FarMax = new(0.23f, 1.74f, 0.14f);
+    public const float FarLegsTop = 0.72f;
+    public const float FarHeadFrom = 1.37f;
 
     private static readonly Vector3[] faceNormals = [Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX];
 
@@ -66,10 +72,58 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         [0, 4, 6, 2], // -x
     ];
 
-    public int drawCalls => used.Count(u => u > 0);
+    private readonly MeshRing near = new(false);
+    private readonly MeshRing far = new(true);
+    private readonly Shader farShader;
+    private readonly bool hasFarShader;
+    private Material farMaterial;
+
+    public CrowdRenderer(string? shaders = null)
+    {
+        if (shaders == null)
+        {
+            return;
+        }
+
+        var vs = Path.Combine(shaders, "crowd_far.vs");
+        var fs = Path.Combine(shaders, "crowd_far.fs");
+        if (!File.Exists(vs) || !File.Exists(fs))
+        {
+            GameLog.LogError($"[{nameof(CrowdRenderer)}] LoadShader: shader file missing, drawing far people as three boxes. ({vs}, {fs})");
+            return;
+        }
+
+        hasFarShader = ShaderLoader.TryLoad(vs, fs, nameof(CrowdRenderer), out farShader);
+        if (hasFarShader)
+        {
+            farMaterial = Raylib.LoadMaterialDefault();
+            farMaterial.Shader = farShader;
+        }
+    }
+
+    /// <summary>Draws far people as three boxes even where the far-figure shader works (to compare the two).</summary>
+    public bool farBoxes { get; set; }
+
+    /// <summary>True when the last frame drew far people as one box each.</summary>
+    public bool farAsOneBox => hasFarShader && !farBoxes;
+
+    /// <summary>The far-figure shader (for its lighting), when it loaded.</summary>
+    public Shader? farProgram => hasFarShader ? farShader : null;
+
+    public int drawCalls => near.draws + far.draws;
 
     /// <summary>Quads (faces) sent in the last frame.</summary>
-    public int lastQuads { get; private set; }
+    public int lastQuads => near.sent + far.sent;
+
+    /// <summary>People written in the last frame, of them drawn as far figures, and people left out as outside the view.</summary>
+    public int lastDrawn { get; private set; }
+
+    public int lastFar { get; private set; }
+
+    public int lastCulled { get; private set; }
+
+    /// <summary>Bytes of corners sent in the last frame.</summary>
+    public long lastBytes => ((long)near.sent * 4 * MeshRing.NearCornerBytes) + ((long)far.sent * 4 * MeshRing.FarCornerBytes);
 
     /// <summary>Milliseconds spent writing and handing over the figures in the last frame.</summary>
     public double lastWriteMs { get; private set; }
@@ -78,58 +132,237 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     public double lastFigureMs { get; private set; }
 
     /// <summary>Writes the figures of this frame as the camera at <paramref name="eye"/> sees them and draws them.</summary>
-    public void Draw(ReadOnlySpan<PersonView> people, Vector3 eye, Material material)
+    public void Draw(ReadOnlySpan<PersonView> people, Vector3 eye, in Frustum view, float time, Material material)
     {
         var total = System.Diagnostics.Stopwatch.GetTimestamp();
-        long figureTicks = 0;
-        meshes = sets[frameIndex++ % Sets];
-        used.Clear();
-        lastQuads = 0;
-        var person = 0;
-        var m = 0;
-        while (person < people.Length)
+        near.Begin();
+        far.Begin();
+        lastDrawn = lastFar = lastCulled = 0;
+        foreach (ref readonly var p in people)
         {
-            if (m == meshes.Count)
+            var (centre, radius) = FigurePose.Bounds(p);
+            if (!view.Sees(centre, radius))
             {
-                meshes.Add(QuadBatch.NewQuadMesh(QuadsPerMesh));
+                lastCulled++;
+                continue;
             }
 
-            var mesh = meshes[m];
-            var pos = (Vector3*)mesh.Vertices;
-            var nrm = (Vector3*)mesh.Normals;
-            var col = (Color*)mesh.Colors;
-            var quads = 0;
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (person < people.Length && quads + MaxQuadsPerPerson <= QuadsPerMesh)
+            lastDrawn++;
+            if (!IsFar(p, eye))
             {
-                quads += WritePerson(people[person], eye, pos + (quads * 4), nrm + (quads * 4), col + (quads * 4));
-                person++;
+                near.Make(MaxQuadsPerPerson, material);
+                near.quads += WritePerson(p, eye, false, time, near.pos, near.nrm, near.col);
+                continue;
             }
 
-            figureTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            used.Add(quads);
-            lastQuads += quads;
-            if (quads > 0)
+            lastFar++;
+            if (farAsOneBox)
             {
-                var verts = quads * 4;
-                Raylib.UpdateMeshBuffer(mesh, 0, pos, verts * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 2, nrm, verts * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 3, col, verts * sizeof(Color), 0);
-                var drawn = mesh;
-                drawn.VertexCount = verts;
-                drawn.TriangleCount = quads * 2;
-                Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+                far.Make(3, farMaterial);
+                far.quads += WriteFar(p, eye, far);
             }
-
-            m++;
+            else
+            {
+                near.Make(MaxQuadsPerPerson, material);
+                near.quads += WritePerson(p, eye, true, time, near.pos, near.nrm, near.col);
+            }
         }
 
+        var figures = System.Diagnostics.Stopwatch.GetElapsedTime(total).TotalMilliseconds - near.flushMs - far.flushMs;
+        near.Flush(material);
+        far.Flush(farMaterial);
         lastWriteMs = System.Diagnostics.Stopwatch.GetElapsedTime(total).TotalMilliseconds;
-        lastFigureMs = figureTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        lastFigureMs = figures;
     }
 
-    /// <summary>Writes one figure's faces that look towards the eye; answers how many quads it wrote.</summary>
-    private static int WritePerson(in PersonView p, Vector3 eye, Vector3* pos, Vector3* nrm, Color* col)
+    /// <summary>
+    /// Meshes of quads written in turn through a frame: three sets used frame after frame, so a set
+    /// is rewritten only after the graphics driver has finished with the frame that drew it. Far
+    /// figures' meshes carry, per corner, its height in the figure and the trousers and skin colours.
+    /// </summary>
+    private sealed class MeshRing
+    {
+        public const int NearCornerBytes = 12 + 12 + 4;
+        public const int FarCornerBytes = NearCornerBytes + 8 + 8;
+
+        private readonly bool bands;
+        private readonly List<Mesh>[] sets = [new(), new(), new()];
+        private List<Mesh> meshes = new();
+        private int frame;
+        private int m = -1;
+
+        public MeshRing(bool bands)
+        {
+            this.bands = bands;
+        }
+
+        /// <summary>Quads written into the current mesh.</summary>
+        public int quads;
+
+        public int draws;
+        public int sent;
+        public double flushMs;
+
+        /// <summary>Where the next quad's corners go in the current mesh.</summary>
+        public Vector3* pos => (Vector3*)meshes[m].Vertices + (quads * 4);
+
+        public Vector3* nrm => (Vector3*)meshes[m].Normals + (quads * 4);
+
+        public Color* col => (Color*)meshes[m].Colors + (quads * 4);
+
+        public Vector2* band => (Vector2*)meshes[m].TexCoords + (quads * 4);
+
+        public Vector2* band2 => (Vector2*)meshes[m].TexCoords2 + (quads * 4);
+
+        public void Begin()
+        {
+            meshes = sets[frame++ % sets.Length];
+            m = -1;
+            quads = 0;
+            draws = 0;
+            sent = 0;
+            flushMs = 0;
+        }
+
+        /// <summary>Makes room for <paramref name="most"/> quads, drawing the current mesh when it is full.</summary>
+        public void Make(int most, Material material)
+        {
+            if (m >= 0 && quads + most <= QuadsPerMesh)
+            {
+                return;
+            }
+
+            Flush(material);
+            m++;
+            if (m == meshes.Count)
+            {
+                meshes.Add(NewMesh());
+            }
+
+            quads = 0;
+        }
+
+        /// <summary>Sends the current mesh's quads and draws them.</summary>
+        public void Flush(Material material)
+        {
+            if (m < 0 || quads == 0)
+            {
+                return;
+            }
+
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var mesh = meshes[m];
+            var verts = quads * 4;
+            Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, verts * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, verts * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, verts * sizeof(Color), 0);
+            if (bands)
+            {
+                Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, verts * sizeof(Vector2), 0);
+                Raylib.UpdateMeshBuffer(mesh, 5, mesh.TexCoords2, verts * sizeof(Vector2), 0);
+            }
+
+            var drawn = mesh;
+            drawn.VertexCount = verts;
+            drawn.TriangleCount = quads * 2;
+            Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+            draws++;
+            sent += quads;
+            quads = 0;
+            flushMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+
+        private Mesh NewMesh()
+        {
+            if (!bands)
+            {
+                return QuadBatch.NewQuadMesh(QuadsPerMesh);
+            }
+
+            // The band attributes are allocated before the upload, so the driver makes buffers for them.
+            return QuadBatch.NewQuadMesh(QuadsPerMesh, withBands: true);
+        }
+
+        public void Dispose()
+        {
+            foreach (var set in sets)
+            {
+                foreach (var mesh in set)
+                {
+                    Raylib.UnloadMesh(mesh);
+                }
+
+                set.Clear();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the far figure's faces that look towards the eye: its sides carry their corners'
+    /// heights and the trousers and skin colours (packed as whole numbers), the clothes colour as
+    /// the corner colour; its top is the hair. Answers how many quads it wrote.
+    /// </summary>
+    private static int WriteFar(in PersonView p, Vector3 eye, MeshRing ring)
+    {
+        var (shirt, pants, skin, hair) = Colours(p);
+        var s = p.scale <= 0 ? 1f : p.scale;
+        var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(p.heading) * Matrix4x4.CreateTranslation(p.position);
+        var toEye = eye - (p.position + new Vector3(0, 1f, 0));
+        var packedPants = Pack(pants);
+        var packedSkin = Pack(skin);
+        var pos = ring.pos;
+        var nrm = ring.nrm;
+        var col = ring.col;
+        var band = ring.band;
+        var band2 = ring.band2;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        Corners(FarMin, FarMax, world, corners);
+        var q = 0;
+        for (var f = 0; f < FacesPerBox; f++)
+        {
+            if (!Faces(f, world, toEye, out var n))
+            {
+                continue;
+            }
+
+            var fc = faceCorners[f];
+            var k = q * 4;
+            for (var j = 0; j < 4; j++)
+            {
+                pos[k + j] = corners[fc[j]];
+                nrm[k + j] = n;
+                col[k + j] = f == 0 ? hair : shirt;
+                band[k + j] = new Vector2(f == 0 ? -1f : (fc[j] & 2) != 0 ? FarMax.Y : FarMin.Y, packedPants);
+                band2[k + j] = new Vector2(packedSkin, 0f);
+            }
+
+            q++;
+        }
+
+        return q;
+    }
+
+    /// <summary>The eight corners of a box (bit 0 = x max, bit 1 = y max, bit 2 = z max) through a transform.</summary>
+    private static void Corners(Vector3 min, Vector3 max, in Matrix4x4 m, Span<Vector3> corners)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var v = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+            corners[i] = Vector3.Transform(v, m);
+        }
+    }
+
+    /// <summary>True when face <paramref name="f"/> of a box through the transform looks towards the eye; its normal in <paramref name="n"/>.</summary>
+    private static bool Faces(int f, in Matrix4x4 m, Vector3 toEye, out Vector3 n)
+    {
+        n = Vector3.Normalize(Vector3.TransformNormal(faceNormals[f], m));
+        return Vector3.Dot(n, toEye) > 0f;
+    }
+
+    /// <summary>A colour as the whole number r × 65536 + g × 256 + b, which a float holds exactly.</summary>
+    private static float Pack(Color c) => (c.R * 65536) + (c.G * 256) + c.B;
+
+    private static (Color shirt, Color pants, Color skin, Color hair) Colours(in PersonView p)
     {
         var (shirt, pants, skin, hair) = Palette.Person(p.look);
         if (p.clothes.a != 0)
@@ -141,9 +374,20 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         {
             pants = MarketGeometry.Unpack(p.trousers);
         }
+
+        return (shirt, pants, skin, hair);
+    }
+
+    /// <summary>True when the figure stands far enough from the eye to be drawn without its limbs.</summary>
+    public static bool IsFar(in PersonView p, Vector3 eye) =>
+        (eye - (p.position + new Vector3(0, 1f, 0))).LengthSquared() > FarDistance * FarDistance;
+
+    /// <summary>Writes one figure's faces that look towards the eye; answers how many quads it wrote.</summary>
+    private static int WritePerson(in PersonView p, Vector3 eye, bool far, float time, Vector3* pos, Vector3* nrm, Color* col)
+    {
+        var (shirt, pants, skin, hair) = Colours(p);
         var s = p.scale <= 0 ? 1f : p.scale;
-        var swing = MathF.Sin(p.walkPhase) * 0.6f * p.walking;
-        var bob = MathF.Abs(MathF.Cos(p.walkPhase)) * 0.05f * p.walking;
+        var (swing, bob, leftArm, rightArm) = FigurePose.Limbs(p, time);
         var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(p.heading) * Matrix4x4.CreateTranslation(p.position);
         var toEye = eye - (p.position + new Vector3(0, 1f, 0));
         var q = 0;
@@ -152,16 +396,10 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         {
             var m = local * world;
             Span<Vector3> corners = stackalloc Vector3[8];
-            for (var i = 0; i < 8; i++)
-            {
-                var v = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
-                corners[i] = Vector3.Transform(v, m);
-            }
-
+            Corners(min, max, m, corners);
             for (var f = 0; f < FacesPerBox; f++)
             {
-                var n = Vector3.Normalize(Vector3.TransformNormal(faceNormals[f], m));
-                if (Vector3.Dot(n, toEye) <= 0f)
+                if (!Faces(f, m, toEye, out var n))
                 {
                     continue;
                 }
@@ -180,7 +418,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
             }
         }
 
-        if (toEye.LengthSquared() > FarDistance * FarDistance)
+        if (far)
         {
             // Far away a figure is a few pixels tall: legs, body and head without swinging limbs.
             Box(new(-0.2f, 0f, -0.1f), new(0.2f, 0.72f, 0.1f), Matrix4x4.Identity, pants, pants, toEye, pos, nrm, col, ref q);
@@ -194,8 +432,8 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         Box(new(-0.2f, -0.72f, -0.1f), new(-0.02f, 0f, 0.1f), Matrix4x4.CreateRotationX(swing) * Matrix4x4.CreateTranslation(hip), pants, pants, toEye, pos, nrm, col, ref q);
         Box(new(0.02f, -0.72f, -0.1f), new(0.2f, 0f, 0.1f), Matrix4x4.CreateRotationX(-swing) * Matrix4x4.CreateTranslation(hip), pants, pants, toEye, pos, nrm, col, ref q);
         Box(new(-0.24f, 0.72f + bob, -0.14f), new(0.24f, 1.36f + bob, 0.14f), Matrix4x4.Identity, shirt, shirt, toEye, pos, nrm, col, ref q);
-        Box(new(-0.37f, -0.6f, -0.07f), new(-0.25f, 0.02f, 0.07f), Matrix4x4.CreateRotationX(-swing) * Matrix4x4.CreateTranslation(shoulder), shirt, shirt, toEye, pos, nrm, col, ref q);
-        Box(new(0.25f, -0.6f, -0.07f), new(0.37f, 0.02f, 0.07f), Matrix4x4.CreateRotationX(swing) * Matrix4x4.CreateTranslation(shoulder), shirt, shirt, toEye, pos, nrm, col, ref q);
+        Box(new(-0.37f, -0.6f, -0.07f), new(-0.25f, 0.02f, 0.07f), Matrix4x4.CreateRotationX(leftArm) * Matrix4x4.CreateTranslation(shoulder), shirt, shirt, toEye, pos, nrm, col, ref q);
+        Box(new(0.25f, -0.6f, -0.07f), new(0.37f, 0.02f, 0.07f), Matrix4x4.CreateRotationX(rightArm) * Matrix4x4.CreateTranslation(shoulder), shirt, shirt, toEye, pos, nrm, col, ref q);
 
         // The head: skin on the sides, hair on top.
         Box(new(-0.17f, 1.38f + bob, -0.16f), new(0.17f, 1.74f + bob, 0.17f), Matrix4x4.Identity, skin, hair, toEye, pos, nrm, col, ref q);
@@ -204,14 +442,11 @@ internal sealed unsafe class CrowdRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var set in sets)
+        near.Dispose();
+        far.Dispose();
+        if (hasFarShader)
         {
-            foreach (var mesh in set)
-            {
-                Raylib.UnloadMesh(mesh);
-            }
-
-            set.Clear();
+            Raylib.UnloadShader(farShader);
         }
     }
 }

@@ -4,6 +4,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
 using Varkel.Game;
 using Varkel.Game.Effects;
+using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
 
@@ -21,18 +22,23 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private readonly Shader billboardShader;
     private Material litMaterial;
     private Material unlitMaterial;
-    private readonly CrowdRenderer crowd = new();
+    private readonly CrowdRenderer crowd;
     private readonly SignAtlas signs = new();
     private readonly QXLightMapRenderPassFeature lightMap;
     private readonly QXLightMapFowTextureHandler fogHandler;
     private readonly CameraNode labelNode = new("SignLabels");
     private readonly Billboard labelBillboard;
     private List<Mesh> groundMeshes = new();
+
+    /// <summary>The box around each ground mesh, to leave out those the camera does not see.</summary>
+    private readonly List<(Vector3 min, Vector3 max)> groundBounds = new();
+    private int groundMeshesDrawn;
     private List<Mesh> gridMeshes = new();
     private List<Mesh> fogCells = new();
     private SceneTarget? target;
     private SceneMarket? builtFor;
     private readonly List<PersonView> staff = new();
+    private readonly List<RoleEntityView?> staffRoles = new();
 
     public MarketRenderer(FontLibrary fonts, string contentDir)
     {
@@ -43,11 +49,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = litShader;
         unlitMaterial = Raylib.LoadMaterialDefault();
-        SetLighting();
         lightMap = new QXLightMapRenderPassFeature(Path.Combine(shaders, "lightmap.fs"));
         fogHandler = new QXLightMapFowTextureHandler();
         fogHandler.OnEnable();
         labelBillboard = new Billboard(labelNode);
+        crowd = new CrowdRenderer(shaders);
+        SetLighting();
     }
 
     /// <summary>The light-map setting of the game camera's volume.</summary>
@@ -62,6 +69,18 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     public int staticMeshCount => groundMeshes.Count + builds.meshCount;
 
+    /// <summary>Of those, the meshes drawn in the last frame (the others were outside the view).</summary>
+    public int staticMeshesDrawn => groundMeshesDrawn + builds.meshesDrawn;
+
+    /// <summary>Draws far people as three boxes even where the far-figure shader works (to compare the two).</summary>
+    public bool farBoxes
+    {
+        get => crowd.farBoxes;
+        set => crowd.farBoxes = value;
+    }
+
+    public bool farAsOneBox => crowd.farAsOneBox;
+
     public int crowdDrawCalls => crowd.drawCalls;
 
     public double crowdWriteMs => crowd.lastWriteMs;
@@ -70,18 +89,38 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     public int crowdQuads => crowd.lastQuads;
 
+    /// <summary>People drawn in the last frame (keepers included) and people left out as outside the view.</summary>
+    public int crowdDrawn => crowd.lastDrawn;
+
+    public int crowdCulled => crowd.lastCulled;
+
+    /// <summary>Of the people drawn, those far enough to be drawn as the far figure.</summary>
+    public int crowdFar => crowd.lastFar;
+
+    /// <summary>Bytes of the crowd sent to the graphics card in the last frame.</summary>
+    public long crowdBytes => crowd.lastBytes;
+
     private static Shader LoadShader(string? vs, string fs) => ShaderLoader.Load(vs, fs, nameof(MarketRenderer));
 
     private void SetLighting()
+    {
+        SetLighting(litShader);
+        if (crowd.farProgram is { } far)
+        {
+            SetLighting(far);
+        }
+    }
+
+    private static void SetLighting(Shader shader)
     {
         var sun = Vector3.Normalize(new Vector3(0.45f, 0.85f, 0.35f));
         var sunColor = new Vector3(0.62f, 0.58f, 0.5f);
         var sky = new Vector3(0.62f, 0.66f, 0.74f);
         var ground = new Vector3(0.42f, 0.4f, 0.36f);
-        SetVec3(litShader, "sunDirection", sun);
-        SetVec3(litShader, "sunColor", sunColor);
-        SetVec3(litShader, "skyColor", sky);
-        SetVec3(litShader, "groundColor", ground);
+        SetVec3(shader, "sunDirection", sun);
+        SetVec3(shader, "sunColor", sunColor);
+        SetVec3(shader, "skyColor", sky);
+        SetVec3(shader, "groundColor", ground);
     }
 
     private static void SetVec3(Shader shader, string name, Vector3 v)
@@ -194,8 +233,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         work |= UpdatePlatformGrid(market, ground);
-        foreach (var b in market.builds)
+
+        // By index: the list's enumerator would be boxed through the interface, every frame.
+        var all = market.builds;
+        for (var i = 0; i < all.Count; i++)
         {
+            var b = all[i];
             // A build put away (back in its pool, destroyed) goes from the picture at once.
             if (!b.isActiveAndEnabled)
             {
@@ -229,11 +272,13 @@ internal sealed unsafe class MarketRenderer : IDisposable
         {
             keepersChanged = false;
             staff.Clear();
+            staffRoles.Clear();
             foreach (var b in market.builds)
             {
                 if (entries.TryGetValue(b, out var e) && e.keeper is { } keeper)
                 {
                     staff.Add(keeper);
+                    staffRoles.Add(e.keeperRole);
                 }
             }
         }
@@ -272,12 +317,15 @@ internal sealed unsafe class MarketRenderer : IDisposable
         public BuildLook look;
         public Vector3 signAnchor;
         public PersonView? keeper;
+
+        /// <summary>The keeper's role view, whose animation poses the keeper.</summary>
+        public RoleEntityView? keeperRole;
     }
 
     private readonly Dictionary<MarketBuildView, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MarketBuildView> seen = new(ReferenceEqualityComparer.Instance);
     private readonly QuadBatch builds = new();
-    private readonly QuadBatch glows = new();
+    private readonly QuadBatch glows = new(byArea: false);
     private readonly MeshBuilder scratch = new();
     private MarketGroundView? builtGround;
     private int groundSum;
@@ -321,6 +369,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         entry.keeper = MarketGeometry.Keeper(look);
+        entry.keeperRole = entry.keeper != null ? SceneMarket.KeeperOf(view) : null;
         keepersChanged |= entry.keeper != null || old?.keeper != null;
         entry.signAnchor = MarketGeometry.SignAnchor(look);
         labelsMissing |= look.hasLabel && !signs.Has(look.displayName);
@@ -365,7 +414,18 @@ internal sealed unsafe class MarketRenderer : IDisposable
         var b = new MeshBuilder();
         MarketGeometry.AddGround(b, ground);
         groundVertexCount = b.vertexCount;
-        groundMeshes = b.Upload();
+        groundMeshes = new List<Mesh>();
+        groundBounds.Clear();
+        foreach (var part in b.SplitByArea(QuadBatch.AreaSize).Values)
+        {
+            var bounds = part.Bounds();
+            foreach (var mesh in part.Upload())
+            {
+                groundMeshes.Add(mesh);
+                groundBounds.Add(bounds);
+            }
+        }
+
         b.Clear();
         MarketGeometry.AddFogCells(b, ground);
         fogCells = b.Upload();
@@ -397,6 +457,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         glows.Clear();
         entries.Clear();
         staff.Clear();
+        staffRoles.Clear();
         signs.Dispose();
         builtGround = null;
         builtFor = null;
@@ -474,7 +535,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         var rlCamera = ToRaylib(camera);
-        Rlgl.SetClipPlanes(0.5, 1500);
+        Rlgl.SetClipPlanes(NearPlane, 1500);
         Matrix4x4 viewProjection;
         var useTarget = target.complete;
         if (useTarget)
@@ -485,15 +546,21 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Raylib.ClearBackground(Palette.Sky);
         Raylib.BeginMode3D(rlCamera);
         viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        foreach (var m in groundMeshes)
+        var view = Frustum.Of(camera.position, camera.forward, camera.up, camera.fieldOfView, (float)w / h, NearPlane);
+        groundMeshesDrawn = 0;
+        for (var i = 0; i < groundMeshes.Count; i++)
         {
-            Raylib.DrawMesh(m, litMaterial, Matrix4x4.Identity);
+            if (view.Sees(groundBounds[i].min, groundBounds[i].max))
+            {
+                Raylib.DrawMesh(groundMeshes[i], litMaterial, Matrix4x4.Identity);
+                groundMeshesDrawn++;
+            }
         }
 
-        builds.Draw(litMaterial, Matrix4x4.Identity);
+        builds.Draw(litMaterial, Matrix4x4.Identity, view);
         DrawLayout(map);
 
-        var walkers = map.People();
+        var walkers = map.People(time);
         var everyone = walkers.Length + staff.Count;
         if (figures.Length < everyone)
         {
@@ -502,7 +569,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
         walkers.CopyTo(figures);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(staff).CopyTo(figures.AsSpan(walkers.Length));
-        crowd.Draw(figures.AsSpan(0, everyone), camera.position, litMaterial);
+        for (var i = 0; i < staffRoles.Count; i++)
+        {
+            figures[walkers.Length + i].state = SceneMarket.StateOf(staffRoles[i]);
+        }
+
+        crowd.Draw(figures.AsSpan(0, everyone), camera.position, view, time, litMaterial);
 
         if (!labelStarted)
         {
@@ -536,6 +608,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
     }
 
     private bool labelStarted;
+
+    /// <summary>The game camera's near clip distance in the window.</summary>
+    private const float NearPlane = 0.5f;
 
     private PersonView[] figures = [];
 

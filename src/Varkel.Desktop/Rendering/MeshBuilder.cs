@@ -91,6 +91,65 @@ internal sealed class MeshBuilder
     /// <summary>Quads collected (every piece is a quad of four corners: a triangle repeats its last).</summary>
     public int quadCount => vertexCount / 4;
 
+    /// <summary>The box around every corner added (both zero when nothing was).</summary>
+    public (Vector3 min, Vector3 max) Bounds()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var c in chunks)
+        {
+            foreach (var p in c.positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+
+        return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
+    }
+
+    /// <summary>The key of <see cref="SplitByArea"/>'s quads wider than a square.</summary>
+    public static readonly (int x, int z) WideArea = (int.MinValue, int.MinValue);
+
+    /// <summary>
+    /// The quads cut by the square of the ground (<paramref name="size"/> on a side) their middle
+    /// lies in, each square's in their order; a quad wider than a square goes with the other wide
+    /// ones under <see cref="WideArea"/>. For meshes drawn only where the camera looks.
+    /// </summary>
+    public Dictionary<(int x, int z), MeshBuilder> SplitByArea(float size)
+    {
+        var parts = new Dictionary<(int x, int z), MeshBuilder>();
+        foreach (var c in chunks)
+        {
+            for (var q = 0; q + 3 < c.positions.Count; q += 4)
+            {
+                var min = Vector3.Min(Vector3.Min(c.positions[q], c.positions[q + 1]), Vector3.Min(c.positions[q + 2], c.positions[q + 3]));
+                var max = Vector3.Max(Vector3.Max(c.positions[q], c.positions[q + 1]), Vector3.Max(c.positions[q + 2], c.positions[q + 3]));
+                var wide = max.X - min.X > size || max.Z - min.Z > size;
+                var centre = (min + max) * 0.5f;
+                var key = wide ? WideArea : ((int)MathF.Floor(centre.X / size), (int)MathF.Floor(centre.Z / size));
+                if (!parts.TryGetValue(key, out var part))
+                {
+                    part = new MeshBuilder();
+                    parts[key] = part;
+                }
+
+                var ch = part.Reserve(4);
+                var i = (ushort)ch.positions.Count;
+                for (var k = 0; k < 4; k++)
+                {
+                    ch.positions.Add(c.positions[q + k]);
+                    ch.normals.Add(c.normals[q + k]);
+                    ch.colors.Add(c.colors[q + k]);
+                }
+
+                AddQuadIndices(ch, i);
+            }
+        }
+
+        return parts;
+    }
+
     /// <summary>Forgets everything added, keeping the memory, and resets the transform.</summary>
     public void Clear()
     {

@@ -9,19 +9,43 @@ namespace Varkel.Desktop.Rendering;
 /// owner is rewritten in place and only its range goes to the graphics card. A range keeps some
 /// room to spare, so a build that turns and needs a few more quads usually stays where it is; one
 /// that outgrows its range moves to the end, and the batch is packed again when too much of it is
-/// left empty. Unused quads are collapsed to a point and draw nothing.
+/// left empty. Unused quads are collapsed to a point and draw nothing. Owners are kept in meshes
+/// by the area of the ground they stand on (<see cref="AreaSize"/> square), and each mesh knows the
+/// box around its owners, so a mesh the camera does not see is not drawn.
 /// </summary>
 internal sealed unsafe class QuadBatch : IDisposable
 {
     /// <summary>Quads in one mesh: 16-bit indices reach 65535 corners.</summary>
     public const int QuadsPerMesh = MeshBuilder.MaxVertices / 4;
 
+    /// <summary>Quads in a mesh of one area, unless one owner needs more.</summary>
+    public const int QuadsPerAreaMesh = 2048;
+
+    /// <summary>The side of the ground's squares whose owners share meshes, in world units (eight cells).</summary>
+    public const float AreaSize = 24f;
+
     private readonly List<Chunk> chunks = new();
+    private readonly bool byArea;
+
+    /// <param name="byArea">False keeps every owner in the same few big meshes, drawn always in one order (for what is blended).</param>
+    public QuadBatch(bool byArea = true)
+    {
+        this.byArea = byArea;
+    }
     private readonly Dictionary<object, Slot> slots = new(ReferenceEqualityComparer.Instance);
 
     private sealed class Chunk
     {
         public Mesh mesh;
+
+        public int capacity;
+
+        /// <summary>The area of the ground whose owners the mesh holds.</summary>
+        public (int x, int z) area;
+
+        /// <summary>A box around every owner given a range of the mesh since it was last packed.</summary>
+        public Vector3 min = new(float.MaxValue);
+        public Vector3 max = new(float.MinValue);
 
         /// <summary>Quads handed out from the start of the mesh (the ones drawn).</summary>
         public int used;
@@ -44,6 +68,9 @@ internal sealed unsafe class QuadBatch : IDisposable
         public int capacity;
         public int count;
 
+        public Vector3 min;
+        public Vector3 max;
+
         /// <summary>The owner's quads, kept to pack the batch again: positions, normals, colours of each corner.</summary>
         public Vector3[] positions;
         public Vector3[] normals;
@@ -57,6 +84,9 @@ internal sealed unsafe class QuadBatch : IDisposable
     public int drawnQuads => chunks.Sum(c => c.used);
 
     public int meshCount => chunks.Count(c => c.used > 0);
+
+    /// <summary>Meshes drawn by the last <see cref="Draw"/>.</summary>
+    public int meshesDrawn { get; private set; }
 
     /// <summary>Quads sent to the graphics card since the batch was made.</summary>
     public long uploadedQuads { get; private set; }
@@ -75,16 +105,22 @@ internal sealed unsafe class QuadBatch : IDisposable
             throw new ArgumentException($"one owner's geometry of {count} quads does not fit a mesh of {QuadsPerMesh}", nameof(geometry));
         }
 
+        var (min, max) = geometry.Bounds();
+        var area = byArea ? AreaOf(min, max) : default;
         var had = slots.TryGetValue(owner, out var slot);
-        if (!had || count > slot.capacity)
+        if (!had || count > slot.capacity || chunks[slot.chunk].area != area)
         {
             if (had)
             {
                 Vacate(slot);
             }
 
-            slot = Allocate(count + Math.Max(4, count / 4));
+            slot = Allocate(count + Math.Max(4, count / 4), area);
         }
+
+        slot.min = min;
+        slot.max = max;
+        Grow(chunks[slot.chunk], min, max);
 
         if (slot.positions == null || slot.positions.Length < count * 4)
         {
@@ -166,15 +202,35 @@ internal sealed unsafe class QuadBatch : IDisposable
         return live < total / 2;
     }
 
-    /// <summary>Draws every mesh up to its last range in use.</summary>
-    public void Draw(Material material, Matrix4x4 transform)
+    private static (int x, int z) AreaOf(Vector3 min, Vector3 max)
     {
+        var centre = (min + max) * 0.5f;
+        return ((int)MathF.Floor(centre.X / AreaSize), (int)MathF.Floor(centre.Z / AreaSize));
+    }
+
+    private static void Grow(Chunk chunk, Vector3 min, Vector3 max)
+    {
+        chunk.min = Vector3.Min(chunk.min, min);
+        chunk.max = Vector3.Max(chunk.max, max);
+    }
+
+    /// <summary>Draws every mesh up to its last range in use.</summary>
+    public void Draw(Material material, Matrix4x4 transform) => Draw(material, transform, default, false);
+
+    /// <summary>Draws every mesh the view sees, up to its last range in use.</summary>
+    public void Draw(Material material, Matrix4x4 transform, in Frustum view) => Draw(material, transform, view, true);
+
+    private void Draw(Material material, Matrix4x4 transform, in Frustum view, bool cull)
+    {
+        meshesDrawn = 0;
         foreach (var c in chunks)
         {
-            if (c.used == 0)
+            if (c.used == 0 || (cull && !view.Sees(c.min, c.max)))
             {
                 continue;
             }
+
+            meshesDrawn++;
 
             var drawn = c.mesh;
             drawn.VertexCount = c.used * 4;
@@ -190,18 +246,33 @@ internal sealed unsafe class QuadBatch : IDisposable
         {
             Collapse(c, 0, c.used);
             c.used = 0;
+            c.min = new Vector3(float.MaxValue);
+            c.max = new Vector3(float.MinValue);
         }
 
         slots.Clear();
     }
 
-    private Slot Allocate(int capacity)
+    /// <summary>A range of <paramref name="capacity"/> quads in a mesh of the area: one with room, an empty one (taking it for the area) or a new one.</summary>
+    private Slot Allocate(int capacity, (int x, int z) area)
     {
         capacity = Math.Min(capacity, QuadsPerMesh);
-        var index = chunks.FindIndex(c => c.used + capacity <= QuadsPerMesh);
+        var index = chunks.FindIndex(c => c.area == area && c.used > 0 && c.used + capacity <= c.capacity);
         if (index < 0)
         {
-            chunks.Add(new Chunk { mesh = NewQuadMesh() });
+            index = chunks.FindIndex(c => c.used == 0 && capacity <= c.capacity);
+            if (index >= 0)
+            {
+                chunks[index].area = area;
+                chunks[index].min = new Vector3(float.MaxValue);
+                chunks[index].max = new Vector3(float.MinValue);
+            }
+        }
+
+        if (index < 0)
+        {
+            var size = byArea ? Math.Max(QuadsPerAreaMesh, capacity) : QuadsPerMesh;
+            chunks.Add(new Chunk { mesh = NewQuadMesh(size), capacity = size, area = area });
             index = chunks.Count - 1;
         }
 
@@ -255,12 +326,17 @@ internal sealed unsafe class QuadBatch : IDisposable
         {
             Collapse(c, 0, c.used);
             c.used = 0;
+            c.min = new Vector3(float.MaxValue);
+            c.max = new Vector3(float.MinValue);
         }
 
         foreach (var (owner, old) in owners)
         {
-            var slot = Allocate(old.count + Math.Max(4, old.count / 4));
+            var slot = Allocate(old.count + Math.Max(4, old.count / 4), byArea ? AreaOf(old.min, old.max) : default);
             slot.count = old.count;
+            slot.min = old.min;
+            slot.max = old.max;
+            Grow(chunks[slot.chunk], old.min, old.max);
             slot.positions = old.positions;
             slot.normals = old.normals;
             slot.colors = old.colors;
@@ -278,14 +354,21 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     /// <summary>
     /// A dynamic mesh of <paramref name="quads"/> quads with its indices set once (quad q is corners
-    /// 4q to 4q + 3), corners at the origin until written.
+    /// 4q to 4q + 3), corners at the origin until written; <paramref name="withBands"/> adds the
+    /// two texture coordinates the crowd's far figures carry.
     /// </summary>
-    public static Mesh NewQuadMesh(int quads = QuadsPerMesh)
+    public static Mesh NewQuadMesh(int quads = QuadsPerMesh, bool withBands = false)
     {
         var mesh = new Mesh(quads * 4, quads * 2);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
+        if (withBands)
+        {
+            mesh.AllocTexCoords();
+            mesh.AllocTexCoords2();
+        }
+
         mesh.AllocIndices();
         var idx = mesh.IndicesAs<ushort>();
         for (var q = 0; q < quads; q++)

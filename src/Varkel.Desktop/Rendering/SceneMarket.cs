@@ -1,4 +1,6 @@
 using Varkel.Engine.Scenes;
+using Varkel.Game;
+using Varkel.Game.Entities;
 using Varkel.Game.Market;
 
 namespace Varkel.Desktop.Rendering;
@@ -7,12 +9,19 @@ namespace Varkel.Desktop.Rendering;
 /// The market's view objects under one scene object, as the renderer reads them: the ground, the
 /// builds and the people with their view descriptions. The lists are gathered again when the
 /// market's view says it changed (<see cref="MarketSceneView.version"/>); people are read every frame.
+/// People are the person views (<see cref="MarketPersonView"/>) and the role views
+/// (<see cref="RoleEntityView"/>, posed by the state their animation plays): those under the role
+/// factory and under builds other than stalls (a fixed building's keeper, out while it is open)
+/// are looked up every frame, as people come and go there; others when the market changed. A
+/// stall's keeper is drawn with its stall (<see cref="KeeperOf"/>).
 /// </summary>
 internal sealed class SceneMarket
 {
     private readonly SceneObject root;
     private readonly List<MarketBuildView> buildsField = new();
     private readonly List<MarketPersonView> peopleField = new();
+    private readonly List<RoleEntityView> rolesField = new();
+    private SceneObject? roleFactory;
     private int seenVersion = -1;
     private PlatformGridView? platformGridField;
     private BuildGridView? buildGridField;
@@ -62,10 +71,20 @@ internal sealed class SceneMarket
         ground = root.IsDestroyed ? null : root.GetComponentInChildren<MarketGroundView>(true);
         buildsField.Clear();
         peopleField.Clear();
+        rolesField.Clear();
+        roleFactory = null;
         if (!root.IsDestroyed)
         {
             buildsField.AddRange(root.GetComponentsInChildren<MarketBuildView>());
             peopleField.AddRange(root.GetComponentsInChildren<MarketPersonView>());
+            roleFactory = root.GetComponentInChildren<RoleEntityViewFactory>(true)?.gameObject;
+            foreach (var role in root.GetComponentsInChildren<RoleEntityView>(true))
+            {
+                if (role.gameObject.parent != roleFactory && IsFree(role))
+                {
+                    rolesField.Add(role);
+                }
+            }
         }
 
         version++;
@@ -104,8 +123,10 @@ internal sealed class SceneMarket
             return mine;
         }
 
-        foreach (var other in root.scene.Roots)
+        var roots = root.scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var other = roots[i];
             if (!ReferenceEquals(other, root) && other.GetComponentInChildren<T>(true) is { } found)
             {
                 return found;
@@ -115,12 +136,31 @@ internal sealed class SceneMarket
         return null;
     }
 
-    /// <summary>The people as figures this frame (active ones only); the span stays valid until the next call.</summary>
-    public ReadOnlySpan<PersonView> People()
+    /// <summary>
+    /// A role view gathered when the market changed: not under a build (a stall draws its keeper,
+    /// the others' are looked up every frame) and not an object that also has a person view (drawn by that).
+    /// </summary>
+    private static bool IsFree(RoleEntityView role) =>
+        role.GetComponent<MarketPersonView>() == null && role.gameObject.GetComponentInParent<MarketBuildView>() == null;
+
+    /// <summary>The role view of a build's keeper, or null.</summary>
+    public static RoleEntityView? KeeperOf(MarketBuildView build) =>
+        build.IsDestroyed ? null : build.gameObject.GetComponentInChildren<RoleEntityView>(true);
+
+    /// <summary>How a role view stands this frame: the pose of its animation's state, walking in its idle state's walk.</summary>
+    public static FigureState StateOf(RoleEntityView? role) =>
+        role is { isActiveAndEnabled: true, manAnimation: { } animation } ? FigurePose.Of(animation.currentState) : FigureState.Idle;
+
+    /// <summary>Steps a second of a role view's walk (its animation says walking, not how far).</summary>
+    public const float RoleStepsPerSecond = 8f;
+
+    /// <summary>The people as figures this frame (active ones only, role views at <paramref name="time"/> seconds); the span stays valid until the next call.</summary>
+    public ReadOnlySpan<PersonView> People(float time = 0f)
     {
-        if (figures.Length < peopleField.Count)
+        var most = peopleField.Count + rolesField.Count + buildsField.Count + (roleFactory is { IsDestroyed: false } f ? f.Children.Count : 0);
+        if (figures.Length < most)
         {
-            figures = new PersonView[peopleField.Count];
+            figures = new PersonView[Math.Max(most, figures.Length * 2)];
         }
 
         var n = 0;
@@ -141,9 +181,61 @@ internal sealed class SceneMarket
                 scale = p.scale,
                 clothes = p.clothes ?? default,
                 trousers = p.trousers ?? default,
+                state = FigurePose.Of(p.animationState),
             };
         }
 
+        foreach (var role in rolesField)
+        {
+            AddRole(role, time, ref n);
+        }
+
+        if (roleFactory is { IsDestroyed: false } factory)
+        {
+            var children = factory.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i].GetComponent<RoleEntityView>() is { } role && IsFreeChild(role))
+                {
+                    AddRole(role, time, ref n);
+                }
+            }
+        }
+
+        for (var i = 0; i < buildsField.Count; i++)
+        {
+            var b = buildsField[i];
+            if (b.entityType != EntityType.Stall && !b.IsDestroyed && b.gameObject.GetComponentInChildren<RoleEntityView>() is { } role && IsFreeChild(role))
+            {
+                AddRole(role, time, ref n);
+            }
+        }
+
         return figures.AsSpan(0, n);
+    }
+
+    /// <summary>A role view looked up every frame: drawn unless a person view draws it.</summary>
+    private static bool IsFreeChild(RoleEntityView role) => role.GetComponent<MarketPersonView>() == null;
+
+    private void AddRole(RoleEntityView role, float time, ref int n)
+    {
+        if (!role.isActiveAndEnabled || n >= figures.Length)
+        {
+            return;
+        }
+
+        var t = role.transform;
+        var forward = t.forward;
+        var walking = role.manAnimation is { hasWalk: true } ? 1f : 0f;
+        figures[n++] = new PersonView
+        {
+            position = t.position,
+            heading = MathF.Atan2(forward.X, forward.Z),
+            walkPhase = (time * RoleStepsPerSecond) + (t.gameObject.instanceId * 2.4f),
+            walking = walking,
+            look = MarketSceneView.StableStyle(role.roleTemplateId),
+            scale = 1f,
+            state = StateOf(role),
+        };
     }
 }

@@ -3,6 +3,13 @@ using Varkel.Engine.Scenes;
 
 namespace Varkel.Engine.Animation;
 
+/// <summary>Which clock an animator follows.</summary>
+public enum AnimatorUpdateMode
+{
+    Normal = 0,
+    UnscaledTime = 1,
+}
+
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on a scene object: the current state and its time,
 /// trigger and integer parameters, transitions and the state behaviours. It advances by the
@@ -164,8 +171,10 @@ public sealed class Animator : Component
                 continue;
             }
 
-            foreach (var c in t.Conditions)
+            var fired = t.Conditions;
+            for (var k = 0; k < fired.Count; k++)
             {
+                var c = fired[k];
                 if (c.mode == AnimatorConditionMode.If)
                 {
                     values[c.parameterHash] = 0;
@@ -177,7 +186,10 @@ public sealed class Animator : Component
         }
     }
 
-    protected override void Update() => Tick(host.Time.deltaTime);
+    /// <summary>Game time (stands still while the game is paused) or real time (screens' animations).</summary>
+    public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
+
+    protected override void Update() => Tick(updateMode == AnimatorUpdateMode.UnscaledTime ? host.Time.unscaledDeltaTime : host.Time.deltaTime);
 
     private bool Holds(AnimatorTransition t)
     {
@@ -193,8 +205,11 @@ public sealed class Animator : Component
             return false;
         }
 
-        foreach (var c in t.Conditions)
+        // Indexed, not foreach: a list seen through its interface would box its enumerator every frame.
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             var v = values.GetValueOrDefault(c.parameterHash);
             var ok = c.mode switch
             {

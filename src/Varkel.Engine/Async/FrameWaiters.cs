@@ -1,6 +1,5 @@
 using System.Runtime.ExceptionServices;
 using System.Threading.Tasks.Sources;
-using Varkel.Engine.Hosting;
 
 namespace Varkel.Engine.Async;
 
@@ -13,6 +12,16 @@ internal enum WaitKind
     RealTime,
 }
 
+/// <summary>The two clocks a deadline is measured on, in seconds.</summary>
+internal interface IWaitClock
+{
+    /// <summary>Game time: scaled, stands still while paused.</summary>
+    double time { get; }
+
+    /// <summary>Real time since the start.</summary>
+    double realtimeSinceStartup { get; }
+}
+
 /// <summary>
 /// The host's pending waits: next frame, a condition checked once a frame, and deadlines in
 /// game or real time. Each frame the host calls <see cref="Check"/>; a wait registered during
@@ -22,13 +31,13 @@ internal enum WaitKind
 /// </summary>
 internal sealed class FrameWaiters
 {
-    private readonly GameTime time;
+    private readonly IWaitClock time;
     private readonly FrameSynchronizationContext context;
     private readonly Stack<Waiter> pool = new();
     private List<Waiter> waiting = new();
     private List<Waiter> spare = new();
 
-    public FrameWaiters(GameTime time, FrameSynchronizationContext context)
+    public FrameWaiters(IWaitClock time, FrameSynchronizationContext context)
     {
         this.time = time;
         this.context = context;

@@ -198,6 +198,9 @@ public sealed class DiContext : IDisposable
         if (parent == null)
         {
             var builder = new ContainerBuilder();
+
+            // The host is composed like any service, so a plain service asks for it by its constructor.
+            builder.RegisterInstance(host).AsSelf().ExternallyOwned();
             Register(builder);
             scope = builder.Build();
         }
@@ -247,12 +250,12 @@ public sealed class DiContext : IDisposable
 
         foreach (var binding in bindings.Where(b => b.contracts.Contains(typeof(ITickable))))
         {
-            host.AddTickable(this, (ITickable)ResolveBinding(s, binding));
+            SceneRuntime.Of(host).AddTickable(this, (ITickable)ResolveBinding(s, binding));
         }
 
         foreach (var binding in bindings.Where(b => b.contracts.Contains(typeof(ILateTickable))))
         {
-            host.AddLateTickable(this, (ILateTickable)ResolveBinding(s, binding));
+            SceneRuntime.Of(host).AddLateTickable(this, (ILateTickable)ResolveBinding(s, binding));
         }
     }
 
@@ -298,7 +301,7 @@ public sealed class DiContext : IDisposable
         }
 
         isDisposed = true;
-        host.RemoveTicksOf(this);
+        SceneRuntime.Of(host).RemoveTicksOf(this);
         scope?.Dispose();
     }
 

@@ -1,7 +1,5 @@
 using Varkel.Engine.Async;
-using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
-using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
 
 namespace Varkel.Engine.Hosting;
@@ -23,10 +21,11 @@ public sealed class GameHostOptions
 
 /// <summary>
 /// Owns one run of the game: the frame loop with its times, the frame loop's synchronization
-/// context, the scenes, the templates and the project context. Everything of the game runs on
-/// the thread that steps the host. The desktop host calls <see cref="Step"/> once a frame; the
-/// headless host steps frames on demand with <see cref="RunFrames"/> and <see cref="RunUntil"/>
-/// on a manual clock.
+/// context and the services of the run. Everything of the game runs on the thread that steps the
+/// host. The scenes, the templates and the project context stand on the host: the scene layer
+/// plugs into its frame through <see cref="IFrameStages"/>. The desktop host calls
+/// <see cref="Step"/> once a frame; the headless host steps frames on demand with
+/// <see cref="RunFrames"/> and <see cref="RunUntil"/> on a manual clock.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -36,8 +35,6 @@ public sealed class GameHost : IDisposable
     private static readonly AsyncLocal<GameHost?> asyncCurrent = new();
 
     private readonly FrameWaiters waiters;
-    private readonly List<(DiContext owner, ITickable tickable)> tickables = new();
-    private readonly List<(DiContext owner, ILateTickable tickable)> lateTickables = new();
     private readonly FileLogSink? fileLog;
     private int targetFrameRateField = 30;
     private bool quitRaised;
@@ -51,10 +48,6 @@ public sealed class GameHost : IDisposable
         headlessFrameSeconds = options.headlessFrameSeconds;
         Time = new GameTime();
         waiters = new FrameWaiters(Time, SyncContext);
-        Components = new ComponentRunner();
-        Templates = new TemplateRegistry();
-        Scenes = new SceneManager(this);
-        ProjectContext = new DiContext("ProjectContext", this, null);
         if (options.logToFile)
         {
             fileLog = new FileLogSink(DataDirectory);
@@ -64,8 +57,13 @@ public sealed class GameHost : IDisposable
         MakeCurrent();
     }
 
-    /// <summary>The host of the running frame, else the host created last on this flow of work.</summary>
+    /// <summary>
+    /// The host of the running frame, else the host created last on this flow of work. Only the
+    /// static façades of the current host read it (the build bans it elsewhere).
+    /// </summary>
+#pragma warning disable RS0030 // the host's own ambient accessors
     public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("[GameHost] no game host is running on this thread.");
+#pragma warning restore RS0030
 
     public static GameHost? CurrentOrNull => threadCurrent ?? asyncCurrent.Value;
 
@@ -77,19 +75,12 @@ public sealed class GameHost : IDisposable
 
     public FrameSynchronizationContext SyncContext { get; } = new();
 
-    public ComponentRunner Components { get; }
-
-    public TemplateRegistry Templates { get; }
-
-    public SceneManager Scenes { get; }
-
-    public DiContext ProjectContext { get; }
-
     public bool IsDisposed { get; private set; }
 
     /// <summary>
-    /// Services that the game's static façades (timers, local store, resources, clock) keep
-    /// per host, so each test or tool run has its own.
+    /// The host's service slots: its per-host systems (scenes, input, UI, tweens, physics,
+    /// navigation, audio) and what the game's static façades (timers, local store, resources,
+    /// clock) keep, so each test or tool run has its own. Each system's <c>Of(host)</c> is a view of them.
     /// </summary>
     public HostServices Services { get; } = new();
 
@@ -124,6 +115,8 @@ public sealed class GameHost : IDisposable
 
     private readonly double headlessFrameSeconds;
 
+    private IFrameStages? stages;
+
     /// <summary>Runs one frame at the clock's current time.</summary>
     public void Step()
     {
@@ -137,16 +130,14 @@ public sealed class GameHost : IDisposable
         SyncContext.Pump();
         waiters.Check();
         SyncContext.Pump();
-        Components.RunStarts();
+        stages?.RunStarts();
         RaisePreUpdate();
         SyncContext.Pump();
-        Components.RunUpdates();
-        Tick();
+        stages?.RunUpdates();
         SyncContext.Pump();
-        Components.RunLateUpdates();
-        LateTick();
+        stages?.RunLateUpdates();
         SyncContext.Pump();
-        Components.Compact();
+        stages?.EndFrame();
         FrameEnded?.Invoke();
     }
 
@@ -270,11 +261,7 @@ public sealed class GameHost : IDisposable
         }
 
         RunInFrame(RaiseQuitting);
-        RunInFrame(() =>
-        {
-            Scenes.UnloadAll();
-            ProjectContext.Dispose();
-        });
+        RunInFrame(() => stages?.Shutdown());
         waiters.CancelAll();
         IsDisposed = true;
         if (fileLog != null)
@@ -301,14 +288,15 @@ public sealed class GameHost : IDisposable
         asyncCurrent.Value = this;
     }
 
-    internal void AddTickable(DiContext owner, ITickable tickable) => tickables.Add((owner, tickable));
-
-    internal void AddLateTickable(DiContext owner, ILateTickable tickable) => lateTickables.Add((owner, tickable));
-
-    internal void RemoveTicksOf(DiContext owner)
+    /// <summary>Plugs the scene layer into this host's frame; a host takes one.</summary>
+    internal void Attach(IFrameStages frameStages)
     {
-        tickables.RemoveAll(t => ReferenceEquals(t.owner, owner));
-        lateTickables.RemoveAll(t => ReferenceEquals(t.owner, owner));
+        if (stages != null)
+        {
+            throw new InvalidOperationException("[GameHost] Attach: the host already has its frame stages.");
+        }
+
+        stages = frameStages;
     }
 
     private void RaiseQuitting()
@@ -338,36 +326,6 @@ public sealed class GameHost : IDisposable
         catch (Exception ex)
         {
             GameLog.LogException("[GameHost] PreUpdate handler failed.", ex);
-        }
-    }
-
-    private void Tick()
-    {
-        for (var i = 0; i < tickables.Count; i++)
-        {
-            try
-            {
-                tickables[i].tickable.Tick();
-            }
-            catch (Exception ex)
-            {
-                GameLog.LogException($"[{tickables[i].tickable.GetType().Name}] Tick failed.", ex);
-            }
-        }
-    }
-
-    private void LateTick()
-    {
-        for (var i = 0; i < lateTickables.Count; i++)
-        {
-            try
-            {
-                lateTickables[i].tickable.LateTick();
-            }
-            catch (Exception ex)
-            {
-                GameLog.LogException($"[{lateTickables[i].tickable.GetType().Name}] LateTick failed.", ex);
-            }
         }
     }
 

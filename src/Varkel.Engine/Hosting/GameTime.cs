@@ -1,10 +1,12 @@
+using Varkel.Engine.Async;
+
 namespace Varkel.Engine.Hosting;
 
 /// <summary>
 /// The times of the current frame. Game time is scaled by <see cref="timeScale"/> and stands
 /// still while <see cref="paused"/> or while the scale is 0; real time always runs.
 /// </summary>
-public sealed class GameTime
+public sealed class GameTime : IWaitClock
 {
     /// <summary>The longest frame the game is told about; a longer stall (a debugger, a slow disk) is cut to this.</summary>
     public const float MaximumDeltaTime = 1f / 3f;

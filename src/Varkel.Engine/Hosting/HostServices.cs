@@ -1,6 +1,6 @@
 namespace Varkel.Engine.Hosting;
 
-/// <summary>One instance per type, kept by a host for the static façades of the game.</summary>
+/// <summary>One instance per type, kept by a host: its per-host systems and what the game's static façades keep.</summary>
 public sealed class HostServices
 {
     private readonly Dictionary<Type, object> services = new();

@@ -28,8 +28,8 @@ public enum GestureRecognizerState
 /// </summary>
 public abstract class GestureRecognizer
 {
-    private readonly List<GestureTouch> tracked = new();
-    private readonly List<GestureTouch> began = new();
+    private readonly List<Finger> tracked = new();
+    private readonly List<Finger> began = new();
     private readonly HashSet<int> ignored = new();
     private int focusTouchCount;
 
@@ -71,7 +71,7 @@ public abstract class GestureRecognizer
 
     public Vector2 startFocus => new(startFocusX, startFocusY);
 
-    public IReadOnlyList<GestureTouch> CurrentTrackedTouches => tracked;
+    public IReadOnlyList<Finger> CurrentTrackedTouches => tracked;
 
     /// <summary>Real seconds of the gesture system's current frame.</summary>
     protected double time => system?.time ?? 0;
@@ -153,7 +153,7 @@ public abstract class GestureRecognizer
     /// Computes the focus of the given touches. The first computation of a gesture, and any after
     /// the number of touches changed, sets the start focus (for the first) and no movement.
     /// </summary>
-    protected bool CalculateFocus(IReadOnlyList<GestureTouch> touches)
+    protected bool CalculateFocus(IReadOnlyList<Finger> touches)
     {
         if (touches.Count == 0)
         {
@@ -192,7 +192,7 @@ public abstract class GestureRecognizer
     }
 
     /// <summary>New touches that began this frame (already added to the tracked touches).</summary>
-    protected virtual void TouchesBegan(IReadOnlyList<GestureTouch> touches)
+    protected virtual void TouchesBegan(IReadOnlyList<Finger> touches)
     {
     }
 
@@ -220,7 +220,7 @@ public abstract class GestureRecognizer
         state = GestureRecognizerState.Possible;
     }
 
-    internal void ProcessTouches(List<GestureTouch> touches)
+    internal void ProcessTouches(List<Finger> touches)
     {
         if (!enabled)
         {

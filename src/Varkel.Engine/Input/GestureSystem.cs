@@ -1,48 +1,19 @@
 using System.Numerics;
-using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
-using Varkel.Engine.UI;
 
 namespace Varkel.Engine.Input;
 
-/// <summary>One touch as the gesture recognisers see it in a frame.</summary>
-public readonly struct GestureTouch
-{
-    public GestureTouch(int id, Vector2 position, Vector2 previousPosition, Vector2 startPosition, FingerPhase phase)
-    {
-        this.id = id;
-        this.position = position;
-        this.previousPosition = previousPosition;
-        this.startPosition = startPosition;
-        this.phase = phase;
-    }
-
-    public int id { get; }
-
-    public Vector2 position { get; }
-
-    public Vector2 previousPosition { get; }
-
-    public Vector2 startPosition { get; }
-
-    public FingerPhase phase { get; }
-
-    public float x => position.X;
-
-    public float y => position.Y;
-
-    public override string ToString() => $"touch {id} {phase} {position}";
-}
-
 /// <summary>
 /// Runs the gesture recognisers of one host once a frame on the fingers the UI did not take.
-/// A touch is decided at touch-down: the <see cref="captureGestureHandler"/> is asked about the
-/// UI object under it (true: the UI captures it and no gesture sees it; false: gestures see it;
-/// null or no handler: gestures see it). On the desktop the mouse stands in for the fingers: the
-/// left button is one finger (a pan by it begins only past <see cref="mousePanThresholdPixels"/>),
-/// a right-button drag moves and turns a pair of virtual fingers (two-finger pan and rotate) and
-/// the wheel spreads or closes a pair (scale). The virtual pairs move exactly as the mouse says,
-/// so the two-finger recognisers begin on their first movement, without a threshold.
+/// The recognisers see the input state's own <see cref="Finger"/> objects. A touch is decided at
+/// touch-down: the <see cref="captureGestureHandler"/> is asked about the UI object the UI's
+/// routing found under it (<see cref="Finger.uiHit"/>; true: the UI captures it and no gesture
+/// sees it; false: gestures see it; null or no handler: gestures see it). On the desktop the
+/// mouse stands in for the fingers: the left button is one finger (a pan by it begins only past
+/// <see cref="mousePanThresholdPixels"/>), a right-button drag moves and turns a pair of virtual
+/// fingers (two-finger pan and rotate) and the wheel spreads or closes a pair (scale). The virtual
+/// pairs move exactly as the mouse says, so the two-finger recognisers begin on their first
+/// movement, without a threshold.
 /// </summary>
 public sealed class GestureSystem
 {
@@ -57,9 +28,11 @@ public sealed class GestureSystem
     private readonly InputSystem input;
     private readonly List<GestureRecognizer> gesturesField = new();
     private readonly List<GestureRecognizer> running = new();
-    private readonly List<GestureTouch> touches = new();
-    private readonly HashSet<int> captured = new();
-    private readonly Dictionary<int, Vector2> starts = new();
+    private readonly List<Finger> touches = new();
+    private readonly Finger rightA = new(RightDragFingerA);
+    private readonly Finger rightB = new(RightDragFingerB);
+    private readonly Finger wheelA = new(WheelFingerA);
+    private readonly Finger wheelB = new(WheelFingerB);
     private bool rightPair;
     private float rightAngle;
     private Vector2 rightCentre;
@@ -69,37 +42,17 @@ public sealed class GestureSystem
     private float wheelPending;
     private float wheelIdle;
     private Vector2 wheelCentre;
-    private Vector2 prevA;
-    private Vector2 prevB;
-    private Vector2 prevWheelA;
-    private Vector2 prevWheelB;
 
     internal GestureSystem(InputSystem input)
     {
         this.input = input;
     }
 
-    /// <summary>The gesture system of the current host, or null when no input model was made for it.</summary>
-    public static GestureSystem? Current
-    {
-        get
-        {
-            var host = GameHost.CurrentOrNull;
-            return host != null && !host.IsDisposed ? InputSystem.Of(host).gestures : null;
-        }
-    }
-
-    /// <summary>True while a host is running whose gesture system can take recognisers.</summary>
-    public static bool HasInstance => Current != null;
-
     /// <summary>Screen pixels per distance unit of the recognisers' thresholds (a unit is an inch of the screen).</summary>
     public float pixelsPerUnit { get; set; } = 96f;
 
     /// <summary>Decides per touch-down whether the UI object under it captures the touch; see the class remarks.</summary>
     public Func<SceneObject?, bool?>? captureGestureHandler { get; set; }
-
-    /// <summary>Finds the UI object under a screen point for the capture handler; the UI's hit test by default.</summary>
-    public Func<Vector2, SceneObject?>? objectUnderPoint { get; set; }
 
     public bool emulateTwoFingersWithMouse { get; set; } = true;
 
@@ -156,9 +109,7 @@ public sealed class GestureSystem
     /// </summary>
     public Func<SceneObject?, bool?> InstallUIFilter()
     {
-        var ui = UIEventSystem.Of(input.host);
-        objectUnderPoint = null;
-        Func<SceneObject?, bool?> handler = obj => obj != null || ui.blockAllPointers ? true : null;
+        Func<SceneObject?, bool?> handler = obj => obj != null || input.pointerRouter is { blockAllPointers: true } ? true : null;
         captureGestureHandler = handler;
         return handler;
     }
@@ -169,8 +120,7 @@ public sealed class GestureSystem
         var fingers = state.fingers;
         for (var i = 0; i < fingers.Count; i++)
         {
-            var f = fingers[i];
-            AddTouch(f.id, f.position, f.previousPosition, f.startPosition, f.phase);
+            AddTouch(fingers[i]);
         }
 
         if (emulateTwoFingersWithMouse)
@@ -191,41 +141,33 @@ public sealed class GestureSystem
         }
     }
 
-    private void AddTouch(int id, Vector2 position, Vector2 previous, Vector2 start, FingerPhase phase)
+    private void AddTouch(Finger finger)
     {
-        if (phase == FingerPhase.Began)
+        if (finger.phase == FingerPhase.Began)
         {
-            captured.Remove(id);
-            if (IsCaptured(position))
-            {
-                captured.Add(id);
-            }
+            finger.capturedByUI = captureGestureHandler?.Invoke(finger.uiHit) == true;
         }
 
-        if (captured.Contains(id))
+        if (!finger.capturedByUI)
         {
-            if (phase is FingerPhase.Ended or FingerPhase.Cancelled)
-            {
-                captured.Remove(id);
-            }
-
-            return;
+            touches.Add(finger);
         }
-
-        touches.Add(new GestureTouch(id, position, previous, start, phase));
     }
 
-    private bool IsCaptured(Vector2 position)
+    // The UI never routes the mouse's virtual fingers: the UI object under one is found here, once, when it goes down.
+    private void VirtualTouch(Finger finger, Vector2 position, FingerPhase phase)
     {
-        var handler = captureGestureHandler;
-        if (handler == null)
+        finger.phase = phase;
+        finger.previousPosition = phase == FingerPhase.Began ? position : finger.position;
+        finger.position = position;
+        if (phase == FingerPhase.Began)
         {
-            return false;
+            finger.startPosition = position;
+            finger.startTime = input.state.time;
+            finger.uiHit = captureGestureHandler == null ? null : input.pointerRouter?.HitTest(position);
         }
 
-        var finder = objectUnderPoint;
-        var obj = finder != null ? finder(position) : UIEventSystem.Of(input.host).Raycast(position)?.gameObject;
-        return handler(obj) == true;
+        AddTouch(finger);
     }
 
     private void EmulateRightDrag(InputState state)
@@ -237,12 +179,8 @@ public sealed class GestureSystem
             rightAngle = 0f;
             rightCentre = state.mousePosition;
             var (a, b) = Pair(rightCentre, virtualFingerSpacing, 0f);
-            prevA = a;
-            prevB = b;
-            starts[RightDragFingerA] = a;
-            starts[RightDragFingerB] = b;
-            AddTouch(RightDragFingerA, a, a, a, FingerPhase.Began);
-            AddTouch(RightDragFingerB, b, b, b, FingerPhase.Began);
+            VirtualTouch(rightA, a, FingerPhase.Began);
+            VirtualTouch(rightB, b, FingerPhase.Began);
             return;
         }
 
@@ -254,11 +192,9 @@ public sealed class GestureSystem
         rightCentre = state.mousePosition;
         rightAngle = (state.mousePosition.X - state.rightButtonPressPosition.X) * rightDragDegreesPerPixel * MathF.PI / 180f;
         var (na, nb) = Pair(rightCentre, virtualFingerSpacing, rightAngle);
-        var phase = !state.rightButton ? FingerPhase.Ended : na != prevA || nb != prevB ? FingerPhase.Moved : FingerPhase.Stationary;
-        AddTouch(RightDragFingerA, na, prevA, starts[RightDragFingerA], phase);
-        AddTouch(RightDragFingerB, nb, prevB, starts[RightDragFingerB], phase);
-        prevA = na;
-        prevB = nb;
+        var phase = !state.rightButton ? FingerPhase.Ended : na != rightA.position || nb != rightB.position ? FingerPhase.Moved : FingerPhase.Stationary;
+        VirtualTouch(rightA, na, phase);
+        VirtualTouch(rightB, nb, phase);
         if (phase == FingerPhase.Ended)
         {
             rightPair = false;
@@ -282,12 +218,8 @@ public sealed class GestureSystem
             wheelPending = wheel;
             wheelIdle = 0f;
             var (a, b) = Pair(wheelCentre, wheelSpacing, 0f);
-            prevWheelA = a;
-            prevWheelB = b;
-            starts[WheelFingerA] = a;
-            starts[WheelFingerB] = b;
-            AddTouch(WheelFingerA, a, a, a, FingerPhase.Began);
-            AddTouch(WheelFingerB, b, b, b, FingerPhase.Began);
+            VirtualTouch(wheelA, a, FingerPhase.Began);
+            VirtualTouch(wheelB, b, FingerPhase.Began);
             return;
         }
 
@@ -316,10 +248,8 @@ public sealed class GestureSystem
         }
 
         var (na, nb) = Pair(wheelCentre, wheelSpacing, 0f);
-        AddTouch(WheelFingerA, na, prevWheelA, starts[WheelFingerA], phase);
-        AddTouch(WheelFingerB, nb, prevWheelB, starts[WheelFingerB], phase);
-        prevWheelA = na;
-        prevWheelB = nb;
+        VirtualTouch(wheelA, na, phase);
+        VirtualTouch(wheelB, nb, phase);
         if (phase == FingerPhase.Ended)
         {
             wheelPair = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varkel.Engine.Scenes;
 
 namespace Varkel.Engine.Input;
 
@@ -20,7 +21,10 @@ public enum FingerPhase
     Cancelled,
 }
 
-/// <summary>One touch, or the mouse's left button, for one frame.</summary>
+/// <summary>
+/// One touch, or the mouse's left button, for one frame: the same object flows from the input
+/// state through the UI's routing to the gesture recognisers and the game's touch effects.
+/// </summary>
 public sealed class Finger
 {
     internal Finger(int id)
@@ -41,6 +45,15 @@ public sealed class Finger
 
     /// <summary>Real time (seconds since the host started) of the touch-down.</summary>
     public double startTime { get; internal set; }
+
+    /// <summary>
+    /// The UI object under the touch when it began (the topmost graphic that takes pointers), or
+    /// null off the UI: found once, by the UI's routing at touch-down, and reused by the gestures.
+    /// </summary>
+    public SceneObject? uiHit { get; internal set; }
+
+    /// <summary>Set by the gesture system at touch-down when the UI captures the touch: no gesture sees it.</summary>
+    internal bool capturedByUI;
 
     public bool isMouse => id == InputState.MouseFingerId;
 
@@ -306,6 +319,8 @@ public sealed class InputState
                 finger.phase = c.cancel ? FingerPhase.Cancelled : FingerPhase.Began;
                 finger.position = finger.previousPosition = finger.startPosition = c.position;
                 finger.startTime = realTime;
+                finger.uiHit = null;
+                finger.capturedByUI = false;
                 fingersField.Add(finger);
                 if (c.cancel)
                 {

@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using Varkel.Engine.Hosting;
-using Varkel.Engine.UI;
 
 namespace Varkel.Engine.Input;
 
@@ -11,8 +9,6 @@ namespace Varkel.Engine.Input;
 /// </summary>
 public sealed class InputSystem
 {
-    private static readonly ConditionalWeakTable<GameHost, InputSystem> systems = new();
-
     private InputSystem(GameHost host)
     {
         this.host = host;
@@ -27,18 +23,19 @@ public sealed class InputSystem
 
     public GestureSystem gestures { get; }
 
-    /// <summary>The input model of a host (made on first use).</summary>
-    public static InputSystem Of(GameHost host) => systems.GetValue(host, h => new InputSystem(h));
+    /// <summary>The host's UI, once it is made; it takes its pointers before the gestures run.</summary>
+    internal IPointerRouter? pointerRouter { get; set; }
 
-    public static InputSystem Current => Of(GameHost.Current);
+    /// <summary>The input model of a host (made on first use).</summary>
+    public static InputSystem Of(GameHost host) => host.Services.GetOrAdd(host, static h => new InputSystem(h));
 
     /// <summary>Whether the input model of a host has been made.</summary>
-    public static bool Exists(GameHost host) => systems.TryGetValue(host, out _);
+    public static bool Exists(GameHost host) => host.Services.Get<InputSystem>() != null;
 
     private void ProcessFrame()
     {
         state.BeginFrame(host.Time.realtimeSinceStartup);
-        UIEventSystem.Of(host).ProcessInput(state);
+        pointerRouter?.ProcessInput(state);
         gestures.Process(state, host.Time.unscaledDeltaTime);
     }
 }

@@ -16,7 +16,7 @@ public sealed class TapGestureRecognizer : GestureRecognizer
     /// <summary>The farthest the finger may move.</summary>
     public float thresholdUnits { get; set; } = 0.3f;
 
-    protected override void TouchesBegan(IReadOnlyList<GestureTouch> touches)
+    protected override void TouchesBegan(IReadOnlyList<Finger> touches)
     {
         if (state != GestureRecognizerState.Possible)
         {
@@ -78,7 +78,7 @@ public sealed class PanGestureRecognizer : GestureRecognizer
 {
     public float thresholdUnits { get; set; } = 0.2f;
 
-    protected override void TouchesBegan(IReadOnlyList<GestureTouch> touches)
+    protected override void TouchesBegan(IReadOnlyList<Finger> touches)
     {
         if (!TrackedTouchCountIsWithinRange)
         {
@@ -179,7 +179,7 @@ public abstract class TwoFingerGestureRecognizer : GestureRecognizer
     /// <summary>The pair moved; answers whether the threshold is crossed (only asked in Possible).</summary>
     protected abstract bool PairMoved(Vector2 a, Vector2 b, bool running);
 
-    protected override void TouchesBegan(IReadOnlyList<GestureTouch> touches)
+    protected override void TouchesBegan(IReadOnlyList<Finger> touches)
     {
         if (CurrentTrackedTouches.Count > maximumNumberOfTouchesToTrack)
         {

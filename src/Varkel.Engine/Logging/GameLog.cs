@@ -11,6 +11,9 @@ public enum LogLevel
 /// <summary>One written log line, as kept by <see cref="LogCapture"/>.</summary>
 public readonly record struct LogLine(LogLevel Level, string Message);
 
+/// <summary>One exception logged through <see cref="GameLog.LogException"/>, as kept by <see cref="LogCapture"/>.</summary>
+public readonly record struct LoggedException(string Context, Exception Exception);
+
 /// <summary>Receives every line written through <see cref="GameLog"/>.</summary>
 public interface ILogSink
 {
@@ -35,8 +38,11 @@ public static class GameLog
     public static void LogError(string message) => Write(LogLevel.Error, message);
 
     /// <summary>Logs an exception caught at an asynchronous boundary, never losing it.</summary>
-    public static void LogException(string context, Exception exception) =>
+    public static void LogException(string context, Exception exception)
+    {
+        LogCapture.RecordException(context, exception);
         Write(LogLevel.Error, $"{context} {exception.GetType().Name}: {exception.Message}{Environment.NewLine}{exception.StackTrace}");
+    }
 
     public static void Write(LogLevel level, string message)
     {
@@ -114,6 +120,7 @@ public sealed class LogCapture : IDisposable
 {
     private static readonly AsyncLocal<LogCapture[]?> active = new();
     private readonly List<LogLine> lines = new();
+    private readonly List<LoggedException> exceptions = new();
 
     private LogCapture()
     {
@@ -133,6 +140,18 @@ public sealed class LogCapture : IDisposable
             lock (lines)
             {
                 return lines.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The exceptions logged through <see cref="GameLog.LogException"/>, with their context, in order.</summary>
+    public IReadOnlyList<LoggedException> Exceptions
+    {
+        get
+        {
+            lock (exceptions)
+            {
+                return exceptions.ToArray();
             }
         }
     }
@@ -163,6 +182,23 @@ public sealed class LogCapture : IDisposable
             lock (capture.lines)
             {
                 capture.lines.Add(new LogLine(level, message));
+            }
+        }
+    }
+
+    internal static void RecordException(string context, Exception exception)
+    {
+        var current = active.Value;
+        if (current == null)
+        {
+            return;
+        }
+
+        foreach (var capture in current)
+        {
+            lock (capture.exceptions)
+            {
+                capture.exceptions.Add(new LoggedException(context, exception));
             }
         }
     }

@@ -120,10 +120,6 @@ public static class Physics
     public static bool Raycast(GameHost host, Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         PhysicsWorld.Of(host).Raycast(ray, out hit, maxDistance, layerMask);
 
-    /// <summary>As <see cref="Raycast(GameHost, Ray, out RaycastHit, float, int)"/> on the current host.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
-        PhysicsWorld.Of(GameHost.Current).Raycast(ray, out hit, maxDistance, layerMask);
-
     public static int RaycastAll(GameHost host, Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         PhysicsWorld.Of(host).RaycastAll(ray, results, maxDistance, layerMask);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
@@ -13,8 +12,6 @@ namespace Varkel.Engine.Tweening;
 /// </summary>
 public static class Tweens
 {
-    private static readonly ConditionalWeakTable<GameHost, TweenRunner> runners = new();
-
     // ---- making tweens --------------------------------------------------------------------
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null) =>
@@ -109,10 +106,12 @@ public static class Tweens
         Component c when c.gameObject != null => c.host,
         Transform t => t.gameObject.scene.host,
         SceneObject o => o.scene.host,
+#pragma warning disable RS0030 // a tween without a scene target runs on the current host, as the façade promises
         _ => GameHost.CurrentOrNull,
+#pragma warning restore RS0030
     };
 
-    private static TweenRunner RunnerOf(GameHost host) => runners.GetValue(host, h => new TweenRunner(h));
+    private static TweenRunner RunnerOf(GameHost host) => host.Services.GetOrAdd(host, static h => new TweenRunner(h));
 
     private sealed class TweenRunner
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
@@ -13,12 +12,10 @@ namespace Varkel.Engine.UI;
 /// the fingers (<see cref="ProcessInput"/>); at the end of every frame it lays the canvases out
 /// again so the host draws what the frame left.
 /// </summary>
-public sealed class UIEventSystem
+public sealed class UIEventSystem : IPointerRouter
 {
     /// <summary>The pointer id <see cref="Click"/> uses.</summary>
     public const int ScriptedPointerId = -100;
-
-    private static readonly ConditionalWeakTable<GameHost, UIEventSystem> systems = new();
 
     private readonly List<Canvas> canvasesField = new();
     private readonly Dictionary<int, PointerEventData> pointers = new();
@@ -39,13 +36,10 @@ public sealed class UIEventSystem
     /// <summary>The UI of a host (made on first use).</summary>
     public static UIEventSystem Of(GameHost host)
     {
-        var system = systems.GetValue(host, h => new UIEventSystem(h));
-        InputSystem.Of(host);
+        var system = host.Services.GetOrAdd(host, static h => new UIEventSystem(h));
+        InputSystem.Of(host).pointerRouter = system;
         return system;
     }
-
-    /// <summary>The UI of the current host.</summary>
-    public static UIEventSystem Current => Of(GameHost.Current);
 
     /// <summary>The window's drawing area in pixels; the desktop host sets it every frame.</summary>
     public Vector2 screenSize { get; set; } = new(1920f, 1080f);
@@ -102,10 +96,15 @@ public sealed class UIEventSystem
         return null;
     }
 
+    SceneObject? IPointerRouter.HitTest(Vector2 screenPoint) => Raycast(screenPoint)?.gameObject;
+
     /// <summary>True when a pointer at this point would be taken by the UI (a widget or the blocking flag).</summary>
     public bool IsPointerOverUI(Vector2 screenPoint) => blockAllPointers || Raycast(screenPoint) != null;
 
-    /// <summary>Routes this frame's fingers and wheel: lays out, then presses, drags, releases and scrolls.</summary>
+    /// <summary>
+    /// Routes this frame's fingers and wheel: lays out, then presses, drags, releases and scrolls.
+    /// A finger that begins keeps what the hit test found under it (<see cref="Finger.uiHit"/>).
+    /// </summary>
     public void ProcessInput(InputState input)
     {
         LayoutAll();
@@ -116,7 +115,7 @@ public sealed class UIEventSystem
             switch (f.phase)
             {
                 case FingerPhase.Began:
-                    Down(f.id, f.position);
+                    f.uiHit = Down(f.id, f.position);
                     break;
                 case FingerPhase.Moved:
                 case FingerPhase.Stationary:
@@ -209,7 +208,8 @@ public sealed class UIEventSystem
         ScrollAt(position, delta);
     }
 
-    private void Down(int pointerId, Vector2 position)
+    // Answers the object under the point, found even while every pointer is swallowed.
+    private SceneObject? Down(int pointerId, Vector2 position)
     {
         var ev = GetPointer(pointerId);
         if (ev.active)
@@ -218,17 +218,17 @@ public sealed class UIEventSystem
         }
 
         ev.Reset(pointerId, position);
+        var hit = Raycast(position)?.gameObject;
         if (blockAllPointers)
         {
             ev.swallowed = true;
-            return;
+            return hit;
         }
 
-        var hit = Raycast(position)?.gameObject;
         ev.pointerCurrentRaycast = hit;
         if (hit == null)
         {
-            return;
+            return null;
         }
 
         ev.eligibleForClick = true;
@@ -244,6 +244,8 @@ public sealed class UIEventSystem
         {
             Execute<IPointerDownHandler>(down, ev, static (h, e) => h.OnPointerDown(e));
         }
+
+        return hit;
     }
 
     public void PointerMove(int pointerId, Vector2 position)

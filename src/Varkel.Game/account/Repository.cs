@@ -67,6 +67,9 @@ public interface IRepository
 
     bool CanUpgradeServiceItem(uint entityId, string serviceTid);
 
+    /// <summary>The price in coins of the item's next level (learning it is level 1); null for an item the stall lacks or one at its top level.</summary>
+    ulong? GetServiceItemUpgradeCost(uint entityId, string serviceTid);
+
     /// <summary>
     /// Raises an owned stall's star by one: the fragments of its current star row are spent, the
     /// star rises and the save is written. Refused, with nothing changed, at the highest star (or
@@ -344,8 +347,15 @@ public sealed class Repository : IRepository
 
     public bool CanUpgradeServiceItem(uint entityId, string serviceTid) => TryPlanUpgrade(entityId, serviceTid, out _, out _, out _, out _);
 
-    /// <summary>The upgrade that would take place: the stall, its item data (if any), the target level and its price.</summary>
-    private bool TryPlanUpgrade(uint entityId, string serviceTid, out StallRoleData stall, out StallServiceItemData? data, out uint level, out ulong cost)
+    public ulong? GetServiceItemUpgradeCost(uint entityId, string serviceTid) =>
+        TryPlanLevel(entityId, serviceTid, out _, out _, out _, out var cost) ? cost : null;
+
+    /// <summary>The upgrade that would take place now (the purse holds its price): the stall, its item data (if any), the target level and its price.</summary>
+    private bool TryPlanUpgrade(uint entityId, string serviceTid, out StallRoleData stall, out StallServiceItemData? data, out uint level, out ulong cost) =>
+        TryPlanLevel(entityId, serviceTid, out stall, out data, out level, out cost) && Data.coin >= cost;
+
+    /// <summary>The next level of an owned stall's item, whatever the purse holds; false for an unknown item or one at its top level.</summary>
+    private bool TryPlanLevel(uint entityId, string serviceTid, out StallRoleData stall, out StallServiceItemData? data, out uint level, out ulong cost)
     {
         stall = null!;
         data = null;
@@ -370,7 +380,7 @@ public sealed class Repository : IRepository
         }
 
         cost = item.GetServiceItemUpgradeInfo(level).upgradeCoins;
-        return Data.coin >= cost;
+        return true;
     }
 
     public ResultInfo UpgradeStallStar(uint entityId)

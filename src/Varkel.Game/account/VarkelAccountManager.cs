@@ -336,13 +336,13 @@ public sealed class VarkelAccountManager : IAccountManager
 /// The default channel: one random user id per installation, kept in the local store under
 /// "QXAccount", so that one device has one user and one player.
 /// </summary>
-public sealed class QXAccountHandler : IChannelAccountHandler
+public sealed class QXAccountHandler(Varkel.Engine.Hosting.GameHost host) : IChannelAccountHandler
 {
     public const string QX_ACCOUNT_KEY = "QXAccount";
 
     public async Task<ChannelLoginResult> LoginHandler()
     {
-        await Varkel.Engine.Hosting.GameHost.Current.NextFrame();
+        await host.NextFrame();
         var userId = LocalStore.HasKey(QX_ACCOUNT_KEY) ? LocalStore.GetData<QXAccount>(QX_ACCOUNT_KEY)?.userID : null;
         if (string.IsNullOrEmpty(userId))
         {
@@ -357,7 +357,7 @@ public sealed class QXAccountHandler : IChannelAccountHandler
 
     public async Task<ResultInfo> Logout()
     {
-        await Varkel.Engine.Hosting.GameHost.Current.NextFrame();
+        await host.NextFrame();
         return ResultInfo.successResult;
     }
 

@@ -85,6 +85,12 @@ public sealed class StallEntityView : Component
     public float bodyHeight = 4f;
 
     public Transform? masterNode;
+
+    /// <summary>The stall's door for customers.</summary>
+    public Transform? queueArea;
+
+    /// <summary>The places where served customers stand, in order.</summary>
+    public Transform[] serverPosArr = [];
 }
 
 /// <summary>What an adornment's view holds: its size in world units.</summary>
@@ -228,6 +234,11 @@ public sealed class StallEntity : MarketBuildEntity, IStallEntity
 
     public RoleEntityView? masterView { get; private set; }
 
+    /// <summary>The stall's serving component (on the same object), made with the view.</summary>
+    public StallShopComponent? shopComponent { get; private set; }
+
+    IShopEntity IStallEntity.shopComponent => shopComponent ??= gameObject.AddComponent<StallShopComponent>();
+
     public StallInfo? stallInfo { get; private set; }
 
     public StallStarUpgradeInfo? stallDynamicInfo { get; private set; }
@@ -253,7 +264,11 @@ public sealed class StallEntity : MarketBuildEntity, IStallEntity
         view.size = viewSize;
         view.bodyHeight = boxCollider!.size.Y;
         view.masterNode = viewObject.CreateChild("Master").transform;
+        (view.serverPosArr, var door) = StallShopComponent.BuildServiceNodes(viewObject, info, viewSize);
+        view.queueArea = door;
         SpawnKeeper();
+        shopComponent ??= gameObject.AddComponent<StallShopComponent>();
+        shopComponent.Attach(this, view.serverPosArr, door);
         buildView.hasKeeper = masterView != null;
     }
 

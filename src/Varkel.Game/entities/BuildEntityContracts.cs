@@ -63,6 +63,9 @@ public interface IStallEntity : IMarketBuildEntity
 {
     /// <summary>The stall's keeper, or null when the keeper could not be made.</summary>
     RoleEntityView? masterView { get; }
+
+    /// <summary>The stall's serving side: its reception and its service.</summary>
+    IShopEntity shopComponent { get; }
 }
 
 /// <summary>An adornment (decoration) on the map.</summary>

@@ -40,15 +40,6 @@ public sealed class CameraGestureBinding : IDisposable
 
     public ScaleGestureRecognizer scaleGestureRecognizer { get; }
 
-    public static GestureState Map(GestureRecognizerState state) => state switch
-    {
-        GestureRecognizerState.Began => GestureState.Began,
-        GestureRecognizerState.Executing => GestureState.Executing,
-        GestureRecognizerState.Ended => GestureState.Ended,
-        GestureRecognizerState.Failed => GestureState.Failed,
-        _ => GestureState.Possible,
-    };
-
     public void Enable()
     {
         if (added)
@@ -85,13 +76,13 @@ public sealed class CameraGestureBinding : IDisposable
     }
 
     private void OnPan(GestureRecognizer g) =>
-        pan?.OnPanStateUpdated(new PanGestureUpdate(Map(g.state), g.startFocus, g.focus));
+        pan?.OnPanStateUpdated(new PanGestureUpdate(g.state, g.startFocus, g.focus));
 
-    private void OnTwoFingerPan(GestureRecognizer g) => twoFinger?.OnTwoFingerPan(Map(g.state), g.deltaY);
+    private void OnTwoFingerPan(GestureRecognizer g) => twoFinger?.OnTwoFingerPan(g.state, g.deltaY);
 
-    private void OnRotate(GestureRecognizer g) => twoFinger?.OnRotate(Map(g.state), ((RotateGestureRecognizer)g).rotationDegrees);
+    private void OnRotate(GestureRecognizer g) => twoFinger?.OnRotate(g.state, ((RotateGestureRecognizer)g).rotationDegrees);
 
-    private void OnScale(GestureRecognizer g) => twoFinger?.OnScale(Map(g.state), ((ScaleGestureRecognizer)g).scaleMultiplier);
+    private void OnScale(GestureRecognizer g) => twoFinger?.OnScale(g.state, ((ScaleGestureRecognizer)g).scaleMultiplier);
 
     public void Dispose() => Disable();
 }

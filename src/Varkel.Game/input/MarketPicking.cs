@@ -139,7 +139,7 @@ public sealed class DragGestureRecognizer : GestureRecognizer
 
     private double startTime;
 
-    protected override void TouchesBegan(IReadOnlyList<GestureTouch> touches)
+    protected override void TouchesBegan(IReadOnlyList<Finger> touches)
     {
         startTime = time;
         pickTarget = null;

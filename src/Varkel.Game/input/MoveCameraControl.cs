@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
 
 namespace Varkel.Game.Input;
@@ -20,7 +21,7 @@ public sealed class MoveCameraControl
 
     public Vector3 startPosition;
 
-    public GestureState lastState = GestureState.Ended;
+    public GestureRecognizerState lastState = GestureRecognizerState.Ended;
 
     public bool hasKeep;
 
@@ -37,7 +38,7 @@ public sealed class MoveCameraControl
             return;
         }
 
-        if (lastState == GestureState.Possible && update.state == GestureState.Possible)
+        if (lastState == GestureRecognizerState.Possible && update.state == GestureRecognizerState.Possible)
         {
             if (!hasKeep)
             {
@@ -54,17 +55,17 @@ public sealed class MoveCameraControl
         lastState = update.state;
         switch (update.state)
         {
-            case GestureState.Began:
+            case GestureRecognizerState.Began:
                 startPosition = moveComp.gameCamera?.position ?? Vector3.Zero;
                 moveComp.BeginDrag();
                 break;
-            case GestureState.Executing:
+            case GestureRecognizerState.Executing:
                 var a = GetWorldPosition(update.startFocus);
                 var b = GetWorldPosition(update.focus);
                 moveComp.OnDrag(a - b + startPosition);
                 break;
-            case GestureState.Ended:
-            case GestureState.Failed:
+            case GestureRecognizerState.Ended:
+            case GestureRecognizerState.Failed:
                 moveComp.dragging = false;
                 break;
         }

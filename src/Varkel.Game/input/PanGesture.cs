@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varkel.Engine.Input;
 
 namespace Varkel.Game.Input;
 
@@ -6,4 +7,4 @@ namespace Varkel.Game.Input;
 /// What a pan recogniser reports at each state update: its state, the focus (centre of the
 /// tracked touches, screen pixels) where the pan started and the focus now.
 /// </summary>
-public readonly record struct PanGestureUpdate(GestureState state, Vector2 startFocus, Vector2 focus);
+public readonly record struct PanGestureUpdate(GestureRecognizerState state, Vector2 startFocus, Vector2 focus);

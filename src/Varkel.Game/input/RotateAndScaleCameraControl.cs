@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
 
 namespace Varkel.Game.Input;
@@ -46,9 +47,9 @@ public sealed class RotateAndScaleCameraControl
     public bool enabled { get; set; } = true;
 
     /// <summary>A rotate recogniser executing: <paramref name="rotationDegrees"/> is its rotation since the last update.</summary>
-    public void OnRotate(GestureState state, float rotationDegrees)
+    public void OnRotate(GestureRecognizerState state, float rotationDegrees)
     {
-        if (!enabled || state != GestureState.Executing || vCamera == null || !TryGetPivot(out var pivot))
+        if (!enabled || state != GestureRecognizerState.Executing || vCamera == null || !TryGetPivot(out var pivot))
         {
             return;
         }
@@ -68,9 +69,9 @@ public sealed class RotateAndScaleCameraControl
     /// pixels since the last update, y growing downward; moving up tilts the camera towards
     /// looking straight down.
     /// </summary>
-    public void OnTwoFingerPan(GestureState state, float focusDeltaY)
+    public void OnTwoFingerPan(GestureRecognizerState state, float focusDeltaY)
     {
-        if (!enabled || state != GestureState.Executing || vCamera == null || !TryGetPivot(out var pivot))
+        if (!enabled || state != GestureRecognizerState.Executing || vCamera == null || !TryGetPivot(out var pivot))
         {
             return;
         }
@@ -84,9 +85,9 @@ public sealed class RotateAndScaleCameraControl
     }
 
     /// <summary>A pinch executing: <paramref name="scaleMultiplier"/> > 1 when the fingers spread (zoom in).</summary>
-    public void OnScale(GestureState state, float scaleMultiplier)
+    public void OnScale(GestureRecognizerState state, float scaleMultiplier)
     {
-        if (!enabled || state != GestureState.Executing || vCamera == null || scaleMultiplier <= 0 || !TryGetPivot(out _))
+        if (!enabled || state != GestureRecognizerState.Executing || vCamera == null || scaleMultiplier <= 0 || !TryGetPivot(out _))
         {
             return;
         }

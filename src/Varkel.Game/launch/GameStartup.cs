@@ -2,7 +2,9 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.Screens;
 using Varkel.Game.UI;
 
 namespace Varkel.Game;
@@ -116,19 +118,27 @@ public sealed class GameServiceLaunch : Component
     }
 }
 
-/// <summary>The main scene's start-up: the main page, then the market's build entities, then the offline income.</summary>
+/// <summary>The main scene's start-up: the main page, the coin badges, then the market's build entities, then the offline income.</summary>
 public sealed class GameSceneLaunch : Component, IGameSceneLaunch
 {
     private IUIControl uiCtl = null!;
     private IMarketLayoutControl marketLayoutCtl = null!;
+    private IStallCoinIncomeHUDManager stallCoinIncomeHUDManager = null!;
+    private IMarketOperationControl marketOperationCtl = null!;
+    private ICustomerAICenterControl aiCenter = null!;
+    private ICustomerControl customerCtl = null!;
 
     /// <summary>The main page's name, set in the scene.</summary>
     public string mainUI { get; set; } = VKUIConstant.MainPage;
 
-    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl)
+    public void InitDP(IUIControl uiCtl, IMarketLayoutControl marketLayoutCtl, IStallCoinIncomeHUDManager stallCoinIncomeHUDManager, IMarketOperationControl marketOperationCtl, ICustomerAICenterControl aiCenter, ICustomerControl customerCtl)
     {
         this.uiCtl = uiCtl;
         this.marketLayoutCtl = marketLayoutCtl;
+        this.stallCoinIncomeHUDManager = stallCoinIncomeHUDManager;
+        this.marketOperationCtl = marketOperationCtl;
+        this.aiCenter = aiCenter;
+        this.customerCtl = customerCtl;
     }
 
     public async Task<ResultInfo> StartLaunch()
@@ -137,8 +147,22 @@ public sealed class GameSceneLaunch : Component, IGameSceneLaunch
         uiCtl.OpenUI(mainUI, null, SwitchUIStyleEnum.Synchro);
         await opened;
 
+        // The badge layer; it reports a failure when it does not show in time.
+        var hud = await stallCoinIncomeHUDManager.Init();
+        if (!hud.success)
+        {
+            return hud;
+        }
+
         // The build entities of the saved layout.
         await marketLayoutCtl.Init();
+
+        // The fixed buildings and the stall shops are attached to the economy.
+        marketOperationCtl.Init();
+
+        // The customers' shared view of the shops, then the customers begin to arrive.
+        aiCenter.Init();
+        customerCtl.Init();
         uiCtl.OpenUI(VKUIConstant.OfflineIncome, null, SwitchUIStyleEnum.Synchro);
         return ResultInfo.successResult;
     }

@@ -104,7 +104,7 @@ public sealed class ProjectContextInstaller : IInstaller
         var managerObject = projectObject.CreateChild(nameof(AudioEventManager));
         managerObject.AttachComponent(manager);
         context.BindInterfacesTo(new StoredSoundSettings());
-        var uiSounds = UISoundEvents.Current;
+        var uiSounds = UISoundEvents.Of(host);
         uiSounds.playCommonClick = () => QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, managerObject);
         uiSounds.playReturn = () => QXAudioManager.PostEvent(AudioGloabEvent.PlayReturn, managerObject);
     }

@@ -30,6 +30,9 @@ public interface IMarketOperationManager
     /// <summary>Raised with the template id of a fixed building that has just been opened.</summary>
     event Action<string>? onEnableFixedBuildEvent;
 
+    /// <summary>Raised with a stall's entity id after its uncollected takings were credited or collected.</summary>
+    event Action<uint>? onStallCoinsChangeEvent;
+
     /// <summary>Loads or creates the operation record, opens the automatic fixed buildings and builds the stall lists.</summary>
     void Init();
 
@@ -54,6 +57,12 @@ public interface IMarketOperationManager
     uint GetStallCoins(uint entityId);
 
     void HarvestStallCoins(uint entityId);
+
+    /// <summary>
+    /// The player collects a stall's takings: they go into the purse and the save is written at
+    /// once. Answers the coins collected; 0, with nothing written, when there were none.
+    /// </summary>
+    uint CollectStallCoins(uint entityId);
 
     /// <summary>Collects the takings of stalls that are no longer placed; the sum collected.</summary>
     uint HarvestRemoveStallCoins();

@@ -55,6 +55,8 @@ public sealed class MarketOperationManager : IMarketOperationManager
 
     public event Action<string>? onEnableFixedBuildEvent;
 
+    public event Action<uint>? onStallCoinsChangeEvent;
+
     public uint buildLevel => Data.marketLevel;
 
     public uint buildPoints => GetBuildPoints();
@@ -178,6 +180,7 @@ public sealed class MarketOperationManager : IMarketOperationManager
         }
 
         saveService.Dirty();
+        onStallCoinsChangeEvent?.Invoke(entityId);
     }
 
     public uint GetStallCoins(uint entityId)
@@ -193,8 +196,26 @@ public sealed class MarketOperationManager : IMarketOperationManager
         return 0;
     }
 
+    public uint CollectStallCoins(uint entityId)
+    {
+        var coins = GetStallCoins(entityId);
+        if (coins == 0)
+        {
+            return 0;
+        }
+
+        using (saveService.HoldWrites())
+        {
+            HarvestStallCoins(entityId);
+            saveService.Save();
+        }
+
+        return coins;
+    }
+
     public void HarvestStallCoins(uint entityId)
     {
+        var harvested = false;
         foreach (var record in Data.stllOperationDataList)
         {
             if (record is null || record.entityId != entityId)
@@ -205,6 +226,12 @@ public sealed class MarketOperationManager : IMarketOperationManager
             var coins = record.coins;
             record.coins = 0;
             repository.AddCoin(coins, REASON_HARVEST_STALL);
+            harvested = true;
+        }
+
+        if (harvested)
+        {
+            onStallCoinsChangeEvent?.Invoke(entityId);
         }
     }
 

@@ -125,6 +125,9 @@ public sealed class MarketBuildView : Component
     /// <summary>True when customers cannot reach the build's door (it is drawn marked).</summary>
     public bool unreachable;
 
+    /// <summary>A fixed building that is open for business is lit.</summary>
+    public bool lit;
+
     /// <summary>Grows whenever this build moves, turns, lifts or its mark changes, so the window rebuilds only this build.</summary>
     public int version;
 }
@@ -149,6 +152,9 @@ public sealed class MarketPersonView : Component
     public ColorRgba? clothes;
 
     public ColorRgba? trousers;
+
+    /// <summary>The state the person's animation controller plays ("IdleStatus", "Work", "Buy", "Bye"); the window poses the figure by it.</summary>
+    public string animationState = "IdleStatus";
 }
 
 /// <summary>

@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
+using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
@@ -128,6 +129,8 @@ public sealed class MainScene : ISceneDefinition
         var marketView = MarketSceneView.Build(scene);
         MarketLayoutScene.Build(scene, marketView);
         MarketNavigation.Build(scene, marketView);
+        var operation = MarketOperationControl.Build(scene, marketView);
+        CustomerScene.Build(scene, marketView);
 
         // The screens use the mission and reward controls of this scene, so their factory lives here.
         var screens = scene.CreateObject("Screens");
@@ -139,6 +142,7 @@ public sealed class MainScene : ISceneDefinition
         {
             c.BindInterfacesTo(reward);
             c.BindInterfacesTo(mission);
+            c.BindInterfacesTo(operation);
         }));
     }
 }

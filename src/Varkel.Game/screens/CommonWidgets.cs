@@ -141,8 +141,8 @@ public sealed class CoinArriveAnimation : Component
         gameObject.transform.DOKill();
         group.alpha = 1f;
         gameObject.transform.localScale = new Vector3(0.6f, 0.6f, 1f);
-        gameObject.transform.DOScale(1f, 0.25f).SetEase(Ease.OutBack);
-        Tweens.Sequence(group).AppendInterval(duration * 0.5f).Append(group.DOFade(0f, duration * 0.5f));
+        gameObject.transform.DOScale(1f, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
+        Tweens.Sequence(group).AppendInterval(duration * 0.5f).Append(group.DOFade(0f, duration * 0.5f)).SetUpdate(true);
     }
 }
 
@@ -265,7 +265,7 @@ public sealed class CommonPagePoint : Component
         }
         else
         {
-            point.DOColor(target, DoColorDur);
+            point.DOColor(target, DoColorDur).SetUpdate(true);
         }
     }
 }

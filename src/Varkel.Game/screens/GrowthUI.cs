@@ -961,7 +961,7 @@ public sealed class GrowthStudyDetailUI : BaseUI
         }
         else
         {
-            costText?.SetFormatText(GrowthUI.CoinFormat, item?.GetServiceItemUpgradeInfo(level + 1).upgradeCoins ?? 0);
+            costText?.SetFormatText(GrowthUI.CoinFormat, repository?.GetServiceItemUpgradeCost(stall.entityId, id) ?? 0);
             if (nextServiceItem != null)
             {
                 nextServiceItem.gameObject.SetActive(true);

@@ -232,10 +232,10 @@ public sealed class HeroInfoUI : BaseSceneComponent
         RefreshBadge();
     }
 
-    /// <summary>The 2-second loop, counted in game time frame by frame so that it allocates nothing.</summary>
+    /// <summary>The 2-second loop, counted in real time frame by frame (it runs on while the game is paused) so that it allocates nothing.</summary>
     protected override void Update()
     {
-        sinceRefresh += host.Time.deltaTime;
+        sinceRefresh += host.Time.unscaledDeltaTime;
         if (sinceRefresh >= RefreshInterval)
         {
             sinceRefresh -= RefreshInterval;

@@ -18,11 +18,11 @@ public static class DisplaySettings
     public static bool fullScreen => LocalStore.GetInt(FullScreenKey, 0) != 0;
 
     /// <summary>Keeps the mode and asks the host for it at once.</summary>
-    public static void SetFullScreen(bool on)
+    public static void SetFullScreen(GameHost host, bool on)
     {
         LocalStore.SetInt(FullScreenKey, on ? 1 : 0);
         LocalStore.Save();
-        WindowModeSetting.Of(GameHost.Current).fullScreen = on;
+        WindowModeSetting.Of(host).fullScreen = on;
     }
 
     /// <summary>Hands the stored mode to the host (at start).</summary>
@@ -123,7 +123,7 @@ public sealed class SettingsUI : BasePanelUI
     public void OnClickWindowMode(bool fullScreen)
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
-        DisplaySettings.SetFullScreen(fullScreen);
+        DisplaySettings.SetFullScreen(host, fullScreen);
         Refresh();
     }
 

@@ -113,6 +113,7 @@ public sealed class UnpackControl : Component, IUnpackControl
         lightController.AddState("ShowLight", 0.6f, true);
         control.skyLightAni = light.AddComponent<Animator>();
         control.skyLightAni.controller = lightController;
+        control.skyLightAni.updateMode = AnimatorUpdateMode.UnscaledTime;
 
         var boxObj = Image(director, "Box", new Vector2(300, 260), new Color(0.62f, 0.36f, 0.2f));
         Image(boxObj, "Lid", new Vector2(340, 70), new Color(0.85f, 0.55f, 0.25f)).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -120);
@@ -183,7 +184,7 @@ public sealed class UnpackControl : Component, IUnpackControl
         box.gameObject.transform.localScale = Vector3.One;
         SetLight(0f);
         SetReward(0f);
-        playing = box.DOAnchorPos(Vector2.Zero, DropDuration).SetEase(Ease.OutBounce).OnComplete(OnDropEnd);
+        playing = box.DOAnchorPos(Vector2.Zero, DropDuration).SetEase(Ease.OutBounce).SetUpdate(true).OnComplete(OnDropEnd);
     }
 
     /// <summary>The box breathes until it is tapped.</summary>
@@ -193,7 +194,7 @@ public sealed class UnpackControl : Component, IUnpackControl
         if (box != null)
         {
             box.gameObject.transform.localScale = Vector3.One;
-            playing = box.gameObject.transform.DOScale(new Vector3(1.06f, 0.95f, 1f), IdleDuration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            playing = box.gameObject.transform.DOScale(new Vector3(1.06f, 0.95f, 1f), IdleDuration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
     }
 
@@ -210,6 +211,7 @@ public sealed class UnpackControl : Component, IUnpackControl
         var step = OpenDuration / 3f;
         var boxNode = box.gameObject.transform;
         var sequence = Tweens.Sequence(this);
+        sequence.SetUpdate(true);
         sequence.Append(boxNode.DOScale(new Vector3(1.25f, 1.25f, 1f), step).SetEase(Ease.OutQuad));
         sequence.Append(boxNode.DOScale(new Vector3(0f, 0f, 1f), step).SetEase(Ease.InBack));
         if (skyLight != null)
@@ -237,7 +239,7 @@ public sealed class UnpackControl : Component, IUnpackControl
         {
             SetLight(1f);
             skyLight.gameObject.transform.localScale = Vector3.One;
-            playing = skyLight.gameObject.transform.DOScale(new Vector3(1.1f, 1.1f, 1f), IdleDuration * 2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            playing = skyLight.gameObject.transform.DOScale(new Vector3(1.1f, 1.1f, 1f), IdleDuration * 2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
     }
 
@@ -246,6 +248,7 @@ public sealed class UnpackControl : Component, IUnpackControl
     {
         Stop();
         var sequence = Tweens.Sequence(this);
+        sequence.SetUpdate(true);
         if (rewardNode != null)
         {
             sequence.Join(rewardNode.transform.DOScale(new Vector3(0f, 0f, 1f), OpenOutDuration).SetEase(Ease.InQuad));

@@ -331,7 +331,7 @@ public sealed class UnpackResultDetailUI : BaseUI
             item.gameObject.SetActive(true);
             RowOf(i)?.SetActive(true);
             shown++;
-            if (TimerUtil.AttachTimer(this, AppearWait + i * AppearInterval, () => item.ShowEffect(true)) is { } timer)
+            if (TimerUtil.AttachTimer(this, AppearWait + i * AppearInterval, () => item.ShowEffect(true), useRealTime: true) is { } timer)
             {
                 appearTimersField.Add(timer);
             }
@@ -341,7 +341,7 @@ public sealed class UnpackResultDetailUI : BaseUI
         {
             operateInfo.DOKill();
             operateInfo.alpha = 0f;
-            operateInfo.DOFade(1f, OperateFadeDuration).SetDelay(AppearWait + (shown + 1) * AppearInterval);
+            operateInfo.DOFade(1f, OperateFadeDuration).SetDelay(AppearWait + (shown + 1) * AppearInterval).SetUpdate(true);
         }
     }
 
@@ -480,7 +480,7 @@ public sealed class UnpackRewardItem : Component
         if (isAni)
         {
             effect.transform.localScale = new System.Numerics.Vector3(0.6f, 0.6f, 1f);
-            effect.transform.DOScale(System.Numerics.Vector3.One, EffectLength).SetEase(Ease.OutBack);
+            effect.transform.DOScale(System.Numerics.Vector3.One, EffectLength).SetEase(Ease.OutBack).SetUpdate(true);
         }
         else
         {

@@ -157,12 +157,11 @@ public sealed class LevelInfoUI : BaseUI
     public static readonly Color RewardCountColor = new(0f, 0f, 0f, 1f);
 
     private readonly List<CommonRewardItem> rewardItemsField = new();
-    private IPlayerSaveService? playerSaveService;
     private IRewardControl? rewardControl;
     private IMarketConfigure? marketConfigure;
     private IPlayerInfoCardRarityConfigure? cardConfig;
     private IMarketOperationManager? marketOperationManager;
-    private IPlayer? player;
+    private MarketLevelClaim? claim;
 
     public UIButton? lastLevelBtn { get; set; }
 
@@ -203,12 +202,11 @@ public sealed class LevelInfoUI : BaseUI
 
     public void InitDP(IPlayerSaveService playerSaveService, IRewardControl rewardControl, IMarketConfigure marketConfigure, IPlayerInfoCardRarityConfigure cardConfig, IMarketOperationManager marketOperationManager, IPlayer player)
     {
-        this.playerSaveService = playerSaveService;
         this.rewardControl = rewardControl;
         this.marketConfigure = marketConfigure;
         this.cardConfig = cardConfig;
         this.marketOperationManager = marketOperationManager;
-        this.player = player;
+        claim = new MarketLevelClaim(playerSaveService, rewardControl, marketConfigure, marketOperationManager, player);
     }
 
     private IReadOnlyList<MarketLevelInfo> Levels => marketConfigure?.mainMarket?.levelInfoArr ?? [];
@@ -262,53 +260,21 @@ public sealed class LevelInfoUI : BaseUI
     }
 
     /// <summary>The current points meet the viewed level's targets.</summary>
-    public bool IsTargetReached()
-    {
-        if (CurrentInfo is not { } info || marketOperationManager is not { } op)
-        {
-            return false;
-        }
+    public bool IsTargetReached() => claim?.IsTargetReached(currentLevel) == true;
 
-        return (long)op.buildPoints >= info.buildPoints
-            && ((long)op.foodPoints >= info.foodPoints || (long)op.entertainmentPoints >= info.entertainmentPoints);
-    }
+    public bool IsClaimed() => claim?.IsClaimed(currentLevel) == true;
 
-    public bool IsClaimed() => player != null && currentLevel <= player.GetRewardedLevel();
-
-    public bool IsClaimable() => CurrentInfo != null && player != null && IsTargetReached() && !IsClaimed() && currentLevel == player.GetRewardedLevel() + 1;
+    public bool IsClaimable() => claim?.IsClaimable(currentLevel) == true;
 
     public void OnClickGetReward()
     {
-        if (!IsClaimable() || CurrentInfo is not { } info)
+        if (claim is null || !claim.IsClaimable(currentLevel))
         {
             return;
         }
 
         QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
-        using (playerSaveService?.HoldWrites())
-        {
-            foreach (var reward in info.upgradeRewardArr)
-            {
-                // The level's rows belong to the shared table; a stall already owned is turned
-                // into diamonds in place, so the grant works on a copy.
-                if (reward is not null)
-                {
-                    rewardControl?.ReceiveReward(new RewardInfo(reward.rewardType, reward.count, reward.id));
-                }
-            }
-
-            foreach (var id in info.unlockFixedBuildArr)
-            {
-                if (!string.IsNullOrEmpty(id))
-                {
-                    marketOperationManager?.EnableFixedBuild(id);
-                }
-            }
-
-            player!.SetRewardedLevel(currentLevel);
-            marketOperationManager?.UpgradeMarketLevel();
-        }
-
+        claim.Claim(currentLevel);
         RefreshRewardBtn();
     }
 

@@ -35,6 +35,7 @@ public static partial class VarkelScreens
         VKUIConstant.Growth,
         VKUIConstant.Shop,
         VKUIConstant.Unpack,
+        StallCoinIncomeHUDManager.UIName,
     ];
 
     private static readonly Color BarColor = new(0.2f, 0.15f, 0.11f, 0.88f);
@@ -63,6 +64,7 @@ public static partial class VarkelScreens
             new(VKUIConstant.Growth, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.Shop, UILayerEnum.FullScreen, true),
             new(VKUIConstant.Unpack, UILayerEnum.FullScreen, true),
+            new(StallCoinIncomeHUDManager.UIName, UILayerEnum.HUD),
         ],
     };
 
@@ -78,6 +80,8 @@ public static partial class VarkelScreens
         var factory = parent.CreateChild(FactoryName).AddComponent<UIFactory>();
         factory.uiNames = ScreenNames.ToArray();
         UnpackControl.Build(parent.scene);
+        IncomeDisplay.Build(parent.scene);
+        GameSpeedControl.Build(parent.scene);
         return factory;
     }
 
@@ -94,6 +98,7 @@ public static partial class VarkelScreens
         Add(templates, VKUIConstant.Growth, GrowthScreens.Build);
         Add(templates, VKUIConstant.Shop, ShopScreenTemplates.BuildShop);
         Add(templates, VKUIConstant.Unpack, ShopScreenTemplates.BuildUnpack);
+        Add(templates, StallCoinIncomeHUDManager.UIName, StallCoinIncomeHUDLayout.BuildTemplate);
     }
 
     private static void Add(TemplateRegistry templates, string key, TemplateBuilder builder)
@@ -234,6 +239,7 @@ public static partial class VarkelScreens
         var missionBtn = mission.gameObject.AddComponent<MissionBtn>();
         missionBtn.missionBtn = mission;
         missionBtn.redPoint = RedDot(mission.gameObject);
+        GameSpeedButtons.BuildTemplate(root, new Vector2(0.5f, 0f), new Vector2(0, 24));
     }
 
     /// <summary>The player badge (a button to the market-info screen) with the market level and its red dot.</summary>

@@ -15,11 +15,12 @@ public sealed class UISoundEvents
 
     public Action? playReturn { get; set; }
 
-    public static UISoundEvents Current => GameHost.CurrentOrNull?.Services.GetOrAdd(() => new UISoundEvents()) ?? new UISoundEvents();
+    /// <summary>The click sounds of a host (silent until its audio service installs them).</summary>
+    public static UISoundEvents Of(GameHost host) => host.Services.GetOrAdd(static () => new UISoundEvents());
 
-    public static void PlayCommonClick() => Current.playCommonClick?.Invoke();
+    public static void PlayCommonClick(GameHost host) => Of(host).playCommonClick?.Invoke();
 
-    public static void PlayReturn() => Current.playReturn?.Invoke();
+    public static void PlayReturn(GameHost host) => Of(host).playReturn?.Invoke();
 }
 
 /// <summary>The game's common yes/no dialog; the answer goes to the opener's callback.</summary>
@@ -78,13 +79,13 @@ public class ConfirmCommonUI : BasePanelUI
 
     public void OnClickConfirm()
     {
-        UISoundEvents.PlayCommonClick();
+        UISoundEvents.PlayCommonClick(host);
         Answer(true);
     }
 
     public void OnClickCancel()
     {
-        UISoundEvents.PlayReturn();
+        UISoundEvents.PlayReturn(host);
         Answer(false);
     }
 

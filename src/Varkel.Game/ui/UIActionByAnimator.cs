@@ -82,7 +82,7 @@ public sealed class UIActionByAnimator : BaseUIAction
         var duration = Math.Max(seconds, 0f);
         if (TimerUtil.timerMgr != null)
         {
-            TimerUtil.AttachTimer(this, duration, done);
+            TimerUtil.AttachTimer(this, duration, done, useRealTime: true);
             return;
         }
 
@@ -91,7 +91,7 @@ public sealed class UIActionByAnimator : BaseUIAction
 
     private async Task Wait(float seconds, Action done)
     {
-        await host.Delay(seconds);
+        await host.DelayRealtime(seconds);
         if (!IsDestroyed)
         {
             done();

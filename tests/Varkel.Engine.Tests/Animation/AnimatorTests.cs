@@ -1,6 +1,7 @@
 using Varkel.Engine.Animation;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Scenes;
 
 namespace Varkel.Engine.Tests.Animation;
 

@@ -26,7 +26,7 @@ public class CustomRecognizerTests
 
         public (float x0, float x1) targetX { get; set; } = (0f, 100f);
 
-        protected override void TouchesBegan(IReadOnlyList<GestureTouch> touches)
+        protected override void TouchesBegan(IReadOnlyList<Finger> touches)
         {
             downAt = time;
             CalculateFocus(CurrentTrackedTouches);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Input;
+using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 
 namespace Varkel.Engine.Tests.Input;
@@ -28,6 +29,18 @@ public class GestureTests : IDisposable
     }
 
     private void Frame() => host.RunFrames(1);
+
+    // An 800 by 600 screen with an image that takes pointers over its top-left 100 by 100 pixels.
+    private SceneObject ImageInTheCorner(UIEventSystem ui)
+    {
+        ui.screenSize = new Vector2(800, 600);
+        var canvas = host.Scenes.CreateScene("ui").CreateObject("Canvas").AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(800, 600);
+        var image = canvas.gameObject.CreateChild("button");
+        image.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        image.AddComponent<UIImage>();
+        return image;
+    }
 
     [Fact]
     public void Fingers_go_through_their_phases_frame_by_frame()
@@ -328,12 +341,7 @@ public class GestureTests : IDisposable
     public void The_ui_filter_keeps_gestures_from_starting_on_widgets()
     {
         var ui = UIEventSystem.Of(host);
-        ui.screenSize = new Vector2(800, 600);
-        var canvas = host.Scenes.CreateScene("ui").CreateObject("Canvas").AddComponent<Canvas>();
-        canvas.referenceResolution = new Vector2(800, 600);
-        var buttonObj = canvas.gameObject.CreateChild("button");
-        buttonObj.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
-        buttonObj.AddComponent<UIImage>();
+        var buttonObj = ImageInTheCorner(ui);
         var clicks = 0;
         buttonObj.AddComponent<UIButton>().onClick += () => clicks++;
 
@@ -382,5 +390,46 @@ public class GestureTests : IDisposable
         input.TouchUp(5);
         Frame();
         Assert.Empty(tapStates);
+    }
+
+    [Fact]
+    public void The_recognisers_track_the_input_states_fingers_with_the_ui_hit_found_when_they_went_down()
+    {
+        var buttonObj = ImageInTheCorner(UIEventSystem.Of(host));
+        var asked = new List<SceneObject?>();
+        gestures.captureGestureHandler = obj =>
+        {
+            asked.Add(obj);
+            return null;
+        };
+        var rotate = new RotateGestureRecognizer();
+        gestures.AddGesture(rotate);
+
+        input.TouchDown(1, new Vector2(50, 50));
+        input.TouchDown(2, new Vector2(400, 400));
+        Frame();
+        Assert.Same(buttonObj, input.GetFinger(1)!.uiHit);
+        Assert.Null(input.GetFinger(2)!.uiHit);
+        Assert.Equal([buttonObj, null], asked);
+        Assert.Same(input.GetFinger(1), rotate.CurrentTrackedTouches[0]);
+        Assert.Same(input.GetFinger(2), rotate.CurrentTrackedTouches[1]);
+
+        // Leaving the button asks nothing again: the touch keeps what it began on.
+        input.TouchMove(1, new Vector2(300, 300));
+        Frame();
+        Assert.Equal(2, asked.Count);
+        Assert.Same(buttonObj, input.GetFinger(1)!.uiHit);
+        input.TouchUp(1);
+        input.TouchUp(2);
+        host.RunFrames(2);
+
+        // The right drag's pair, which the UI never routes, is asked about once when it goes down.
+        asked.Clear();
+        input.SetMouse(new Vector2(120, 50), false, true);
+        Frame();
+        input.SetMouse(new Vector2(130, 50), false, true);
+        Frame();
+        Assert.Equal([buttonObj, null], asked);
+        Assert.Same(buttonObj, rotate.CurrentTrackedTouches[0].uiHit);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varkel.Engine.Hosting;
+using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
 

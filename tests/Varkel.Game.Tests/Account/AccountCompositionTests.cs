@@ -1,5 +1,6 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
+using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 
 namespace Varkel.Game.Tests.Account;

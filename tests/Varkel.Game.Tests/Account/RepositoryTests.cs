@@ -191,7 +191,8 @@ public class RepositoryTests
         repository.onUpgradeServiceItemEvent += (id, item) => upgrades.Add((id, item));
         repository.onChangeCoinEvent += (n, add, reason) => coins.Add((n, add, reason));
 
-        // No data yet: level 1 at the level-1 price, only with enough coins.
+        // No data yet: level 1 at the level-1 price, only with enough coins; the price shows whatever the purse.
+        Assert.Equal(100ul, repository.GetServiceItemUpgradeCost(stall.entityId, "food-b"));
         Assert.False(repository.CanUpgradeServiceItem(stall.entityId, "food-b"));
         repository.UpgradeServiceItem(stall.entityId, "food-b");
         Assert.Empty(upgrades);
@@ -202,6 +203,7 @@ public class RepositoryTests
         Assert.Equal(1u, stall.serviceItemDataList.Single(i => i.templateID == "food-b").level);
         Assert.Equal([(100ul, false, Repository.REASON_UPGRADE_SERVICE_ITEM)], coins);
         Assert.Equal([(stall.entityId, "food-b")], upgrades);
+        Assert.Equal(200ul, repository.GetServiceItemUpgradeCost(stall.entityId, "food-b"));
 
         for (var i = 0; i < 12; i++)
         {
@@ -210,11 +212,14 @@ public class RepositoryTests
 
         Assert.Equal(10u, stall.serviceItemDataList.Single(i => i.templateID == "food-a").level);
         Assert.False(repository.CanUpgradeServiceItem(stall.entityId, "food-a"));
+        Assert.Null(repository.GetServiceItemUpgradeCost(stall.entityId, "food-a"));
         Assert.Equal(100_000ul - 100 - (100ul * (2 + 3 + 4 + 5 + 6 + 7 + 8 + 9 + 10)), repository.GetSumCoin());
 
         // Unknown item, unknown stall: nothing.
         Assert.False(repository.CanUpgradeServiceItem(stall.entityId, "fun-a"));
         Assert.False(repository.CanUpgradeServiceItem(99, "food-a"));
+        Assert.Null(repository.GetServiceItemUpgradeCost(stall.entityId, "fun-a"));
+        Assert.Null(repository.GetServiceItemUpgradeCost(99, "food-a"));
         repository.UpgradeServiceItem(99, "food-a");
         Assert.Equal(10, upgrades.Count);
     }

@@ -24,7 +24,7 @@ internal static class SaveWriterChild
     {
         using var t = new AccountTestHost(dataDir);
         var manager = new VarkelAccountManager();
-        manager.InitDP(new QXAccountHandler(), t.popup, t.saveService);
+        manager.InitDP(new QXAccountHandler(t.host), t.popup, t.saveService);
         var login = t.Await(async () =>
         {
             var done = new TaskCompletionSource<ResultInfo>();

@@ -22,7 +22,7 @@ public class VarkelAccountManagerTests
     private static (VarkelAccountManager Manager, ResultInfo Result) SignIn(AccountTestHost t, IChannelAccountHandler? channel = null)
     {
         var manager = new VarkelAccountManager();
-        manager.InitDP(channel ?? new QXAccountHandler(), t.popup, t.saveService);
+        manager.InitDP(channel ?? new QXAccountHandler(t.host), t.popup, t.saveService);
         var result = t.Await(async () =>
         {
             var done = new TaskCompletionSource<ResultInfo>();
@@ -85,7 +85,7 @@ public class VarkelAccountManagerTests
         Assert.Equal(AccountState.WaitLogin, manager.state);
         Assert.Contains("[VKAccountManager] login: channel login fail. result-(网络错误)", t.log.Messages(LogLevel.Error));
 
-        manager.InitDP(new QXAccountHandler(), t.popup, t.saveService);
+        manager.InitDP(new QXAccountHandler(t.host), t.popup, t.saveService);
         var done = new List<ResultInfo>();
         t.host.RunInFrame(() => manager.Login(done.Add));
         Assert.True(t.host.RunUntil(() => done.Count == 1, TimeSpan.FromSeconds(30)));
@@ -152,7 +152,7 @@ public class VarkelAccountManagerTests
     {
         using var t = new AccountTestHost();
         var manager = new VarkelAccountManager();
-        manager.InitDP(new QXAccountHandler(), t.popup, t.saveService);
+        manager.InitDP(new QXAccountHandler(t.host), t.popup, t.saveService);
         var calls = new List<string>();
         Action first = () => calls.Add("5a");
         manager.RegisterAccountEvent(AccountState.Login, first, 5);

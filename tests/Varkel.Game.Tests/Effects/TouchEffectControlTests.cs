@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Input;
+using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Effects;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Mathematics;
+using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;

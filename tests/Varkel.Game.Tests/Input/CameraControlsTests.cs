@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
 using Varkel.Game.Input;
 
@@ -23,17 +24,17 @@ public class CameraControlsTests
         var control = new MoveCameraControl { moveComp = comp, gameCamera = new GameCamera("c") };
         comp.velocity = new Vector3(30, 0, 0);
 
-        control.OnPanStateUpdated(new PanGestureUpdate(GestureState.Possible, default, default));
+        control.OnPanStateUpdated(new PanGestureUpdate(GestureRecognizerState.Possible, default, default));
         Assert.False(comp.keeping);
-        control.OnPanStateUpdated(new PanGestureUpdate(GestureState.Possible, default, default));
+        control.OnPanStateUpdated(new PanGestureUpdate(GestureRecognizerState.Possible, default, default));
         Assert.True(comp.keeping && control.hasKeep);
         Assert.Equal(Vector3.Zero, comp.velocity);
 
         // The finger starts to pan: the hold is released.
-        control.OnPanStateUpdated(new PanGestureUpdate(GestureState.Began, default, default));
+        control.OnPanStateUpdated(new PanGestureUpdate(GestureRecognizerState.Began, default, default));
         Assert.False(comp.keeping || control.hasKeep);
         Assert.True(comp.dragging);
-        control.OnPanStateUpdated(new PanGestureUpdate(GestureState.Failed, default, default));
+        control.OnPanStateUpdated(new PanGestureUpdate(GestureRecognizerState.Failed, default, default));
         Assert.False(comp.dragging);
     }
 
@@ -56,7 +57,7 @@ public class CameraControlsTests
         rig.rotateAndScale.TryGetPivot(out var pivot);
         for (var i = 0; i < 60; i++)
         {
-            rig.rotateAndScale.OnScale(GestureState.Executing, 1.3f);
+            rig.rotateAndScale.OnScale(GestureRecognizerState.Executing, 1.3f);
             rig.LateUpdate(0);
         }
 
@@ -66,16 +67,16 @@ public class CameraControlsTests
 
         for (var i = 0; i < 60; i++)
         {
-            rig.rotateAndScale.OnScale(GestureState.Executing, 0.7f);
+            rig.rotateAndScale.OnScale(GestureRecognizerState.Executing, 0.7f);
         }
 
         Assert.Equal(range.max, rig.virtualCamera.position.Y, 2);
 
         // Spreading the fingers moves the camera towards the ground; not executing does nothing.
         var h = rig.virtualCamera.position.Y;
-        rig.rotateAndScale.OnScale(GestureState.Began, 2f);
+        rig.rotateAndScale.OnScale(GestureRecognizerState.Began, 2f);
         Assert.Equal(h, rig.virtualCamera.position.Y);
-        rig.rotateAndScale.OnScale(GestureState.Executing, 2f);
+        rig.rotateAndScale.OnScale(GestureRecognizerState.Executing, 2f);
         Assert.Equal(h / 2f, rig.virtualCamera.position.Y, 2);
     }
 
@@ -87,16 +88,16 @@ public class CameraControlsTests
         control.TryGetPivot(out var pivot);
         var distance = Vector3.Distance(rig.virtualCamera.position, pivot);
 
-        control.OnTwoFingerPan(GestureState.Executing, -100f);
+        control.OnTwoFingerPan(GestureRecognizerState.Executing, -100f);
         Assert.Equal(62f, CameraMath.Tilt(rig.virtualCamera.rotation), 2);
         rig.LateUpdate(0);
         control.TryGetPivot(out var after);
         Assert.True(Vector3.Distance(pivot, after) < 0.05f);
         Assert.Equal(distance, Vector3.Distance(rig.virtualCamera.position, pivot), 2);
 
-        control.OnTwoFingerPan(GestureState.Executing, -10000f);
+        control.OnTwoFingerPan(GestureRecognizerState.Executing, -10000f);
         Assert.Equal(85f, CameraMath.Tilt(rig.virtualCamera.rotation), 2);
-        control.OnTwoFingerPan(GestureState.Executing, 10000f);
+        control.OnTwoFingerPan(GestureRecognizerState.Executing, 10000f);
         Assert.Equal(30f, CameraMath.Tilt(rig.virtualCamera.rotation), 2);
     }
 
@@ -106,18 +107,18 @@ public class CameraControlsTests
         var rig = Rig();
         var control = rig.rotateAndScale;
         control.yRotateRange = new FloatRange(-45f, 45f);
-        control.OnRotate(GestureState.Executing, 30f);
+        control.OnRotate(GestureRecognizerState.Executing, 30f);
         Assert.Equal(30f, CameraMath.Heading(rig.virtualCamera.rotation), 2);
-        control.OnRotate(GestureState.Executing, 30f);
+        control.OnRotate(GestureRecognizerState.Executing, 30f);
         Assert.Equal(45f, CameraMath.Heading(rig.virtualCamera.rotation), 2);
-        control.OnRotate(GestureState.Executing, -200f);
+        control.OnRotate(GestureRecognizerState.Executing, -200f);
         Assert.Equal(-45f, CameraMath.Heading(rig.virtualCamera.rotation), 2);
 
         // The tilt is untouched by turning.
         Assert.Equal(52f, CameraMath.Tilt(rig.virtualCamera.rotation), 2);
 
         control.enableLimit = false;
-        control.OnRotate(GestureState.Executing, -100f);
+        control.OnRotate(GestureRecognizerState.Executing, -100f);
         Assert.Equal(-145f, CameraMath.Heading(rig.virtualCamera.rotation), 2);
     }
 
@@ -127,7 +128,7 @@ public class CameraControlsTests
         var v = new VirtualCamera("v") { position = new Vector3(0, 10, 0), rotation = CameraMath.FromHeadingTilt(0, -20) };
         var control = new RotateAndScaleCameraControl { vCamera = v };
         using var log = LogCapture.Start();
-        control.OnRotate(GestureState.Executing, 20f);
+        control.OnRotate(GestureRecognizerState.Executing, 20f);
         Assert.Equal(0f, CameraMath.Heading(v.rotation), 3);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("RotateCameraControl.OnDrag: not cast ground plane.(", StringComparison.Ordinal));
     }

@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Content;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 
 namespace Varkel.Game.Tests.Launch;

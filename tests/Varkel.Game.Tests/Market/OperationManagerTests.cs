@@ -245,6 +245,16 @@ public class OperationManagerTests
         Assert.Equal((0u, 42ul), (world.operation.GetStallCoins(noodle), world.repository.GetSumCoin()));
         Assert.Equal([(42ul, "HarvestStall")], reasons);
 
+        // The player's collection writes the save at once, once; with nothing to collect it writes nothing.
+        world.operation.AddStallCoins(noodle, 5);
+        var writes = world.save.saveCount;
+        Assert.Equal(5u, world.operation.CollectStallCoins(noodle));
+        Assert.Equal((0u, 47ul, writes + 1), (world.operation.GetStallCoins(noodle), world.repository.GetSumCoin(), world.save.saveCount));
+        Assert.Equal(0u, world.operation.CollectStallCoins(noodle));
+        Assert.Equal(0u, world.operation.CollectStallCoins(unplaced));
+        Assert.Equal(writes + 1, world.save.saveCount);
+        reasons.RemoveAt(reasons.Count - 1);
+
         world.operation.AddStallCoins(noodle, 8);
         world.Remove(noodle);
         Assert.Equal(8u, world.operation.HarvestRemoveStallCoins());

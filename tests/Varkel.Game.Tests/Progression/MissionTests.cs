@@ -1,6 +1,7 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;

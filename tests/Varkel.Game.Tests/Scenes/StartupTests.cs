@@ -1,3 +1,4 @@
+using Varkel.Engine.Scenes;
 using Varkel.Game.Scenes;
 using Varkel.Game.Tests.Account;
 

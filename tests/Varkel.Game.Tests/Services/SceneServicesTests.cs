@@ -141,6 +141,33 @@ public sealed class SceneServicesTests : IDisposable
         Assert.Equal(0, routines.RunningCount);
     }
 
+    private static IEnumerator WaitThen(RoutineWait wait, List<string> log, string name)
+    {
+        yield return wait;
+        log.Add(name);
+    }
+
+    [Fact]
+    public void Waits_of_seconds_count_on_the_clocks_of_the_routine_s_own_host()
+    {
+        // A host made later is the current one outside a frame; the routine's waits ignore it.
+        using var other = new GameHost();
+        var routines = scene.CreateObject("routines").AddComponent<SystemShareRoutine>();
+        var log = new List<string>();
+        routines.StartRoutine(WaitThen(RoutineWait.Seconds(1), log, "game"));
+        routines.StartRoutine(WaitThen(RoutineWait.RealSeconds(1), log, "real"));
+
+        host.Time.timeScale = 0f;
+        host.RunFrames(40);
+        Assert.Equal(["real"], log);
+
+        host.Time.timeScale = 1f;
+        host.RunSeconds(0.9);
+        Assert.Equal(["real"], log);
+        host.RunSeconds(0.2);
+        Assert.Equal(["real", "game"], log);
+    }
+
     private static IEnumerator Forever(Action step)
     {
         while (true)

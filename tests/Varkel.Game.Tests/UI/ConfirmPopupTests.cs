@@ -152,7 +152,7 @@ public class ConfirmPopupTests
     {
         using var ui = new PopupHost();
         var sounds = new List<string>();
-        var sfx = ui.host.RunInFrame(() => UISoundEvents.Current);
+        var sfx = UISoundEvents.Of(ui.host);
         sfx.playCommonClick = () => sounds.Add("click");
         sfx.playReturn = () => sounds.Add("return");
         var answers = new List<bool>();

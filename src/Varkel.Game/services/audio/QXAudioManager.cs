@@ -43,7 +43,9 @@ public static class QXAudioManager
         set => WriteVolume(EffectVolumeKey, value, Audio.effects);
     }
 
+#pragma warning disable RS0030 // a static façade: a view of the current host
     private static AudioSystem Audio => AudioSystem.Of(GameHost.Current);
+#pragma warning restore RS0030
 
     /// <summary>
     /// Brings the sound in line with the stored settings: an absent switch is written as on, a

@@ -16,7 +16,9 @@ public static class DateUtil
     {
         get
         {
+#pragma warning disable RS0030 // a static façade: a view of the current host
             var host = GameHost.Current;
+#pragma warning restore RS0030
             return host.Services.GetOrAdd(host, static h => NewClock(h, SystemDeviceClock.Instance));
         }
     }
@@ -35,7 +37,9 @@ public static class DateUtil
     /// </summary>
     public static void UseDeviceClock(IDeviceClock deviceClock)
     {
+#pragma warning disable RS0030 // a static façade: a view of the current host
         var host = GameHost.Current;
+#pragma warning restore RS0030
         host.Services.Set(NewClock(host, deviceClock));
     }
 

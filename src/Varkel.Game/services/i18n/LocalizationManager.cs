@@ -67,13 +67,17 @@ public sealed class LocalizationManager
     {
         get
         {
+#pragma warning disable RS0030 // i18nUtil's texts: a view of the current host
             var host = GameHost.CurrentOrNull;
+#pragma warning restore RS0030
             return host == null ? fallback : host.Services.GetOrAdd(() => new LocalizationManager(new MemoryLanguageSetting()));
         }
     }
 
     /// <summary>Makes the given manager the one of the running host.</summary>
+#pragma warning disable RS0030 // i18nUtil's texts: a view of the current host
     public static void Install(LocalizationManager manager) => GameHost.Current.Services.Set(manager);
+#pragma warning restore RS0030
 
     public string CurrentLanguage { get; private set; }
 

@@ -60,5 +60,7 @@ public static class ResourceUtil
         return false;
     }
 
+#pragma warning disable RS0030 // a static façade: a view of the current host
     private static Slot SlotOf() => GameHost.Current.Services.GetOrAdd(() => new Slot());
+#pragma warning restore RS0030
 }

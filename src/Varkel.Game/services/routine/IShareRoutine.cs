@@ -1,4 +1,5 @@
 using System.Collections;
+using Varkel.Engine.Hosting;
 
 namespace Varkel.Game;
 
@@ -63,35 +64,46 @@ public sealed class RoutineHandle
     }
 }
 
-/// <summary>A wait an enumerator routine yields: it resumes in the first frame the wait is over.</summary>
+/// <summary>
+/// A wait an enumerator routine yields: it resumes in the first frame the wait is over. A wait of
+/// seconds counts on the clocks of the host that runs the routine, from the step that yields it.
+/// </summary>
 public sealed class RoutineWait
 {
-    private readonly Func<bool> isOver;
+    private readonly Func<bool>? isOver;
+    private readonly double seconds;
+    private readonly bool realTime;
+    private GameTime? clock;
+    private double end;
 
-    private RoutineWait(Func<bool> isOver)
+    private RoutineWait(Func<bool>? isOver, double seconds = 0, bool realTime = false)
     {
         this.isOver = isOver;
+        this.seconds = seconds;
+        this.realTime = realTime;
     }
 
-    internal bool IsOver() => isOver();
+    /// <summary>Starts a wait of seconds on the running host's clocks (once: a wait yielded again keeps its end).</summary>
+    internal void Begin(GameTime time)
+    {
+        if (isOver == null && clock == null)
+        {
+            clock = time;
+            end = Now(time) + seconds;
+        }
+    }
+
+    internal bool IsOver() => isOver != null ? isOver() : clock != null && Now(clock) >= end - 1e-9;
 
     public static RoutineWait Until(Func<bool> condition) => new(condition);
 
     public static RoutineWait While(Func<bool> condition) => new(() => !condition());
 
     /// <summary>Seconds of game time (stops while the game is paused).</summary>
-    public static RoutineWait Seconds(double seconds)
-    {
-        var time = Varkel.Engine.Hosting.GameHost.Current.Time;
-        var end = time.time + seconds;
-        return new RoutineWait(() => time.time >= end - 1e-9);
-    }
+    public static RoutineWait Seconds(double seconds) => new(null, seconds, realTime: false);
 
     /// <summary>Seconds of real time.</summary>
-    public static RoutineWait RealSeconds(double seconds)
-    {
-        var time = Varkel.Engine.Hosting.GameHost.Current.Time;
-        var end = time.realtimeSinceStartup + seconds;
-        return new RoutineWait(() => time.realtimeSinceStartup >= end - 1e-9);
-    }
+    public static RoutineWait RealSeconds(double seconds) => new(null, seconds, realTime: true);
+
+    private double Now(GameTime time) => realTime ? time.realtimeSinceStartup : time.time;
 }

@@ -167,6 +167,10 @@ public abstract class ShareRoutineBase : Component, IShareRoutine
                     continue;
                 case null:
                     return;
+                case RoutineWait wait:
+                    wait.Begin(host.Time);
+                    entry.waitingFor = wait;
+                    return;
                 default:
                     entry.waitingFor = top.Current;
                     return;

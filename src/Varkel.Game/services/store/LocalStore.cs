@@ -25,7 +25,9 @@ public static class LocalStore
     {
         get
         {
+#pragma warning disable RS0030 // a static façade: a view of the current host
             var host = GameHost.Current;
+#pragma warning restore RS0030
             return host.Services.GetOrAdd(host, static h =>
             {
                 var store = new LocalStoreFile(h.DataDirectory);

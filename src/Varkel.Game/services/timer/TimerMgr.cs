@@ -16,12 +16,6 @@ public sealed class TimerMgr : ITimerMgr, ITickable
     private List<Timer> timers = new();
     private List<Timer> timersToAdd = new();
 
-    /// <summary>A timer manager on the current host's clocks.</summary>
-    public TimerMgr()
-        : this(GameHost.Current.Time)
-    {
-    }
-
     public TimerMgr(GameTime clock)
     {
         this.clock = clock;

@@ -11,10 +11,14 @@ namespace Varkel.Game;
 public static class TimerUtil
 {
     /// <summary>The current host's manager, or null before <see cref="Init"/>.</summary>
+#pragma warning disable RS0030 // a static façade: a view of the current host
     public static ITimerMgr? timerMgr => GameHost.CurrentOrNull?.Services.Get<TimerSlot>()?.manager;
+#pragma warning restore RS0030
 
     /// <summary>Hands the manager to the given host (the current one when null).</summary>
+#pragma warning disable RS0030 // a static façade: a view of the current host
     public static void Init(ITimerMgr manager, GameHost? host = null) => (host ?? GameHost.Current).Services.Set(new TimerSlot(manager));
+#pragma warning restore RS0030
 
     public static ITimer? Register(float duration, Action? onComplete, Action<float>? onUpdate = null, bool isLooped = false, bool useRealTime = false, Component? owner = null)
     {

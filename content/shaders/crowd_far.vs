@@ -1,0 +1,34 @@
+#version 330
+
+// Far people: one box a person. Its sides carry their corners' height in the figure (negative on
+// the top face) and the trousers and skin colours packed as r * 65536 + g * 256 + b; the corner
+// colour is the clothes (the hair on the top face).
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in vec2 vertexTexCoord;    // x: height in the figure, y: trousers
+in vec2 vertexTexCoord2;   // x: skin
+
+uniform mat4 mvp;
+
+out vec3 fragNormal;
+out vec4 fragColor;
+out float fragHeight;
+flat out vec3 fragPants;
+flat out vec3 fragSkin;
+
+vec3 unpack(float number)
+{
+    uint u = uint(number + 0.5);
+    return vec3(float((u >> 16) & 255u), float((u >> 8) & 255u), float(u & 255u)) / 255.0;
+}
+
+void main()
+{
+    fragNormal = vertexNormal;
+    fragColor = vertexColor;
+    fragHeight = vertexTexCoord.x;
+    fragPants = unpack(vertexTexCoord.y);
+    fragSkin = unpack(vertexTexCoord2.x);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}

@@ -1,0 +1,230 @@
+using Varkel.Engine.Mathematics;
+using Varkel.Game.Account;
+using Varkel.Game.Configure;
+using Varkel.Game.Market;
+using Varkel.Game.Scenes;
+
+namespace Varkel.Sim;
+
+/// <summary>
+/// A simple player that does what pays at once, through the same services the screens use: it
+/// collects every stall's takings, places each owned stall that is still in
+/// storage at the first free spot (nearest the spawn cell) where every stall stays reachable,
+/// claims each level as soon as its targets are met, and spends coins on the cheapest service
+/// item it can learn or upgrade.
+/// </summary>
+public sealed class GreedyPlayer
+{
+    /// <summary>Upgrades bought in one turn at most, so a turn stays short whatever the purse.</summary>
+    public const int MAX_UPGRADES_PER_TURN = 20;
+
+    private readonly IRepository repository;
+    private readonly IMarketOperationManager operationMgr;
+    private readonly IMarketLayoutControl layoutCtl;
+    private readonly IMarketLayoutManager layoutMgr;
+    private readonly IStallConfigure stallConfigure;
+    private readonly MarketLevelClaim levelClaim;
+    private readonly List<Vector2Int> candidates = new();
+
+    /// <summary>Stalls that fitted nowhere; tried again once the layout has changed.</summary>
+    private readonly HashSet<uint> noFit = new();
+
+    public GreedyPlayer(GameRun game)
+    {
+        repository = Need<IRepository>(game);
+        operationMgr = Need<IMarketOperationManager>(game);
+        layoutCtl = Need<IMarketLayoutControl>(game);
+        layoutMgr = Need<IMarketLayoutManager>(game);
+        stallConfigure = Need<IStallConfigure>(game);
+        levelClaim = new MarketLevelClaim(
+            Need<IPlayerSaveService>(game),
+            Need<Varkel.Game.Progression.IRewardControl>(game),
+            Need<IMarketConfigure>(game),
+            operationMgr,
+            Need<IPlayer>(game));
+        var area = layoutMgr.GetPlatformMapInfo().putAreaRect;
+        for (var y = area.yMin; y < area.yMax; y++)
+        {
+            for (var x = area.xMin; x < area.xMax; x++)
+            {
+                candidates.Add(new Vector2Int(x, y));
+            }
+        }
+
+        var spawn = MarketLayoutModeControl.SpawnPos;
+        candidates.Sort((a, b) =>
+        {
+            var d = Distance(a, spawn).CompareTo(Distance(b, spawn));
+            if (d == 0)
+            {
+                d = a.y.CompareTo(b.y);
+            }
+
+            return d != 0 ? d : a.x.CompareTo(b.x);
+        });
+    }
+
+    /// <summary>Template ids of the stalls this player has placed, in order.</summary>
+    public List<string> placedStalls { get; } = new();
+
+    public int levelsClaimed { get; private set; }
+
+    public int itemUpgrades { get; private set; }
+
+    public ulong coinsCollected { get; private set; }
+
+    /// <summary>One turn of the player: collect, place, claim, upgrade, claim.</summary>
+    public void Act()
+    {
+        Collect();
+        PlaceStoredStalls();
+        ClaimLevels();
+        if (Upgrade())
+        {
+            ClaimLevels();
+        }
+    }
+
+    /// <summary>A service of the running game; a game without it cannot be played headless.</summary>
+    internal static T Need<T>(GameRun game)
+        where T : class => game.Resolve<T>() ?? throw new InvalidOperationException($"the running game has no {typeof(T).Name}");
+
+    private static int Distance(Vector2Int a, Vector2Int b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
+
+    /// <summary>Collects every stall's takings, as a tap on its coin badge does.</summary>
+    private void Collect()
+    {
+        var stalls = operationMgr.GetAllStalLEntityIds();
+        for (var i = 0; i < stalls.Count; i++)
+        {
+            coinsCollected += operationMgr.CollectStallCoins(stalls[i]);
+        }
+    }
+
+    private void PlaceStoredStalls()
+    {
+        List<StallRoleData>? stored = null;
+        foreach (var stall in repository.GetAllStallData())
+        {
+            if (layoutMgr.GetBuildLayoutData(stall.entityId) == null && !noFit.Contains(stall.entityId) && repository.GetStallData(stall.entityId) != null)
+            {
+                (stored ??= new()).Add(stall);
+            }
+        }
+
+        if (stored == null)
+        {
+            return;
+        }
+
+        var mode = layoutCtl.EnterLayoutMode();
+        var placedAny = false;
+        try
+        {
+            foreach (var stall in stored)
+            {
+                if (FindSpot(stall.entityId) is not { } spot)
+                {
+                    noFit.Add(stall.entityId);
+                    continue;
+                }
+
+                if (!mode.AddBuildEntityAndFocus(stall.entityId).success)
+                {
+                    noFit.Add(stall.entityId);
+                    continue;
+                }
+
+                var moved = mode.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(spot));
+                if (moved.success && mode.UnfocusBuildEntity(true).success)
+                {
+                    placedStalls.Add(stall.templateId ?? string.Empty);
+                    placedAny = true;
+                }
+                else
+                {
+                    mode.UnfocusBuildEntity(false);
+                    noFit.Add(stall.entityId);
+                }
+            }
+        }
+        finally
+        {
+            layoutCtl.ExitLayoutMode(true);
+        }
+
+        if (placedAny)
+        {
+            // A stall that fitted nowhere before may fit beside the new one.
+            noFit.Clear();
+        }
+    }
+
+    /// <summary>The first cell (unturned) where the stall may stand and no placed stall, itself included, becomes unreachable.</summary>
+    private Vector2Int? FindSpot(uint entityId)
+    {
+        foreach (var pos in candidates)
+        {
+            var trial = layoutMgr.TryAddBuild(entityId, pos, 0);
+            var good = trial.success && trial.newForbindBuildList.Count == 0;
+            LayoutOperateResult.Despawn(trial);
+            if (good)
+            {
+                return pos;
+            }
+        }
+
+        return null;
+    }
+
+    private void ClaimLevels()
+    {
+        while (levelClaim.Claim(levelClaim.nextLevel))
+        {
+            levelsClaimed++;
+        }
+    }
+
+    /// <summary>Buys the cheapest affordable learn or upgrade, again and again; true when it bought any.</summary>
+    private bool Upgrade()
+    {
+        var bought = false;
+        for (var n = 0; n < MAX_UPGRADES_PER_TURN; n++)
+        {
+            (uint entityId, string item, ulong cost)? best = null;
+            foreach (var stall in repository.GetAllStallData())
+            {
+                if (stallConfigure.GetStallInfo(stall.templateId ?? string.Empty, 0, 1) is not { } info)
+                {
+                    continue;
+                }
+
+                foreach (var item in info.serviceItemArr)
+                {
+                    if (item is null
+                        || !repository.CanUpgradeServiceItem(stall.entityId, item.templateId)
+                        || repository.GetServiceItemUpgradeCost(stall.entityId, item.templateId) is not { } cost)
+                    {
+                        continue;
+                    }
+
+                    if (best is null || cost < best.Value.cost)
+                    {
+                        best = (stall.entityId, item.templateId, cost);
+                    }
+                }
+            }
+
+            if (best is not { } pick)
+            {
+                break;
+            }
+
+            repository.UpgradeServiceItem(pick.entityId, pick.item);
+            itemUpgrades++;
+            bought = true;
+        }
+
+        return bought;
+    }
+}

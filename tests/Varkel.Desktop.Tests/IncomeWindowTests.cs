@@ -1,0 +1,114 @@
+using System.Text.Json.Nodes;
+
+namespace Varkel.Desktop.Tests;
+
+/// <summary>The coin badge and the game speed in the real window: a click on the badge collects, the speed key is kept.</summary>
+[Collection("window")]
+public sealed class IncomeWindowTests : IClassFixture<XDisplayFixture>, IDisposable
+{
+    /// <summary>Places in a 1280 × 720 window: the privacy notice's confirm, the construct button, the first stored stall, where it spawns and a free spot.</summary>
+    private const string ConfirmPrivacy = "753 560";
+    private const string ConstructButton = "1060 640";
+    private const string FirstStoredStall = "287 530";
+    private const string SpawnedStall = "385 150";
+    private const string FreeSpot = "640 300";
+
+    /// <summary>The badge over the stall placed on <see cref="FreeSpot"/>: its middle, and a point of its pill beside the amount.</summary>
+    private const string Badge = "684 277";
+    private static readonly (int x, int y) BadgePill = (722, 266);
+
+    private static readonly (byte r, byte g, byte b, byte a) BadgeColour = (0xFF, 0xC8, 0x33, 0xFF);
+
+    private readonly XDisplayFixture x;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "varkel-income-window-" + Guid.NewGuid().ToString("N"));
+
+    public IncomeWindowTests(XDisplayFixture x)
+    {
+        this.x = x;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string Script(string name, string text)
+    {
+        var file = Path.Combine(dir, name);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    private static bool Near((byte r, byte g, byte b, byte a) p, (byte r, byte g, byte b, byte a) q) =>
+        Math.Abs(p.r - q.r) <= 12 && Math.Abs(p.g - q.g) <= 12 && Math.Abs(p.b - q.b) <= 12;
+
+    private static string SaveFile(string data) =>
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "Saves")), f => !f.EndsWith(".bak", StringComparison.Ordinal) && !f.EndsWith(".tmp", StringComparison.Ordinal));
+
+    private static void AssertRan(ProcessResult result)
+    {
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.DoesNotContain("Exception", result.stdout + result.stderr);
+    }
+
+    [WindowFact]
+    public void AClickOnTheCoinBadgeOverAStallPutsItsTakingsInThePurseAndTheSpeedKeyIsKept()
+    {
+        var data = Path.Combine(dir, "data");
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+
+        // A stall placed on a free spot through the construct screen.
+        var place = Script("place.txt", $"""
+            wait 90
+            click {ConfirmPrivacy}
+            wait 120
+            click {ConstructButton}
+            wait 40
+            click {FirstStoredStall}
+            wait 30
+            drag {SpawnedStall} {FreeSpot} 20
+            wait 10
+            key Enter
+            wait 20
+            key Escape
+            wait 30
+            quit
+            """);
+        AssertRan(DesktopProcess.Run(["--input-script", place, "--data-dir", data], x.WindowEnvironment(), TimeSpan.FromSeconds(90)));
+
+        // Its takings, as the stall's customers would have left them.
+        var file = SaveFile(data);
+        var save = JsonNode.Parse(File.ReadAllText(file))!;
+        var stallId = save["marketLayout"]!["buildLayer"]!["buildEntityList"]![0]!["entityId"]!.GetValue<uint>();
+        var purse = save["repository"]!["coin"]!.GetValue<ulong>();
+        save["mapOperationData"]!["stllOperationDataList"] = new JsonArray(new JsonObject { ["entityId"] = stallId, ["coins"] = 250 });
+        File.WriteAllText(file, save.ToJsonString());
+
+        var collect = Script("collect.txt", $"""
+            wait 150
+            screenshot {Shot("badge")}
+            click {Badge}
+            wait 60
+            screenshot {Shot("collected")}
+            key Alpha3
+            wait 5
+            quit
+            """);
+        AssertRan(DesktopProcess.Run(["--input-script", collect, "--data-dir", data], x.WindowEnvironment(), TimeSpan.FromSeconds(90)));
+
+        Assert.True(Near(PngImage.Load(Shot("badge"))[BadgePill.x, BadgePill.y], BadgeColour), "no coin badge over the stall");
+        Assert.False(Near(PngImage.Load(Shot("collected"))[BadgePill.x, BadgePill.y], BadgeColour), "the badge is still there after the click");
+        save = JsonNode.Parse(File.ReadAllText(SaveFile(data)))!;
+        Assert.Equal(purse + 250, save["repository"]!["coin"]!.GetValue<ulong>());
+        Assert.Equal(0u, save["mapOperationData"]!["stllOperationDataList"]![0]!["coins"]!.GetValue<uint>());
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Equal(4, prefs[Game.Screens.GameSpeedControl.SpeedKey]!["int"]!.GetValue<int>());
+    }
+}

@@ -1,0 +1,152 @@
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace Varkel.Engine.Tests.Layers;
+
+/// <summary>
+/// Reads which engine types each engine type refers to: its base type and interfaces, the types
+/// of its fields, properties, events and method signatures, its attributes, and every type,
+/// method and field its method bodies name (closures and async state machines included, since
+/// they are nested types of their own).
+/// </summary>
+internal static class EngineReferences
+{
+    public const string Root = "Varkel.Engine";
+
+    static readonly Dictionary<short, OpCode> opCodes = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(o => o.Value);
+
+    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+                                  | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>The layer a type belongs to: the namespace part right after Varkel.Engine
+    /// ("Varkel.Engine.UI.Widgets" → "UI"), or null for a type outside the engine.</summary>
+    public static string? LayerOf(Type type)
+    {
+        while (type.IsNested) type = type.DeclaringType!;
+        var ns = type.Namespace;
+        if (ns == null || type.Assembly != typeof(Varkel.Engine.Hosting.GameHost).Assembly) return null;
+        if (ns == Root) return "";
+        if (!ns.StartsWith(Root + ".", StringComparison.Ordinal)) return null;
+        var rest = ns[(Root.Length + 1)..];
+        var dot = rest.IndexOf('.');
+        return dot < 0 ? rest : rest[..dot];
+    }
+
+    /// <summary>
+    /// Every (from, to) pair of engine types where from names to; the compiler's own helper types
+    /// outside the engine's namespaces are left out.
+    /// </summary>
+    public static IEnumerable<(Type from, Type to)> All(Assembly engine)
+    {
+        foreach (var type in engine.GetTypes().Where(t => LayerOf(t) != null))
+        {
+            var seen = new HashSet<Type>();
+            foreach (var used in ReferencedBy(type))
+            {
+                foreach (var t in Expand(used))
+                {
+                    if (t.Assembly == engine && LayerOf(t) != null && seen.Add(t))
+                    {
+                        yield return (type, t);
+                    }
+                }
+            }
+        }
+    }
+
+    static IEnumerable<Type> Expand(Type? t)
+    {
+        if (t == null) yield break;
+        if (t.HasElementType)
+        {
+            foreach (var e in Expand(t.GetElementType())) yield return e;
+            yield break;
+        }
+        if (t.IsGenericParameter) yield break;
+        yield return t.IsGenericType ? t.GetGenericTypeDefinition() : t;
+        if (t.IsGenericType && !t.IsGenericTypeDefinition)
+            foreach (var a in t.GetGenericArguments())
+                foreach (var e in Expand(a)) yield return e;
+    }
+
+    static IEnumerable<Type?> ReferencedBy(Type type)
+    {
+        yield return type.BaseType;
+        foreach (var i in type.GetInterfaces()) yield return i;
+        foreach (var a in type.CustomAttributes) yield return a.AttributeType;
+        foreach (var f in type.GetFields(Declared))
+        {
+            yield return f.FieldType;
+            foreach (var a in f.CustomAttributes) yield return a.AttributeType;
+        }
+        foreach (var p in type.GetProperties(Declared)) yield return p.PropertyType;
+        foreach (var e in type.GetEvents(Declared)) yield return e.EventHandlerType;
+        foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+        {
+            if (m is MethodInfo mi) yield return mi.ReturnType;
+            foreach (var p in m.GetParameters()) yield return p.ParameterType;
+            foreach (var a in m.CustomAttributes) yield return a.AttributeType;
+            var body = m.GetMethodBody();
+            if (body == null) continue;
+            foreach (var local in body.LocalVariables) yield return local.LocalType;
+            foreach (var clause in body.ExceptionHandlingClauses)
+                if (clause.Flags == ExceptionHandlingClauseOptions.Clause) yield return clause.CatchType;
+            foreach (var t in NamedInBody(m, body.GetILAsByteArray()!)) yield return t;
+        }
+    }
+
+    static IEnumerable<Type?> NamedInBody(MethodBase method, byte[] il)
+    {
+        var module = method.Module;
+        var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+        var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        var at = 0;
+        while (at < il.Length)
+        {
+            short value = il[at++];
+            if (value == 0xFE) value = (short)(0xFE00 | il[at++]);
+            var op = opCodes[value];
+            switch (op.OperandType)
+            {
+                case OperandType.InlineNone: break;
+                case OperandType.ShortInlineBrTarget:
+                case OperandType.ShortInlineI:
+                case OperandType.ShortInlineVar: at += 1; break;
+                case OperandType.InlineVar: at += 2; break;
+                case OperandType.InlineI8:
+                case OperandType.InlineR: at += 8; break;
+                case OperandType.InlineSwitch: at += 4 + 4 * BitConverter.ToInt32(il, at); break;
+                case OperandType.InlineMethod:
+                case OperandType.InlineField:
+                case OperandType.InlineType:
+                case OperandType.InlineTok:
+                {
+                    var member = module.ResolveMember(BitConverter.ToInt32(il, at), typeArgs, methodArgs);
+                    at += 4;
+                    switch (member)
+                    {
+                        case Type t: yield return t; break;
+                        case FieldInfo f:
+                            yield return f.DeclaringType;
+                            yield return f.FieldType;
+                            break;
+                        case MethodBase m:
+                            yield return m.DeclaringType;
+                            if (m is MethodInfo mi)
+                            {
+                                yield return mi.ReturnType;
+                                foreach (var g in mi.IsGenericMethod ? mi.GetGenericArguments() : []) yield return g;
+                            }
+                            foreach (var p in m.GetParameters()) yield return p.ParameterType;
+                            break;
+                    }
+                    break;
+                }
+                default: at += 4; break;
+            }
+        }
+    }
+}
