@@ -378,9 +378,9 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         return (shirt, pants, skin, hair);
     }
 
-    /// <summary>True when the figure stands far enough from the eye to be drawn without its limbs.</summary>
+    /// <summary>True when the figure stands far enough from the eye (measured from a point a unit over its feet, whatever its size) to be drawn without its limbs.</summary>
     public static bool IsFar(in PersonView p, Vector3 eye) =>
-        (eye - (p.position + new Vector3(0, FigurePose.Size(p), 0))).LengthSquared() > FarDistance * FarDistance;
+        (eye - (p.position + new Vector3(0, 1f, 0))).LengthSquared() > FarDistance * FarDistance;
 
     /// <summary>Writes one figure's faces that look towards the eye; answers how many quads it wrote.</summary>
     private static int WritePerson(in PersonView p, Vector3 eye, bool far, float time, Vector3* pos, Vector3* nrm, Color* col)
