@@ -22,7 +22,7 @@ namespace Varkel.Game.Account;
 /// One writer and its buffer are kept for the formatter's life and reset before each call;
 /// the formatter is not for use from several threads at once.
 /// </summary>
-public sealed class JsonSaveFormatter : ISaveFormatter
+public sealed partial class JsonSaveFormatter : ISaveFormatter
 {
     private static readonly SearchValues<char> plainChars = SearchValues.Create(
         " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
@@ -84,291 +84,279 @@ public sealed class JsonSaveFormatter : ISaveFormatter
         }
         else
         {
-            WritePlayerSave(writer, saveData);
+            saveRecord.WriteObject(this, writer, saveData);
         }
 
         writer.Flush();
         return buffer.WrittenMemory;
     }
 
-    // ---------------------------------------------------------------- writing
+    // ---------------------------------------------------------------- record fields, both directions
 
-    private static class Keys
+    /// <summary>
+    /// A kind of plain value a field holds: how it is written after its key and read back. The kinds
+    /// are structs with static members, so that a field's write and read are direct calls.
+    /// </summary>
+    private interface ISaveKind<TValue>
     {
-        public static readonly JsonEncodedText version = JsonEncodedText.Encode("version");
-        public static readonly JsonEncodedText playerInfo = JsonEncodedText.Encode("playerInfo");
-        public static readonly JsonEncodedText repository = JsonEncodedText.Encode("repository");
-        public static readonly JsonEncodedText marketLayout = JsonEncodedText.Encode("marketLayout");
-        public static readonly JsonEncodedText rewardTimestampData = JsonEncodedText.Encode("rewardTimestampData");
-        public static readonly JsonEncodedText mapOperationData = JsonEncodedText.Encode("mapOperationData");
-        public static readonly JsonEncodedText missionData = JsonEncodedText.Encode("missionData");
-        public static readonly JsonEncodedText id = JsonEncodedText.Encode("id");
-        public static readonly JsonEncodedText createTimestamp = JsonEncodedText.Encode("createTimestamp");
-        public static readonly JsonEncodedText name = JsonEncodedText.Encode("name");
-        public static readonly JsonEncodedText lastExitGameTimestamp = JsonEncodedText.Encode("lastExitGameTimestamp");
-        public static readonly JsonEncodedText rewardedLevel = JsonEncodedText.Encode("rewardedLevel");
-        public static readonly JsonEncodedText offlineCoins = JsonEncodedText.Encode("offlineCoins");
-        public static readonly JsonEncodedText coin = JsonEncodedText.Encode("coin");
-        public static readonly JsonEncodedText diamond = JsonEncodedText.Encode("diamond");
-        public static readonly JsonEncodedText entityKey = JsonEncodedText.Encode("entityKey");
-        public static readonly JsonEncodedText stallList = JsonEncodedText.Encode("stallList");
-        public static readonly JsonEncodedText adornmentList = JsonEncodedText.Encode("adornmentList");
-        public static readonly JsonEncodedText fragmentList = JsonEncodedText.Encode("fragmentList");
-        public static readonly JsonEncodedText itemList = JsonEncodedText.Encode("itemList");
-        public static readonly JsonEncodedText entityId = JsonEncodedText.Encode("entityId");
-        public static readonly JsonEncodedText templateId = JsonEncodedText.Encode("templateId");
-        public static readonly JsonEncodedText star = JsonEncodedText.Encode("star");
-        public static readonly JsonEncodedText serviceItemDataList = JsonEncodedText.Encode("serviceItemDataList");
-        public static readonly JsonEncodedText skinTempalte = JsonEncodedText.Encode("skinTempalte");
-        public static readonly JsonEncodedText unlockSkinList = JsonEncodedText.Encode("unlockSkinList");
-        public static readonly JsonEncodedText templateID = JsonEncodedText.Encode("templateID");
-        public static readonly JsonEncodedText level = JsonEncodedText.Encode("level");
-        public static readonly JsonEncodedText stallRoleTempalteId = JsonEncodedText.Encode("stallRoleTempalteId");
-        public static readonly JsonEncodedText count = JsonEncodedText.Encode("count");
-        public static readonly JsonEncodedText itemTemplateId = JsonEncodedText.Encode("itemTemplateId");
-        public static readonly JsonEncodedText buildLayer = JsonEncodedText.Encode("buildLayer");
-        public static readonly JsonEncodedText buildLayerTemplateList = JsonEncodedText.Encode("buildLayerTemplateList");
-        public static readonly JsonEncodedText modifyTimestamp = JsonEncodedText.Encode("modifyTimestamp");
-        public static readonly JsonEncodedText buildEntityList = JsonEncodedText.Encode("buildEntityList");
-        public static readonly JsonEncodedText entityType = JsonEncodedText.Encode("entityType");
-        public static readonly JsonEncodedText pos = JsonEncodedText.Encode("pos");
-        public static readonly JsonEncodedText rotate = JsonEncodedText.Encode("rotate");
-        public static readonly JsonEncodedText x = JsonEncodedText.Encode("x");
-        public static readonly JsonEncodedText y = JsonEncodedText.Encode("y");
-        public static readonly JsonEncodedText offlineRewardTimestamp = JsonEncodedText.Encode("offlineRewardTimestamp");
-        public static readonly JsonEncodedText shopCurrencyFreeDiamondTimestamp = JsonEncodedText.Encode("shopCurrencyFreeDiamondTimestamp");
-        public static readonly JsonEncodedText shopCurrencyFreeCoinTimestamp = JsonEncodedText.Encode("shopCurrencyFreeCoinTimestamp");
-        public static readonly JsonEncodedText mapId = JsonEncodedText.Encode("mapId");
-        public static readonly JsonEncodedText fixedShopDataList = JsonEncodedText.Encode("fixedShopDataList");
-        public static readonly JsonEncodedText marketLevel = JsonEncodedText.Encode("marketLevel");
-        public static readonly JsonEncodedText stllOperationDataList = JsonEncodedText.Encode("stllOperationDataList");
-        public static readonly JsonEncodedText fixedShopId = JsonEncodedText.Encode("fixedShopId");
-        public static readonly JsonEncodedText coins = JsonEncodedText.Encode("coins");
-        public static readonly JsonEncodedText missionNo = JsonEncodedText.Encode("missionNo");
-        public static readonly JsonEncodedText missionID = JsonEncodedText.Encode("missionID");
-        public static readonly JsonEncodedText progress = JsonEncodedText.Encode("progress");
-        public static readonly JsonEncodedText complete = JsonEncodedText.Encode("complete");
+        static abstract void Write(JsonSaveFormatter f, Utf8JsonWriter w, JsonEncodedText key, TValue value);
+
+        static abstract TValue Read(JsonSaveFormatter f, ref Utf8JsonReader r, string what);
     }
 
-    private void WritePlayerSave(Utf8JsonWriter w, PlayerSaveV1 s)
+    /// <summary>The kinds of value a save record's field holds.</summary>
+    private static class SaveKinds
     {
-        w.WriteStartObject();
-        w.WriteNumber(Keys.version, s.version);
+        public static UInt32Kind uint32 => default;
+        public static UInt64Kind uint64 => default;
+        public static Int32Kind int32 => default;
+        public static Int64Kind int64 => default;
+        public static NumberKind number => default;
+        public static BooleanKind boolean => default;
+        public static TextKind text => default;
+        public static TextListKind textList => default;
 
-        w.WritePropertyName(Keys.playerInfo);
-        if (s.playerInfo is { } info)
+        /// <summary>A record, or null.</summary>
+        public static RecordKind<T> Record<T>(SaveRecord<T> record)
+            where T : class, new() => new(record ?? throw new ArgumentNullException(nameof(record)));
+
+        /// <summary>An array of records, a null entry written as null; null reads as an empty list, null entries are dropped.</summary>
+        public static ListKind<T> List<T>(SaveRecord<T> record)
+            where T : class, new() => new(record ?? throw new ArgumentNullException(nameof(record)));
+    }
+
+    private readonly struct UInt32Kind : ISaveKind<uint>
+    {
+        public static void Write(JsonSaveFormatter f, Utf8JsonWriter w, JsonEncodedText key, uint value) => w.WriteNumber(key, value);
+
+        public static uint Read(JsonSaveFormatter f, ref Utf8JsonReader r, string what) =>
+            NextIsNumber(ref r) && r.TryGetUInt32(out var value) ? value : throw Mismatch(ref r, what, "an unsigned 32-bit integer");
+    }
+
+    private readonly struct UInt64Kind : ISaveKind<ulong>
+    {
+        public static void Write(JsonSaveFormatter f, Utf8JsonWriter w, JsonEncodedText key, ulong value) => w.WriteNumber(key, value);
+
+        public static ulong Read(JsonSaveFormatter f, ref Utf8JsonReader r, string what) =>
+            NextIsNumber(ref r) && r.TryGetUInt64(out var value) ? value : throw Mismatch(ref r, what, "an unsigned 64-bit integer");
+    }
+
+    private readonly struct Int32Kind : ISaveKind<int>
+    {
+        public static void Write(JsonSaveFormatter f, Utf8JsonWriter w, JsonEncodedText key, int value) => w.WriteNumber(key, value);
+
+        public static int Read(JsonSaveFormatter f, ref Utf8JsonReader r, string what) =>
+            NextIsNumber(ref r) && r.TryGetInt32(out var value) ? value : throw Mismatch(ref r, what, "a signed 32-bit integer");
+    }
+
+    private readonly struct Int64Kind : ISaveKind<long>
+    {
+        public static void Write(JsonSaveFormatter f, Utf8JsonWriter w, JsonEncodedText key, long value) => w.WriteNumber(key, value);
+
+        public static long Read(JsonSaveFormatter f, ref Utf8JsonReader r, string what) =>
+            NextIsNumber(ref r) && r.TryGetInt64(out var value) ? value : throw Mismatch(ref r, what, "a signed 64-bit integer");
+    }
+
+    /// <summary>A finite double, written in its shortest round-trip text.</summary>
+    private readonly struct NumberKind : ISaveKind<double>
+    {
+        public static void Write(JsonSaveFormatter f, Utf8JsonWriter w, JsonEncodedText key, double value)
         {
-            w.WriteStartObject();
-            WriteString(w, Keys.id, info.id);
-            w.WriteNumber(Keys.createTimestamp, info.createTimestamp);
-            WriteString(w, Keys.name, info.name);
-            w.WriteNumber(Keys.lastExitGameTimestamp, info.lastExitGameTimestamp);
-            w.WriteNumber(Keys.rewardedLevel, info.rewardedLevel);
-            w.WriteNumber(Keys.offlineCoins, info.offlineCoins);
-            w.WriteEndObject();
-        }
-        else
-        {
-            w.WriteNullValue();
+            w.WritePropertyName(key);
+            f.WriteDouble(w, value);
         }
 
-        w.WritePropertyName(Keys.repository);
-        if (s.repository is { } repo)
-        {
-            WriteRepository(w, repo);
-        }
-        else
-        {
-            w.WriteNullValue();
-        }
+        public static double Read(JsonSaveFormatter f, ref Utf8JsonReader r, string what) =>
+            NextIsNumber(ref r) && r.TryGetDouble(out var value) && double.IsFinite(value) ? value : throw Mismatch(ref r, what, "a finite number");
+    }
 
-        w.WritePropertyName(Keys.marketLayout);
-        if (s.marketLayout is { } layout)
+    private readonly struct BooleanKind : ISaveKind<bool>
+    {
+        public static void Write(JsonSaveFormatter f, Utf8JsonWriter w, JsonEncodedText key, bool value) => w.WriteBoolean(key, value);
+
+        public static bool Read(JsonSaveFormatter f, ref Utf8JsonReader r, string what) => ReadBoolean(ref r, what);
+    }
+
+    private readonly struct TextKind : ISaveKind<string?>
+    {
+        public static void Write(JsonSaveFormatter f, Utf8JsonWriter w, JsonEncodedText key, string? value) => f.WriteString(w, key, value);
+
+        public static string? Read(JsonSaveFormatter f, ref Utf8JsonReader r, string what) => f.ReadString(ref r, what);
+    }
+
+    /// <summary>An array of strings; null reads as an empty list.</summary>
+    private readonly struct TextListKind : ISaveKind<List<string>>
+    {
+        public static void Write(JsonSaveFormatter f, Utf8JsonWriter w, JsonEncodedText key, List<string> value)
         {
-            w.WriteStartObject();
-            w.WritePropertyName(Keys.buildLayer);
-            WriteBuildLayout(w, layout.buildLayer);
-            w.WriteStartArray(Keys.buildLayerTemplateList);
-            if (layout.buildLayerTemplateList is { } templates)
+            w.WriteStartArray(key);
+            if (value is not null)
             {
-                foreach (var t in templates)
+                foreach (var item in value)
                 {
-                    WriteBuildLayout(w, t);
+                    f.WriteStringValue(w, item, asArrayElement: true);
                 }
             }
 
             w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        else
-        {
-            w.WriteNullValue();
         }
 
-        w.WritePropertyName(Keys.rewardTimestampData);
-        if (s.rewardTimestampData is { } rewards)
-        {
-            w.WriteStartObject();
-            w.WriteNumber(Keys.offlineRewardTimestamp, rewards.offlineRewardTimestamp);
-            w.WriteNumber(Keys.shopCurrencyFreeDiamondTimestamp, rewards.shopCurrencyFreeDiamondTimestamp);
-            w.WriteNumber(Keys.shopCurrencyFreeCoinTimestamp, rewards.shopCurrencyFreeCoinTimestamp);
-            w.WriteEndObject();
-        }
-        else
-        {
-            w.WriteNullValue();
-        }
-
-        w.WritePropertyName(Keys.mapOperationData);
-        if (s.mapOperationData is { } op)
-        {
-            w.WriteStartObject();
-            WriteString(w, Keys.mapId, op.mapId);
-            WriteObjectArray(w, Keys.fixedShopDataList, op.fixedShopDataList, this, static (fmt, w, shop) =>
-            {
-                fmt.WriteString(w, Keys.fixedShopId, shop.fixedShopId);
-                w.WriteNumber(Keys.coins, shop.coins);
-            });
-            w.WriteNumber(Keys.marketLevel, op.marketLevel);
-            WriteObjectArray(w, Keys.stllOperationDataList, op.stllOperationDataList, this, static (fmt, w, stall) =>
-            {
-                w.WriteNumber(Keys.entityId, stall.entityId);
-                w.WriteNumber(Keys.coins, stall.coins);
-            });
-            w.WriteEndObject();
-        }
-        else
-        {
-            w.WriteNullValue();
-        }
-
-        w.WritePropertyName(Keys.missionData);
-        if (s.missionData is { } mission)
-        {
-            w.WriteStartObject();
-            w.WriteNumber(Keys.missionNo, mission.missionNo);
-            WriteString(w, Keys.missionID, mission.missionID);
-            w.WritePropertyName(Keys.progress);
-            WriteDouble(w, mission.progress);
-            w.WriteBoolean(Keys.complete, mission.complete);
-            w.WriteEndObject();
-        }
-        else
-        {
-            w.WriteNullValue();
-        }
-
-        w.WriteEndObject();
+        public static List<string> Read(JsonSaveFormatter f, ref Utf8JsonReader r, string what) => f.ReadStringList(ref r, what);
     }
 
-    private void WriteRepository(Utf8JsonWriter w, RepositoryData repo)
+    private sealed class RecordKind<T>(SaveRecord<T> record)
+        where T : class, new()
     {
-        w.WriteStartObject();
-        w.WriteNumber(Keys.coin, repo.coin);
-        w.WriteNumber(Keys.diamond, repo.diamond);
-        w.WriteNumber(Keys.entityKey, repo.entityKey);
-
-        WriteObjectArray(w, Keys.stallList, repo.stallList, this, static (fmt, w, stall) =>
-        {
-            w.WriteNumber(Keys.entityId, stall.entityId);
-            fmt.WriteString(w, Keys.templateId, stall.templateId);
-            w.WriteNumber(Keys.star, stall.star);
-            WriteObjectArray(w, Keys.serviceItemDataList, stall.serviceItemDataList, fmt, static (fmt, w, item) =>
-            {
-                fmt.WriteString(w, Keys.templateID, item.templateID);
-                w.WriteNumber(Keys.level, item.level);
-            });
-            fmt.WriteString(w, Keys.skinTempalte, stall.skinTempalte);
-            w.WriteStartArray(Keys.unlockSkinList);
-            if (stall.unlockSkinList is { } skins)
-            {
-                foreach (var skin in skins)
-                {
-                    fmt.WriteStringValue(w, skin, asArrayElement: true);
-                }
-            }
-
-            w.WriteEndArray();
-        });
-
-        WriteObjectArray(w, Keys.adornmentList, repo.adornmentList, this, static (fmt, w, a) =>
-        {
-            w.WriteNumber(Keys.entityId, a.entityId);
-            fmt.WriteString(w, Keys.templateId, a.templateId);
-            w.WriteNumber(Keys.level, a.level);
-        });
-
-        WriteObjectArray(w, Keys.fragmentList, repo.fragmentList, this, static (fmt, w, f) =>
-        {
-            fmt.WriteString(w, Keys.stallRoleTempalteId, f.stallRoleTempalteId);
-            w.WriteNumber(Keys.count, f.count);
-        });
-
-        WriteObjectArray(w, Keys.itemList, repo.itemList, this, static (fmt, w, item) =>
-        {
-            fmt.WriteString(w, Keys.itemTemplateId, item.itemTemplateId);
-            w.WriteNumber(Keys.count, item.count);
-        });
-        w.WriteEndObject();
+        public readonly SaveRecord<T> record = record;
     }
 
-    /// <summary>An array of records: each written as an object by <paramref name="writeMembers"/>, a null entry as null.</summary>
-    private static void WriteObjectArray<T>(Utf8JsonWriter w, JsonEncodedText key, List<T>? list, JsonSaveFormatter fmt, Action<JsonSaveFormatter, Utf8JsonWriter, T> writeMembers)
-        where T : class
+    private sealed class ListKind<T>(SaveRecord<T> record)
+        where T : class, new()
     {
-        w.WriteStartArray(key);
-        if (list != null)
-        {
-            foreach (var item in list)
-            {
-                if (item is null)
-                {
-                    w.WriteNullValue();
-                    continue;
-                }
-
-                w.WriteStartObject();
-                writeMembers(fmt, w, item);
-                w.WriteEndObject();
-            }
-        }
-
-        w.WriteEndArray();
+        public readonly SaveRecord<T> record = record;
     }
 
-    private void WriteBuildLayout(Utf8JsonWriter w, BuildLayoutData? layout)
+    /// <summary>One field of a save record: its key, the name it has in messages, and how it is written and read.</summary>
+    private abstract class SaveField<T>(string name, string what)
     {
-        if (layout is null)
-        {
-            w.WriteNullValue();
-            return;
-        }
+        public readonly JsonEncodedText key = JsonEncodedText.Encode(name);
 
-        w.WriteStartObject();
-        WriteString(w, Keys.name, layout.name);
-        w.WriteNumber(Keys.modifyTimestamp, layout.modifyTimestamp);
-        WriteObjectArray(w, Keys.buildEntityList, layout.buildEntityList, this, static (fmt, w, e) =>
+        /// <summary>The field as a message names it: <c>record.field</c>.</summary>
+        public readonly string what = what;
+
+        public abstract void Write(JsonSaveFormatter f, Utf8JsonWriter w, T record);
+
+        public abstract void Read(JsonSaveFormatter f, ref Utf8JsonReader r, T record);
+    }
+
+    private sealed class ValueField<T, TValue, TKind>(string name, string what, Func<T, TValue> get, Action<T, TValue> set)
+        : SaveField<T>(name, what)
+        where TKind : ISaveKind<TValue>
+    {
+        public override void Write(JsonSaveFormatter f, Utf8JsonWriter w, T record) => TKind.Write(f, w, key, get(record));
+
+        public override void Read(JsonSaveFormatter f, ref Utf8JsonReader r, T record) => set(record, TKind.Read(f, ref r, what));
+    }
+
+    private sealed class RecordField<T, TRecord>(string name, string what, SaveRecord<TRecord> inner, Func<T, TRecord?> get, Action<T, TRecord?> set)
+        : SaveField<T>(name, what)
+        where TRecord : class, new()
+    {
+        public override void Write(JsonSaveFormatter f, Utf8JsonWriter w, T record)
         {
-            w.WriteNumber(Keys.entityId, e.entityId);
-            fmt.WriteString(w, Keys.templateId, e.templateId);
-            w.WriteNumber(Keys.entityType, (int)e.entityType);
-            w.WritePropertyName(Keys.pos);
-            if (e.pos is { } pos)
+            w.WritePropertyName(key);
+            if (get(record) is { } value)
             {
-                w.WriteStartObject();
-                w.WriteNumber(Keys.x, pos.x);
-                w.WriteNumber(Keys.y, pos.y);
-                w.WriteEndObject();
+                inner.WriteObject(f, w, value);
             }
             else
             {
                 w.WriteNullValue();
             }
+        }
 
-            w.WriteNumber(Keys.rotate, e.rotate);
-        });
-        w.WriteEndObject();
+        public override void Read(JsonSaveFormatter f, ref Utf8JsonReader r, T record) => set(record, f.ReadRecord(ref r, what, inner));
     }
+
+    private sealed class ListField<T, TRecord>(string name, string what, SaveRecord<TRecord> inner, Func<T, List<TRecord>> get, Action<T, List<TRecord>> set)
+        : SaveField<T>(name, what)
+        where TRecord : class, new()
+    {
+        public override void Write(JsonSaveFormatter f, Utf8JsonWriter w, T record)
+        {
+            w.WriteStartArray(key);
+            if (get(record) is { } list)
+            {
+                foreach (var item in list)
+                {
+                    if (item is null)
+                    {
+                        w.WriteNullValue();
+                    }
+                    else
+                    {
+                        inner.WriteObject(f, w, item);
+                    }
+                }
+            }
+
+            w.WriteEndArray();
+        }
+
+        public override void Read(JsonSaveFormatter f, ref Utf8JsonReader r, T record) => set(record, f.ReadList(ref r, what, inner.element));
+    }
+
+    /// <summary>Makes the fields of one record, each named in messages after the record.</summary>
+    private sealed class SaveFieldMaker<T>(string label)
+    {
+        public SaveField<T> Field<TValue, TKind>(string name, TKind kind, Func<T, TValue> get, Action<T, TValue> set)
+            where TKind : struct, ISaveKind<TValue> => new ValueField<T, TValue, TKind>(name, What(name), get, set);
+
+        public SaveField<T> Field<TRecord>(string name, RecordKind<TRecord> kind, Func<T, TRecord?> get, Action<T, TRecord?> set)
+            where TRecord : class, new() => new RecordField<T, TRecord>(name, What(name), kind.record, get, set);
+
+        public SaveField<T> Field<TRecord>(string name, ListKind<TRecord> kind, Func<T, List<TRecord>> get, Action<T, List<TRecord>> set)
+            where TRecord : class, new() => new ListField<T, TRecord>(name, What(name), kind.record, get, set);
+
+        private string What(string name) => label.Length == 0 ? name : label + "." + name;
+    }
+
+    /// <summary>A save record: its fields in the order they are written; reading takes the same keys in any order.</summary>
+    private sealed class SaveRecord<T>
+        where T : class, new()
+    {
+        private readonly SaveField<T>[] fields;
+
+        public SaveRecord(string label, Func<SaveFieldMaker<T>, SaveField<T>[]> describe)
+        {
+            fields = describe(new SaveFieldMaker<T>(label));
+            element = (f, ref r, what, list) =>
+            {
+                switch (r.TokenType)
+                {
+                    case JsonTokenType.Null:
+                        break;
+                    case JsonTokenType.StartObject:
+                        f.CountListEntry(what);
+                        list.Add(f.ReadObjectBody(ref r, this));
+                        break;
+                    default:
+                        throw Mismatch(ref r, what + "[" + list.Count + "]", "an object");
+                }
+            };
+        }
+
+        /// <summary>Reads an element of a list of these records: an object is added, null is dropped.</summary>
+        public ElementReader<T> element { get; }
+
+        public void WriteObject(JsonSaveFormatter f, Utf8JsonWriter w, T record)
+        {
+            w.WriteStartObject();
+            foreach (var field in fields)
+            {
+                field.Write(f, w, record);
+            }
+
+            w.WriteEndObject();
+        }
+
+        /// <summary>Reads the member whose name the reader stands on; false when no field has that key.</summary>
+        public bool ReadMember(JsonSaveFormatter f, ref Utf8JsonReader r, T record)
+        {
+            foreach (var field in fields)
+            {
+                if (r.ValueTextEquals(field.key.EncodedUtf8Bytes))
+                {
+                    field.Read(f, ref r, record);
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // ---------------------------------------------------------------- writing values
 
     private void WriteString(Utf8JsonWriter w, JsonEncodedText key, string? value)
     {
@@ -502,7 +490,7 @@ public sealed class JsonSaveFormatter : ISaveFormatter
                 return reader.TokenType switch
                 {
                     JsonTokenType.Null => null,
-                    JsonTokenType.StartObject => ReadPlayerSave(ref reader),
+                    JsonTokenType.StartObject => ReadObjectBody(ref reader, saveRecord),
                     _ => throw Mismatch(ref reader, "save", "an object"),
                 };
             }
@@ -517,14 +505,12 @@ public sealed class JsonSaveFormatter : ISaveFormatter
         }
     }
 
-    private delegate bool MemberReader<in T>(JsonSaveFormatter f, ref Utf8JsonReader r, T target);
-
     /// <summary>
     /// Reads the object at the reader into a freshly constructed record; the reader stands on
     /// the object's start and is left on its end. Keys that name no member are skipped.
     /// </summary>
-    private T ReadObjectBody<T>(ref Utf8JsonReader r, MemberReader<T> member)
-        where T : new()
+    private T ReadObjectBody<T>(ref Utf8JsonReader r, SaveRecord<T> record)
+        where T : class, new()
     {
         var target = new T();
         while (true)
@@ -536,7 +522,7 @@ public sealed class JsonSaveFormatter : ISaveFormatter
             }
 
             // The reader only hands out property names here.
-            if (!member(this, ref r, target))
+            if (!record.ReadMember(this, ref r, target))
             {
                 r.Read();
                 r.Skip();
@@ -545,448 +531,25 @@ public sealed class JsonSaveFormatter : ISaveFormatter
     }
 
     /// <summary>Reads a record member: null, or an object. The reader stands on the property name.</summary>
-    private T? ReadRecord<T>(ref Utf8JsonReader r, string what, MemberReader<T> member)
+    private T? ReadRecord<T>(ref Utf8JsonReader r, string what, SaveRecord<T> record)
         where T : class, new()
     {
         r.Read();
         return r.TokenType switch
         {
             JsonTokenType.Null => null,
-            JsonTokenType.StartObject => ReadObjectBody(ref r, member),
+            JsonTokenType.StartObject => ReadObjectBody(ref r, record),
             _ => throw Mismatch(ref r, what, "an object or null"),
         };
     }
 
-    /// <summary>Reads a list of records. null reads as an empty list; null elements are dropped.</summary>
-    private List<T> ReadRecordList<T>(ref Utf8JsonReader r, string what, MemberReader<T> member)
-        where T : class, new()
+    /// <summary>Reads one element of an array into the list; the reader stands on the element's first token.</summary>
+    private delegate void ElementReader<TItem>(JsonSaveFormatter f, ref Utf8JsonReader r, string what, List<TItem> list);
+
+    /// <summary>Reads an array, element by element. null reads as an empty list.</summary>
+    private List<TItem> ReadList<TItem>(ref Utf8JsonReader r, string what, ElementReader<TItem> element)
     {
-        var list = new List<T>();
-        r.Read();
-        if (r.TokenType == JsonTokenType.Null)
-        {
-            return list;
-        }
-
-        if (r.TokenType != JsonTokenType.StartArray)
-        {
-            throw Mismatch(ref r, what, "an array");
-        }
-
-        while (true)
-        {
-            r.Read();
-            switch (r.TokenType)
-            {
-                case JsonTokenType.EndArray:
-                    return list;
-                case JsonTokenType.Null:
-                    break;
-                case JsonTokenType.StartObject:
-                    CountListEntry(what);
-                    list.Add(ReadObjectBody(ref r, member));
-                    break;
-                default:
-                    throw Mismatch(ref r, what + "[" + list.Count + "]", "an object");
-            }
-        }
-    }
-
-    private PlayerSaveV1 ReadPlayerSave(ref Utf8JsonReader r) => ReadObjectBody<PlayerSaveV1>(ref r, static (f, ref r, s) =>
-    {
-        if (r.ValueTextEquals("version"u8))
-        {
-            s.version = ReadUInt32(ref r, "version");
-        }
-        else if (r.ValueTextEquals("playerInfo"u8))
-        {
-            s.playerInfo = f.ReadRecord<PlayerInfo>(ref r, "playerInfo", static (f, ref r, p) =>
-            {
-                if (r.ValueTextEquals("id"u8))
-                {
-                    p.id = f.ReadString(ref r, "playerInfo.id");
-                }
-                else if (r.ValueTextEquals("createTimestamp"u8))
-                {
-                    p.createTimestamp = ReadInt64(ref r, "playerInfo.createTimestamp");
-                }
-                else if (r.ValueTextEquals("name"u8))
-                {
-                    p.name = f.ReadString(ref r, "playerInfo.name");
-                }
-                else if (r.ValueTextEquals("lastExitGameTimestamp"u8))
-                {
-                    p.lastExitGameTimestamp = ReadInt64(ref r, "playerInfo.lastExitGameTimestamp");
-                }
-                else if (r.ValueTextEquals("rewardedLevel"u8))
-                {
-                    p.rewardedLevel = ReadUInt32(ref r, "playerInfo.rewardedLevel");
-                }
-                else if (r.ValueTextEquals("offlineCoins"u8))
-                {
-                    p.offlineCoins = ReadUInt32(ref r, "playerInfo.offlineCoins");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else if (r.ValueTextEquals("repository"u8))
-        {
-            s.repository = f.ReadRecord<RepositoryData>(ref r, "repository", ReadRepositoryMember);
-        }
-        else if (r.ValueTextEquals("marketLayout"u8))
-        {
-            s.marketLayout = f.ReadRecord<MarketLayoutData>(ref r, "marketLayout", static (f, ref r, m) =>
-            {
-                if (r.ValueTextEquals("buildLayer"u8))
-                {
-                    m.buildLayer = f.ReadRecord<BuildLayoutData>(ref r, "marketLayout.buildLayer", ReadBuildLayoutMember);
-                }
-                else if (r.ValueTextEquals("buildLayerTemplateList"u8))
-                {
-                    m.buildLayerTemplateList = f.ReadRecordList<BuildLayoutData>(ref r, "marketLayout.buildLayerTemplateList", ReadBuildLayoutMember);
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else if (r.ValueTextEquals("rewardTimestampData"u8))
-        {
-            s.rewardTimestampData = f.ReadRecord<RewardTimestampData>(ref r, "rewardTimestampData", static (f, ref r, t) =>
-            {
-                if (r.ValueTextEquals("offlineRewardTimestamp"u8))
-                {
-                    t.offlineRewardTimestamp = ReadInt64(ref r, "rewardTimestampData.offlineRewardTimestamp");
-                }
-                else if (r.ValueTextEquals("shopCurrencyFreeDiamondTimestamp"u8))
-                {
-                    t.shopCurrencyFreeDiamondTimestamp = ReadInt64(ref r, "rewardTimestampData.shopCurrencyFreeDiamondTimestamp");
-                }
-                else if (r.ValueTextEquals("shopCurrencyFreeCoinTimestamp"u8))
-                {
-                    t.shopCurrencyFreeCoinTimestamp = ReadInt64(ref r, "rewardTimestampData.shopCurrencyFreeCoinTimestamp");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else if (r.ValueTextEquals("mapOperationData"u8))
-        {
-            s.mapOperationData = f.ReadRecord<MapOperationData>(ref r, "mapOperationData", ReadMapOperationMember);
-        }
-        else if (r.ValueTextEquals("missionData"u8))
-        {
-            s.missionData = f.ReadRecord<MissionData>(ref r, "missionData", static (f, ref r, m) =>
-            {
-                if (r.ValueTextEquals("missionNo"u8))
-                {
-                    m.missionNo = ReadInt32(ref r, "missionData.missionNo");
-                }
-                else if (r.ValueTextEquals("missionID"u8))
-                {
-                    m.missionID = f.ReadString(ref r, "missionData.missionID");
-                }
-                else if (r.ValueTextEquals("progress"u8))
-                {
-                    m.progress = ReadDouble(ref r, "missionData.progress");
-                }
-                else if (r.ValueTextEquals("complete"u8))
-                {
-                    m.complete = ReadBoolean(ref r, "missionData.complete");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else
-        {
-            return false;
-        }
-
-        return true;
-    });
-
-    private static bool ReadRepositoryMember(JsonSaveFormatter f, ref Utf8JsonReader r, RepositoryData repo)
-    {
-        if (r.ValueTextEquals("coin"u8))
-        {
-            repo.coin = ReadUInt64(ref r, "repository.coin");
-        }
-        else if (r.ValueTextEquals("diamond"u8))
-        {
-            repo.diamond = ReadUInt64(ref r, "repository.diamond");
-        }
-        else if (r.ValueTextEquals("entityKey"u8))
-        {
-            repo.entityKey = ReadUInt32(ref r, "repository.entityKey");
-        }
-        else if (r.ValueTextEquals("stallList"u8))
-        {
-            repo.stallList = f.ReadRecordList<StallRoleData>(ref r, "repository.stallList", static (f, ref r, s) =>
-            {
-                if (r.ValueTextEquals("entityId"u8))
-                {
-                    s.entityId = ReadUInt32(ref r, "stall.entityId");
-                }
-                else if (r.ValueTextEquals("templateId"u8))
-                {
-                    s.templateId = f.ReadString(ref r, "stall.templateId");
-                }
-                else if (r.ValueTextEquals("star"u8))
-                {
-                    s.star = ReadUInt32(ref r, "stall.star");
-                }
-                else if (r.ValueTextEquals("serviceItemDataList"u8))
-                {
-                    s.serviceItemDataList = f.ReadRecordList<StallServiceItemData>(ref r, "stall.serviceItemDataList", static (f, ref r, i) =>
-                    {
-                        if (r.ValueTextEquals("templateID"u8))
-                        {
-                            i.templateID = f.ReadString(ref r, "serviceItem.templateID");
-                        }
-                        else if (r.ValueTextEquals("level"u8))
-                        {
-                            i.level = ReadUInt32(ref r, "serviceItem.level");
-                        }
-                        else
-                        {
-                            return false;
-                        }
-
-                        return true;
-                    });
-                }
-                else if (r.ValueTextEquals("skinTempalte"u8))
-                {
-                    s.skinTempalte = f.ReadString(ref r, "stall.skinTempalte");
-                }
-                else if (r.ValueTextEquals("unlockSkinList"u8))
-                {
-                    s.unlockSkinList = f.ReadStringList(ref r, "stall.unlockSkinList");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else if (r.ValueTextEquals("adornmentList"u8))
-        {
-            repo.adornmentList = f.ReadRecordList<AdornmentData>(ref r, "repository.adornmentList", static (f, ref r, a) =>
-            {
-                if (r.ValueTextEquals("entityId"u8))
-                {
-                    a.entityId = ReadUInt32(ref r, "adornment.entityId");
-                }
-                else if (r.ValueTextEquals("templateId"u8))
-                {
-                    a.templateId = f.ReadString(ref r, "adornment.templateId");
-                }
-                else if (r.ValueTextEquals("level"u8))
-                {
-                    a.level = ReadUInt32(ref r, "adornment.level");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else if (r.ValueTextEquals("fragmentList"u8))
-        {
-            repo.fragmentList = f.ReadRecordList<FragmentData>(ref r, "repository.fragmentList", static (f, ref r, x) =>
-            {
-                if (r.ValueTextEquals("stallRoleTempalteId"u8))
-                {
-                    x.stallRoleTempalteId = f.ReadString(ref r, "fragment.stallRoleTempalteId");
-                }
-                else if (r.ValueTextEquals("count"u8))
-                {
-                    x.count = ReadUInt32(ref r, "fragment.count");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else if (r.ValueTextEquals("itemList"u8))
-        {
-            repo.itemList = f.ReadRecordList<ItemData>(ref r, "repository.itemList", static (f, ref r, x) =>
-            {
-                if (r.ValueTextEquals("itemTemplateId"u8))
-                {
-                    x.itemTemplateId = f.ReadString(ref r, "item.itemTemplateId");
-                }
-                else if (r.ValueTextEquals("count"u8))
-                {
-                    x.count = ReadUInt32(ref r, "item.count");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else
-        {
-            return false;
-        }
-
-        return true;
-    }
-
-    private static bool ReadBuildLayoutMember(JsonSaveFormatter f, ref Utf8JsonReader r, BuildLayoutData layout)
-    {
-        if (r.ValueTextEquals("name"u8))
-        {
-            layout.name = f.ReadString(ref r, "buildLayout.name");
-        }
-        else if (r.ValueTextEquals("modifyTimestamp"u8))
-        {
-            layout.modifyTimestamp = ReadInt64(ref r, "buildLayout.modifyTimestamp");
-        }
-        else if (r.ValueTextEquals("buildEntityList"u8))
-        {
-            layout.buildEntityList = f.ReadRecordList<BuildEntityPositionData>(ref r, "buildLayout.buildEntityList", static (f, ref r, e) =>
-            {
-                if (r.ValueTextEquals("entityId"u8))
-                {
-                    e.entityId = ReadUInt32(ref r, "buildEntity.entityId");
-                }
-                else if (r.ValueTextEquals("templateId"u8))
-                {
-                    e.templateId = f.ReadString(ref r, "buildEntity.templateId");
-                }
-                else if (r.ValueTextEquals("entityType"u8))
-                {
-                    e.entityType = (EntityType)ReadInt32(ref r, "buildEntity.entityType");
-                }
-                else if (r.ValueTextEquals("pos"u8))
-                {
-                    e.pos = f.ReadRecord<PBVector2Int>(ref r, "buildEntity.pos", static (_, ref r, p) =>
-                    {
-                        if (r.ValueTextEquals("x"u8))
-                        {
-                            p.x = ReadInt32(ref r, "pos.x");
-                        }
-                        else if (r.ValueTextEquals("y"u8))
-                        {
-                            p.y = ReadInt32(ref r, "pos.y");
-                        }
-                        else
-                        {
-                            return false;
-                        }
-
-                        return true;
-                    });
-                }
-                else if (r.ValueTextEquals("rotate"u8))
-                {
-                    e.rotate = ReadInt32(ref r, "buildEntity.rotate");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else
-        {
-            return false;
-        }
-
-        return true;
-    }
-
-    private static bool ReadMapOperationMember(JsonSaveFormatter f, ref Utf8JsonReader r, MapOperationData op)
-    {
-        if (r.ValueTextEquals("mapId"u8))
-        {
-            op.mapId = f.ReadString(ref r, "mapOperationData.mapId");
-        }
-        else if (r.ValueTextEquals("fixedShopDataList"u8))
-        {
-            op.fixedShopDataList = f.ReadRecordList<MapFixedShopData>(ref r, "mapOperationData.fixedShopDataList", static (f, ref r, x) =>
-            {
-                if (r.ValueTextEquals("fixedShopId"u8))
-                {
-                    x.fixedShopId = f.ReadString(ref r, "fixedShop.fixedShopId");
-                }
-                else if (r.ValueTextEquals("coins"u8))
-                {
-                    x.coins = ReadUInt32(ref r, "fixedShop.coins");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else if (r.ValueTextEquals("marketLevel"u8))
-        {
-            op.marketLevel = ReadUInt32(ref r, "mapOperationData.marketLevel");
-        }
-        else if (r.ValueTextEquals("stllOperationDataList"u8))
-        {
-            op.stllOperationDataList = f.ReadRecordList<StallOperationData>(ref r, "mapOperationData.stllOperationDataList", static (_, ref r, x) =>
-            {
-                if (r.ValueTextEquals("entityId"u8))
-                {
-                    x.entityId = ReadUInt32(ref r, "stallOperation.entityId");
-                }
-                else if (r.ValueTextEquals("coins"u8))
-                {
-                    x.coins = ReadUInt32(ref r, "stallOperation.coins");
-                }
-                else
-                {
-                    return false;
-                }
-
-                return true;
-            });
-        }
-        else
-        {
-            return false;
-        }
-
-        return true;
-    }
-
-    private List<string> ReadStringList(ref Utf8JsonReader r, string what)
-    {
-        var list = new List<string>();
+        var list = new List<TItem>();
         r.Read();
         if (r.TokenType == JsonTokenType.Null)
         {
@@ -1006,10 +569,16 @@ public sealed class JsonSaveFormatter : ISaveFormatter
                 return list;
             }
 
-            CountListEntry(what);
-            list.Add(StringValue(ref r, what + "[" + list.Count + "]")!);
+            element(this, ref r, what, list);
         }
     }
+
+    /// <summary>An array of strings: every element a string or null.</summary>
+    private List<string> ReadStringList(ref Utf8JsonReader r, string what) => ReadList<string>(ref r, what, static (f, ref r, what, list) =>
+    {
+        f.CountListEntry(what);
+        list.Add(f.StringValue(ref r, what + "[" + list.Count + "]")!);
+    });
 
     private void CountListEntry(string what)
     {
@@ -1092,59 +661,11 @@ public sealed class JsonSaveFormatter : ISaveFormatter
         return new string(output[..n]);
     }
 
-    private static uint ReadUInt32(ref Utf8JsonReader r, string what)
+    /// <summary>Moves to the next value; true when it is a number.</summary>
+    private static bool NextIsNumber(ref Utf8JsonReader r)
     {
         r.Read();
-        if (r.TokenType == JsonTokenType.Number && r.TryGetUInt32(out var value))
-        {
-            return value;
-        }
-
-        throw Mismatch(ref r, what, "an unsigned 32-bit integer");
-    }
-
-    private static ulong ReadUInt64(ref Utf8JsonReader r, string what)
-    {
-        r.Read();
-        if (r.TokenType == JsonTokenType.Number && r.TryGetUInt64(out var value))
-        {
-            return value;
-        }
-
-        throw Mismatch(ref r, what, "an unsigned 64-bit integer");
-    }
-
-    private static int ReadInt32(ref Utf8JsonReader r, string what)
-    {
-        r.Read();
-        if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var value))
-        {
-            return value;
-        }
-
-        throw Mismatch(ref r, what, "a signed 32-bit integer");
-    }
-
-    private static long ReadInt64(ref Utf8JsonReader r, string what)
-    {
-        r.Read();
-        if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out var value))
-        {
-            return value;
-        }
-
-        throw Mismatch(ref r, what, "a signed 64-bit integer");
-    }
-
-    private static double ReadDouble(ref Utf8JsonReader r, string what)
-    {
-        r.Read();
-        if (r.TokenType == JsonTokenType.Number && r.TryGetDouble(out var value) && double.IsFinite(value))
-        {
-            return value;
-        }
-
-        throw Mismatch(ref r, what, "a finite number");
+        return r.TokenType == JsonTokenType.Number;
     }
 
     private static bool ReadBoolean(ref Utf8JsonReader r, string what)

@@ -309,8 +309,8 @@ public sealed class CustomerAIComponent : Component
                         "[CustomerAIComponent] Update: Go To Shop Door, not enter shop. ShopIsStall({0}), templateId-({1}), targetPos-({2}), curPos-({3})",
                         shopIsStall,
                         ShopTemplateId(),
-                        destination,
-                        position));
+                        LogVector(destination),
+                        LogVector(position)));
                     WithdrawRegistration();
                     ChooseAgain();
                 }
@@ -676,6 +676,9 @@ public sealed class CustomerAIComponent : Component
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>A position as a log line writes it inside its parentheses: "x, y, z", two decimals.</summary>
+    private static string LogVector(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X:F2}, {v.Y:F2}, {v.Z:F2}");
 
     private static int CountWithout<T>(IReadOnlyList<T> list, T? except)
         where T : class

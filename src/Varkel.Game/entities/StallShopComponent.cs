@@ -17,6 +17,7 @@ public abstract class ShopComponentBase : Component, IShopEntity
 {
     private NotQueueShopReception? receptionField;
     private float remaining;
+    private long serviceFrame = -1;
     private ICustomerEntity? servedCustomer;
     private float servedWait;
 
@@ -132,6 +133,7 @@ public abstract class ShopComponentBase : Component, IShopEntity
         }
 
         remaining = BeginService(focus);
+        serviceFrame = host.Time.frameCount;
         if (remaining <= 0f)
         {
             CompleteService();
@@ -196,6 +198,12 @@ public abstract class ShopComponentBase : Component, IShopEntity
         {
             // The customer left (reset, removed, given up) while it was being served.
             CancelService();
+            return;
+        }
+
+        // The service counts time from the frame after the one it began in, wherever in its frame it began.
+        if (host.Time.frameCount == serviceFrame)
+        {
             return;
         }
 

@@ -16,6 +16,15 @@ public interface IMarketFixedBuildEntity : IShopEntity
 
     /// <summary>Its operation record, null while closed.</summary>
     MapFixedShopData? data { get; }
+
+    /// <summary>Where it stands in the market.</summary>
+    Transform transform { get; }
+
+    /// <summary>Opens it for business (lit, keeper out); nothing when already open.</summary>
+    void EnableShop();
+
+    /// <summary>Closes it: unlit, every customer forgotten, the running service cancelled unpaid; nothing when closed.</summary>
+    void DisableShop();
 }
 
 /// <summary>

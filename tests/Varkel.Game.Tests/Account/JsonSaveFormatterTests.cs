@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Text.Json.Nodes;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
@@ -116,6 +118,44 @@ public class JsonSaveFormatterTests
     {
         Assert.Equal(FixtureText, formatter.SerializeByString(SaveTrees.Fixture()));
         Assert.Null(SaveTrees.Diff(SaveTrees.Fixture(), formatter.Deserialize(FixtureText)));
+    }
+
+    [Fact]
+    public void EveryMemberOfEveryRecordIsWrittenUnderItsName()
+    {
+        // A member added to a save record but not to the formatter's field list would be lost on the next save.
+        var save = SaveTrees.Fixture();
+        var records = new HashSet<Type>();
+        AssertWrittenWholly(save, JsonNode.Parse(formatter.SerializeByString(save))!.AsObject(), records);
+
+        Assert.Equal(17, records.Count);
+    }
+
+    private static void AssertWrittenWholly(object record, JsonObject json, HashSet<Type> records)
+    {
+        var type = record.GetType();
+        records.Add(type);
+        var members = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => (f.Name, value: f.GetValue(record)))
+            .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite).Select(p => (p.Name, value: p.GetValue(record))))
+            .ToList();
+        Assert.Equal(members.Select(m => m.Name).Order(StringComparer.Ordinal), json.Select(p => p.Key).Order(StringComparer.Ordinal));
+        foreach (var (name, value) in members)
+        {
+            if (value is System.Collections.IList list)
+            {
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (list[i] is { } item && item is not string)
+                    {
+                        AssertWrittenWholly(item, json[name]![i]!.AsObject(), records);
+                    }
+                }
+            }
+            else if (value is not null and not string && value.GetType().IsClass)
+            {
+                AssertWrittenWholly(value, json[name]!.AsObject(), records);
+            }
+        }
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
+using Varkel.Engine.Logging;
 using Varkel.Engine.Navigation;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
@@ -205,6 +207,30 @@ public sealed class CustomerTests
             return leaving.Count > 0 && leaving.All(c => c.objectDestroyed);
         }, 120), "a customer with no way out stayed");
         Assert.Equal(g.customers.customers.Count, g.customers.customerCount);
+    }
+
+    [Fact]
+    public void A_customer_that_stands_at_the_end_of_its_walk_short_of_the_door_logs_where_it_stands_and_chooses_again_without_using_a_visit()
+    {
+        using var g = new CustomerGame();
+        var door = g.stall.view!.queueArea!.position;
+        CustomerAIComponent? walker = null;
+        Assert.True(g.RunUntil(() => (walker = g.crowd.FirstOrDefault(c => c.statue == CustomerBehaviourStatue.GoToShop && ReferenceEquals(c.stallEntity, g.stall) && !c.navAgent.pathPending && Flat(c.transform.position - door) > 12f)) != null, 60), "nobody walked to the stall");
+        var visits = walker!.remainderBehaviourCount;
+        using var log = LogCapture.Start();
+
+        // Its walk ends where it stands, far from the door.
+        g.game.host.RunInFrame(() => walker.navAgent.SetDestination(walker.transform.position));
+        Assert.True(g.RunUntil(() => log.Messages(LogLevel.Error).Any(), 2), "the stuck customer logged nothing");
+
+        var line = Assert.Single(log.Messages(LogLevel.Error));
+        const string number = @"-?\d+\.\d\d";
+        const string vector = number + ", " + number + ", " + number;
+        Assert.Matches(
+            "^" + Regex.Escape("[CustomerAIComponent] Update: Go To Shop Door, not enter shop. ShopIsStall(True), templateId-(" + g.stall.templateId + "), targetPos-(") + vector + @"\), curPos-\(" + vector + @"\)$",
+            line);
+        Assert.Equal(visits, walker.remainderBehaviourCount);
+        Assert.False(ReferenceEquals(walker.stallEntity, g.stall), "the customer still heads for the same stall");
     }
 
     [Fact]

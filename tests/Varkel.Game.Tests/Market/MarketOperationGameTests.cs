@@ -200,6 +200,90 @@ public sealed class MarketOperationGameTests
     }
 
     [Fact]
+    public void A_service_counts_its_time_from_the_frame_after_it_began_however_early_in_its_frame_it_began()
+    {
+        using var g = new LayoutModeGame();
+        var store = (MarketFixedBuildEntity)Operation(g).GetFixedBuildEntity("ConvenienceStore")!;
+
+        // Frames from the frame the service began to the frame it completed.
+        int Frames(string name, bool beforeTheUpdates)
+        {
+            var customer = Customer(g, name);
+            long began = -1;
+            long done = -1;
+            async Task EnterEarly()
+            {
+                await g.game.host.NextFrame();
+                Enter();
+            }
+
+            void Enter()
+            {
+                Assert.True(store.reception.EnterShop(customer));
+                began = g.game.host.Time.frameCount;
+            }
+
+            g.game.host.RunInFrame(() =>
+            {
+                if (beforeTheUpdates)
+                {
+                    _ = EnterEarly();
+                }
+                else
+                {
+                    Enter();
+                }
+            });
+            Assert.True(g.game.host.RunUntil(() => (done = customer.served == 1 ? g.game.host.Time.frameCount : -1) >= 0, 300), name + " was not served");
+            return (int)(done - began);
+        }
+
+        var between = Frames("a", beforeTheUpdates: false);
+        Assert.Equal(between, Frames("b", beforeTheUpdates: true));
+    }
+
+    [Fact]
+    public void A_fixed_building_opens_and_closes_once_each_and_closing_it_forgets_its_customers_unpaid()
+    {
+        using var g = new LayoutModeGame();
+        var economy = Economy(g);
+        g.game.host.RunInFrame(economy.UpgradeMarketLevel);
+        IMarketFixedBuildEntity tea = Operation(g).GetFixedBuildEntity("TeaHouse")!;
+        var events = 0;
+        tea.onChangeShopStatusEvent += _ => events++;
+        g.game.host.RunInFrame(() =>
+        {
+            tea.EnableShop();
+            tea.EnableShop();
+        });
+        Assert.True(tea.hasEnable);
+        Assert.Equal(1, events);
+        Assert.Same(((MarketFixedBuildEntity)tea).gameObject, tea.transform.gameObject);
+
+        var purse = g.repository.GetSumCoin();
+        var a = Customer(g, "a");
+        var b = Customer(g, "b");
+        g.game.host.RunInFrame(() =>
+        {
+            Assert.True(tea.reception.EnterShop(a));
+            Assert.True(tea.reception.EnterShop(b));
+        });
+        g.game.host.RunFrames(5);
+        g.game.host.RunInFrame(() =>
+        {
+            tea.DisableShop();
+            tea.DisableShop();
+        });
+        Assert.False(tea.hasEnable);
+        Assert.Equal(2, events);
+        Assert.Null(tea.reception.focusCustomer);
+        Assert.Equal(ShopServiceStatus.NoService, tea.reception.CheckStatus());
+        g.game.host.RunFrames(120);
+        Assert.Equal(0, a.served + b.served);
+        Assert.Equal(purse, g.repository.GetSumCoin());
+    }
+
+    [Fact]
     public void A_stall_that_has_learned_nothing_serves_at_once_for_nothing_and_a_served_customer_that_stays_is_let_out()
     {
         using var g = new LayoutModeGame();
