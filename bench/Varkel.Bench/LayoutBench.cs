@@ -18,23 +18,6 @@ namespace Varkel.Bench;
 [MemoryDiagnoser]
 public class LayoutBench
 {
-    private sealed class SaveHolder : IPlayerSaveService
-    {
-        public PlayerSaveV1? playerSave { get; } = PlayerSaveV1.CreatePlayerSave("TGF5b3V0QmVuY2g", 1_700_000_000);
-
-        public Task<ResultInfo> Init(string playerId, bool needCreated) => Task.FromResult(ResultInfo.successResult);
-
-        public void Dirty()
-        {
-        }
-
-        public void Save()
-        {
-        }
-
-        public ResultInfo SavePlayerSave() => ResultInfo.successResult;
-    }
-
     private MapLayoutCore shipped = null!;
     private uint dragged;
     private Vector2Int fitTarget;
@@ -48,14 +31,10 @@ public class LayoutBench
     [GlobalSetup]
     public void Setup()
     {
-        var root = EngineContent.FindContentRoot(AppContext.BaseDirectory) ?? EngineContent.FindContentRoot(Environment.CurrentDirectory)
-            ?? throw new InvalidOperationException("content folder not found");
-        var catalog = ConfigureCatalog.Load(root);
+        var catalog = BenchContent.LoadCatalog();
         var stalls = catalog.stallConfigure!;
         var adornments = catalog.adornmentConfigure!;
-        var save = new SaveHolder();
-        var repository = new Repository(save, stalls, adornments);
-        repository.Init();
+        var repository = BenchContent.NewRepository(catalog, "TGF5b3V0QmVuY2g");
 
         shipped = new MapLayoutCore(repository, stalls, adornments);
         var map = catalog.marketConfigure!.mainMarket.mapInfo;

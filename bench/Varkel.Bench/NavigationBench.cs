@@ -8,7 +8,6 @@ using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
-using EngineContent = Varkel.Engine.Content.ContentCatalog;
 
 namespace Varkel.Bench;
 
@@ -17,28 +16,14 @@ namespace Varkel.Bench;
 /// navigation grid from the layout's passability; <c>MoveAndRebuild</c> is one accepted layout change
 /// (a build moved by one cell, the passability recomputed) followed by the rebuild. <c>Step</c> moves
 /// <see cref="Agents"/> agents one frame (1/30 s) towards the doors of the 60 builds; an agent that
-/// has stopped is sent to the next door, so the crowd keeps walking. Per agent the cost should stay
+/// comes within reach of its door (or stops) is sent to another door, so the crowd keeps walking. Per agent the cost should stay
 /// flat as the crowd grows, and a step should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBench
 {
-    private sealed class SaveHolder : IPlayerSaveService
-    {
-        public PlayerSaveV1? playerSave { get; } = PlayerSaveV1.CreatePlayerSave("TmF2QmVuY2g", 1_700_000_000);
-
-        public Task<ResultInfo> Init(string playerId, bool needCreated) => Task.FromResult(ResultInfo.successResult);
-
-        public void Dirty()
-        {
-        }
-
-        public void Save()
-        {
-        }
-
-        public ResultInfo SavePlayerSave() => ResultInfo.successResult;
-    }
+    /// <summary>A customer is let in once it is this close to its door (the door's trigger), and heads for the next one.</summary>
+    private const float DoorReach = 1.5f;
 
     private MapLayoutCore core = null!;
     private uint mover;
@@ -57,13 +42,10 @@ public class NavigationBench
     [GlobalSetup]
     public void Setup()
     {
-        var root = EngineContent.FindContentRoot(AppContext.BaseDirectory) ?? EngineContent.FindContentRoot(Environment.CurrentDirectory)
-            ?? throw new InvalidOperationException("content folder not found");
-        var catalog = ConfigureCatalog.Load(root);
+        var catalog = BenchContent.LoadCatalog();
         var stalls = catalog.stallConfigure!;
         var adornments = catalog.adornmentConfigure!;
-        var repository = new Repository(new SaveHolder(), stalls, adornments);
-        repository.Init();
+        var repository = BenchContent.NewRepository(catalog, "TmF2QmVuY2g");
         var map = catalog.marketConfigure!.mainMarket.mapInfo;
         core = new MapLayoutCore(repository, stalls, adornments);
         if (!core.InitLayout(new BuildLayoutData(), map))
@@ -214,7 +196,7 @@ public class NavigationBench
         for (var i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            if (!a.pathPending && !a.hasPath)
+            if (!a.pathPending && (!a.hasPath || a.remainingDistance < DoorReach))
             {
                 nextDoor[i] = (nextDoor[i] + 7) % doors.Count;
                 a.SetDestination(doors[nextDoor[i]]);

@@ -59,9 +59,22 @@ public sealed class CrowdTests
         var late = host.RunInFrame(() => Role(factory, "late", new Vector3(5, 0, 5)));
         host.RunInFrame(() => late.manAnimation!.Bye());
         Assert.Contains(market.People(1f).ToArray(), p => p.position == new Vector3(5, 0, 5) && p.state == FigureState.Bye);
-        // A fixed building's keeper comes out when it opens, and stands where it was put.
-        host.RunInFrame(() => Role(shop.gameObject, "shopkeeper", new Vector3(1, 0, 2)));
-        Assert.Contains(market.People(1f).ToArray(), p => p.position == new Vector3(1, 0, 2));
+        // A fixed building's keeper comes out when it opens: drawn with its building (in its doorway), not where its node stands.
+        var shopkeeper = host.RunInFrame(() => Role(shop.gameObject.CreateChild("Master"), "shopkeeper", new Vector3(1, 0, 2)));
+        Assert.DoesNotContain(market.People(1f).ToArray(), p => p.position == new Vector3(1, 0, 2));
+        Assert.Same(shopkeeper, SceneMarket.KeeperOf(shop));
+
+        // A customer is its person view; the role view it wears as its look is not drawn again.
+        host.RunInFrame(() =>
+        {
+            var obj = root.CreateChild("Customer_1");
+            obj.transform.localPosition = new Vector3(7, 0, 7);
+            obj.AddComponent<MarketPersonView>();
+            Role(obj, "buyer", Vector3.Zero);
+        });
+        var gathered = new SceneMarket(root);
+        gathered.Refresh();
+        Assert.Single(gathered.People(1f).ToArray(), p => p.position == new Vector3(7, 0, 7));
         host.RunInFrame(() => SceneObject.Destroy(buyer.gameObject));
         host.RunFrames(1);
         Assert.DoesNotContain(market.People(1f).ToArray(), p => p.position == new Vector3(3, 0, 4));
@@ -88,7 +101,7 @@ public sealed class CrowdTests
             Assert.Equal(pose == FigureState.Idle, MathF.Abs(left) < 1e-4f && MathF.Abs(right) < 1e-4f);
             foreach (var (x, angle) in new[] { (-0.37f, left), (0.37f, right) })
             {
-                var hand = person.position + new Vector3(0, 1.3f + bob, 0) + Vector3.Transform(new Vector3(x, -0.6f, 0.07f), Matrix4x4.CreateRotationX(angle));
+                var hand = person.position + (FigurePose.Size(person) * (new Vector3(0, 1.3f + bob, 0) + Vector3.Transform(new Vector3(x, -0.6f, 0.07f), Matrix4x4.CreateRotationX(angle))));
                 Assert.True(Vector3.Distance(hand, centre) <= radius, $"{pose} at {t}: a hand at {hand} is outside the bounds");
             }
         }

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Varkel.Desktop.Tests;
 
-/// <summary>The coin badge and the game speed in the real window: a click on the badge collects, the speed key is kept.</summary>
+/// <summary>The market at work in the real window: customers come to a new stall and pay; a click on the coin badge collects; the speed key is kept.</summary>
 [Collection("window")]
 public sealed class IncomeWindowTests : IClassFixture<XDisplayFixture>, IDisposable
 {
@@ -18,6 +18,12 @@ public sealed class IncomeWindowTests : IClassFixture<XDisplayFixture>, IDisposa
     private static readonly (int x, int y) BadgePill = (722, 266);
 
     private static readonly (byte r, byte g, byte b, byte a) BadgeColour = (0xFF, 0xC8, 0x33, 0xFF);
+
+    /// <summary>The street in front of the door of the stall placed on <see cref="FreeSpot"/>, where its customers queue (below its counter and keeper).</summary>
+    private static readonly (int x0, int y0, int x1, int y1) BeforeTheDoor = (590, 362, 750, 420);
+
+    /// <summary>Dark pixels (hair, trousers, shade) in <see cref="BeforeTheDoor"/> that show people standing there: one figure gives well over this; the bare light street, none.</summary>
+    private const int DarkPixelsOfPeople = 80;
 
     private readonly XDisplayFixture x;
     private readonly string dir = Path.Combine(Path.GetTempPath(), "varkel-income-window-" + Guid.NewGuid().ToString("N"));
@@ -49,6 +55,42 @@ public sealed class IncomeWindowTests : IClassFixture<XDisplayFixture>, IDisposa
     private static bool Near((byte r, byte g, byte b, byte a) p, (byte r, byte g, byte b, byte a) q) =>
         Math.Abs(p.r - q.r) <= 12 && Math.Abs(p.g - q.g) <= 12 && Math.Abs(p.b - q.b) <= 12;
 
+    /// <summary>Pixels of the area darker than the street's tiles and grid lines: figures' hair, trousers and shadowed sides.</summary>
+    private static int DarkPixels(PngImage image, (int x0, int y0, int x1, int y1) area)
+    {
+        var n = 0;
+        for (var y = area.y0; y < area.y1; y++)
+        {
+            for (var x = area.x0; x < area.x1; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (Math.Max(r, Math.Max(g, b)) < 120)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>The script that takes a new player's first stall from the construct screen and places it on <see cref="FreeSpot"/>.</summary>
+    private const string PlaceFirstStall = $"""
+        wait 90
+        click {ConfirmPrivacy}
+        wait 120
+        click {ConstructButton}
+        wait 40
+        click {FirstStoredStall}
+        wait 30
+        drag {SpawnedStall} {FreeSpot} 20
+        wait 10
+        key Enter
+        wait 20
+        key Escape
+        wait 30
+        """;
+
     private static string SaveFile(string data) =>
         Assert.Single(Directory.GetFiles(Path.Combine(data, "Saves")), f => !f.EndsWith(".bak", StringComparison.Ordinal) && !f.EndsWith(".tmp", StringComparison.Ordinal));
 
@@ -59,28 +101,36 @@ public sealed class IncomeWindowTests : IClassFixture<XDisplayFixture>, IDisposa
     }
 
     [WindowFact]
+    public void CustomersComeToANewPlayersStallQueueAtItsDoorAndPayAtFourTimesSpeed()
+    {
+        var data = Path.Combine(dir, "data");
+        string Shot(int n) => Path.Combine(dir, $"market-{n}.png");
+
+        // Four pictures a hundred frames apart after four hundred at 4×: customers walk in from the gates, so some picture finds them queuing.
+        const int shots = 4;
+        var watch = string.Join("\n", Enumerable.Range(0, shots).Select(i => $"wait {(i == 0 ? 400 : 100)}\nscreenshot {Shot(i)}"));
+        var run = Script("market.txt", $"{PlaceFirstStall}\nkey Alpha3\n{watch}\nquit\n");
+        AssertRan(DesktopProcess.Run(["--input-script", run, "--data-dir", data], x.WindowEnvironment(), TimeSpan.FromSeconds(150)));
+
+        var dark = Enumerable.Range(0, shots).Select(i => DarkPixels(PngImage.Load(Shot(i)), BeforeTheDoor)).ToArray();
+        Assert.True(dark.Max() >= DarkPixelsOfPeople, $"no customers before the stall's door in any picture (dark pixels: {string.Join(", ", dark)})");
+
+        var save = JsonNode.Parse(File.ReadAllText(SaveFile(data)))!;
+        var stallId = save["marketLayout"]!["buildLayer"]!["buildEntityList"]![0]!["entityId"]!.GetValue<uint>();
+        var takings = save["mapOperationData"]!["stllOperationDataList"]!.AsArray().Single(s => s!["entityId"]!.GetValue<uint>() == stallId)!;
+        Assert.True(takings["coins"]!.GetValue<uint>() > 0, $"the stall took no coins: {takings.ToJsonString()}");
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Equal(4, prefs[Game.Screens.GameSpeedControl.SpeedKey]!["int"]!.GetValue<int>());
+    }
+
+    [WindowFact]
     public void AClickOnTheCoinBadgeOverAStallPutsItsTakingsInThePurseAndTheSpeedKeyIsKept()
     {
         var data = Path.Combine(dir, "data");
         string Shot(string name) => Path.Combine(dir, name + ".png");
 
         // A stall placed on a free spot through the construct screen.
-        var place = Script("place.txt", $"""
-            wait 90
-            click {ConfirmPrivacy}
-            wait 120
-            click {ConstructButton}
-            wait 40
-            click {FirstStoredStall}
-            wait 30
-            drag {SpawnedStall} {FreeSpot} 20
-            wait 10
-            key Enter
-            wait 20
-            key Escape
-            wait 30
-            quit
-            """);
+        var place = Script("place.txt", $"{PlaceFirstStall}\nquit\n");
         AssertRan(DesktopProcess.Run(["--input-script", place, "--data-dir", data], x.WindowEnvironment(), TimeSpan.FromSeconds(90)));
 
         // Its takings, as the stall's customers would have left them.

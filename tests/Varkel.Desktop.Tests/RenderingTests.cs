@@ -100,6 +100,36 @@ public sealed class RenderingTests
         Assert.Equal(risen, MarketGeometry.Keeper(held)!.Value.position.Y - MarketGeometry.Keeper(ground)!.Value.position.Y, 3);
     }
 
+    [Theory]
+    [InlineData(MarketDoorSide.North)]
+    [InlineData(MarketDoorSide.West)]
+    public void AnOpenFixedBuildingShinesWithItsKeeperInItsDoorwayAndAClosedOneIsDarkWithout(MarketDoorSide door)
+    {
+        var closed = new BuildLook { entityType = EntityType.MarketFixedBuild, cells = new RectInt(10, 10, 4, 3), doorSide = door, displayName = "便利店" };
+        var open = closed with { lit = true };
+
+        var dark = new MeshBuilder();
+        MarketGeometry.AddBuild(dark, closed);
+        var lit = new MeshBuilder();
+        MarketGeometry.AddBuild(lit, open);
+        Assert.Contains(MarketGeometry.LitWindow, lit.colours);
+        Assert.DoesNotContain(MarketGeometry.DarkWindow, lit.colours);
+        Assert.Contains(MarketGeometry.DarkWindow, dark.colours);
+        Assert.DoesNotContain(MarketGeometry.LitWindow, dark.colours);
+        Assert.True(MarketGeometry.Glows(open));
+        Assert.False(MarketGeometry.Glows(closed));
+
+        // The keeper stands just out of the door side's wall, facing out; closed, or without its keeper, there is none.
+        Assert.Null(MarketGeometry.Keeper(closed));
+        Assert.Null(MarketGeometry.Keeper(open with { noKeeper = true }));
+        var keeper = MarketGeometry.Keeper(open)!.Value;
+        var frame = MarketGeometry.BuildFrame(open, out _, out var depth);
+        var outward = Vector3.TransformNormal(Vector3.UnitZ, frame);
+        var centre = Vector3.Transform(Vector3.Zero, frame);
+        Assert.Equal((depth * 0.5f) - 0.3f + MarketGeometry.FixedKeeperStep, Vector3.Dot(keeper.position - centre, outward), 3);
+        Assert.Equal(MathF.Atan2(outward.X, outward.Z), keeper.heading, 3);
+    }
+
     [Fact]
     public void AnUnreachableBuildCarriesAMark()
     {

@@ -1,3 +1,5 @@
+using Varkel.Desktop.Rendering;
+
 namespace Varkel.Desktop.Tests;
 
 /// <summary>The real window under an X server: it opens, draws frames and writes what it drew.</summary>
@@ -423,9 +425,9 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var withoutShader = Shot("without", "--content-dir", content);
         Assert.Equal(0, Differing(threeBoxes, withoutShader));
 
-        // The far figure is drawn where the three boxes were, a pixel or so differing at its edges.
+        // The far figure is drawn where the three boxes were, differing in slivers at its edges that grow with the figures' size.
         var differing = Differing(oneBox, threeBoxes);
-        Assert.InRange(differing, 1, 1280 * 720 / 50);
+        Assert.InRange(differing, 1, (int)(1280 * 720 / 50 * FigurePose.FigureScale));
     }
 
     [WindowFact]

@@ -47,6 +47,12 @@ internal readonly record struct BuildLook
     /// <summary>Customers can no longer reach it: a mark floats over it.</summary>
     public bool unreachable { get; init; }
 
+    /// <summary>A fixed building open for business: its windows shine and it glows.</summary>
+    public bool lit { get; init; }
+
+    /// <summary>No keeper stands at it (a stall whose keeper could not be made, a fixed building before it first opened).</summary>
+    public bool noKeeper { get; init; }
+
     /// <summary>Whether it carries a sign label (adornments do not).</summary>
     public bool hasLabel => entityType != EntityType.Adnornment && !string.IsNullOrWhiteSpace(displayName);
 
@@ -67,6 +73,8 @@ internal readonly record struct BuildLook
         displayName = view.displayName ?? string.Empty,
         lift = view.lift,
         unreachable = view.unreachable,
+        lit = view.lit,
+        noKeeper = !view.hasKeeper,
         version = view.version,
     };
 }

@@ -305,9 +305,9 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     private static int WriteFar(in PersonView p, Vector3 eye, MeshRing ring)
     {
         var (shirt, pants, skin, hair) = Colours(p);
-        var s = p.scale <= 0 ? 1f : p.scale;
+        var s = FigurePose.Size(p);
         var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(p.heading) * Matrix4x4.CreateTranslation(p.position);
-        var toEye = eye - (p.position + new Vector3(0, 1f, 0));
+        var toEye = eye - (p.position + new Vector3(0, s, 0));
         var packedPants = Pack(pants);
         var packedSkin = Pack(skin);
         var pos = ring.pos;
@@ -378,7 +378,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         return (shirt, pants, skin, hair);
     }
 
-    /// <summary>True when the figure stands far enough from the eye to be drawn without its limbs.</summary>
+    /// <summary>True when the figure stands far enough from the eye (measured from a point a unit over its feet, whatever its size) to be drawn without its limbs.</summary>
     public static bool IsFar(in PersonView p, Vector3 eye) =>
         (eye - (p.position + new Vector3(0, 1f, 0))).LengthSquared() > FarDistance * FarDistance;
 
@@ -386,10 +386,10 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     private static int WritePerson(in PersonView p, Vector3 eye, bool far, float time, Vector3* pos, Vector3* nrm, Color* col)
     {
         var (shirt, pants, skin, hair) = Colours(p);
-        var s = p.scale <= 0 ? 1f : p.scale;
+        var s = FigurePose.Size(p);
         var (swing, bob, leftArm, rightArm) = FigurePose.Limbs(p, time);
         var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(p.heading) * Matrix4x4.CreateTranslation(p.position);
-        var toEye = eye - (p.position + new Vector3(0, 1f, 0));
+        var toEye = eye - (p.position + new Vector3(0, s, 0));
         var q = 0;
 
         void Box(Vector3 min, Vector3 max, Matrix4x4 local, Color c, Color top, Vector3 toEye, Vector3* pos, Vector3* nrm, Color* col, ref int q)

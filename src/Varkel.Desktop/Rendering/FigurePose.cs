@@ -19,11 +19,20 @@ internal enum FigureState
 }
 
 /// <summary>
-/// The figure's limbs as the crowd renderers pose them; the crowd shader (content/shaders/crowd.vs)
-/// poses its figures the same way and must change with this class.
+/// The figure's limbs and size as the crowd renderer poses them.
 /// </summary>
 internal static class FigurePose
 {
+    /// <summary>
+    /// World units per unit of the figure's own frame (whose adult stands 1.74 tall): the one place
+    /// that sizes people against the market's cells (<see cref="Varkel.Game.Market.MarketSceneView.CellSize"/>
+    /// units wide) and stalls, so a figure stands about 1.3 cells tall and a keeper shows over the counter.
+    /// </summary>
+    public const float FigureScale = 2.3f;
+
+    /// <summary>The figure's size in world units per unit of its own frame: its height scale (1 when unset) times <see cref="FigureScale"/>.</summary>
+    public static float Size(in PersonView p) => (p.scale <= 0 ? 1f : p.scale) * FigureScale;
+
     /// <summary>The pose of the controller's state name; an unknown or missing one stands idle.</summary>
     public static FigureState Of(string? animationState) => animationState switch
     {
@@ -51,7 +60,7 @@ internal static class FigurePose
     /// <summary>Centre and radius of a sphere that holds the figure in every pose.</summary>
     public static (Vector3 centre, float radius) Bounds(in PersonView p)
     {
-        var s = p.scale <= 0 ? 1f : p.scale;
+        var s = Size(p);
         return (p.position + new Vector3(0, 1f * s, 0), 1.15f * s);
     }
 }

@@ -101,18 +101,33 @@ internal static class MarketGeometry
         return Matrix4x4.CreateRotationY(angle) * Matrix4x4.CreateTranslation(centre);
     }
 
-    /// <summary>Puts a keeper behind the counter of a stall, facing out of its door; other builds have none.</summary>
+    /// <summary>
+    /// Puts a keeper at a build, facing out of its door: at a stall behind the counter beside the
+    /// door, at an open fixed building in its doorway; other builds, closed fixed buildings and
+    /// builds without their keeper have none.
+    /// </summary>
     public static PersonView? Keeper(in BuildLook build)
     {
-        if (build.entityType != EntityType.Stall)
+        if (build.noKeeper || build.entityType is not (EntityType.Stall or EntityType.MarketFixedBuild) || (build.entityType == EntityType.MarketFixedBuild && !build.lit))
         {
             return null;
         }
 
         var frame = BuildFrame(build, out var w, out var d);
-        var hd = (d * 0.5f) - 0.35f;
-        var doorW = MathF.Min(1.3f, (w * 0.5f) - 0.35f);
-        var spot = Vector3.Transform(new Vector3((doorW * 0.5f) + 0.9f, 0.3f, hd - 0.3f), frame);
+        Vector3 local;
+        if (build.entityType == EntityType.Stall)
+        {
+            var hd = (d * 0.5f) - 0.35f;
+            var doorW = MathF.Min(1.3f, (w * 0.5f) - 0.35f);
+            local = new Vector3((doorW * 0.5f) + 0.9f, 0.3f, hd - 0.3f);
+        }
+        else
+        {
+            // In the doorway, just out of the wall, before the places where its customers are served.
+            local = new Vector3(0f, 0.1f, (d * 0.5f) - 0.3f + FixedKeeperStep);
+        }
+
+        var spot = Vector3.Transform(local, frame);
         var facing = Vector3.TransformNormal(Vector3.UnitZ, frame);
         return new PersonView
         {
@@ -124,6 +139,9 @@ internal static class MarketGeometry
             trousers = build.keeperTrousers ?? default,
         };
     }
+
+    /// <summary>How far a fixed building's keeper stands out of its front wall: clear of the wall, short of its customers' places half a cell further.</summary>
+    public const float FixedKeeperStep = 0.5f;
 
     /// <summary>Where a build's sign label floats, in world space.</summary>
     public static Vector3 SignAnchor(in BuildLook build)
@@ -327,6 +345,16 @@ internal static class MarketGeometry
     /// <summary>A wall colour from a look colour: the same hue, pale enough to read as plaster.</summary>
     private static Color Lighten(Color c) => MeshBuilder.Mix(c, new Color(250, 244, 232, 255), 0.55f);
 
+    /// <summary>A fixed building's windows: warm light while it is open, dark glass while it is closed.</summary>
+    public static readonly Color LitWindow = new(255, 214, 122, 255);
+
+    public static readonly Color DarkWindow = new(78, 96, 118, 255);
+
+    /// <summary>
+    /// A fixed building: walls, a flat roof and a board over it; while open its windows and doorway
+    /// shine warm (and it glows on the fog picture, see <see cref="Glows"/>), while closed its windows
+    /// are dark and a shutter stands in the doorway.
+    /// </summary>
     private static void AddFixedBuilding(MeshBuilder b, in BuildLook build)
     {
         b.transform = BuildFrame(build, out var w, out var d);
@@ -335,9 +363,25 @@ internal static class MarketGeometry
         var wall = build.colour is { } c ? Unpack(c) : build.style % 2 == 0 ? new Color(120, 190, 180, 255) : new Color(200, 176, 220, 255);
         var top = FixedHeight(build);
         var roofColour = build.accent is { } accent ? Unpack(accent) : new Color(240, 240, 236, 255);
+        var window = build.lit ? LitWindow : DarkWindow;
         b.AddBox(new(-hw, 0.1f, -hd), new(hw, top, hd), wall);
         b.AddBox(new(-hw - 0.3f, top, -hd - 0.3f), new(hw + 0.3f, top + 0.4f, hd + 0.3f), roofColour);
-        b.AddBox(new(-1.0f, 0.1f, hd), new(1.0f, 2.4f, hd + 0.06f), new Color(70, 90, 110, 255));
+        if (build.lit)
+        {
+            // The open doorway, lit from inside, under a warm lamp.
+            b.AddBox(new(-1.0f, 0.1f, hd), new(1.0f, 2.4f, hd + 0.06f), MeshBuilder.Mix(LitWindow, new Color(255, 250, 236, 255), 0.35f));
+            b.AddBox(new(-0.25f, 2.55f, hd), new(0.25f, 2.85f, hd + 0.3f), new Color(255, 236, 170, 255));
+        }
+        else
+        {
+            // The shutter: grey slats over the doorway.
+            b.AddBox(new(-1.0f, 0.1f, hd), new(1.0f, 2.4f, hd + 0.06f), new Color(120, 124, 130, 255));
+            for (var y = 0.35f; y < 2.3f; y += 0.3f)
+            {
+                b.AddBox(new(-1.0f, y, hd + 0.06f), new(1.0f, y + 0.05f, hd + 0.09f), new Color(92, 96, 102, 255));
+            }
+        }
+
         for (var x = -hw + 0.6f; x < hw - 0.8f; x += 1.6f)
         {
             if (MathF.Abs(x + 0.4f) < 1.4f)
@@ -345,8 +389,8 @@ internal static class MarketGeometry
                 continue;
             }
 
-            b.AddBox(new(x, 1.2f, hd), new(x + 0.8f, 2.2f, hd + 0.05f), new Color(170, 220, 240, 255));
-            b.AddBox(new(x, 3.0f, hd), new(x + 0.8f, 4.0f, hd + 0.05f), new Color(170, 220, 240, 255));
+            b.AddBox(new(x, 1.2f, hd), new(x + 0.8f, 2.2f, hd + 0.05f), window);
+            b.AddBox(new(x, 3.0f, hd), new(x + 0.8f, 4.0f, hd + 0.05f), window);
         }
 
         b.AddBox(new(-1.8f, top + 0.4f, hd - 0.1f), new(1.8f, top + 1.4f, hd + 0.1f), new Color(250, 250, 250, 255));
@@ -373,8 +417,13 @@ internal static class MarketGeometry
         }
     }
 
-    /// <summary>Whether a build lights the fog picture: stalls, fixed buildings and street lamps do.</summary>
-    public static bool Glows(in BuildLook build) => build.entityType != EntityType.Adnornment || build.style % 5 == 2;
+    /// <summary>Whether a build lights the fog picture: stalls, open fixed buildings and street lamps do.</summary>
+    public static bool Glows(in BuildLook build) => build.entityType switch
+    {
+        EntityType.Adnornment => build.style % 5 == 2,
+        EntityType.MarketFixedBuild => build.lit,
+        _ => true,
+    };
 
     /// <summary>The centre and radius of a build's warm glow on the fog picture.</summary>
     public static (Vector3 centre, float radius) Glow(in BuildLook build)

@@ -132,7 +132,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
     }
 
-    /// <summary>The stall keepers standing behind their counters.</summary>
+    /// <summary>The keepers standing at their stalls' counters and in open fixed buildings' doorways.</summary>
     public int staffCount => staff.Count;
 
     /// <summary>Frames in which something of the market had to be made again, and the milliseconds it took in all.</summary>
@@ -378,7 +378,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
     }
 
     private static bool GlowChanged(in BuildLook a, in BuildLook b) =>
-        a.cells != b.cells || a.entityType != b.entityType || a.rarity != b.rarity || a.style != b.style;
+        a.cells != b.cells || a.entityType != b.entityType || a.rarity != b.rarity || a.style != b.style || a.lit != b.lit;
 
     private void Drop(MarketBuildView view)
     {

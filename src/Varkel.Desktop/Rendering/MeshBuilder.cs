@@ -25,6 +25,9 @@ internal sealed class MeshBuilder
 
     public IEnumerable<int> chunkVertexCounts => chunks.Select(c => c.positions.Count);
 
+    /// <summary>The colours of the corners added, in order.</summary>
+    public IEnumerable<Color> colours => chunks.SelectMany(c => c.colors);
+
     private sealed class Chunk
     {
         public readonly List<Vector3> positions = new();

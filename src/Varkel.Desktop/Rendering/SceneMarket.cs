@@ -137,11 +137,12 @@ internal sealed class SceneMarket
     }
 
     /// <summary>
-    /// A role view gathered when the market changed: not under a build (a stall draws its keeper,
-    /// the others' are looked up every frame) and not an object that also has a person view (drawn by that).
+    /// A role view gathered when the market changed: not under a build (the renderer draws a build's
+    /// keeper with its build) and not on or under an object with a person view (a customer's look,
+    /// drawn by that person view).
     /// </summary>
     private static bool IsFree(RoleEntityView role) =>
-        role.GetComponent<MarketPersonView>() == null && role.gameObject.GetComponentInParent<MarketBuildView>() == null;
+        role.gameObject.GetComponentInParent<MarketPersonView>() == null && role.gameObject.GetComponentInParent<MarketBuildView>() == null;
 
     /// <summary>The role view of a build's keeper, or null.</summary>
     public static RoleEntityView? KeeperOf(MarketBuildView build) =>
@@ -157,7 +158,7 @@ internal sealed class SceneMarket
     /// <summary>The people as figures this frame (active ones only, role views at <paramref name="time"/> seconds); the span stays valid until the next call.</summary>
     public ReadOnlySpan<PersonView> People(float time = 0f)
     {
-        var most = peopleField.Count + rolesField.Count + buildsField.Count + (roleFactory is { IsDestroyed: false } f ? f.Children.Count : 0);
+        var most = peopleField.Count + rolesField.Count + (roleFactory is { IsDestroyed: false } f ? f.Children.Count : 0);
         if (figures.Length < most)
         {
             figures = new PersonView[Math.Max(most, figures.Length * 2)];
@@ -202,20 +203,11 @@ internal sealed class SceneMarket
             }
         }
 
-        for (var i = 0; i < buildsField.Count; i++)
-        {
-            var b = buildsField[i];
-            if (b.entityType != EntityType.Stall && !b.IsDestroyed && b.gameObject.GetComponentInChildren<RoleEntityView>() is { } role && IsFreeChild(role))
-            {
-                AddRole(role, time, ref n);
-            }
-        }
-
         return figures.AsSpan(0, n);
     }
 
     /// <summary>A role view looked up every frame: drawn unless a person view draws it.</summary>
-    private static bool IsFreeChild(RoleEntityView role) => role.GetComponent<MarketPersonView>() == null;
+    private static bool IsFreeChild(RoleEntityView role) => role.gameObject.GetComponentInParent<MarketPersonView>() == null;
 
     private void AddRole(RoleEntityView role, float time, ref int n)
     {

@@ -16,16 +16,19 @@ public sealed class NavigationWorld
     /// <summary>Neighbours looked at per agent and frame at most, so a packed crowd at a door stays cheap.</summary>
     public const int MaxNeighbours = 24;
 
+    /// <summary>Most buckets of the neighbour hash; on a larger surface the buckets grow.</summary>
+    private const int MaxBuckets = 1 << 20;
+
     private readonly GameHost host;
     private readonly List<NavAgent> agents = new();
-    private int[] bucketStart = [];
-    private int[] bucketFill = [];
-    private int[] sorted = [];
+    private int[] bucketHead = [];
+    private int[] nextInBucket = [];
     private int[] agentBucket = [];
     private Vector3[] correction = [];
 
     // Per agent in the separation: x, z, radius, 1 when standing.
     private Vector4[] packed = [];
+    private Vector2[] headings = [];
 
     private NavigationWorld(GameHost host)
     {
@@ -101,42 +104,57 @@ public sealed class NavigationWorld
             return;
         }
 
-        // Walk: each moving agent takes its step along its field.
+        // Walk: each moving agent takes its step along its field. What the separation needs is packed
+        // into arrays here, so its passes do not go back to the agents.
+        var maxRadius = 0f;
         for (var i = 0; i < n; i++)
         {
             var a = agents[i];
-            if (Standing(a))
+            var standing = Standing(a);
+            var p = a.position;
+            var heading = Vector2.Zero;
+            if (!standing)
             {
-                continue;
+                var step = Desired(a, deltaTime);
+                a.steer = step;
+                p = Move(p, step);
+                a.position = p;
+                var length = MathF.Sqrt((step.X * step.X) + (step.Z * step.Z));
+                if (length > 1e-6f)
+                {
+                    heading = new Vector2(step.X / length, step.Z / length);
+                }
             }
 
-            var step = Desired(a, deltaTime);
-            a.steer = step;
-            a.position = Move(a.position, step);
+            packed[i] = new Vector4(p.X, p.Z, a.radius, standing ? 1f : 0f);
+            headings[i] = heading;
+            maxRadius = MathF.Max(maxRadius, a.radius);
         }
 
-        Separate(n);
+        Separate(n, maxRadius);
         for (var i = 0; i < n; i++)
         {
-            if (!Standing(agents[i]))
+            if (packed[i].W == 0)
             {
-                agents[i].position = Move(agents[i].position, correction[i]);
+                var p = Move(new Vector3(packed[i].X, 0, packed[i].Y), correction[i]);
+                packed[i].X = p.X;
+                packed[i].Y = p.Z;
             }
         }
 
-        Separate(n);
+        Separate(n, maxRadius);
 
         for (var i = 0; i < n; i++)
         {
             var a = agents[i];
-            if (Standing(a))
+            if (packed[i].W != 0)
             {
                 a.velocity = Vector3.Zero;
                 continue;
             }
 
             var start = a.transform.position;
-            var final = Move(a.position, correction[i]);
+            var final = Move(new Vector3(packed[i].X, start.Y, packed[i].Y), correction[i]);
             final.Y = start.Y;
             var moved = final - start;
             a.velocity = moved / deltaTime;
@@ -415,51 +433,38 @@ public sealed class NavigationWorld
     /// from a walking one. Neighbours are found in a hash of square buckets as wide as the largest contact
     /// distance (so only the 3 × 3 buckets around an agent can touch it), over the agents' packed positions.
     /// </summary>
-    private void Separate(int n)
+    private void Separate(int n, float maxRadius)
     {
-        var maxRadius = 0f;
-        for (var i = 0; i < n; i++)
+        // Buckets as wide as the largest contact distance: only the 3 × 3 around an agent can touch it.
+        var extentX = grid.width * grid.cellSize;
+        var extentZ = grid.height * grid.cellSize;
+        var bucketSize = MathF.Max(2f * maxRadius, grid.cellSize * 0.125f);
+        if ((extentX / bucketSize) * (extentZ / bucketSize) > MaxBuckets)
         {
-            var a = agents[i];
-            packed[i] = new Vector4(a.position.X, a.position.Z, a.radius, Standing(a) ? 1f : 0f);
-            maxRadius = MathF.Max(maxRadius, a.radius);
+            bucketSize = MathF.Sqrt(extentX * extentZ / MaxBuckets);
         }
 
-        var bucketSize = MathF.Max(2f * maxRadius, grid.cellSize * 0.5f);
-        var w = Math.Clamp((int)MathF.Ceiling(grid.width * grid.cellSize / bucketSize), 1, 4096);
-        var h = Math.Clamp((int)MathF.Ceiling(grid.height * grid.cellSize / bucketSize), 1, 4096);
-        bucketSize = MathF.Max(bucketSize, MathF.Max(grid.width * grid.cellSize / w, grid.height * grid.cellSize / h));
+        var w = Math.Max(1, (int)MathF.Ceiling(extentX / bucketSize));
+        var h = Math.Max(1, (int)MathF.Ceiling(extentZ / bucketSize));
         var buckets = w * h;
-        if (bucketStart.Length < buckets + 1)
+        if (bucketHead.Length < buckets)
         {
-            bucketStart = new int[buckets + 1];
-            bucketFill = new int[buckets + 1];
+            bucketHead = new int[buckets];
         }
 
-        Array.Clear(bucketFill, 0, buckets + 1);
+        // Each bucket is a list through the agents: its head holds the first agent + 1 (0 for none).
+        Array.Clear(bucketHead, 0, buckets);
         var inverse = 1f / bucketSize;
         var ox = grid.origin.X;
         var oz = grid.origin.Z;
-        for (var i = 0; i < n; i++)
+        for (var i = n - 1; i >= 0; i--)
         {
             var bx = Math.Clamp((int)MathF.Floor((packed[i].X - ox) * inverse), 0, w - 1);
             var by = Math.Clamp((int)MathF.Floor((packed[i].Y - oz) * inverse), 0, h - 1);
             var b = bx + (w * by);
             agentBucket[i] = b;
-            bucketFill[b + 1]++;
-        }
-
-        bucketStart[0] = 0;
-        for (var b = 0; b < buckets; b++)
-        {
-            bucketStart[b + 1] = bucketStart[b] + bucketFill[b + 1];
-            bucketFill[b + 1] = 0;
-        }
-
-        for (var i = 0; i < n; i++)
-        {
-            var b = agentBucket[i];
-            sorted[bucketStart[b] + bucketFill[b + 1]++] = i;
+            nextInBucket[i] = bucketHead[b];
+            bucketHead[b] = i + 1;
         }
 
         for (var i = 0; i < n; i++)
@@ -471,14 +476,8 @@ public sealed class NavigationWorld
                 continue;
             }
 
-            var a = agents[i];
-            var heading = a.steer;
-            var headingLength = heading.Length();
-            var leans = headingLength > 1e-6f;
-            if (leans)
-            {
-                heading /= headingLength;
-            }
+            var heading = headings[i];
+            var leans = heading != Vector2.Zero;
 
             var bx = agentBucket[i] % w;
             var by = agentBucket[i] / w;
@@ -486,48 +485,49 @@ public sealed class NavigationWorld
             var push = Vector3.Zero;
             for (var yy = Math.Max(0, by - 1); yy <= Math.Min(h - 1, by + 1) && seen < MaxNeighbours; yy++)
             {
-                var rowStart = yy * w;
-                var sEnd = bucketStart[rowStart + Math.Min(w - 1, bx + 1) + 1];
-                for (var s = bucketStart[rowStart + Math.Max(0, bx - 1)]; s < sEnd && seen < MaxNeighbours; s++)
+                for (var xx = Math.Max(0, bx - 1); xx <= Math.Min(w - 1, bx + 1) && seen < MaxNeighbours; xx++)
                 {
-                    var j = sorted[s];
-                    if (j == i)
+                    for (var link = bucketHead[xx + (yy * w)]; link != 0 && seen < MaxNeighbours; link = nextInBucket[link - 1])
                     {
-                        continue;
-                    }
+                        var j = link - 1;
+                        if (j == i)
+                        {
+                            continue;
+                        }
 
-                    seen++;
-                    var other = packed[j];
-                    var minDistance = self.Z + other.Z;
-                    var dx = self.X - other.X;
-                    var dz = self.Y - other.Y;
-                    var d2 = (dx * dx) + (dz * dz);
-                    if (d2 >= minDistance * minDistance)
-                    {
-                        continue;
-                    }
+                        seen++;
+                        var other = packed[j];
+                        var minDistance = self.Z + other.Z;
+                        var dx = self.X - other.X;
+                        var dz = self.Y - other.Y;
+                        var d2 = (dx * dx) + (dz * dz);
+                        if (d2 >= minDistance * minDistance)
+                        {
+                            continue;
+                        }
 
-                    var dist = MathF.Sqrt(d2);
-                    Vector3 away;
-                    if (dist < 1e-4f)
-                    {
-                        // Standing on the same spot: split by a direction fixed by the pair's order.
-                        var angle = (i < j ? 0f : MathF.PI) + (Math.Min(i, j) * 2.39996323f);
-                        away = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
-                    }
-                    else
-                    {
-                        away = new Vector3(dx / dist, 0, dz / dist);
-                    }
+                        var dist = MathF.Sqrt(d2);
+                        Vector3 away;
+                        if (dist < 1e-4f)
+                        {
+                            // Standing on the same spot: split by a direction fixed by the pair's order.
+                            var angle = (i < j ? 0f : MathF.PI) + (Math.Min(i, j) * 2.39996323f);
+                            away = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                        }
+                        else
+                        {
+                            away = new Vector3(dx / dist, 0, dz / dist);
+                        }
 
-                    if (leans && Vector3.Dot(away, heading) < -0.7f)
-                    {
-                        // Head on: lean to the right so the two pass instead of pushing each other back.
-                        away += new Vector3(heading.Z, 0, -heading.X) * 0.6f;
-                    }
+                        if (leans && ((away.X * heading.X) + (away.Z * heading.Y)) < -0.7f)
+                        {
+                            // Head on: lean to the right so the two pass instead of pushing each other back.
+                            away += new Vector3(heading.Y, 0, -heading.X) * 0.6f;
+                        }
 
-                    var share = other.W != 0 ? 1f : 0.5f;
-                    push += away * ((minDistance - dist) * share);
+                        var share = other.W != 0 ? 1f : 0.5f;
+                        push += away * ((minDistance - dist) * share);
+                    }
                 }
             }
 
@@ -539,13 +539,14 @@ public sealed class NavigationWorld
 
     private void EnsureCapacity(int n)
     {
-        if (sorted.Length < n)
+        if (nextInBucket.Length < n)
         {
-            var size = Math.Max(n, sorted.Length * 2);
-            sorted = new int[size];
+            var size = Math.Max(n, nextInBucket.Length * 2);
+            nextInBucket = new int[size];
             agentBucket = new int[size];
             correction = new Vector3[size];
             packed = new Vector4[size];
+            headings = new Vector2[size];
         }
     }
 }

@@ -103,6 +103,7 @@ public sealed class CustomerFactory : Component, ICustomerFactory
         var person = obj.AddComponent<MarketPersonView>();
         person.look = MarketSceneView.StableStyle(lookId);
         person.scale = 0.92f + ((float)random.NextDouble() * 0.16f);
+        sceneView?.Dress(person, lookId);
         obj.AddComponent<NavAgent>();
         var entity = obj.AddComponent<CustomerEntity>();
         entity.SetPersonView(person);

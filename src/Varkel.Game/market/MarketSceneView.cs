@@ -371,6 +371,7 @@ public sealed class MarketSceneView : Component
             view.stallClass = StallClassType.Food;
             view.style = StableStyle(shop.tempalteId);
             ApplyLook(view, shop.viewTemplate);
+            DressKeeper(view, shop.masterRoleTemplateId, lookConfigure);
             Place(view);
             fixedBuilds.Add(view);
         }
@@ -402,11 +403,7 @@ public sealed class MarketSceneView : Component
                 view.stallClass = stall.classType;
                 view.rarity = stall.rarity;
                 lookKey = stall.stallTemplate;
-                if (stall.masterRoleTemplateId is { Length: > 0 } master && lookConfigure?.GetLook("man." + master + ".view") is { } keeper)
-                {
-                    view.keeperClothes = keeper.colour;
-                    view.keeperTrousers = keeper.accent ?? keeper.colour;
-                }
+                DressKeeper(view, stall.masterRoleTemplateId, lookConfigure);
 
                 break;
             case AdornmentInfo adornment:
@@ -432,6 +429,42 @@ public sealed class MarketSceneView : Component
     }
 
     private void ApplyLook(MarketBuildView view, string? lookKey) => ApplyLook(view, lookKey, lookConfigure);
+
+    /// <summary>The look of a person's view ("man.ID.view"), or null.</summary>
+    public static ViewLookInfo? PersonLook(string? roleTemplateId, IViewLookConfigure? lookConfigure) =>
+        roleTemplateId is { Length: > 0 } id ? lookConfigure?.GetLook("man." + id + ".view") : null;
+
+    /// <summary>A person's height in its look (a grown-up's look is this tall, a child's shorter), for <see cref="MarketPersonView.scale"/>.</summary>
+    public const float AdultLookHeight = 1.8f;
+
+    private static void DressKeeper(MarketBuildView view, string? master, IViewLookConfigure? lookConfigure)
+    {
+        if (PersonLook(master, lookConfigure) is { } keeper)
+        {
+            view.keeperClothes = keeper.colour;
+            view.keeperTrousers = keeper.accent ?? keeper.colour;
+        }
+    }
+
+    /// <summary>
+    /// Dresses a person as the look of its view template has it, as a build's keeper is: clothes in
+    /// its colour, trousers in its accent, and its height scale times the look's height against a
+    /// grown-up's. A person without a look keeps the palette's clothes and its scale.
+    /// </summary>
+    public void Dress(MarketPersonView person, string roleTemplateId)
+    {
+        if (PersonLook(roleTemplateId, lookConfigure) is not { } look)
+        {
+            return;
+        }
+
+        person.clothes = look.colour;
+        person.trousers = look.accent ?? look.colour;
+        if (look.size is { Length: >= 2 } size && size[1] > 0f && float.IsFinite(size[1]))
+        {
+            person.scale *= Math.Clamp(size[1] / AdultLookHeight, 0.4f, 1.5f);
+        }
+    }
 
     private static void ApplyLook(MarketBuildView view, string? lookKey, IViewLookConfigure? lookConfigure)
     {

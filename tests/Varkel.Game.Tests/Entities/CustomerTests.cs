@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Navigation;
 using Varkel.Game.Account;
+using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
 
@@ -245,6 +246,32 @@ public sealed class CustomerTests
         Assert.True(g.RunUntil(() => buyer.statue != CustomerBehaviourStatue.Shopping, 30), "the customer stays in the shop");
         Assert.False(shop.shopReception.Contains(buyer.customerEntity));
         Assert.Equal(ManAnimation.IdleStatus, buyer.customerEntity.entityView.manAnimation.currentState);
+    }
+
+    [Fact]
+    public void Customers_wear_the_look_of_their_role_view_as_keepers_do_and_a_childs_look_stands_shorter()
+    {
+        using var g = new CustomerGame();
+        var looks = g.game.run.mainScene!.context.Resolve<IViewLookConfigure>();
+        var seen = new Dictionary<string, MarketPersonView>();
+        g.RunUntil(() =>
+        {
+            foreach (var c in g.customers.customers.OfType<CustomerEntity>())
+            {
+                seen.TryAdd(c.entityView!.roleTemplateId, c.personView!);
+            }
+
+            return seen.Keys.Any(k => looks.GetLook("man." + k + ".view")!.size[1] < 1.5f) && seen.Count >= 3;
+        }, 120);
+
+        Assert.True(seen.Count >= 3, $"too few customers came: {string.Join(", ", seen.Keys)}");
+        foreach (var (role, person) in seen)
+        {
+            var look = looks.GetLook("man." + role + ".view")!;
+            Assert.Equal((look.colour, look.accent), (person.clothes, person.trousers));
+            var child = look.size[1] < MarketSceneView.AdultLookHeight;
+            Assert.True(child ? person.scale < 0.8f : person.scale > 0.9f, $"{role} stands {person.scale} for a look {look.size[1]} high");
+        }
     }
 
     [Fact]
