@@ -87,7 +87,6 @@ public sealed class XDisplayFixture : IDisposable
     private static extern int SendSignal(int pid, int signal);
 #pragma warning restore SYSLIB1054
 
-    public const int SigInt = 2;
     public const int SigTerm = 15;
 
     /// <summary>Sends a signal to a process (SIGTERM, SIGINT).</summary>

@@ -54,11 +54,9 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     /// <summary>Beyond this distance from the camera a figure is drawn without its limbs.</summary>
     public const float FarDistance = 85f;
 
-    /// <summary>The far figure's box, and the heights (in the figure's own units) where trousers end and the head starts.</summary>
+    /// <summary>The far figure's box (its shader colours it by height: trousers, shirt, head).</summary>
     public static readonly Vector3 FarMin = new(-0.23f, 0f, -0.14f);
     public static readonly Vector3 FarMax = new(0.23f, 1.74f, 0.14f);
-    public const float FarLegsTop = 0.72f;
-    public const float FarHeadFrom = 1.37f;
 
     private static readonly Vector3[] faceNormals = [Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX];
 

@@ -43,8 +43,6 @@ internal sealed class FontLibrary : IDisposable
 
     public Font font { get; private set; }
 
-    public int glyphCount => codepoints.Count;
-
     /// <summary>True when the font came from the file (not raylib's built-in Latin font).</summary>
     public bool isCjk { get; private set; }
 
@@ -174,19 +172,4 @@ internal sealed class FontLibrary : IDisposable
     }
 
     public void Dispose() => UnloadAll();
-
-    /// <summary>Every distinct codepoint of the texts, for tests and tools.</summary>
-    public static int[] CodepointsOf(IEnumerable<string> texts)
-    {
-        var set = new SortedSet<int>();
-        foreach (var t in texts)
-        {
-            foreach (var r in t.EnumerateRunes())
-            {
-                set.Add(r.Value);
-            }
-        }
-
-        return set.ToArray();
-    }
 }

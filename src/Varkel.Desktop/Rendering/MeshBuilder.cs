@@ -19,8 +19,6 @@ internal sealed class MeshBuilder
 
     public int vertexCount => chunks.Sum(c => c.positions.Count);
 
-    public int triangleCount => chunks.Sum(c => c.indices.Count) / 3;
-
     public int chunkCount => chunks.Count(c => c.positions.Count > 0);
 
     public IEnumerable<int> chunkVertexCounts => chunks.Select(c => c.positions.Count);

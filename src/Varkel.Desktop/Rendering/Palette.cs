@@ -9,7 +9,6 @@ internal static class Palette
 {
     public static readonly Color Sky = new(150, 196, 228, 255);
     public static readonly Color Grass = new(118, 170, 92, 255);
-    public static readonly Color GrassDark = new(98, 150, 78, 255);
     public static readonly Color Platform = new(226, 206, 166, 255);
     public static readonly Color PlatformAlt = new(216, 196, 156, 255);
     public static readonly Color PlatformEdge = new(170, 150, 118, 255);

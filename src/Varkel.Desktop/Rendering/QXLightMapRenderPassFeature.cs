@@ -145,9 +145,6 @@ internal sealed class QXLightMapRenderPassFeature : IDisposable
 {
     public const string ShaderName = "QX/PostEffect/LightMap";
 
-    /// <summary>The tag of the pass's draw calls.</summary>
-    public const string CommandBufferTag = "QX Light Map";
-
     private readonly Shader shader;
     private readonly bool hasMaterial;
     private readonly int locDepth;
@@ -180,8 +177,6 @@ internal sealed class QXLightMapRenderPassFeature : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locTime = Raylib.GetShaderLocation(shader, "time");
     }
-
-    public bool hasShader => hasMaterial;
 
     /// <summary>Frames in which the pass laid the fog over the picture.</summary>
     public int executions { get; private set; }

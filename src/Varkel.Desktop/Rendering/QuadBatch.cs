@@ -77,9 +77,6 @@ internal sealed unsafe class QuadBatch : IDisposable
         public Color[] colors;
     }
 
-    /// <summary>Owners with geometry in the batch.</summary>
-    public int ownerCount => slots.Count;
-
     /// <summary>Quads drawn per frame (empty ones of the ranges included).</summary>
     public int drawnQuads => chunks.Sum(c => c.used);
 
@@ -93,8 +90,6 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     /// <summary>Times the batch was packed again.</summary>
     public int packs { get; private set; }
-
-    public bool Contains(object owner) => slots.ContainsKey(owner);
 
     /// <summary>Gives an owner the geometry in <paramref name="geometry"/>, in place of what it had.</summary>
     public void Set(object owner, MeshBuilder geometry)

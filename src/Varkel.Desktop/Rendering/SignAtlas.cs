@@ -27,8 +27,6 @@ internal sealed class SignAtlas : IDisposable
     /// <summary>World units per atlas pixel.</summary>
     public float worldPerPixel = 0.032f;
 
-    public int labelCount => rects.Count;
-
     /// <summary>Times a label was drawn into the texture.</summary>
     public int labelsDrawn { get; private set; }
 

@@ -13,10 +13,6 @@ public sealed class AnimationSequences
     private readonly Dictionary<string, string[]> sequences = new(StringComparer.Ordinal);
     private readonly HashSet<string> expanding = new(StringComparer.Ordinal);
 
-    public bool Contains(string name) => sequences.ContainsKey(name);
-
-    public IReadOnlyDictionary<string, string[]> All => sequences;
-
     /// <summary>Adds a sequence; false when the name is taken (the first stays).</summary>
     public bool TryAdd(string name, params string[] animations) => sequences.TryAdd(name, animations);
 

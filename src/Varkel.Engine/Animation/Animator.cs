@@ -67,9 +67,6 @@ public sealed class Animator : Component
     /// <summary>Playback speed; 0 stands still.</summary>
     public float speed { get; set; } = 1f;
 
-    /// <summary>The number of layers (the base layer only).</summary>
-    public int layerCount => 1;
-
     /// <summary>Raised after a state was entered (by a transition, <see cref="Play(string, int, float)"/> or the default state).</summary>
     public event Action<AnimatorStateInfo>? stateEntered;
 

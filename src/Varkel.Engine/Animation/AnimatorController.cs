@@ -162,12 +162,6 @@ public sealed class AnimatorTransition
         return this;
     }
 
-    public AnimatorTransition WhenIntegerNot(string parameter, int value)
-    {
-        conditions.Add(new AnimatorCondition(AnimatorConditionMode.NotEqual, Animator.StringToHash(parameter), parameter, value));
-        return this;
-    }
-
     public AnimatorTransition OnClipEnd()
     {
         hasExitTime = true;

@@ -5,9 +5,6 @@ public sealed class AudioClip(string key, AudioClipData data)
 {
     public string key { get; } = key;
 
-    /// <summary>Seconds of sound (0 when unknown).</summary>
-    public float length => data.length;
-
     public AudioClipData data { get; } = data;
 
     public override string ToString() => key;

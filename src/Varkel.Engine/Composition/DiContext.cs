@@ -70,14 +70,6 @@ public sealed class DiContext : IDisposable
     /// <summary>Binds an instance under every interface it implements.</summary>
     public BindingBuilder BindInterfacesTo(object instance) => Bind(Interfaces(instance.GetType())).FromInstance(instance);
 
-    /// <summary>Binds an instance under its own type and every interface it implements.</summary>
-    public BindingBuilder BindInterfacesAndSelfTo(object instance) =>
-        Bind([instance.GetType(), .. Interfaces(instance.GetType())]).FromInstance(instance);
-
-    /// <summary>Binds a type under every interface it implements.</summary>
-    public BindingBuilder BindInterfacesTo<TImpl>()
-        where TImpl : class => Bind(Interfaces(typeof(TImpl))).To<TImpl>();
-
     /// <summary>Whether this context or a parent already binds the contract.</summary>
     public bool HasBinding<TContract>() => HasBinding(typeof(TContract));
 
@@ -142,12 +134,6 @@ public sealed class DiContext : IDisposable
             Inject(component);
         }
     }
-
-    /// <summary>Builds an unbound type: constructor collaborators and then <c>InitDP</c> from this context.</summary>
-    public T Instantiate<T>()
-        where T : class => (T)Instantiate(typeof(T));
-
-    public object Instantiate(Type type) => InstantiateIn(type, RequireScope("Instantiate"));
 
     internal object InstantiateIn(Type type, IComponentContext s)
     {

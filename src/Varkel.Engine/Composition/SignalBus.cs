@@ -25,8 +25,6 @@ public sealed class SignalBus
 
     public void Subscribe<TSignal>(Action callback) => Add(typeof(TSignal), callback, _ => callback());
 
-    public void Unsubscribe<TSignal>(Action<TSignal> callback) => Remove(typeof(TSignal), callback);
-
     public void Unsubscribe<TSignal>(Action callback) => Remove(typeof(TSignal), callback);
 
     public void Fire<TSignal>()

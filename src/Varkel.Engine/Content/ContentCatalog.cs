@@ -54,8 +54,6 @@ public sealed class ContentCatalog
 
     public void RegisterAsset(string key, object asset) => assets[key] = asset;
 
-    public bool Has(string key) => assets.ContainsKey(key) || files.ContainsKey(key);
-
     public bool TryGetAsset(string key, out object? asset) => assets.TryGetValue(key, out asset);
 
     /// <summary>The full path of a file entry, or null when the key is unknown or its path leaves the content folder.</summary>

@@ -241,9 +241,6 @@ public sealed class GameHost : IDisposable
     public ValueTask DelayRealtime(double realSeconds, CancellationToken cancellationToken = default) =>
         waiters.Add(WaitKind.RealTime, null, Time.realtimeSinceStartup + realSeconds, cancellationToken);
 
-    /// <summary>Queues an action to run on the frame loop (safe from any thread).</summary>
-    public void Post(Action action) => SyncContext.Post(_ => action(), null);
-
     // ---- lifetime ------------------------------------------------------------------------
 
     /// <summary>Asks the application to end; raises <see cref="Quitting"/> once.</summary>

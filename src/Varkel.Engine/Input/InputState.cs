@@ -57,8 +57,6 @@ public sealed class Finger
 
     public bool isMouse => id == InputState.MouseFingerId;
 
-    public bool isDown => phase is FingerPhase.Began or FingerPhase.Moved or FingerPhase.Stationary;
-
     public Vector2 delta => position - previousPosition;
 
     public override string ToString() => $"finger {id} {phase} {position}";
@@ -204,14 +202,6 @@ public sealed class InputState
         }
     }
 
-    public void TouchCancel(int id)
-    {
-        if (contacts.TryGetValue(id, out var c))
-        {
-            c.cancel = true;
-        }
-    }
-
     /// <summary>Cancels every contact (the window lost focus).</summary>
     public void CancelAll()
     {
@@ -247,40 +237,6 @@ public sealed class InputState
 
     /// <summary>Adds wheel movement (positive away from the user) to the next frame.</summary>
     public void AddWheel(float delta) => pendingWheel += delta;
-
-    /// <summary>
-    /// Replaces the touches with the ones now on the screen: new ids go down, missing ids go up.
-    /// For hosts that poll the touch screen.
-    /// </summary>
-    public void SetTouches(ReadOnlySpan<(int id, Vector2 position)> touches)
-    {
-        scratchIds.Clear();
-        foreach (var (id, _) in contacts)
-        {
-            if (id != MouseFingerId)
-            {
-                scratchIds.Add(id);
-            }
-        }
-
-        foreach (var (id, position) in touches)
-        {
-            scratchIds.Remove(id);
-            if (contacts.TryGetValue(id, out var c) && !c.up && !c.cancel)
-            {
-                c.position = position;
-            }
-            else
-            {
-                TouchDown(id, position);
-            }
-        }
-
-        foreach (var id in scratchIds)
-        {
-            TouchUp(id);
-        }
-    }
 
     // ---- once a frame ----------------------------------------------------------------
 

@@ -158,8 +158,6 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
 
-    public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
-
     public void Dispose()
     {
         var current = active.Value;

@@ -83,26 +83,6 @@ public sealed class NavAgent : Component
         return world != null;
     }
 
-    /// <summary>Drops the destination: the agent stands where it is.</summary>
-    public void ResetPath()
-    {
-        hasDestination = false;
-        routeDirty = false;
-        field = null;
-        arrived = false;
-        velocity = Vector3.Zero;
-        remainingDistance = float.PositiveInfinity;
-        pathStatus = NavPathStatus.Invalid;
-    }
-
-    /// <summary>Puts the agent at a position at once (a spawn point), keeping its destination.</summary>
-    public void Warp(Vector3 target)
-    {
-        transform.position = target;
-        routeDirty = hasDestination;
-        velocity = Vector3.Zero;
-    }
-
     protected override void OnEnable() => NavigationWorld.Of(host).Add(this);
 
     protected override void OnDisable()

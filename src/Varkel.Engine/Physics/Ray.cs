@@ -56,9 +56,6 @@ public readonly record struct Bounds(Vector3 center, Vector3 size)
     public Vector3 max => center + extents;
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
-
-    public bool Contains(Vector3 point) =>
-        point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
 }
 
 /// <summary>Ray casts against planes (<see cref="Plane"/>: normal · p + d = 0).</summary>

@@ -75,8 +75,6 @@ public sealed class TriggerWorld
         host.FrameEnded += Check;
     }
 
-    public int volumeCount => volumes.Count;
-
     /// <summary>The trigger world of a host (made on first use; it checks at the end of each of the host's frames).</summary>
     public static TriggerWorld Of(GameHost host) => host.Services.GetOrAdd(host, static h => new TriggerWorld(h));
 

@@ -118,16 +118,6 @@ public sealed class SceneObject
     public T AddComponent<T>()
         where T : Component, new() => (T)AttachComponent(new T());
 
-    public Component AddComponent(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-        {
-            throw new ArgumentException($"[SceneObject] AddComponent: not a concrete component type. type-({type.FullName})", nameof(type));
-        }
-
-        return AttachComponent((Component)Activator.CreateInstance(type)!);
-    }
-
     /// <summary>Attaches a component that was constructed elsewhere (with constructor arguments).</summary>
     public Component AttachComponent(Component component)
     {

@@ -24,8 +24,6 @@ public sealed class TemplateRegistry
 
     public bool Has(string key) => builders.ContainsKey(key);
 
-    public IEnumerable<string> Keys => builders.Keys;
-
     /// <summary>Instantiates a template under a parent (its components awake at once if the parent is active).</summary>
     public SceneObject Instantiate(string key, SceneObject parent)
     {

@@ -85,23 +85,7 @@ public sealed class Transform
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
-
-    public void LookAt(Vector3 target)
-    {
-        var dir = target - position;
-        if (dir.LengthSquared() < 1e-12f)
-        {
-            return;
-        }
-
-        dir = Vector3.Normalize(dir);
-        var yaw = MathF.Atan2(dir.X, dir.Z);
-        var pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
-        rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
-    }
 
     public static Quaternion FromEuler(Vector3 degrees)
     {

@@ -121,18 +121,6 @@ public abstract class Tween
         return this;
     }
 
-    public Tween OnStart(Action action)
-    {
-        onStart += action;
-        return this;
-    }
-
-    public Tween OnUpdate(Action action)
-    {
-        onUpdate += action;
-        return this;
-    }
-
     public Tween OnComplete(Action action)
     {
         onComplete += action;
@@ -369,8 +357,6 @@ public sealed class ValueTween<T> : Tween
     }
 
     public T endValue { get; }
-
-    public T startValueUsed => startValue;
 
     /// <summary>Starts from this value instead of the current one.</summary>
     public ValueTween<T> From(T value)

@@ -7,9 +7,6 @@ namespace Varkel.Engine.Tweening;
 /// <summary>Tweens of scene transforms, widgets and canvas groups. Each tween's target is the object it changes.</summary>
 public static class TweenExtensions
 {
-    public static ValueTween<Vector3> DOMove(this Transform transform, Vector3 endValue, float duration) =>
-        Tweens.To(() => transform.position, v => transform.position = v, endValue, duration, transform);
-
     public static ValueTween<Vector3> DOLocalMove(this Transform transform, Vector3 endValue, float duration) =>
         Tweens.To(() => transform.localPosition, v => transform.localPosition = v, endValue, duration, transform);
 
@@ -18,9 +15,6 @@ public static class TweenExtensions
 
     public static ValueTween<Vector3> DOScale(this Transform transform, float endValue, float duration) =>
         transform.DOScale(new Vector3(endValue, endValue, endValue), duration);
-
-    public static ValueTween<Vector3> DOLocalRotate(this Transform transform, Vector3 endEulerDegrees, float duration) =>
-        Tweens.To(() => transform.localEulerAngles, v => transform.localEulerAngles = v, endEulerDegrees, duration, transform);
 
     public static ValueTween<Vector2> DOAnchorPos(this RectTransform rect, Vector2 endValue, float duration) =>
         Tweens.To(() => rect.anchoredPosition, v => rect.anchoredPosition = v, endValue, duration, rect);
@@ -33,15 +27,6 @@ public static class TweenExtensions
 
     public static ValueTween<Color> DOColor(this UIGraphic graphic, Color endValue, float duration) =>
         Tweens.To(() => graphic.color, v => graphic.color = v, endValue, duration, graphic);
-
-    public static ValueTween<float> DOFade(this UIGraphic graphic, float endValue, float duration) =>
-        Tweens.To(() => graphic.color.a, v => graphic.color = graphic.color.WithAlpha(v), endValue, duration, graphic);
-
-    public static ValueTween<float> DOFillAmount(this UIImage image, float endValue, float duration) =>
-        Tweens.To(() => image.fillAmount, v => image.fillAmount = v, endValue, duration, image);
-
-    public static ValueTween<float> DOValue(this UISlider slider, float endValue, float duration) =>
-        Tweens.To(() => slider.value, v => slider.value = v, endValue, duration, slider);
 
     /// <summary>Kills the tweens of this transform; answers how many.</summary>
     public static int DOKill(this Transform target, bool complete = false) => Tweens.Kill(target, complete);

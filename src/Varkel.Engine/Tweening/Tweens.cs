@@ -64,9 +64,6 @@ public static class Tweens
         return host == null ? 0 : RunnerOf(host).Kill(target, complete);
     }
 
-    /// <summary>Kills every tween of the host.</summary>
-    public static void KillAll(GameHost host, bool complete = false) => RunnerOf(host).KillAll(complete);
-
     /// <summary>Number of active tweens the host runs (those inside sequences not counted).</summary>
     public static int ActiveCount(GameHost host) => RunnerOf(host).count;
 
@@ -215,19 +212,6 @@ public static class Tweens
             }
 
             return found.Count;
-        }
-
-        public void KillAll(bool complete)
-        {
-            foreach (var t in tweens.ToArray())
-            {
-                t.Kill(complete);
-            }
-
-            foreach (var t in adding.ToArray())
-            {
-                t.Kill(complete);
-            }
         }
 
         private void Update()

@@ -30,19 +30,6 @@ public struct Color : IEquatable<Color>
 
     public static Color green => new(0f, 1f, 0f, 1f);
 
-    public static Color blue => new(0f, 0f, 1f, 1f);
-
-    public static Color yellow => new(1f, 0.92f, 0.016f, 1f);
-
-    /// <summary>The same colour with another alpha.</summary>
-    public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
-
-    public static Color Lerp(Color from, Color to, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return LerpUnclamped(from, to, t);
-    }
-
     public static Color LerpUnclamped(Color from, Color to, float t) =>
         new(from.r + (to.r - from.r) * t, from.g + (to.g - from.g) * t, from.b + (to.b - from.b) * t, from.a + (to.a - from.a) * t);
 
@@ -52,35 +39,6 @@ public struct Color : IEquatable<Color>
 
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
 
-    /// <summary>Channels as bytes (0-255), clamped, for drawing.</summary>
-    public readonly (byte r, byte g, byte b, byte a) ToBytes() => (ToByte(r), ToByte(g), ToByte(b), ToByte(a));
-
-    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-
-    /// <summary>Reads "#RRGGBB" or "#RRGGBBAA" (the '#' is optional); false for anything else.</summary>
-    public static bool TryParseHex(string? text, out Color color)
-    {
-        color = white;
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return false;
-        }
-
-        var s = text.Trim().TrimStart('#');
-        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
-        {
-            return false;
-        }
-
-        if (s.Length == 6)
-        {
-            v = (v << 8) | 0xFF;
-        }
-
-        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        return true;
-    }
-
     public readonly bool Equals(Color other) => r == other.r && g == other.g && b == other.b && a == other.a;
 
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
@@ -88,6 +46,4 @@ public struct Color : IEquatable<Color>
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
 
     public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})");
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

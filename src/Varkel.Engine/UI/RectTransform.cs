@@ -29,9 +29,6 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle on the screen in pixels, with every scale applied (computed now from the parents).</summary>
     public UIRect screenRect => ComputeFrame().ScreenRect;
 
-    /// <summary>Screen pixels per local unit on each axis (canvas scale times every node's scale).</summary>
-    public Vector2 worldScale => ComputeFrame().scale;
-
     /// <summary>The screen rectangle of the last layout pass (what was drawn and hit tested).</summary>
     public UIRect laidOutScreenRect => laidOut.ScreenRect;
 
@@ -140,13 +137,6 @@ public sealed class RectTransform : Component
         return new Vector2(
             f.scale.X == 0 ? 0 : (screenPoint.X - f.origin.X) / f.scale.X,
             f.scale.Y == 0 ? 0 : (screenPoint.Y - f.origin.Y) / f.scale.Y);
-    }
-
-    /// <summary>Converts a local point (relative to the pivot) to screen pixels.</summary>
-    public Vector2 LocalToScreen(Vector2 localPoint)
-    {
-        var f = ComputeFrame();
-        return f.origin + localPoint * f.scale;
     }
 
     /// <summary>Moves the rectangle (by its anchored position) so that its pivot sits on a screen point.</summary>

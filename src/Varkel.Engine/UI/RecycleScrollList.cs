@@ -61,8 +61,6 @@ public sealed class RecycleScrollList : UIComponentBase
 
     public ScrollArea scrollArea => scrollAreaField ??= Setup();
 
-    public int itemCount => itemCountField;
-
     public int currentPage => currentPageField;
 
     public int pageCount => itemCountField == 0 ? 0 : pageSize <= 0 ? 1 : (itemCountField + pageSize - 1) / pageSize;
@@ -159,21 +157,6 @@ public sealed class RecycleScrollList : UIComponentBase
 
         snapping = false;
         area.SetOffset(PageOffset(page));
-        RebuildVisible(false);
-    }
-
-    /// <summary>Scrolls so that an item's row is at the start of the view.</summary>
-    public void ScrollToIndex(int index)
-    {
-        index = Math.Clamp(index, 0, Math.Max(0, itemCountField - 1));
-        if (pageSize > 0)
-        {
-            JumpToPage(index / pageSize);
-            return;
-        }
-
-        scrollArea.StopMovement();
-        scrollArea.SetOffset(MainVector(index * stride));
         RebuildVisible(false);
     }
 

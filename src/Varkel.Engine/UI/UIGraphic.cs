@@ -69,9 +69,6 @@ public enum ImageType
 
     /// <summary>Only the <see cref="UIImage.fillAmount"/> part of the rectangle is drawn, from <see cref="UIImage.fillDirection"/>.</summary>
     Filled,
-
-    /// <summary>Nine-patch: the picture's borders (<see cref="UIImage.sliceBorder"/>) keep their size, the middle stretches.</summary>
-    Sliced,
 }
 
 public enum FillDirection
@@ -93,12 +90,6 @@ public sealed class UIImage : UIGraphic
     public ImageType type = ImageType.Simple;
 
     public FillDirection fillDirection = FillDirection.LeftToRight;
-
-    /// <summary>Keep the picture's proportions inside the rectangle (the host letterboxes it).</summary>
-    public bool preserveAspect;
-
-    /// <summary>For <see cref="ImageType.Sliced"/>: the picture's border widths in its pixels (left, top, right, bottom).</summary>
-    public Vector4 sliceBorder;
 
     /// <summary>The filled fraction, 0 to 1.</summary>
     public float fillAmount

@@ -54,8 +54,6 @@ public readonly struct UIRect : IEquatable<UIRect>
     /// <summary>Minimum edges inclusive, maximum edges exclusive.</summary>
     public bool Contains(Vector2 point) => point.X >= x && point.X < x + width && point.Y >= y && point.Y < y + height;
 
-    public bool Overlaps(UIRect other) => other.x < xMax && other.xMax > x && other.y < yMax && other.yMax > y;
-
     /// <summary>The common part of both rectangles (zero size when they do not meet).</summary>
     public UIRect Intersect(UIRect other)
     {

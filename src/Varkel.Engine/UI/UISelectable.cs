@@ -234,7 +234,4 @@ public sealed class UIButton : UISelectable, IPointerClickHandler
         onClick?.Invoke();
         return true;
     }
-
-    /// <summary>Drops every click listener.</summary>
-    public void RemoveAllListeners() => onClick = null;
 }

@@ -61,7 +61,7 @@ public enum TextOverflow
 }
 
 /// <summary>
-/// A text label. The game's localisation sets <see cref="text"/> from <see cref="termKey"/>;
+/// A text label. The game's localisation sets <see cref="text"/>;
 /// lines are broken at the rectangle's width (between words, and between any two CJK
 /// characters) and cut to its height as <see cref="overflow"/> says. Lines are rebuilt only when
 /// the text, the size or the rectangle change.
@@ -83,9 +83,6 @@ public sealed class UIText : UIGraphic
     private UIRect localRect;
 
     public string text = string.Empty;
-
-    /// <summary>The localisation term this label shows, when it is localised.</summary>
-    public string? termKey;
 
     /// <summary>The font's key in the content catalogue; null is the default font.</summary>
     public string? fontKey;
@@ -158,30 +155,6 @@ public sealed class UIText : UIGraphic
 
     private (string? text, float width, float fontSize, float spacing, ITextMeasurer? measurer) preferredKey;
     private float preferredHeightValue;
-
-    /// <summary>The top-left corner of line <paramref name="index"/> on the screen, aligned in the rectangle.</summary>
-    public Vector2 GetLinePosition(int index)
-    {
-        var m = measurer;
-        var lineHeight = m.LineHeight(fontSize) * lineSpacing;
-        var total = linesField.Count * lineHeight;
-        var column = (int)alignment % 3;
-        var row = (int)alignment / 3;
-        var y = row switch
-        {
-            0 => 0f,
-            1 => (localRect.height - total) * 0.5f,
-            _ => localRect.height - total,
-        };
-        var w = index < lineWidths.Count ? lineWidths[index] : 0f;
-        var x = column switch
-        {
-            0 => 0f,
-            1 => (localRect.width - w) * 0.5f,
-            _ => localRect.width - w,
-        };
-        return drawRect.min + new Vector2(x, y + index * lineHeight) * drawScale;
-    }
 
     /// <summary>Lays the lines out now with the given measurer (the canvas does this every pass).</summary>
     public void Rebuild(ITextMeasurer textMeasurer, float width, float height)

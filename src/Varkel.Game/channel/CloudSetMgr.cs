@@ -42,7 +42,6 @@ public interface ICloudSetMgr
 public sealed class CloudSetMgr : Component, ICloudSetMgr
 {
     public const string CLOUD_PARAM_PATH = "/release/cloudparam";
-    public const string CONTENT_TYPE_HEADER = "Content-Type";
     public const string CONTENT_TYPE_JSON = "application/json";
     public const string EMPTY_CACHE_CONTENT = "{}";
 

@@ -42,10 +42,6 @@ public sealed class ContentFileIndex
         }
     }
 
-    /// <summary>The full path of a key's file, or null when the key is unknown or its path leaves the content folder.</summary>
-    public string? GetPath(string key) =>
-        entries.TryGetValue(key, out var relative) ? ContentPaths.ResolveInside(folder, relative) : null;
-
     /// <summary>The text of a key's file; an error naming the key when it cannot be had.</summary>
     public string ReadText(string key)
     {

@@ -60,9 +60,6 @@ public static partial class ConfigureJson
         }
     }
 
-    /// <summary>Writes a table the way <see cref="Read{T}"/> reads it.</summary>
-    public static string Write<T>(T table) => JsonSerializer.Serialize(table, options);
-
     private static string Describe(JsonException e, string text, string source)
     {
         var reason = Friendly(JsonDetail().Replace(e.Message, string.Empty).Trim());

@@ -52,8 +52,6 @@ public sealed class TouchEffectControl : Component
     /// <summary>Every effect made so far, in the order they were made; the ones alive are drawn.</summary>
     public IReadOnlyList<ITouchEffect> effects => made;
 
-    public int createdCount => made.Count;
-
     protected override void Update()
     {
         var deltaTime = host.Time.unscaledDeltaTime;

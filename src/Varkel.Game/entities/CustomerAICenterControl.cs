@@ -28,9 +28,6 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
     private IRandomSource random = null!;
     private bool subscribed;
 
-    /// <summary>Customers bound for a fixed building or for an exit.</summary>
-    public IReadOnlyList<ICustomerEntity> noStallCustomers => listenNoStallStateCustomerList;
-
     /// <summary>Rebuilds the walkable surface; set in the scene (the navigation of the market).</summary>
     public Action? rebuildNavigation { get; set; }
 

@@ -63,8 +63,6 @@ public sealed class GameCamera : CameraNode
 
     public float fieldOfView { get; set; } = 40f;
 
-    public float nearClipPlane { get; set; } = 0.3f;
-
     public float farClipPlane { get; set; } = 1000f;
 
     public int pixelWidth { get; set; } = 1280;
@@ -93,20 +91,6 @@ public sealed class GameCamera : CameraNode
         rotation = virtualCamera.rotation;
         fieldOfView = virtualCamera.fieldOfView;
     }
-
-    public Matrix4x4 worldToCameraMatrix
-    {
-        get
-        {
-            var world = Matrix4x4.CreateFromQuaternion(rotation);
-            world.Translation = position;
-            Matrix4x4.Invert(world, out var view);
-            return view;
-        }
-    }
-
-    public Matrix4x4 projectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * CameraMath.Deg2Rad, aspect, nearClipPlane, farClipPlane);
 
     public CameraRay ViewportPointToRay(Vector2 viewport)
     {

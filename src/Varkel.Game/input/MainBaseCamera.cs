@@ -51,8 +51,6 @@ public sealed class MainBaseCamera
     /// <summary>The cameras of the master's stack (the master's own camera stack).</summary>
     public List<GameCamera> cameraStack => targetCamera.cameraStack;
 
-    public CameraStackShared sharedState => shared;
-
     /// <summary>When the camera wakes: a non-master takes its draw depth.</summary>
     public void Awake()
     {

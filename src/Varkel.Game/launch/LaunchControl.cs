@@ -27,8 +27,6 @@ public sealed class LaunchControl : Component, ILaunchControl, IInitializable
     /// <summary>The steps in running order (read-only view, for tools and tests).</summary>
     public IReadOnlyList<ILaunchUnitModule> LaunchOrder => launchOrderList;
 
-    public ClientBuildSetting BuildSetting => buildSetting;
-
     public void InitDP(IUIControl uiCtl, ClientBuildSetting buildSetting, SignalBus signalBus)
     {
         this.uiCtl = uiCtl;

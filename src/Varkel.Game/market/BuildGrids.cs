@@ -26,9 +26,6 @@ public sealed class BuildEntityGroundGrid : Component
     /// <summary>What the window draws; made on first use (the object may be built inactive).</summary>
     public BuildGridView view => viewField ??= gameObject.GetComponent<BuildGridView>() ?? gameObject.AddComponent<BuildGridView>();
 
-    /// <summary>The footprint cells' states, index y × width + x.</summary>
-    public ReadOnlySpan<BuildGridCellState> footprintStates => footprint.AsSpan(0, size.x * size.y);
-
     /// <summary>Sizes the grid to a footprint (in cells), all tiles normal.</summary>
     public void SetSize(int layoutWidth, int layoutHeight)
     {

@@ -101,9 +101,6 @@ public sealed partial class MapLayoutCore
         this.adornmentConfigure = adornmentConfigure;
     }
 
-    /// <summary>The saved layer the core was last initialised from.</summary>
-    public BuildLayoutData? initLayoutData => layoutData;
-
     public MarketMapInfo? mapInfo => mapPlatformInfo;
 
     /// <summary>(leftBottomCoord, size) of the map.</summary>

@@ -52,9 +52,6 @@ public sealed class MissionControl : Component, IMissionControl
     /// <summary>The kind measuring the current mission (the empty kind after the last one); null before the start.</summary>
     public IMissionDispose? currentMissionDispose => curMissionDispose;
 
-    /// <summary>The current mission's row; null when no mission is current.</summary>
-    public MissionInfo? currentMissionInfo => curMissionInfo;
-
     private IMissionManager MissionMgr => missionMgr ?? throw new InvalidOperationException("[MissionControl] not injected.");
 
     public void InitDP(IMissionConfigure missionConfigure, IMissionManager missionMgr, IRewardControl rewardCtl, IMissionDispose[] missionDisposeArr)

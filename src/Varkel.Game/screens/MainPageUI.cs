@@ -47,16 +47,6 @@ public sealed class MainPageUI : BasePanelUI
         Bind(settingsBtn, SettingsUI.UIName);
     }
 
-    public void OnClickShop() => Open(VKUIConstant.Shop);
-
-    public void OnClickConstruct() => Open(VKUIConstant.Construct);
-
-    public void OnClickGrowth() => Open(VKUIConstant.Growth);
-
-    public void OnClickVarkelInfo() => Open(VKUIConstant.VarkelInfo);
-
-    public void OnClickSettings() => Open(SettingsUI.UIName);
-
     private void Bind(UIButton? button, string uiName)
     {
         if (button == null)

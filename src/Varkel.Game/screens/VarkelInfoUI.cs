@@ -259,9 +259,6 @@ public sealed class LevelInfoUI : BaseUI
         QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
     }
 
-    /// <summary>The current points meet the viewed level's targets.</summary>
-    public bool IsTargetReached() => claim?.IsTargetReached(currentLevel) == true;
-
     public bool IsClaimed() => claim?.IsClaimed(currentLevel) == true;
 
     public bool IsClaimable() => claim?.IsClaimable(currentLevel) == true;

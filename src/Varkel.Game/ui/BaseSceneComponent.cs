@@ -16,8 +16,6 @@ public sealed class SceneRoutine
     internal CancellationTokenSource source { get; }
 
     public Task task { get; internal set; } = Task.CompletedTask;
-
-    public bool isRunning => !task.IsCompleted;
 }
 
 /// <summary>What every UI object offers as a scene component.</summary>

@@ -109,8 +109,6 @@ public sealed class UIControl : Component, IUIControl, IInitializable
     /// <summary>The layers ascending by order.</summary>
     public IReadOnlyList<UILayerInfo> uiLayerConfigs => uiLayerConfigList;
 
-    public IReadOnlyDictionary<UILayerEnum, SceneObject> layerNodes => layerNodeDict;
-
     public void Initialize()
     {
         if (hasInit)

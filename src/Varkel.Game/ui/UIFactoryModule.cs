@@ -37,8 +37,6 @@ public sealed class UIFactoryModule : Component, IUIFacotryModule
     /// <summary>Raised while a factory is unregistered, before its names are forgotten.</summary>
     public event Action<IUIFactory>? unloadFactoryEvent;
 
-    public IReadOnlyDictionary<string, uint> validUIs => validUIDict;
-
     public void Init()
     {
     }

@@ -21,7 +21,6 @@ public class CompositionTests
 
     private sealed class Greeter(IClockService clock) : IGreeter, IInitializable, ITickable
     {
-        public static int Created;
         public readonly IClockService clock = clock;
         public int ticks;
         public bool initialized;
@@ -31,8 +30,6 @@ public class CompositionTests
         public void Initialize() => initialized = true;
 
         public void Tick() => ticks++;
-
-        public void Born() => Created++;
     }
 
     private sealed class Shop : Component, IInitializable

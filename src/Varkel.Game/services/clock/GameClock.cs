@@ -33,8 +33,6 @@ public sealed class GameClock
     /// <summary>The instant the run started, on the game clock.</summary>
     public DateTimeOffset startup { get; private set; }
 
-    public TimeZoneInfo LocalZone => device.LocalZone;
-
     public DateTimeOffset UtcNow => (startup + TimeSpan.FromSeconds(realSeconds())).ToUniversalTime();
 
     public DateTimeOffset Now => TimeZoneInfo.ConvertTime(UtcNow, device.LocalZone);

@@ -68,9 +68,6 @@ public sealed class I18TextProxy : Component, ILocalizeTarget
         }
     }
 
-    /// <summary>Shows the text again after the label's properties were changed from outside.</summary>
-    public void OnDidApplyAnimationProperties() => Flush();
-
     void ILocalizeTarget.SetTranslation(string translation) => WriteText(translation, false);
 
     void ILocalizeTarget.SetSecondaryTranslation(string translation)

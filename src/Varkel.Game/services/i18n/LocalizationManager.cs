@@ -86,8 +86,6 @@ public sealed class LocalizationManager
     /// <summary>Raised after the current language changed; every localised text re-renders.</summary>
     public event Action? OnLocalizeEvent;
 
-    public string GetLanguageName(string language) => languageNames.TryGetValue(language, out var name) ? name : language;
-
     /// <summary>The translation of the term in the current language; null when there is none.</summary>
     public string? GetTranslation(string? term) => GetTranslation(term, CurrentLanguage);
 
@@ -100,8 +98,6 @@ public sealed class LocalizationManager
 
         return terms.TryGetValue(term, out var text) ? text : null;
     }
-
-    public bool HasTerm(string term) => languages.TryGetValue(CurrentLanguage, out var terms) && terms.ContainsKey(term);
 
     /// <summary>Adds or replaces terms of a language.</summary>
     public void AddTerms(string language, IEnumerable<KeyValuePair<string, string>> terms, string? displayName = null)

@@ -81,12 +81,6 @@ public static class ListPool<T>
 
     public static List<T> Get() => pool.Get();
 
-    public static PooledCollection<List<T>> Get(out List<T> list)
-    {
-        list = pool.Get();
-        return new PooledCollection<List<T>>(list, Release);
-    }
-
     public static void Release(List<T>? list) => pool.Release(list, nameof(ListPool<T>));
 }
 
@@ -94,15 +88,7 @@ public static class HashSetPool<T>
 {
     private static readonly SharedPool<HashSet<T>> pool = new(s => s.Clear());
 
-    public static int FreeCount => pool.FreeCount;
-
     public static HashSet<T> Get() => pool.Get();
-
-    public static PooledCollection<HashSet<T>> Get(out HashSet<T> set)
-    {
-        set = pool.Get();
-        return new PooledCollection<HashSet<T>>(set, Release);
-    }
 
     public static void Release(HashSet<T>? set) => pool.Release(set, nameof(HashSetPool<T>));
 }
@@ -111,15 +97,7 @@ public static class StackPool<T>
 {
     private static readonly SharedPool<Stack<T>> pool = new(s => s.Clear());
 
-    public static int FreeCount => pool.FreeCount;
-
     public static Stack<T> Get() => pool.Get();
-
-    public static PooledCollection<Stack<T>> Get(out Stack<T> stack)
-    {
-        stack = pool.Get();
-        return new PooledCollection<Stack<T>>(stack, Release);
-    }
 
     public static void Release(Stack<T>? stack) => pool.Release(stack, nameof(StackPool<T>));
 }
@@ -128,8 +106,6 @@ public static class DictionaryPool<TKey, TValue>
     where TKey : notnull
 {
     private static readonly SharedPool<Dictionary<TKey, TValue>> pool = new(d => d.Clear());
-
-    public static int FreeCount => pool.FreeCount;
 
     public static Dictionary<TKey, TValue> Get() => pool.Get();
 

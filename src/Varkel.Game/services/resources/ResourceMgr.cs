@@ -83,8 +83,6 @@ public sealed class CatalogResourceMgr : IResourceMgr
     /// <summary>Catalogues changed by the last successful catalogue update; null until then.</summary>
     public List<string>? needUpdateList { get; private set; }
 
-    public ContentCatalog? Catalog => catalog;
-
     public void Init()
     {
         try

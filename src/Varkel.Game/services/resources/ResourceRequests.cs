@@ -64,9 +64,6 @@ public class QXCatalogRequest<T> : IQXResourceRequest
     public object? Asset => operation.IsCompletedSuccessfully ? operation.Result : null;
 
     public float Progress => operation.IsCompleted ? 1f : 0f;
-
-    /// <summary>The failure of the operation, when it failed with one.</summary>
-    public Exception? error => operation.Exception?.InnerException;
 }
 
 /// <summary>A scene load; the scene is activated as part of the load.</summary>

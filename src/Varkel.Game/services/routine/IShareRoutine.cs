@@ -95,10 +95,6 @@ public sealed class RoutineWait
 
     internal bool IsOver() => isOver != null ? isOver() : clock != null && Now(clock) >= end - 1e-9;
 
-    public static RoutineWait Until(Func<bool> condition) => new(condition);
-
-    public static RoutineWait While(Func<bool> condition) => new(() => !condition());
-
     /// <summary>Seconds of game time (stops while the game is paused).</summary>
     public static RoutineWait Seconds(double seconds) => new(null, seconds, realTime: false);
 
