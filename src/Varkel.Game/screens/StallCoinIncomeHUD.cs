@@ -50,6 +50,7 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     private ICameraControl? cameraCtl;
     private IMarketOperationManager? operationMgr;
     private IMarketLayoutControl? layoutCtl;
+    private IUnpackControl? unpackCtl;
     private int syncedStallCount = -1;
 
     /// <summary>Builds a badge under the layer; the game's badge by default.</summary>
@@ -67,16 +68,18 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     /// <summary>Raised after a badge's takings went into the purse, with the stall's id and the coins.</summary>
     public event Action<uint, uint>? onCollectEvent;
 
-    /// <summary>Whether the badges are shown: not while the layout mode is on.</summary>
-    public bool isLayerShown => !(layoutCtl?.layoutModeSwitch ?? false);
+    /// <summary>Whether the badges are shown: not while the layout mode is on, nor while the unpacking scenery covers the market.</summary>
+    public bool isLayerShown => !(layoutCtl?.layoutModeSwitch ?? false) && !(unpackCtl?.isSceneryShown ?? false);
 
-    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl)
+    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IUnpackControl unpackCtl)
     {
         Unsubscribe();
         this.uiCtl = uiCtl;
         this.cameraCtl = cameraCtl;
         this.operationMgr = operationMgr;
         this.layoutCtl = layoutCtl;
+        this.unpackCtl = unpackCtl;
+        unpackCtl.onSceneryShownChange += OnSceneryShownChange;
         operationMgr.onStallCoinsChangeEvent += OnStallCoinsChange;
         layoutCtl.onEnterLayoutModeEvent += OnEnterLayoutMode;
         layoutCtl.onExitLayoutModeEvent += OnExitLayoutMode;
@@ -364,9 +367,11 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
 
     private void OnEnterLayoutMode() => ShowLayer(false);
 
+    private void OnSceneryShownChange(bool shown) => ShowLayer(isLayerShown);
+
     private void OnExitLayoutMode(IReadOnlyList<uint> changed)
     {
-        ShowLayer(true);
+        ShowLayer(isLayerShown);
         SyncStalls();
     }
 
@@ -392,6 +397,11 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
         {
             layoutCtl.onEnterLayoutModeEvent -= OnEnterLayoutMode;
             layoutCtl.onExitLayoutModeEvent -= OnExitLayoutMode;
+        }
+
+        if (unpackCtl != null)
+        {
+            unpackCtl.onSceneryShownChange -= OnSceneryShownChange;
         }
     }
 

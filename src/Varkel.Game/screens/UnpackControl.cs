@@ -19,6 +19,12 @@ public interface IUnpackControl
     /// <summary>The opening of a box has ended.</summary>
     event Action? onUnpackOpenComplete;
 
+    /// <summary>Raised when the scenery comes up (true) or goes (false); it covers the market while up.</summary>
+    event Action<bool>? onSceneryShownChange;
+
+    /// <summary>Whether the scenery is up and covers the market.</summary>
+    bool isSceneryShown { get; }
+
     void EnterUnpackScenery();
 
     void ExitUnpackScenery();
@@ -82,6 +88,10 @@ public sealed class UnpackControl : Component, IUnpackControl
 
     public event Action? onUnpackOpenComplete;
 
+    public event Action<bool>? onSceneryShownChange;
+
+    public bool isSceneryShown => unpackDirector is { activeSelf: true };
+
     /// <summary>The sequence running (null when stopped); for tests and the benchmark.</summary>
     public Tween? current => playing is { isActive: true } ? playing : null;
 
@@ -131,12 +141,17 @@ public sealed class UnpackControl : Component, IUnpackControl
         return control;
     }
 
-    public void EnterUnpackScenery() => unpackDirector?.SetActive(true);
+    public void EnterUnpackScenery()
+    {
+        unpackDirector?.SetActive(true);
+        onSceneryShownChange?.Invoke(true);
+    }
 
     public void ExitUnpackScenery()
     {
         Stop();
         unpackDirector?.SetActive(false);
+        onSceneryShownChange?.Invoke(false);
     }
 
     public void SetUnpackData(RewardDetailInfo? detailInfo)

@@ -145,6 +145,14 @@ public class IncomeDisplayTests
         Assert.False(hud.huds.ContainsKey(second));
         Assert.False(hud.huds[first].isHide);
 
+        // The unpacking scenery covers the market, and the badges with it.
+        var unpack = again.game.run.Resolve<IUnpackControl>()!;
+        again.game.host.RunInFrame(unpack.EnterUnpackScenery);
+        Assert.Equal(0f, layerGroup.alpha);
+        Assert.False(layerGroup.blocksRaycasts);
+        again.game.host.RunInFrame(unpack.ExitUnpackScenery);
+        Assert.Equal(1f, layerGroup.alpha);
+
         // Its badge is reused for the next stall that earns.
         var freed = hud.hudLayer.gameObject.GetComponentsInChildren<StallCoinIncomeHUD>(true).Single(b => !b.gameObject.activeSelf);
         PlaceStall(again, new Vector2Int(4, 4), second);
