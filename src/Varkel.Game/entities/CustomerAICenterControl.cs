@@ -46,13 +46,13 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
         exitList.Clear();
         allStallIdList.Clear();
         stallListenDict.Clear();
-        if (operationCtl.GetMarketExitList().Count == 0)
+        exitList.AddRange(operationCtl.GetMarketExitList());
+        if (exitList.Count == 0)
         {
             GameLog.LogError("[CustomerAICenterControl] Init: the market has no exit.");
         }
 
-        exitList.AddRange(operationCtl.GetMarketExitList());
-        foreach (var stall in AllStalls())
+        foreach (var stall in GetAllStallEntities())
         {
             allStallIdList.Add(stall.entityId);
             stallListenDict[stall.entityId] = new List<ICustomerEntity>();
@@ -81,7 +81,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
 
     public IStallEntity? GetStallEntity(uint entityId) => operationCtl.GetStallShop(entityId);
 
-    public IReadOnlyList<IStallEntity> GetAllStallEntities() => AllStalls();
+    public IReadOnlyList<IStallEntity> GetAllStallEntities() => operationCtl.GetAllStallShopList();
 
     public IReadOnlyList<IStallEntity> GetAllPassStallEntities() => passStallList;
 
@@ -135,7 +135,7 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
             }
         }
 
-        foreach (var stall in AllStalls())
+        foreach (var stall in GetAllStallEntities())
         {
             ShopOf(stall)?.StopSerivce();
         }
@@ -257,8 +257,6 @@ public sealed class CustomerAICenterControl : Component, ICustomerAICenterContro
             }
         }
     }
-
-    private IReadOnlyList<IStallEntity> AllStalls() => operationCtl.GetAllStallShopList();
 
     private bool IsPassable(uint id) => Contains(operationMgr.GetAllPassableStallEntityIds(), id);
 
