@@ -1,7 +1,6 @@
 using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
-using EngineContent = Varkel.Engine.Content.ContentCatalog;
 
 namespace Varkel.Bench;
 
@@ -10,8 +9,7 @@ internal static class BenchContent
 {
     public static ConfigureCatalog LoadCatalog()
     {
-        var root = EngineContent.FindContentRoot(AppContext.BaseDirectory) ?? EngineContent.FindContentRoot(Environment.CurrentDirectory)
-            ?? throw new InvalidOperationException("content folder not found");
+        var root = ContentPaths.FindContentFolder() ?? ContentPaths.RequireContentFolder(Environment.CurrentDirectory);
         return ConfigureCatalog.Load(root);
     }
 

@@ -4,7 +4,6 @@ using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
-using EngineContent = Varkel.Engine.Content.ContentCatalog;
 
 namespace Varkel.Bench;
 

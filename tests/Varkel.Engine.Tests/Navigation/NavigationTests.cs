@@ -24,6 +24,16 @@ public class NavigationTests
         grid.Rebuild(w, h, 1f, Vector3.Zero, cells);
     }
 
+    /// <summary>A host with a scene "nav" and its navigation world on a grid from the given rows (see <see cref="Load"/>).</summary>
+    private static GameHost Start(out Scene scene, out NavigationWorld world, params string[] rows)
+    {
+        var host = new GameHost();
+        scene = host.Scenes.CreateScene("nav");
+        world = NavigationWorld.Of(host);
+        Load(world.grid, rows);
+        return host;
+    }
+
     private static Vector3 Cell(int x, int y) => new(x + 0.5f, 0, y + 0.5f);
 
     private static NavAgent Agent(Scene scene, Vector3 at, float speed = 4f)
@@ -37,10 +47,7 @@ public class NavigationTests
     [Fact]
     public void An_agent_walks_around_a_wall_without_stepping_on_it_and_stops_at_its_destination()
     {
-        using var host = new GameHost();
-        var scene = host.Scenes.CreateScene("nav");
-        var world = NavigationWorld.Of(host);
-        Load(world.grid,
+        using var host = Start(out var scene, out var world,
             ".......",
             ".......",
             "...#...",
@@ -76,10 +83,7 @@ public class NavigationTests
     [Fact]
     public void Unreachable_targets_give_a_partial_route_to_the_nearest_reachable_cell_and_no_walkable_start_is_invalid()
     {
-        using var host = new GameHost();
-        var scene = host.Scenes.CreateScene("nav");
-        var world = NavigationWorld.Of(host);
-        Load(world.grid,
+        using var host = Start(out var scene, out var world,
             "....#.",
             "....#.",
             "....#.");
@@ -120,10 +124,7 @@ public class NavigationTests
     [Fact]
     public void Many_agents_heading_for_one_door_share_one_field_until_the_grid_changes()
     {
-        using var host = new GameHost();
-        var scene = host.Scenes.CreateScene("nav");
-        var world = NavigationWorld.Of(host);
-        Load(world.grid,
+        using var host = Start(out var scene, out var world,
             "..........",
             "..........",
             "..........",
@@ -158,10 +159,7 @@ public class NavigationTests
     [Fact]
     public void Agents_keep_apart_while_they_walk_and_walk_past_a_standing_one()
     {
-        using var host = new GameHost();
-        var scene = host.Scenes.CreateScene("nav");
-        var world = NavigationWorld.Of(host);
-        Load(world.grid,
+        using var host = Start(out var scene, out var world,
             "..........",
             "..........",
             "..........",
@@ -207,10 +205,7 @@ public class NavigationTests
     [Fact]
     public void A_stopped_agent_keeps_its_route_and_stands_and_disabled_agents_leave_the_world()
     {
-        using var host = new GameHost();
-        var scene = host.Scenes.CreateScene("nav");
-        var world = NavigationWorld.Of(host);
-        Load(world.grid, "......");
+        using var host = Start(out var scene, out var world, "......");
         var agent = Agent(scene, Cell(0, 0));
         agent.SetDestination(Cell(5, 0));
         agent.isStopped = true;
@@ -238,9 +233,7 @@ public class NavigationTests
     [InlineData(2f, 4f)]
     public void The_host_steps_the_agents_by_game_time(float timeScale, float expectedDistance)
     {
-        using var host = new GameHost();
-        var scene = host.Scenes.CreateScene("nav");
-        Load(NavigationWorld.Of(host).grid, "..........");
+        using var host = Start(out var scene, out _, "..........");
         var agent = Agent(scene, Cell(0, 0), speed: 2f);
         agent.SetDestination(Cell(9, 0));
         host.Time.timeScale = timeScale;
