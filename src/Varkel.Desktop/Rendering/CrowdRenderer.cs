@@ -270,16 +270,8 @@ internal sealed unsafe class CrowdRenderer : IDisposable
             flushMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
 
-        private Mesh NewMesh()
-        {
-            if (!bands)
-            {
-                return QuadBatch.NewQuadMesh(QuadsPerMesh);
-            }
-
-            // The band attributes are allocated before the upload, so the driver makes buffers for them.
-            return QuadBatch.NewQuadMesh(QuadsPerMesh, withBands: true);
-        }
+        // The band attributes are allocated before the upload, so the driver makes buffers for them.
+        private Mesh NewMesh() => QuadBatch.NewQuadMesh(QuadsPerMesh, withBands: bands);
 
         public void Dispose()
         {

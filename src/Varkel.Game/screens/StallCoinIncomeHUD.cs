@@ -248,6 +248,10 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
             return;
         }
 
+        // The camera, the layer and the screen are the same for every badge of the frame.
+        var camera = cameraCtl?.gameCamera;
+        var layerRect = hudLayer.GetComponent<RectTransform>();
+        var uiScreen = UIEventSystem.Of(host).screenSize;
         foreach (var (entityId, hud) in hudDict)
         {
             if (!stallDict.TryGetValue(entityId, out var stall) || stall.sceneObject.IsDestroyed || hud.IsDestroyed)
@@ -256,7 +260,7 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
                 continue;
             }
 
-            Place(stall, hud);
+            Place(stall, hud, camera, layerRect, uiScreen);
         }
 
         foreach (var entityId in goneStalls)
@@ -270,9 +274,13 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     /// <summary>The badge's point in the layer for a world position: raised, seen by the game camera, carried into the layer.</summary>
     public bool TryGetLayerPoint(Vector3 worldPosition, out Vector2 layerPoint)
     {
+        return TryGetLayerPoint(worldPosition, cameraCtl?.gameCamera, hudLayer?.GetComponent<RectTransform>(), UIEventSystem.Of(host).screenSize, out layerPoint);
+    }
+
+    private static bool TryGetLayerPoint(Vector3 worldPosition, GameCamera? camera, RectTransform? layerRect, Vector2 uiScreen, out Vector2 layerPoint)
+    {
         layerPoint = default;
-        var camera = cameraCtl?.gameCamera;
-        if (camera == null || hudLayer?.GetComponent<RectTransform>() is not { } layerRect)
+        if (camera == null || layerRect == null)
         {
             return false;
         }
@@ -284,7 +292,6 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
         }
 
         // The game camera draws into its own pixels; the UI works in the event system's screen.
-        var uiScreen = UIEventSystem.Of(host).screenSize;
         var point = new Vector2(screen.X * uiScreen.X / Math.Max(1, camera.pixelWidth), screen.Y * uiScreen.Y / Math.Max(1, camera.pixelHeight));
         layerPoint = layerRect.ScreenToLocal(point);
         return true;
@@ -322,17 +329,17 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
         hud.Show();
         hudDict[stall.entityId] = hud;
         stallDict[stall.entityId] = stall;
-        Place(stall, hud);
+        Place(stall, hud, cameraCtl?.gameCamera, hudLayer.GetComponent<RectTransform>(), UIEventSystem.Of(host).screenSize);
     }
 
-    private void Place(IStallEntity stall, StallCoinIncomeHUD hud)
+    private static void Place(IStallEntity stall, StallCoinIncomeHUD hud, GameCamera? camera, RectTransform? layerRect, Vector2 uiScreen)
     {
-        if (hud.GetComponent<RectTransform>() is not { } rect || hudLayer?.GetComponent<RectTransform>() is not { } layerRect)
+        if (hud.GetComponent<RectTransform>() is not { } rect || layerRect == null)
         {
             return;
         }
 
-        if (TryGetLayerPoint(stall.transform.position, out var point))
+        if (TryGetLayerPoint(stall.transform.position, camera, layerRect, uiScreen, out var point))
         {
             rect.anchorMin = rect.anchorMax = layerRect.pivot;
             rect.anchoredPosition = point;
