@@ -22,6 +22,12 @@ public sealed class GameStartOptions
 
     /// <summary>The build settings; read from the content folder's build_setting.json when null.</summary>
     public ClientBuildSetting? buildSetting { get; init; }
+
+    /// <summary>
+    /// The system's locale (a <c>LANG</c> value such as "en_GB.UTF-8"); until the player picks a
+    /// language the game speaks the locale's language. Null keeps Chinese.
+    /// </summary>
+    public string? systemLocale { get; init; }
 }
 
 /// <summary>
@@ -60,7 +66,7 @@ public static class GameBootstrap
 
             var projectObject = host.Scenes.ProjectScene.CreateObject("ProjectContext");
             host.ProjectContext.Start(
-                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog),
+                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog) { systemLocale = options.systemLocale },
                 new ActionInstaller(c =>
                 {
                     c.BindInstance(random);
