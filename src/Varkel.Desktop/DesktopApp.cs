@@ -170,7 +170,7 @@ internal sealed class DesktopApp
             }
             else
             {
-                run = GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir });
+                run = GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir, systemLocale = GameStartOptions.SystemLocale() });
             }
 
             fonts.Refresh();

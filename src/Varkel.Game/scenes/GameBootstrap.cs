@@ -28,6 +28,10 @@ public sealed class GameStartOptions
     /// language the game speaks the locale's language. Null keeps Chinese.
     /// </summary>
     public string? systemLocale { get; init; }
+
+    /// <summary>The locale of this process's environment: <c>LC_ALL</c>, else <c>LC_MESSAGES</c>, else <c>LANG</c>.</summary>
+    public static string? SystemLocale() =>
+        new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(Environment.GetEnvironmentVariable).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
 }
 
 /// <summary>
