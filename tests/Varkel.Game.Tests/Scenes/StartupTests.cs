@@ -1,4 +1,6 @@
 using Varkel.Engine.Scenes;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Scenes;
 using Varkel.Game.Tests.Account;
 
