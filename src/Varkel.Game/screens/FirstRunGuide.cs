@@ -3,7 +3,8 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
-using Varkel.Game.Services;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.Store;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;
