@@ -71,8 +71,6 @@ public sealed class CatalogResourceMgr : IResourceMgr
     private readonly RemoteContentUpdater? remote;
     private readonly Dictionary<string, Scene> sceneName2InstanceDict = new(StringComparer.Ordinal);
     private readonly List<string> downloadKeys = new();
-    private ContentCatalog? catalog;
-
     public CatalogResourceMgr(GameHost host, Func<ContentCatalog> openCatalog, RemoteContentUpdater? remote = null)
     {
         this.host = host;
@@ -86,6 +84,9 @@ public sealed class CatalogResourceMgr : IResourceMgr
 
     /// <summary>Catalogues changed by the last successful catalogue update; null until then.</summary>
     public List<string>? needUpdateList { get; private set; }
+
+    /// <summary>The catalogue of the content in use; null until initialised.</summary>
+    public ContentCatalog? catalog { get; private set; }
 
     /// <summary>Raised on the frame loop when a downloaded pack has become the active content, before the catalogue opens on it.</summary>
     public event Action<ContentPackLocation>? ContentActivated;
