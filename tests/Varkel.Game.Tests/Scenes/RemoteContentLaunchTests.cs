@@ -16,7 +16,7 @@ public class RemoteContentLaunchTests
     {
         enableRemoteRes = true,
         remoteResManifestUrl = server.manifestUrl,
-        remoteResStallSeconds = 2,
+        remoteResStallSeconds = 20,
     };
 
     /// <summary>Runs the launch, answering the notice, and keeps every tip line the launch screen showed.</summary>

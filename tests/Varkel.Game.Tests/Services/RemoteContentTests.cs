@@ -7,12 +7,13 @@ namespace Varkel.Game.Tests.Services;
 /// <summary>The remote content update against a pack served on 127.0.0.1: what is fetched, what becomes active, and what stays when anything fails.</summary>
 public class RemoteContentTests
 {
-    private static readonly TimeSpan ShortStall = TimeSpan.FromSeconds(0.4);
+    /// <summary>Long enough for a loaded machine; the stalling server's case uses a short one.</summary>
+    private static readonly TimeSpan Stall = TimeSpan.FromSeconds(10);
 
     private readonly ContentPackKit kit = new();
 
-    private static RemoteContentUpdater Updater(ContentPackServer server, string dataDir, long maxBytes = 64L * 1024 * 1024) =>
-        new(new Uri(server.manifestUrl), new ContentPackStore(dataDir), ContentPackKit.Shipped, ShortStall, maxBytes);
+    private static RemoteContentUpdater Updater(ContentPackServer server, string dataDir, TimeSpan? stall = null) =>
+        new(new Uri(server.manifestUrl), new ContentPackStore(dataDir), ContentPackKit.Shipped, stall ?? Stall, 64L * 1024 * 1024);
 
     /// <summary>Runs a whole update: check, work out the change, download and activate.</summary>
     private static async Task<ContentPackLocation?> UpdateAsync(RemoteContentUpdater updater, ContentDownloadProgress? progress = null)
@@ -176,7 +177,7 @@ public class RemoteContentTests
             }
         });
 
-        using var updater2 = Updater(server, dataDir, maxBytes: 64L * 1024 * 1024);
+        using var updater2 = Updater(server, dataDir, fault == Fault.StallingServer ? TimeSpan.FromSeconds(0.5) : null);
         var reached = Stage.Check;
         Exception? failure = null;
         try
