@@ -1,5 +1,4 @@
 using Varkel.Engine.Composition;
-using Varkel.Engine.Content;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
@@ -7,10 +6,13 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Resources;
+using Varkel.Game.Services.Timers;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>
 /// The project context: bindings that live for the whole run. Each row is added here when

@@ -2,7 +2,11 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.Resources;
+using Varkel.Game.Services.Util;
 using Varkel.Game.UI;
 using EngineCatalog = Varkel.Engine.Content.ContentCatalog;
 

@@ -3,8 +3,10 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Scenes;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Clock;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.Scenes;

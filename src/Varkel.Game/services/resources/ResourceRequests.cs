@@ -4,7 +4,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Resources;
 
 /// <summary>State of a resource request.</summary>
 public enum Status
