@@ -1,8 +1,9 @@
 using System.Globalization;
 using Varkel.Engine.Logging;
+using Varkel.Game.Services.Resources;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>
 /// Makes sure the resource system is ready and, with remote content on, that the content is the

@@ -5,6 +5,7 @@ using Varkel.Engine.UI;
 using Varkel.Game.Configure;
 using Varkel.Game.Launch;
 using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.Services.Resources;
 using Varkel.Game.Services.Util;
 using Varkel.Game.UI;

@@ -1,5 +1,7 @@
 using Varkel.Engine.Content;
 using Varkel.Sim;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Resources;
 
 namespace Varkel.Game.Tests.Configure;
 

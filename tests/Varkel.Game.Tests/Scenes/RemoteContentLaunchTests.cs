@@ -4,6 +4,8 @@ using Varkel.Engine.Storage;
 using Varkel.Game.Screens;
 using Varkel.Game.Tests.Services;
 using Varkel.Game.UI;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Resources;
 
 namespace Varkel.Game.Tests.Scenes;
 

@@ -3,6 +3,9 @@ using Varkel.Engine.Content;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Resources;
 
 namespace Varkel.Game.Tests.Services;
 

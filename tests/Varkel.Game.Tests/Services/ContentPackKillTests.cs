@@ -3,6 +3,8 @@ using System.Diagnostics;
 using Varkel.Engine.Content;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Resources;
 
 namespace Varkel.Game.Tests.Services;
 

@@ -2,6 +2,9 @@ using Microsoft.AspNetCore.Http;
 using Varkel.Engine.Content;
 using Varkel.Engine.Storage;
 using Varkel.Game.Tests.Channel;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Resources;
 
 namespace Varkel.Game.Tests.Services;
 

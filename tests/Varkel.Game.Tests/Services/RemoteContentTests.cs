@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Http;
 using Varkel.Engine.Content;
 using Varkel.Engine.Storage;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Resources;
 
 namespace Varkel.Game.Tests.Services;
 

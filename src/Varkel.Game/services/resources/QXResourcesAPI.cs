@@ -1,7 +1,7 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Resources;
 
 /// <summary>A replacement of the synchronous built-in resource loading.</summary>
 public interface IBuiltInResourceLoader

@@ -1,8 +1,9 @@
 using Varkel.Engine.Content;
 using Varkel.Engine.Logging;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Resources;
 
 /// <summary>
 /// Keeps the game's content current with a pack served over HTTP: reads the remote manifest,
