@@ -10,7 +10,7 @@ namespace Varkel.Game.Screens;
 /// What the first-run guide draws over the screens: a frame round the widget of the step, an
 /// arrow pointing at it and one line of text with a skip button. Only the skip button takes
 /// taps; every other tap goes through to the screens below. When the step's widget is not on
-/// screen (a screen is still opening) the frame and the arrow wait, the line stays.
+/// screen (another screen covers it, or it is still opening) the guide waits unseen.
 /// </summary>
 public sealed class GuideOverlay : Component
 {
@@ -27,6 +27,7 @@ public sealed class GuideOverlay : Component
     private FirstRunGuide? guide;
     private IUIControl? uiCtl;
     private RectTransform? root;
+    private SceneObject? content;
     private RectTransform? arrow;
     private UIImage? arrowImage;
     private RectTransform? line;
@@ -100,20 +101,16 @@ public sealed class GuideOverlay : Component
         lineText.text = guide.CurrentLine() ?? string.Empty;
         target = FindTarget();
         var size = root.rect.size;
-        var shown = target != null && target.gameObject.activeInHierarchy;
-        foreach (var bar in frameBars)
-        {
-            bar?.gameObject.SetActive(shown);
-        }
 
-        arrow?.gameObject.SetActive(shown);
-        if (!shown)
+        // Nothing to point at (another screen covers it, or it is still opening): the guide waits unseen.
+        if (target == null || !target.gameObject.activeInHierarchy)
         {
-            // Nothing to point at yet: the line waits in the middle of the top.
-            line.anchoredPosition = new Vector2((size.X - line.sizeDelta.X) / 2f, 150f);
+            target = null;
+            content?.SetActive(false);
             return;
         }
 
+        content?.SetActive(true);
         var screen = target!.screenRect;
         var topLeft = ToLocal(new Vector2(screen.x, screen.y));
         var bottomRight = ToLocal(new Vector2(screen.x + screen.width, screen.y + screen.height));
@@ -215,9 +212,11 @@ public sealed class GuideOverlay : Component
 
     private void Build(SceneObject layer)
     {
-        var obj = layer.CreateChild("FirstRunGuide");
-        root = obj.AddComponent<RectTransform>().Stretch();
+        var top = layer.CreateChild("FirstRunGuide");
+        root = top.AddComponent<RectTransform>().Stretch();
         root.pivot = Vector2.Zero;
+        var obj = content = top.CreateChild("Content");
+        obj.AddComponent<RectTransform>().Stretch().pivot = Vector2.Zero;
         for (var i = 0; i < frameBars.Length; i++)
         {
             frameBars[i] = Image(obj, "Frame" + i, FrameColor, Vector2.Zero);
