@@ -16,8 +16,8 @@ public class GameLayerTests
 
     internal static readonly string[][] Layers =
     [
-        ["Services"],
         ["Configure"],
+        ["Services"],
         ["Account"],
         ["Channel"],
         ["Market"],
