@@ -150,10 +150,7 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
             // The shop is a screen of its own; while the game has none the button says so.
             var available = MainPageUI.IsScreenRegistered(uiCtl, VKUIConstant.Shop);
             moreBtn.interactable = available;
-            if (moreBtn.GetComponent<UITooltip>() is { } tooltip)
-            {
-                tooltip.enabled = !available;
-            }
+            moreBtn.GetComponent<ButtonHint>()?.SetNote(available ? null : VarkelScreens.ComingSoonTerm);
 
             moreBtn.onClick += OnClickMore;
         }

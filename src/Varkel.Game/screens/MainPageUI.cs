@@ -50,10 +50,8 @@ public sealed class MainPageUI : BasePanelUI
 
         var available = IsScreenAvailable(uiName);
         button.interactable = available;
-        if (button.GetComponent<UITooltip>() is { } tooltip)
-        {
-            tooltip.enabled = !available;
-        }
+        // The hint names the button; a screen not built yet says so.
+        button.GetComponent<ButtonHint>()?.SetNote(available ? null : VarkelScreens.ComingSoonTerm);
 
         button.onClick += () => Open(uiName);
     }

@@ -151,8 +151,14 @@ public static partial class VarkelScreens
         return button;
     }
 
-    private static UIButton CloseButton(SceneObject panel) =>
-        Button(panel, "CloseBtn", "X", new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(72, 72), UITemplates.CancelColor, 38);
+    private static UIButton CloseButton(SceneObject panel)
+    {
+        var close = Button(panel, "CloseBtn", "X", new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(72, 72), UITemplates.CancelColor, 38);
+        ButtonHint.Add(close.gameObject, CloseTerm, "Esc", below: true);
+        return close;
+    }
+
+    public const string CloseTerm = "关闭";
 
     /// <summary>A dimmed backdrop with a centred panel; the panel itself shows and hides with animation.</summary>
     private static SceneObject AnimatedContent(SceneObject root, string name, Vector2 size)
@@ -227,8 +233,11 @@ public static partial class VarkelScreens
         page._uiName = VKUIConstant.MainPage;
         page.varkelInfoBtn = BuildHeroBadge(root);
         BuildCounters(root);
-        root.AddComponent<AudioEventHandler>().eventName = MarketMusicEvent;
+        var music = root.AddComponent<AudioEventHandler>();
+        music.eventName = MarketMusicEvent;
+        music.once = true;
         page.settingsBtn = Button(root, "SettingsBtn", "设置", new Vector2(1f, 0f), new Vector2(-30, 118), new Vector2(150, 72), UITemplates.CancelColor, 32);
+        ButtonHint.Add(page.settingsBtn.gameObject, "设置", below: true);
 
         var bottomRight = new Vector2(1f, 1f);
         page.growthBtn = MenuButton(root, "GrowthBtn", "成长", VKUIConstant.Growth, bottomRight, new Vector2(-30, -30), new Color(0.52f, 0.42f, 0.78f));
@@ -307,10 +316,7 @@ public static partial class VarkelScreens
         operate.icon02 = Box(body, "Icon02", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(84, 84), CoinColor, false);
         Text(body, "Label", term, 34, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(170, 46), TextAnchor.MiddleCenter, Color.white);
 
-        var tip = Box(obj, "Tooltip", new Vector2(0.5f, 0f), new Vector2(0, -72), new Vector2(200, 60), BarColor, false);
-        Text(tip, "Text", ComingSoonTerm, 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 56), TextAnchor.MiddleCenter, UITemplates.PanelColor);
-        tip.SetActive(false);
-        obj.AddComponent<UITooltip>().tip = tip;
+        ButtonHint.Add(obj, term);
         return button;
     }
 

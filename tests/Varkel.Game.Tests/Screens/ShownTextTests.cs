@@ -77,6 +77,25 @@ public partial class ShownTextTests
                         faults.Add($"{where}: {Path(text.gameObject)}: \"{shown}\" ({fault})");
                     }
                 }
+
+                // The hover hints of the buttons on screen, each shown as a hover shows it.
+                foreach (var hint in root.GetComponentsInChildren<ButtonHint>(false))
+                {
+                    var tip = hint.box!.gameObject;
+                    var wasShown = tip.activeSelf;
+                    var shown = test.host.RunInFrame(() =>
+                    {
+                        tip.SetActive(true);
+                        var t = hint.shownText;
+                        tip.SetActive(wasShown);
+                        return t;
+                    });
+                    seen.Add(shown);
+                    if (shown.Length == 0 || (language == "en" && EnglishTermsRule.HasChinese(shown)) || (language == "zh" && RawKey().IsMatch(shown)))
+                    {
+                        faults.Add($"{where}: {Path(hint.gameObject)}: hint \"{shown}\"");
+                    }
+                }
             }
         }
 
@@ -203,6 +222,7 @@ public partial class ShownTextTests
         Assert.True(walk.faults.Count == 0, string.Join(Environment.NewLine, walk.faults.Distinct()));
         // The walk did see the screens: the layout mode's buttons, and a mission text with a stall's name put in.
         Assert.Contains(language == "en" ? "Undo" : "撤销", walk.seen);
+        Assert.Contains(language == "en" ? "Undo (Ctrl+Z)" : "撤销（Ctrl+Z）", walk.seen);
         Assert.Contains(language == "en" ? "Place Tiezhu's Pancakes" : "摆放铁柱煎饼", walk.seen);
     }
 }
