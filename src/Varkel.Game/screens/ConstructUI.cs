@@ -249,7 +249,7 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
         {
             layoutDetailUI?.OnClickRecovery();
         }
-        else if (input.GetKeyDown(KeyCode.Enter))
+        else if (input.GetKeyDown(KeyCode.Enter) && !input.alt)
         {
             layoutDetailUI?.OnClickTick();
         }

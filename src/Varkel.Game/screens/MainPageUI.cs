@@ -21,6 +21,9 @@ public sealed class MainPageUI : BasePanelUI
 
     public UIButton? varkelInfoBtn { get; set; }
 
+    /// <summary>The "?" button: the controls screen.</summary>
+    public UIButton? helpBtn { get; set; }
+
     /// <summary>Opens the settings panel.</summary>
     public UIButton? settingsBtn { get; set; }
 
@@ -39,6 +42,7 @@ public sealed class MainPageUI : BasePanelUI
         Bind(growthBtn, VKUIConstant.Growth);
         Bind(varkelInfoBtn, VKUIConstant.VarkelInfo);
         Bind(settingsBtn, SettingsUI.UIName);
+        Bind(helpBtn, HelpUI.UIName);
     }
 
     private void Bind(UIButton? button, string uiName)

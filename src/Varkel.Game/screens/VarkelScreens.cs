@@ -32,6 +32,7 @@ public static partial class VarkelScreens
         VKUIConstant.OfflineIncome,
         VKUIConstant.ConfirmCommon,
         SettingsUI.UIName,
+        HelpUI.UIName,
         VKUIConstant.Growth,
         VKUIConstant.Shop,
         VKUIConstant.Unpack,
@@ -61,6 +62,7 @@ public static partial class VarkelScreens
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
             new(VKUIConstant.ConfirmCommon, UILayerEnum.PopUpWindow),
             new(SettingsUI.UIName, UILayerEnum.FixedWindow, true),
+            new(HelpUI.UIName, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.Growth, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.Shop, UILayerEnum.FullScreen, true),
             new(VKUIConstant.Unpack, UILayerEnum.FullScreen, true),
@@ -95,6 +97,7 @@ public static partial class VarkelScreens
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
         Add(templates, SettingsUI.UIName, SettingsUI.BuildTemplate);
+        Add(templates, HelpUI.UIName, HelpUI.BuildTemplate);
         Add(templates, VKUIConstant.Growth, GrowthScreens.Build);
         Add(templates, VKUIConstant.Shop, ShopScreenTemplates.BuildShop);
         Add(templates, VKUIConstant.Unpack, ShopScreenTemplates.BuildUnpack);
@@ -238,6 +241,8 @@ public static partial class VarkelScreens
         music.once = true;
         page.settingsBtn = Button(root, "SettingsBtn", "设置", new Vector2(1f, 0f), new Vector2(-30, 118), new Vector2(150, 72), UITemplates.CancelColor, 32);
         ButtonHint.Add(page.settingsBtn.gameObject, "设置", below: true);
+        page.helpBtn = Button(root, "HelpBtn", "?", new Vector2(1f, 0f), new Vector2(-196, 118), new Vector2(80, 72), UITemplates.CancelColor, 38);
+        ButtonHint.Add(page.helpBtn.gameObject, HelpUI.TitleTerm, "F1", below: true);
 
         var bottomRight = new Vector2(1f, 1f);
         page.growthBtn = MenuButton(root, "GrowthBtn", "成长", VKUIConstant.Growth, bottomRight, new Vector2(-30, -30), new Color(0.52f, 0.42f, 0.78f));

@@ -164,6 +164,11 @@ public partial class ShownTextTests
             test.Click((Component)walk.flow.GetPanel(SettingsUI.UIName)!, "CloseBtn");
             test.SettleScreens();
 
+            test.Tap(main.helpBtn!);
+            walk.Look("controls");
+            test.Click((Component)walk.flow.GetPanel(HelpUI.UIName)!, "CloseBtn");
+            test.SettleScreens();
+
             // Growth, on each of its tabs.
             var stall = test.run.Resolve<Varkel.Game.Account.IRepository>()!.GetAllStallData().First();
             test.host.RunInFrame(() => UIExtendByGrowth.OpenGrowthUI(ui, stall.entityId));
