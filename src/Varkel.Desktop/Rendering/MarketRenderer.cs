@@ -40,9 +40,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private readonly List<PersonView> staff = new();
     private readonly List<RoleEntityView?> staffRoles = new();
 
-    public MarketRenderer(FontLibrary fonts, string contentDir)
+    private readonly IconAtlas? icons;
+
+    public MarketRenderer(FontLibrary fonts, string contentDir, IconAtlas? icons = null)
     {
         this.fonts = fonts;
+        this.icons = icons;
         var shaders = Path.Combine(contentDir, "shaders");
         litShader = LoadShader(Path.Combine(shaders, "market_lit.vs"), Path.Combine(shaders, "market_lit.fs"));
         billboardShader = LoadShader(null, Path.Combine(shaders, "billboard.fs"));

@@ -9,16 +9,6 @@ namespace Varkel.Game.Configure.Rules;
 /// </summary>
 public sealed class IconAtlasRule : IContentRule
 {
-    /// <summary>Looks the screens ask for by key.</summary>
-    public static readonly IReadOnlyList<string> screenLooks =
-    [
-        "icon.coin", "icon.diamond", "icon.fragment", "icon.ticket", "icon.player", "hud.coin",
-        "button.shop", "button.construct", "button.growth", "button.mission", "button.settings", "button.close",
-        "button.pause", "button.play", "button.fast", "button.undo", "button.redo", "button.rotate", "button.store",
-        "button.confirm", "button.clear", "button.prev", "button.next", "button.volume", "button.mute", "button.lock",
-        "button.marketLevel",
-    ];
-
     public void Check(ContentCheck check)
     {
         var file = check.File(nameof(ConfigureCatalog.iconAtlasConfigure));
@@ -75,11 +65,20 @@ public sealed class IconAtlasRule : IContentRule
         }
 
         var looks = check.catalog.viewLookConfigure;
-        foreach (var key in screenLooks)
+        foreach (var key in ScreenLooks.all)
         {
             if (looks?.GetLook(key) is not { icon.Length: > 0 })
             {
                 check.Add(check.looks.file, string.Empty, $"no look \"{key}\" with an icon (the screens show it)");
+            }
+        }
+
+        foreach (var box in check.boxes.records)
+        {
+            var key = ScreenLooks.Box(box.value.boxID);
+            if (looks?.GetLook(key) is not { icon.Length: > 0 })
+            {
+                check.Add(box, $"no look \"{key}\" with an icon for the box's picture");
             }
         }
     }
