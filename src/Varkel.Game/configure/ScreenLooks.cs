@@ -30,6 +30,8 @@ public static class ScreenLooks
     public const string Mute = "button.mute";
     public const string Lock = "button.lock";
     public const string MarketLevel = "button.marketLevel";
+    public const string Star = "icon.star";
+    public const string Service = "icon.service";
 
     /// <summary>The look of a box's picture: <c>box.ID.icon</c>; the plain box when none is named.</summary>
     public static string Box(string? boxId) => $"box.{(string.IsNullOrEmpty(boxId) ? "NormalBox" : boxId)}.icon";
@@ -37,6 +39,6 @@ public static class ScreenLooks
     public static readonly IReadOnlyList<string> all =
     [
         Coin, Diamond, Fragment, Ticket, Player, HudCoin, Shop, Construct, Growth, Mission, Settings, Close, Pause, Play, Fast,
-        Undo, Redo, Rotate, Store, Confirm, Clear, Previous, Next, Volume, Mute, Lock, MarketLevel,
+        Undo, Redo, Rotate, Store, Confirm, Clear, Previous, Next, Volume, Mute, Lock, MarketLevel, Star, Service,
     ];
 }

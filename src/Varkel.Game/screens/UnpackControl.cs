@@ -130,6 +130,7 @@ public sealed class UnpackControl : Component, IUnpackControl
         root.AddComponent<RectTransform>().Stretch();
         var canvas = root.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920f, 1080f);
+        canvas.scaleMode = CanvasScaleMode.Expand;
         canvas.sortingOrder = SortingOrder;
         var control = root.AddComponent<UnpackControl>();
 
