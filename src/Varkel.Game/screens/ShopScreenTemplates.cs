@@ -3,10 +3,10 @@ using Varkel.Engine.Animation;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
-using Varkel.Game.Configure;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 using static Varkel.Game.Screens.VarkelScreens;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Screens;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
-using Varkel.Game.Configure;
 using Varkel.Game.UI;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Screens;
 
