@@ -165,7 +165,7 @@ public static class ShopScreenTemplates
         root.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(170, 200));
         var item = root.AddComponent<CommonRewardItem>();
         item.nameText = DataText(root, "Name", 28, new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(200, 40), Color.white, TextAnchor.MiddleCenter);
-        var effect = Box(root, "RarityEffect", new Vector2(0.5f, 0f), new Vector2(0, -30), new Vector2(210, 210), new Color(1f, 1f, 1f, 0.7f), false);
+        var effect = Box(root, "RarityEffect", new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(190, 190), new Color(1f, 1f, 1f, 0.7f), false);
         effect.GetComponent<UIImage>()!.spriteKey = UnpackControl.LightLook;
         item.rewardAnimator = effect.AddComponent<Animator>();
         item.rewardAnimator.controller = CommonRewardItem.CreateEffectController();

@@ -229,7 +229,7 @@ public sealed class UnpackControl : Component, IUnpackControl
 
         if (rarityText != null)
         {
-            rarityText.text = Services.i18nUtil.GetText(RarityName(rarity));
+            rarityText.text = Services.I18n.i18nUtil.GetText(RarityName(rarity));
             rarityText.color = CommonRewardItem.RarityColor(rarity);
         }
     }

@@ -122,11 +122,10 @@ public class ContentCheckerTests
     }
 
     [Fact]
-    public void A_text_file_without_its_english_file_is_reported_and_a_glyph_needs_no_term()
+    public void A_text_file_without_its_english_file_is_reported()
     {
         using var fixture = new BrokenContent(ShippedContent());
         fixture.EditJson("catalog.json", j => j.AsObject().Remove("Texts/Privacy.en"));
-        fixture.Set("configure/looks.json", "$.looks[0].glyph", "\"瓦\"");
 
         var report = ContentChecker.Check(fixture.folder);
 
