@@ -22,8 +22,11 @@ public enum ViewLookShape
     Star = 6,
     Capsule = 7,
 
+    /// <summary>A triangle with its point down (an arrow pointing down).</summary>
+    TriangleDown = 8,
+
     /// <summary>No outline: the icon alone.</summary>
-    Icon = 8,
+    Icon = 9,
 }
 
 /// <summary>
