@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
+using Varkel.Game.Effects;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Launch;
@@ -135,6 +136,8 @@ public sealed class MainScene : ISceneDefinition
 
         var progression = scene.CreateObject("Progression");
         var reward = progression.AddComponent<RewardControl>();
+        reward.coinIcon = ScreenLooks.Coin;
+        reward.diamondIcon = ScreenLooks.Diamond;
         var mission = progression.AddComponent<MissionControl>();
         MainSceneInput.Build(scene);
         var marketView = MarketSceneView.Build(scene);
@@ -142,6 +145,10 @@ public sealed class MainScene : ISceneDefinition
         MarketNavigation.Build(scene, marketView);
         var operation = MarketOperationControl.Build(scene, marketView);
         CustomerScene.Build(scene, marketView);
+
+        // The pool of the scene's recycled objects (the coin effects).
+        var pool = scene.CreateObject("EntityPool").AddComponent<EntityPool>();
+        scene.host.Templates.RegisterOrReplace(ParMove.TemplateKey, ParMove.BuildTemplate);
 
         // The screens use the mission and reward controls of this scene, so their factory lives here.
         var screens = scene.CreateObject("Screens");
@@ -158,6 +165,7 @@ public sealed class MainScene : ISceneDefinition
             c.BindInterfacesTo(reward);
             c.BindInterfacesTo(mission);
             c.BindInterfacesTo(operation);
+            c.BindInterfacesTo(pool);
         }));
     }
 }
