@@ -47,6 +47,9 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
 
     public ShopConfirmDetailUI? confirmDetailUI { get; set; }
 
+    /// <summary>The panel that lists a box's rewards and chances.</summary>
+    public ShopBoxDetailUI? boxDetailUI { get; set; }
+
     /// <summary>The box page and the parent of the entries.</summary>
     public SceneObject? shopBoxNode { get; set; }
 
@@ -77,7 +80,16 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
         this.playerSaveService = playerSaveService;
     }
 
-    public void OnEscape() => OnClickClose();
+    public void OnEscape()
+    {
+        if (boxDetailUI is { isShown: true } detail)
+        {
+            detail.Hide();
+            return;
+        }
+
+        OnClickClose();
+    }
 
     protected override void OnCreated()
     {
@@ -249,8 +261,16 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
     }
 
     /// <summary>The box detail button has no effect beyond its click.</summary>
+    /// <summary>Shows what the offer's box can hold and how likely each reward is.</summary>
     public void OnDetailShopBoxItemCB(string goodsID)
     {
+        if (boxDetailUI == null || shopConfigure?.GetShopBoxInfos(goodsID) is not { } offer
+            || string.IsNullOrEmpty(offer.openBoxID) || boxConfigure?.GetBoxInfo(offer.openBoxID) is not { } box)
+        {
+            return;
+        }
+
+        boxDetailUI.Show(offer, box, rewardCtl);
     }
 
     public void OnClickClose()
