@@ -1,7 +1,9 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using System.Numerics;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Screens;
@@ -14,7 +16,7 @@ namespace Varkel.Game.Market;
 /// at start-up, switches the layout mode on and off (the platform grid and dragging with it), and
 /// raises the build click for taps outside the layout mode.
 /// </summary>
-public sealed class MarketLayoutControl : Component, IMarketLayoutControl
+public sealed class MarketLayoutControl : Component, IMarketLayoutControl, ILayoutEditor
 {
     public const string MSG_NOT_LAYOUT_MODE = "未开启编辑模式.";
 
@@ -125,6 +127,42 @@ public sealed class MarketLayoutControl : Component, IMarketLayoutControl
     }
 
     public IMarketLayoutModeControl? GetLayoutModeControl() => layoutModeSwitch ? layoutModeCtl : null;
+
+    // ---------------------------------------------------------------- the layout acts' editor
+
+    public bool editing => layoutModeSwitch && layoutModeCtl != null;
+
+    public uint? heldBuild => editing ? layoutModeCtl!.focusEntity?.entityId : null;
+
+    public bool canUndo => editing && layoutModeCtl!.canUndo;
+
+    public bool canRedo => editing && layoutModeCtl!.canRedo;
+
+    public bool IsOnMap(uint entityId) => buildEntityDict.ContainsKey(entityId);
+
+    public ResultInfo CanConfirm() => Mode.CanSaveFocusBuildEntityStateus();
+
+    public ResultInfo Place(uint entityId) => Mode.AddBuildEntityAndFocus(entityId);
+
+    public bool Select(uint entityId) => Mode.TryFocusBuildEntity(entityId);
+
+    public ResultInfo Move(Vector3 localPos) => Mode.MoveFocusBuildEntity(localPos);
+
+    public ResultInfo Turn() => Mode.RotateFocusBuildEntity();
+
+    public ResultInfo Store(uint entityId) => Mode.RemoveBuildEntity(entityId);
+
+    public ResultInfo Confirm() => Mode.UnfocusBuildEntity(true);
+
+    public ResultInfo Cancel() => Mode.UnfocusBuildEntity(false);
+
+    public ResultInfo ClearAll(EntityType entityType) => Mode.ClearAll(entityType);
+
+    public ResultInfo Undo() => Mode.Undo();
+
+    public ResultInfo Redo() => Mode.Redo();
+
+    private MarketLayoutModeControl Mode => editing ? layoutModeCtl! : throw new InvalidOperationException("[MarketLayoutControl] a layout act outside the layout mode.");
 
     /// <summary>A build tapped outside the layout mode: the click event, and a stall opens its growth screen.</summary>
     private void OnClickBuild(IMarketBuildEntity entity)

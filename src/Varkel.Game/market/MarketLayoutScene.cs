@@ -28,7 +28,7 @@ public static class MarketLayoutScene
         var pieces = CreateObjects(scene, sceneView);
         scene.installers.Add(new ActionInstaller(c =>
         {
-            c.Bind<IMarketLayoutControl>().FromInstance(pieces.control);
+            c.Bind<IMarketLayoutControl, Varkel.Game.Actions.ILayoutEditor>().FromInstance(pieces.control);
             c.Bind<IBuildEntityFactory>().FromInstance(pieces.factory);
             c.Bind<IRoleEntityViewFactory>().FromInstance(pieces.roleFactory);
         }));

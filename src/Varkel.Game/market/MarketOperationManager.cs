@@ -146,7 +146,6 @@ public sealed class MarketOperationManager : IMarketOperationManager
         }
 
         saveService.Dirty();
-        saveService.Save();
         onUpgradeBuildLevelEvent?.Invoke();
     }
 
@@ -199,15 +198,9 @@ public sealed class MarketOperationManager : IMarketOperationManager
     public uint CollectStallCoins(uint entityId)
     {
         var coins = GetStallCoins(entityId);
-        if (coins == 0)
-        {
-            return 0;
-        }
-
-        using (saveService.HoldWrites())
+        if (coins != 0)
         {
             HarvestStallCoins(entityId);
-            saveService.Save();
         }
 
         return coins;

@@ -1,0 +1,81 @@
+using Varkel.Engine.Logging;
+
+namespace Varkel.Game.Actions;
+
+/// <summary>The one door of the player's acts: screens, input, the simulator's players and tests send every act here.</summary>
+public interface IActionRunner
+{
+    /// <summary>Raised after every act, done or refused, once its changes are written.</summary>
+    event Action<ActionRecord>? onActionEvent;
+
+    /// <summary>The last acts (at most <see cref="ActionRunner.KEPT_RECORDS"/>), oldest first, for bug reports.</summary>
+    IReadOnlyCollection<ActionRecord> recent { get; }
+
+    /// <summary>Whether the act can be done now (null) or why not, without changing anything.</summary>
+    string? Query(PlayerAction action);
+
+    /// <summary>Does the act if it can be done now, writing the save once at its end; otherwise refuses it with the reason.</summary>
+    ActionResult<TResult> Run<TResult>(PlayerAction<TResult> action);
+}
+
+/// <summary>
+/// Runs the player's acts: asks the act first, holds the save's writes while the act applies its
+/// changes (the services it calls mark the save and may ask for a write), writes once at the end
+/// when anything changed, then raises <see cref="onActionEvent"/>. Keeps the last acts with
+/// their results in memory and logs one line for every refused act.
+/// </summary>
+public sealed class ActionRunner : IActionRunner
+{
+    public const int KEPT_RECORDS = 200;
+
+    private readonly ActionContext game;
+    private readonly Queue<ActionRecord> records = new();
+    private long sequence;
+
+    public ActionRunner(ActionContext game)
+    {
+        this.game = game;
+    }
+
+    public event Action<ActionRecord>? onActionEvent;
+
+    public IReadOnlyCollection<ActionRecord> recent => records;
+
+    public string? Query(PlayerAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return action.Query(game);
+    }
+
+    public ActionResult<TResult> Run<TResult>(PlayerAction<TResult> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var reason = action.Query(game);
+        if (reason != null)
+        {
+            GameLog.Log("[ActionRunner] refused " + action + ": " + reason);
+            Keep(new ActionRecord(++sequence, action, false, reason, null));
+            return ActionResult<TResult>.Refused(reason);
+        }
+
+        TResult value;
+        using (game.saves.HoldWrites())
+        {
+            value = action.Execute(game);
+        }
+
+        Keep(new ActionRecord(++sequence, action, true, null, value));
+        return ActionResult<TResult>.Done(value);
+    }
+
+    private void Keep(ActionRecord record)
+    {
+        if (records.Count == KEPT_RECORDS)
+        {
+            records.Dequeue();
+        }
+
+        records.Enqueue(record);
+        onActionEvent?.Invoke(record);
+    }
+}
