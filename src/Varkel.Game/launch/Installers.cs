@@ -30,6 +30,9 @@ public sealed class ProjectContextInstaller : IInstaller
 
     public ClientBuildSetting buildSetting { get; }
 
+    /// <summary>The system's locale (as <c>LANG</c> gives it); the language of a first start follows it.</summary>
+    public string? systemLocale { get; init; }
+
     /// <summary>The persistent object of the project context; project-wide components live on it.</summary>
     public SceneObject projectObject { get; }
 
@@ -70,7 +73,7 @@ public sealed class ProjectContextInstaller : IInstaller
 
         // 7. The texts of the chosen language, then the UI control with its layers, click mask and
         //    framework popups on the project's persistent object.
-        LocalizationManager.Setup();
+        LocalizationManager.Setup(systemLocale: systemLocale);
         UISetup.InstallProjectUI(context, projectObject);
 
         // 8. The sound: the event manager with the project's own events on the persistent object,

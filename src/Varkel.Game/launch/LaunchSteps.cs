@@ -84,8 +84,16 @@ public sealed class PrivacyLaunchUnitModule : BaseLaunchUnitModule
             return;
         }
 
+        // The English notice lies beside the Chinese one; without it the Chinese text is shown in both languages.
+        string? english = null;
+        if (ResourceUtil.LoadAsync(Varkel.Game.Configure.Rules.EnglishTermsRule.EnglishTextKey(privacyTextPath)) is { } englishRequest)
+        {
+            await host.WaitUntil(() => englishRequest.isDone);
+            english = englishRequest.Asset as string;
+        }
+
         isWaitingForPlayer = true;
-        uiCtl.OpenUI(privacyUI, new PrivacyUI.OpenParam(OnConfirm, text), SwitchUIStyleEnum.Synchro);
+        uiCtl.OpenUI(privacyUI, new PrivacyUI.OpenParam(OnConfirm, text, english), SwitchUIStyleEnum.Synchro);
     }
 
     private void OnConfirm()

@@ -22,6 +22,16 @@ public sealed class GameStartOptions
 
     /// <summary>The build settings; read from the content folder's build_setting.json when null.</summary>
     public ClientBuildSetting? buildSetting { get; init; }
+
+    /// <summary>
+    /// The system's locale (a <c>LANG</c> value such as "en_GB.UTF-8"); until the player picks a
+    /// language the game speaks the locale's language. Null keeps Chinese.
+    /// </summary>
+    public string? systemLocale { get; init; }
+
+    /// <summary>The locale of this process's environment: <c>LC_ALL</c>, else <c>LC_MESSAGES</c>, else <c>LANG</c>.</summary>
+    public static string? SystemLocale() =>
+        new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(Environment.GetEnvironmentVariable).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
 }
 
 /// <summary>
@@ -60,7 +70,7 @@ public static class GameBootstrap
 
             var projectObject = host.Scenes.ProjectScene.CreateObject("ProjectContext");
             host.ProjectContext.Start(
-                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog),
+                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog) { systemLocale = options.systemLocale },
                 new ActionInstaller(c =>
                 {
                     c.BindInstance(random);

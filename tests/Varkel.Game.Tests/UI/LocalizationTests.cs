@@ -102,6 +102,26 @@ public class LocalizationTests
         Assert.Equal("en", later.CurrentLanguage);
     }
 
+    [Theory]
+    [InlineData("en_GB.UTF-8", "en")]
+    [InlineData("zh_CN.UTF-8", "zh")]
+    [InlineData("zh_TW", "zh")]
+    [InlineData("de_DE@euro", "en")]
+    [InlineData("C.UTF-8", null)]
+    [InlineData("POSIX", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void A_locale_speaks_its_language_or_english_and_none_keeps_the_default(string? locale, string? expected)
+    {
+        var manager = new LocalizationManager();
+        manager.AddTerms("zh", [new("A", "甲")]);
+        manager.AddTerms("en", [new("A", "a")]);
+        Assert.Equal(expected, manager.LanguageOfLocale(locale));
+
+        manager.ApplySavedLanguage(locale);
+        Assert.Equal(expected ?? LocalizationManager.DefaultLanguage, manager.CurrentLanguage);
+    }
+
     [Fact]
     public void The_game_language_files_load_and_the_choice_lives_in_the_local_store()
     {
