@@ -1,3 +1,5 @@
+using Varkel.Engine.Composition;
+using Varkel.Engine.Hosting;
 using Varkel.Game.Account;
 
 namespace Varkel.Game.Actions;
@@ -22,7 +24,20 @@ public sealed class ActionContext
     public static ActionContext Of(IPlayerSaveService saves, params object[] services) =>
         new(saves, type => services.FirstOrDefault(type.IsInstanceOfType));
 
+    /// <summary>A context over a scene's container: its services and its parents', and the host it runs on.</summary>
+    public static ActionContext In(DiContext container) =>
+        new(container.Resolve<IPlayerSaveService>(), type =>
+            type == typeof(GameHost) ? container.host : container.HasBinding(type) ? container.Resolve(type) : null);
+
     public IPlayerSaveService saves { get; }
+
+    /// <summary>This context with one service set (found before the container's).</summary>
+    public ActionContext With<T>(T service)
+        where T : class
+    {
+        found[typeof(T)] = service;
+        return this;
+    }
 
     /// <summary>The service, or null when the running game has none.</summary>
     public T? Find<T>()

@@ -64,6 +64,12 @@ public sealed class ActionRunner : IActionRunner
             value = action.Execute(game);
         }
 
+        // The end of the hold wrote what changed; a service that holds nothing back is asked here.
+        if (game.saves.isDirty)
+        {
+            game.saves.Save();
+        }
+
         Keep(new ActionRecord(++sequence, action, true, null, value));
         return ActionResult<TResult>.Done(value);
     }

@@ -82,7 +82,7 @@ public sealed class ProjectContextInstaller : IInstaller
         InstallAudio(context);
 
         // 9. The window mode the player chose, for the host to apply.
-        Varkel.Game.Screens.DisplaySettings.Apply(host);
+        DisplaySettings.Apply(host);
     }
 
     /// <summary>Catalogue key of the sound events every screen may post (clicks, returns, mutes).</summary>

@@ -1,6 +1,7 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
@@ -88,7 +89,8 @@ public readonly record struct MarketLayoutPieces(
         factory.InitDP(context.Resolve<IStallConfigure>(), context.Resolve<IAdornmentConfigure>(), roleFactory, context.Resolve<IViewLookConfigure>(), layout);
         mode.InitDP(layout, repository, factory);
         control.InitDP(layout, repository, context.Resolve<IUIControl>());
-        drag.InitDP(control);
-        tap.InitDP(control);
+        var actions = context.TryResolve<IActionRunner>() ?? new ActionRunner(ActionContext.In(context).With<ILayoutEditor>(control));
+        drag.InitDP(control, actions);
+        tap.InitDP(control, actions);
     }
 }

@@ -1,5 +1,6 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Actions;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
@@ -143,6 +144,9 @@ public sealed class MainScene : ISceneDefinition
             c.BindInterfacesTo(reward);
             c.BindInterfacesTo(mission);
             c.BindInterfacesTo(operation);
+
+            // The one door of the player's acts, over the services of this scene and the ones below it.
+            c.Bind<IActionRunner>().FromMethod(container => new ActionRunner(ActionContext.In(container))).AsSingle();
         }));
     }
 }

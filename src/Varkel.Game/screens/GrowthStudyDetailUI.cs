@@ -2,6 +2,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Services;
 using Varkel.Game.UI;
@@ -16,6 +17,7 @@ public sealed class GrowthStudyDetailUI : BaseUI
     private readonly List<CommonMaterialItem> materialItemsField = new();
     private IStallConfigure? stallConfigure;
     private IRepository? repository;
+    private IActionRunner? actions;
     private bool listening;
 
     public TemplateBuilder? serviceItemTemplate { get; set; }
@@ -44,8 +46,9 @@ public sealed class GrowthStudyDetailUI : BaseUI
 
     public IReadOnlyList<CommonMaterialItem> materialItems => materialItemsField;
 
-    public void InitDP(IStallConfigure stallConfigure, IRepository repository)
+    public void InitDP(IStallConfigure stallConfigure, IRepository repository, IActionRunner actions)
     {
+        this.actions = actions;
         this.stallConfigure = stallConfigure;
         this.repository = repository;
     }
@@ -77,7 +80,7 @@ public sealed class GrowthStudyDetailUI : BaseUI
         if (stallData != null && serviceId != null)
         {
             QXAudioManager.PostEvent(AudioEventConstant.PlayStudyServiceItem, gameObject);
-            repository?.UpgradeServiceItem(stallData.entityId, serviceId);
+            actions?.Run(new UpgradeServiceItem(stallData.entityId, serviceId));
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
@@ -32,6 +33,7 @@ public sealed class LevelInfoUI : BaseUI
     private IPlayerInfoCardRarityConfigure? cardConfig;
     private IMarketOperationManager? marketOperationManager;
     private MarketLevelClaim? claim;
+    private IActionRunner? actions;
 
     public UIButton? lastLevelBtn { get; set; }
 
@@ -70,8 +72,9 @@ public sealed class LevelInfoUI : BaseUI
 
     public IReadOnlyList<CommonRewardItem> rewardItems => rewardItemsField;
 
-    public void InitDP(IPlayerSaveService playerSaveService, IRewardControl rewardControl, IMarketConfigure marketConfigure, IPlayerInfoCardRarityConfigure cardConfig, IMarketOperationManager marketOperationManager, IPlayer player)
+    public void InitDP(IPlayerSaveService playerSaveService, IRewardControl rewardControl, IMarketConfigure marketConfigure, IPlayerInfoCardRarityConfigure cardConfig, IMarketOperationManager marketOperationManager, IPlayer player, IActionRunner actions)
     {
+        this.actions = actions;
         this.rewardControl = rewardControl;
         this.marketConfigure = marketConfigure;
         this.cardConfig = cardConfig;
@@ -141,7 +144,7 @@ public sealed class LevelInfoUI : BaseUI
         }
 
         QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
-        claim.Claim(currentLevel);
+        actions?.Run(new ClaimMarketLevel(currentLevel));
         RefreshRewardBtn();
     }
 

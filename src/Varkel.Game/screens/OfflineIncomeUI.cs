@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
@@ -23,6 +24,7 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
     private static readonly ConditionalWeakTable<IPlayer, StrongBox<long>> reckonedLogins = new();
 
     private IPlayer? player;
+    private IActionRunner? actions;
     private IMarketOperationManager? marketOperationManager;
     private IMarketConfigure? marketConfigure;
     private IRewardControl? rewardControl;
@@ -35,8 +37,9 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
     /// <summary>The coins reckoned for this sign-in by this view (0 when already reckoned or nothing was earned).</summary>
     public uint amount { get; private set; }
 
-    public void InitDP(IPlayer player, IMarketOperationManager marketOperationManager, IMarketConfigure marketConfigure, IRewardControl rewardControl)
+    public void InitDP(IPlayer player, IMarketOperationManager marketOperationManager, IMarketConfigure marketConfigure, IRewardControl rewardControl, IActionRunner actions)
     {
+        this.actions = actions;
         this.player = player;
         this.marketOperationManager = marketOperationManager;
         this.marketConfigure = marketConfigure;
@@ -103,13 +106,7 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
             rewardBtn.interactable = false;
         }
 
-        var total = player.GetOfflineIncome();
-        if (total > 0)
-        {
-            rewardControl?.ReceiveReward(new RewardInfo(RewardType.Coin, total, null));
-        }
-
-        player.ClearOfflineIncome();
+        actions?.Run(new CollectOfflineIncome());
         Hide(false);
     }
 

@@ -3,6 +3,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Actions;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
@@ -49,6 +50,7 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     private IMarketOperationManager? operationMgr;
     private IMarketLayoutControl? layoutCtl;
     private IUnpackControl? unpackCtl;
+    private IActionRunner? actions;
     private int syncedStallCount = -1;
 
     /// <summary>Builds a badge under the layer; the game's badge by default.</summary>
@@ -69,9 +71,10 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     /// <summary>Whether the badges are shown: not while the layout mode is on, nor while the unpacking scenery covers the market.</summary>
     public bool isLayerShown => !(layoutCtl?.layoutModeSwitch ?? false) && !(unpackCtl?.isSceneryShown ?? false);
 
-    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IUnpackControl unpackCtl)
+    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IUnpackControl unpackCtl, IActionRunner actions)
     {
         Unsubscribe();
+        this.actions = actions;
         this.uiCtl = uiCtl;
         this.cameraCtl = cameraCtl;
         this.operationMgr = operationMgr;
@@ -197,12 +200,12 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     /// </summary>
     public uint CollectStallCoins(uint entityId)
     {
-        if (operationMgr == null)
+        if (actions == null)
         {
             return 0;
         }
 
-        var coins = operationMgr.CollectStallCoins(entityId);
+        var coins = actions.Run(new CollectTakings(entityId)).value;
 
         // The change of the takings has hidden the badge already when the stall is in the scene.
         if (hudDict.TryGetValue(entityId, out var hud))

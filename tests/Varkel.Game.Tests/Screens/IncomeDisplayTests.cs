@@ -4,6 +4,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
 using Varkel.Game.Entities;
+using Varkel.Game.Actions;
 using Varkel.Game.Market;
 using Varkel.Game.Screens;
 using Varkel.Game.Tests.Entities;
