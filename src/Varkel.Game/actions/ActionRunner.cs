@@ -16,6 +16,9 @@ public interface IActionRunner
 
     /// <summary>Does the act if it can be done now, writing the save once at its end; otherwise refuses it with the reason.</summary>
     ActionResult<TResult> Run<TResult>(PlayerAction<TResult> action);
+
+    /// <summary>The same for an act of any kind (scripts, tools): its record, with the act's value when done.</summary>
+    ActionRecord Send(PlayerAction action);
 }
 
 /// <summary>
@@ -49,19 +52,24 @@ public sealed class ActionRunner : IActionRunner
 
     public ActionResult<TResult> Run<TResult>(PlayerAction<TResult> action)
     {
+        var record = Send(action);
+        return record.success ? ActionResult<TResult>.Done((TResult)record.value!) : ActionResult<TResult>.Refused(record.reason!);
+    }
+
+    public ActionRecord Send(PlayerAction action)
+    {
         ArgumentNullException.ThrowIfNull(action);
         var reason = action.Query(game);
         if (reason != null)
         {
             GameLog.Log("[ActionRunner] refused " + action + ": " + reason);
-            Keep(new ActionRecord(++sequence, action, false, reason, null));
-            return ActionResult<TResult>.Refused(reason);
+            return Keep(new ActionRecord(++sequence, action, false, reason, null));
         }
 
-        TResult value;
+        object? value;
         using (game.saves.HoldWrites())
         {
-            value = action.Execute(game);
+            value = action.ApplyUntyped(game);
         }
 
         // The end of the hold wrote what changed; a service that holds nothing back is asked here.
@@ -70,11 +78,10 @@ public sealed class ActionRunner : IActionRunner
             game.saves.Save();
         }
 
-        Keep(new ActionRecord(++sequence, action, true, null, value));
-        return ActionResult<TResult>.Done(value);
+        return Keep(new ActionRecord(++sequence, action, true, null, value));
     }
 
-    private void Keep(ActionRecord record)
+    private ActionRecord Keep(ActionRecord record)
     {
         if (records.Count == KEPT_RECORDS)
         {
@@ -83,5 +90,6 @@ public sealed class ActionRunner : IActionRunner
 
         records.Enqueue(record);
         onActionEvent?.Invoke(record);
+        return record;
     }
 }

@@ -49,7 +49,7 @@ public interface IMarketOperationManager
     /// <summary>Template ids of the open fixed buildings in order of opening (live list).</summary>
     IReadOnlyList<string> GetAllEnableFixedBuildTemplateIds();
 
-    /// <summary>Raises the market level by one (the save is marked; the claim that raises it writes it); the caller checks the target first.</summary>
+    /// <summary>Raises the market level by one and writes the save at once (within the claim, at its end); the caller checks the target first.</summary>
     void UpgradeMarketLevel();
 
     void AddStallCoins(uint entityId, uint coins);

@@ -146,6 +146,7 @@ public sealed class MarketOperationManager : IMarketOperationManager
         }
 
         saveService.Dirty();
+        saveService.Save();
         onUpgradeBuildLevelEvent?.Invoke();
     }
 
