@@ -24,7 +24,6 @@ public sealed class GreedyPlayer
     private readonly IRepository repository;
     private readonly IPlayer player;
     private readonly IMarketOperationManager operationMgr;
-    private readonly IMarketLayoutControl layoutCtl;
     private readonly IMarketLayoutManager layoutMgr;
     private readonly IStallConfigure stallConfigure;
     private readonly List<Vector2Int> candidates = new();
@@ -38,7 +37,6 @@ public sealed class GreedyPlayer
         repository = Need<IRepository>(game);
         player = Need<IPlayer>(game);
         operationMgr = Need<IMarketOperationManager>(game);
-        layoutCtl = Need<IMarketLayoutControl>(game);
         layoutMgr = Need<IMarketLayoutManager>(game);
         stallConfigure = Need<IStallConfigure>(game);
         var area = layoutMgr.GetPlatformMapInfo().putAreaRect;
@@ -121,7 +119,7 @@ public sealed class GreedyPlayer
             return;
         }
 
-        layoutCtl.EnterLayoutMode();
+        actions.Run(new OpenLayout());
         var placedAny = false;
         try
         {
@@ -153,7 +151,7 @@ public sealed class GreedyPlayer
         }
         finally
         {
-            layoutCtl.ExitLayoutMode(true);
+            actions.Run(new CloseLayout());
         }
 
         if (placedAny)

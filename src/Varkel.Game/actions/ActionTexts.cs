@@ -22,6 +22,7 @@ public static class ActionTexts
     public const string FREE_NOT_READY = "尚未到领取时间.";
     public const string NO_OFFLINE_INCOME = "没有离线收益.";
     public const string NOT_LAYOUT_MODE = "未开启编辑模式.";
+    public const string LAYOUT_MODE_ON = "已在编辑模式中.";
     public const string NOT_FOCUS = "未聚焦到对象.";
     public const string BUILD_NOT_OWNED = "未拥有该建筑.";
     public const string BUILD_ON_MAP = "该建筑已存在.";

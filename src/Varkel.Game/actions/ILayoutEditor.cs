@@ -19,6 +19,12 @@ public interface ILayoutEditor
 
     bool canRedo { get; }
 
+    /// <summary>Turns the layout mode on: the market stands still and the grid shows.</summary>
+    void Begin();
+
+    /// <summary>Turns the layout mode off: an unconfirmed held build is dropped, the market runs on with the new layout.</summary>
+    void End();
+
     /// <summary>Whether the build has an entity on the map (placed or held).</summary>
     bool IsOnMap(uint entityId);
 

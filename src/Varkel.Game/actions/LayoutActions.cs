@@ -19,6 +19,33 @@ public abstract record LayoutAction : PlayerAction<ResultInfo>
     protected static string? NeedHeld(ILayoutEditor editor) => editor.heldBuild is null ? ActionTexts.NOT_FOCUS : null;
 }
 
+/// <summary>Turns the layout mode on (the construct screen opens).</summary>
+public sealed record OpenLayout : PlayerAction<Done>
+{
+    public override string? Query(ActionContext game) => game.Find<ILayoutEditor>() switch
+    {
+        null => ActionTexts.GAME_NOT_READY,
+        { editing: true } => ActionTexts.LAYOUT_MODE_ON,
+        _ => null,
+    };
+
+    public override Done Execute(ActionContext game)
+    {
+        game.Need<ILayoutEditor>().Begin();
+        return default;
+    }
+}
+
+/// <summary>Turns the layout mode off (the construct screen closes); a held build not confirmed is dropped.</summary>
+public sealed record CloseLayout : LayoutAction
+{
+    protected override ResultInfo Apply(ILayoutEditor editor)
+    {
+        editor.End();
+        return ResultInfo.successResult;
+    }
+}
+
 /// <summary>Takes an owned build out of storage onto the map, held at the spawn cell.</summary>
 public sealed record PlaceBuild(uint entityId) : LayoutAction
 {

@@ -138,6 +138,10 @@ public sealed class MarketLayoutControl : Component, IMarketLayoutControl, ILayo
 
     public bool canRedo => editing && layoutModeCtl!.canRedo;
 
+    public void Begin() => EnterLayoutMode();
+
+    public void End() => ExitLayoutMode(true);
+
     public bool IsOnMap(uint entityId) => buildEntityDict.ContainsKey(entityId);
 
     public ResultInfo CanConfirm() => Mode.CanSaveFocusBuildEntityStateus();

@@ -187,8 +187,12 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
         }
         else
         {
-            layoutModeCtl = marketLayoutCtl.EnterLayoutMode();
-            layoutModeCtl.onFocusEntityEvent += OnFocusEntity;
+            actions?.Run(new OpenLayout());
+            layoutModeCtl = marketLayoutCtl.GetLayoutModeControl();
+            if (layoutModeCtl != null)
+            {
+                layoutModeCtl.onFocusEntityEvent += OnFocusEntity;
+            }
         }
 
         SwitchTab(ConstructPlaceType.Stall);
@@ -202,7 +206,7 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
         if (layoutModeCtl != null)
         {
             layoutModeCtl.onFocusEntityEvent -= OnFocusEntity;
-            marketLayoutCtl?.ExitLayoutMode(true);
+            actions?.Run(new CloseLayout());
             layoutModeCtl = null;
         }
     }

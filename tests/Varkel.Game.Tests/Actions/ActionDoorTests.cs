@@ -25,7 +25,7 @@ public class ActionDoorTests
         typeof(IPlayer), typeof(VKPlayer),
         typeof(IRewardControl), typeof(RewardControl),
         typeof(MarketLevelClaim),
-        typeof(ILayoutEditor), typeof(IMarketLayoutModeControl), typeof(MarketLayoutModeControl),
+        typeof(ILayoutEditor), typeof(IMarketLayoutControl), typeof(MarketLayoutControl), typeof(IMarketLayoutModeControl), typeof(MarketLayoutModeControl),
         typeof(IGameSpeedControl),
     ];
 
