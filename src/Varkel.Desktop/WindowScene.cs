@@ -5,7 +5,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Effects;
 using Varkel.Game.Input;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Scenes;
 
 namespace Varkel.Desktop;

@@ -4,6 +4,7 @@ using Varkel.Game.Account;
 using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Scenes;
 
 namespace Varkel.Sim;

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Varkel.Game;
+using Varkel.Game.Configure;
 
 namespace Varkel.Sim;
 
@@ -15,6 +15,7 @@ public static class Program
     {
         var root = new RootCommand("Varkel Market headless tool");
         root.Subcommands.Add(CheckContentCommand.Create());
+        root.Subcommands.Add(PackContentCommand.Create());
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(SimulateCommand.Create());
         var parse = root.Parse(args);

@@ -1,4 +1,5 @@
 using Varkel.Engine.Logging;
+using Varkel.Game.Account;
 
 namespace Varkel.Game.Actions;
 

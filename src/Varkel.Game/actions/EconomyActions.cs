@@ -2,6 +2,7 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
+using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Actions;
 

@@ -1,4 +1,5 @@
 using Varkel.Game.Account;
+using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Actions;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Varkel.Game.Account;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Actions;
 

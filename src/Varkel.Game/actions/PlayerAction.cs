@@ -1,3 +1,5 @@
+using Varkel.Game.Account;
+
 namespace Varkel.Game.Actions;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using Varkel.Engine.Hosting;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Actions;
 

@@ -4,7 +4,9 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Navigation;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
-using Varkel.Game.Market;
+using Varkel.Game.Launch;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Game.Entities;
 
@@ -482,7 +484,10 @@ public sealed class CustomerAIComponent : Component
         lastDistance = float.MaxValue;
         aiCenterCtl.ListenNoStallState(customerEntity);
         WalkTo(exit.position);
-        animation?.Walk();
+
+        // Waves goodbye as it sets off, then walks on to the exit.
+        animation?.SetIdleState(ManAnimation.IdleTypeEnum.Walk);
+        animation?.Bye();
     }
 
     private void RemoveFromMarket()

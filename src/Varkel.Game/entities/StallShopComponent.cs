@@ -3,7 +3,10 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Game.Entities;
 
@@ -146,7 +149,9 @@ public abstract class ShopComponentBase : Component, IShopEntity
         PayService();
         customer = null;
         remaining = 0f;
-        keeper?.manAnimation?.Idle();
+
+        // The keeper hands the item over, then stands idle.
+        keeper?.manAnimation?.ServiceComplete();
         servedCustomer = served;
         servedWait = 0f;
         served.ShopSerivceComplete(this);

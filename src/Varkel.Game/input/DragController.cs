@@ -4,7 +4,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Actions;
 using Varkel.Game.Entities;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Game.Input;
 

@@ -4,7 +4,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>
 /// Takes the game from its first scene to the running market: shows the logo and the launch
@@ -124,7 +124,14 @@ public sealed class LaunchControl : Component, ILaunchControl, IInitializable
                 if (!string.Equals(module.tips, lastTip, StringComparison.Ordinal))
                 {
                     lastTip = module.tips;
-                    launchUI!.SetTipText(lastTip);
+                    if (module is BaseLaunchUnitModule { tipsFormat: { } format } formatted)
+                    {
+                        launchUI!.SetTipText(lastTip, format, formatted.tipsArgs ?? []);
+                    }
+                    else
+                    {
+                        launchUI!.SetTipText(lastTip);
+                    }
                 }
 
                 launchUI!.SetProgress((nextIndex - 1 + Math.Clamp(module.progress, 0f, 1f)) / Math.Max(1, launchOrderList.Count));

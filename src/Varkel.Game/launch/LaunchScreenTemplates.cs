@@ -3,7 +3,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>The looks of the launch's own screens, held by the launch scene.</summary>
 public static class LaunchScreenTemplates

@@ -4,10 +4,11 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>
 /// Makes the launch scene's own screens (the logo, the launch screen and the privacy notice)

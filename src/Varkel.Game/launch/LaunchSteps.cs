@@ -2,9 +2,11 @@ using Varkel.Engine.Async;
 using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
 using Varkel.Game.Account;
+using Varkel.Game.Services.Resources;
+using Varkel.Game.Services.Store;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>Shows start-up failures in the confirm popup titled "启动错误", and logs them.</summary>
 public static class StartupErrors

@@ -1,6 +1,6 @@
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>The launch screen: one line of tip text under the logo background.</summary>
 public class LaunchUI : BasePanelUI
@@ -15,7 +15,7 @@ public class LaunchUI : BasePanelUI
     public event Action<string>? TipTextChanged;
 
     /// <summary>The tip line's text field, when the template has one.</summary>
-    public Varkel.Game.Services.I18TextProxy? tipLabel { get; set; }
+    public Varkel.Game.Services.I18n.I18TextProxy? tipLabel { get; set; }
 
     /// <summary>The progress bar, when the template has one.</summary>
     public Varkel.Engine.UI.UIImage? progressBar { get; set; }
@@ -42,6 +42,14 @@ public class LaunchUI : BasePanelUI
             tipLabel.text = tip;
         }
 
+        TipTextChanged?.Invoke(tip);
+    }
+
+    /// <summary>Sets the tip line to a formatted text: the label shows the format's term in the chosen language with the arguments filled in.</summary>
+    public void SetTipText(string tip, string format, object?[] args)
+    {
+        tipText = tip;
+        tipLabel?.SetFormatText(format, args);
         TipTextChanged?.Invoke(tip);
     }
 

@@ -3,6 +3,7 @@ using Varkel.Engine.Input;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Actions;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Screens;
 

@@ -5,6 +5,7 @@ using Varkel.Game.Account;
 using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
+using Varkel.Game.Services.Audio;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

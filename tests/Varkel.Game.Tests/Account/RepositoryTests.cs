@@ -2,6 +2,7 @@ using Varkel.Engine.Logging;
 using Varkel.Game.Account;
 using Varkel.Game.Actions;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Tests.Account;
 

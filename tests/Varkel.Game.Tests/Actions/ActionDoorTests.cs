@@ -2,6 +2,7 @@ using System.Reflection;
 using Varkel.Game.Account;
 using Varkel.Game.Actions;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Progression;
 using Varkel.Sim;
 

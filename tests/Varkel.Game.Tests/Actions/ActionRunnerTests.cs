@@ -1,4 +1,5 @@
 using Varkel.Engine.Logging;
+using Varkel.Game.Account;
 using Varkel.Game.Actions;
 using Varkel.Game.Tests.Progression;
 

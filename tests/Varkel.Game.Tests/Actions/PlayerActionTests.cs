@@ -4,9 +4,13 @@ using Varkel.Engine.Logging;
 using Varkel.Game.Account;
 using Varkel.Game.Actions;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Screens;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.Tests.Scenes;
 using Varkel.Game.Tests.Screens;
 

@@ -1,4 +1,6 @@
 using Varkel.Engine.Scenes;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Scenes;
 using Varkel.Game.Tests.Account;
 
@@ -56,7 +58,7 @@ public class StartupTests
         // The player's pick outlives the locale.
         using var second = new GameTestRun(folder, systemLocale: "en_US.UTF-8");
         second.RunUntil(() => second.run.isInGame, "the market");
-        Assert.Equal("zh", second.host.RunInFrame(() => Varkel.Game.Services.LocalizationManager.Current.CurrentLanguage));
+        Assert.Equal("zh", second.host.RunInFrame(() => Varkel.Game.Services.I18n.LocalizationManager.Current.CurrentLanguage));
     }
 
     private static string Label(Component screen, string button) =>

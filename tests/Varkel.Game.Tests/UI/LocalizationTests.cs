@@ -1,7 +1,8 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Tests.UI;
 

@@ -1,8 +1,9 @@
 using System.Text.Json;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Game.Services.Store;
 
-namespace Varkel.Game.Services;
+namespace Varkel.Game.Services.I18n;
 
 /// <summary>Where the chosen language is kept between runs.</summary>
 public interface ILanguageSetting

@@ -1,6 +1,6 @@
 using Varkel.Engine.Hosting;
 
-namespace Varkel.Game.Services;
+namespace Varkel.Game.Services.Store;
 
 /// <summary>
 /// The player's settings that are not part of a save: the window mode, kept in the local store
