@@ -5,6 +5,7 @@ using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.MarketScene;
+using Varkel.Game.Progression;
 using Varkel.Game.Scenes;
 
 namespace Varkel.Sim;
