@@ -1,5 +1,7 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Actions;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Screens;
 
@@ -10,17 +12,22 @@ namespace Varkel.Game.Screens;
 public sealed class FocusPauseControl : Component
 {
     private IGameSpeedControl? speedCtl;
+    private IActionRunner? actions;
     private bool wasFocused = true;
 
     /// <summary>True while the game is paused because the window lost the focus.</summary>
     public bool pausedByFocus { get; private set; }
 
-    public void InitDP(IGameSpeedControl speedCtl) => this.speedCtl = speedCtl;
+    public void InitDP(IGameSpeedControl speedCtl, IActionRunner actions)
+    {
+        this.speedCtl = speedCtl;
+        this.actions = actions;
+    }
 
     protected override void Update()
     {
         var focused = WindowFocus.Of(host).focused;
-        if (focused == wasFocused || speedCtl == null)
+        if (focused == wasFocused || speedCtl == null || actions == null)
         {
             return;
         }
@@ -28,15 +35,14 @@ public sealed class FocusPauseControl : Component
         wasFocused = focused;
         if (!focused && DisplaySettings.pauseOnFocusLoss && speedCtl.speed != GameSpeed.Pause)
         {
-            speedCtl.TogglePause();
-            pausedByFocus = true;
+            pausedByFocus = actions.Run(new SetGameSpeed(GameSpeed.Pause)).success;
         }
         else if (focused && pausedByFocus)
         {
             pausedByFocus = false;
             if (speedCtl.speed == GameSpeed.Pause)
             {
-                speedCtl.TogglePause();
+                actions.Run(new SetGameSpeed(speedCtl.runningSpeed));
             }
         }
     }

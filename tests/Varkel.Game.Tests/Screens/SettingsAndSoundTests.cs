@@ -4,10 +4,12 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Launch;
 using Varkel.Game.Screens;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Store;
 using Varkel.Game.Tests.Scenes;
 
 namespace Varkel.Game.Tests.Screens;
@@ -97,7 +99,7 @@ public class SettingsAndSoundTests
             Assert.Equal(GameSpeed.Normal, speed.speed);
 
             // A pause of the player's own outlives a lost focus.
-            test.host.RunInFrame(speed.TogglePause);
+            test.host.RunInFrame(() => test.run.Resolve<IActionRunner>()!.Run(SetGameSpeed.PauseOrResume(speed)));
             focus.focused = false;
             test.host.RunFrames(2);
             focus.focused = true;
