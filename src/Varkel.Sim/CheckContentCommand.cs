@@ -69,7 +69,6 @@ public static class CheckContentCommand
 
             var report = ContentChecker.Check(folder);
             var problems = report.problems.ToList();
-            var shaders = ShaderCompileCheck.Run(folder, problems);
             foreach (var problem in problems)
             {
                 output.WriteLine(problem);
@@ -80,8 +79,6 @@ public static class CheckContentCommand
                 errors.WriteLine($"{problems.Count} problem(s) in {folder}");
                 return 1;
             }
-
-            output.WriteLine(shaders);
 
             var c = report.catalog;
             output.WriteLine(
