@@ -2,7 +2,7 @@ using System.Globalization;
 using Raylib_cs;
 using Varkel.Desktop.Bench;
 using Varkel.Desktop.Rendering;
-using Varkel.Game;
+using Varkel.Game.Configure;
 
 namespace Varkel.Desktop;
 

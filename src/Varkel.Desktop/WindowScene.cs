@@ -5,7 +5,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Effects;
 using Varkel.Game.Input;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Scenes;
 
 namespace Varkel.Desktop;
@@ -33,7 +33,7 @@ internal sealed class WindowScene
 
     /// <summary>The real game, started on the host.</summary>
     public static WindowScene Game(GameHost host, string contentDir) =>
-        new(GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir }), null, null, false);
+        new(GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir, systemLocale = GameStartOptions.SystemLocale() }), null, null, false);
 
     /// <summary>The built-in market of the crowd benchmark with <paramref name="people"/> people, in place of the game.</summary>
     public static WindowScene Bench(GameHost host, int people, bool drag, bool close)

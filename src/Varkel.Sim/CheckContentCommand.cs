@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Varkel.Engine.Logging;
-using Varkel.Game;
 using Varkel.Game.Configure;
 
 namespace Varkel.Sim;

@@ -1,3 +1,4 @@
+using Varkel.Game.Configure;
 using Varkel.Sim;
 
 namespace Varkel.Game.Tests.Configure;
