@@ -58,7 +58,7 @@ public class StartupTests
         // The player's pick outlives the locale.
         using var second = new GameTestRun(folder, systemLocale: "en_US.UTF-8");
         second.RunUntil(() => second.run.isInGame, "the market");
-        Assert.Equal("zh", second.host.RunInFrame(() => Varkel.Game.Services.LocalizationManager.Current.CurrentLanguage));
+        Assert.Equal("zh", second.host.RunInFrame(() => Varkel.Game.Services.I18n.LocalizationManager.Current.CurrentLanguage));
     }
 
     private static string Label(Component screen, string button) =>
