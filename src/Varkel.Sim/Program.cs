@@ -17,6 +17,15 @@ public static class Program
         root.Subcommands.Add(CheckContentCommand.Create());
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(SimulateCommand.Create());
+        // --version names the commit too, in the same words as the desktop's.
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption)
+            {
+                option.Action = new PrintVersion();
+            }
+        }
+
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -55,5 +64,14 @@ public static class Program
         }
 
         return contentDir;
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Varkel.Engine.Hosting.AppVersion.Line);
+            return 0;
+        }
     }
 }
