@@ -69,6 +69,14 @@ public static class Program
             return 2;
         }
 
+        // Then the content: a folder that is missing or not whole is named before any window.
+        var contentDir = options.contentDir != null ? Path.GetFullPath(options.contentDir) : DesktopApp.FindContentDir();
+        if (ContentCheck.Problem(contentDir, options.contentDir != null) is { } damaged)
+        {
+            Console.Error.WriteLine(damaged);
+            return 2;
+        }
+
         var missing = DisplayProbe.Check();
         if (missing != null)
         {
