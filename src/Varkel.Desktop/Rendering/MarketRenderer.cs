@@ -6,6 +6,7 @@ using Varkel.Game.Effects;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.MarketScene;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Desktop.Rendering;
 
@@ -290,7 +291,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
             {
                 if (e.look.hasLabel)
                 {
-                    names.Add(e.look.displayName);
+                    names.Add(i18nUtil.GetText(e.look.displayName));
                 }
             }
 
@@ -371,7 +372,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         entry.keeperRole = entry.keeper != null ? SceneMarket.KeeperOf(view) : null;
         keepersChanged |= entry.keeper != null || old?.keeper != null;
         entry.signAnchor = MarketGeometry.SignAnchor(look);
-        labelsMissing |= look.hasLabel && !signs.Has(look.displayName);
+        labelsMissing |= look.hasLabel && !signs.Has(i18nUtil.GetText(look.displayName));
         entry.look = look;
         entries[view] = entry;
     }
@@ -588,7 +589,16 @@ internal sealed unsafe class MarketRenderer : IDisposable
         {
             if (entry.look.hasLabel)
             {
-                signs.DrawLabel(rlCamera, entry.look.displayName, entry.signAnchor, up);
+                // Names show in the current language; one not drawn yet (the language changed) is drawn next frame.
+                var label = i18nUtil.GetText(entry.look.displayName);
+                if (signs.Has(label))
+                {
+                    signs.DrawLabel(rlCamera, label, entry.signAnchor, up);
+                }
+                else
+                {
+                    labelsMissing = true;
+                }
             }
         }
 

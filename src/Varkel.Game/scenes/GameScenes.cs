@@ -147,6 +147,8 @@ public sealed class MainScene : ISceneDefinition
         var screens = scene.CreateObject("Screens");
         VarkelScreens.Build(screens);
         screens.AddComponent<EscapeKeyControl>();
+        screens.AddComponent<FirstRunGuide>();
+        screens.AddComponent<GuideOverlay>();
         scene.installers.Add(new MainSceneInstaller(launchObject));
         scene.installers.Add(new MissionInstaller());
         scene.installers.Add(new ActionInstaller(c =>
