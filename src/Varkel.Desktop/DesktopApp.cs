@@ -99,6 +99,7 @@ internal sealed class DesktopApp
                 screenshots = new Screenshots(options.screenshotFile, options.frames),
                 benchmark = benchmark,
                 frameLog = frameLog,
+                pacer = new FrameRatePacer(host, uncapped),
             };
 
             // The crowd benchmark draws a built-in market; everything else runs the game.
@@ -159,10 +160,8 @@ internal sealed class DesktopApp
 
         SetWindowIcon();
 
-        void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(uncapped ? 0 : fps);
-        host.TargetFrameRateChanged += ApplyFrameRate;
-        host.targetFrameRate = TargetFps;
-        ApplyFrameRate(host.targetFrameRate);
+        // The frame rate follows the player's setting from the first frame on (FrameRatePacer).
+        Raylib.SetTargetFPS(uncapped ? 0 : TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
     }

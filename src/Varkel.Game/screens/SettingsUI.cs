@@ -10,14 +10,24 @@ using Varkel.Game.UI;
 namespace Varkel.Game.Screens;
 
 /// <summary>
-/// The player's settings that are not part of a save: the window mode, kept in the local store
-/// and handed to the host (which applies it to its window).
+/// The player's settings that are not part of a save: the window mode, the frame rate and the
+/// vertical sync, kept in the local store and handed to the host (which applies them to its window).
 /// </summary>
 public static class DisplaySettings
 {
     public const string FullScreenKey = "VarkelSettings.FullScreen";
 
+    /// <summary>30 or 60; absent for the automatic choice (60 where the machine holds it, else 30).</summary>
+    public const string FrameRateKey = "VarkelSettings.FrameRate";
+
+    public const string VsyncKey = "VarkelSettings.Vsync";
+
     public static bool fullScreen => LocalStore.GetInt(FullScreenKey, 0) != 0;
+
+    /// <summary>The stored frame rate, or null for the automatic one (an unknown stored value counts as automatic).</summary>
+    public static int? chosenFrameRate => LocalStore.GetInt(FrameRateKey, 0) is var fps && FrameRateSetting.Choices.Contains(fps) ? fps : null;
+
+    public static bool vsync => LocalStore.GetInt(VsyncKey, 0) != 0;
 
     /// <summary>Keeps the mode and asks the host for it at once.</summary>
     public static void SetFullScreen(GameHost host, bool on)
@@ -27,13 +37,42 @@ public static class DisplaySettings
         WindowModeSetting.Of(host).fullScreen = on;
     }
 
-    /// <summary>Hands the stored mode to the host (at start).</summary>
-    public static void Apply(GameHost host) => WindowModeSetting.Of(host).fullScreen = fullScreen;
+    /// <summary>Keeps the frame rate (30 or 60; another value is refused) and asks the host for it at once.</summary>
+    public static bool SetFrameRate(GameHost host, int framesPerSecond)
+    {
+        if (!FrameRateSetting.Choices.Contains(framesPerSecond))
+        {
+            return false;
+        }
+
+        LocalStore.SetInt(FrameRateKey, framesPerSecond);
+        LocalStore.Save();
+        FrameRateSetting.Of(host).chosen = framesPerSecond;
+        return true;
+    }
+
+    /// <summary>Keeps the vertical sync and asks the host for it at once.</summary>
+    public static void SetVsync(GameHost host, bool on)
+    {
+        LocalStore.SetInt(VsyncKey, on ? 1 : 0);
+        LocalStore.Save();
+        FrameRateSetting.Of(host).vsync = on;
+    }
+
+    /// <summary>Hands the stored settings to the host (at start).</summary>
+    public static void Apply(GameHost host)
+    {
+        WindowModeSetting.Of(host).fullScreen = fullScreen;
+        var frames = FrameRateSetting.Of(host);
+        frames.chosen = chosenFrameRate;
+        frames.vsync = vsync;
+    }
 }
 
 /// <summary>
-/// The settings panel: music and effects switches with their volumes, the language and the window
-/// mode. Every change is kept in the local store and heard or seen at once.
+/// The settings panel: music and effects switches with their volumes, the language, the window
+/// mode, the frame rate and the vertical sync. Every change is kept in the local store and heard
+/// or seen at once.
 /// </summary>
 public sealed class SettingsUI : BasePanelUI
 {
@@ -62,6 +101,13 @@ public sealed class SettingsUI : BasePanelUI
 
     public UIButton? fullScreenBtn { get; set; }
 
+    /// <summary>One button per frame rate (30, 60).</summary>
+    public Dictionary<int, UIButton> frameRateBtns { get; } = new();
+
+    public UIButton? vsyncBtn { get; set; }
+
+    public I18TextProxy? vsyncText { get; set; }
+
     public UIButton? closeBtn { get; set; }
 
     public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
@@ -73,6 +119,12 @@ public sealed class SettingsUI : BasePanelUI
         Bind(windowedBtn, () => OnClickWindowMode(false));
         Bind(fullScreenBtn, () => OnClickWindowMode(true));
         Bind(closeBtn, OnClickClose);
+        Bind(vsyncBtn, OnClickVsync);
+        foreach (var (fps, button) in frameRateBtns)
+        {
+            button.onClick += () => OnClickFrameRate(fps);
+        }
+
         foreach (var (language, button) in languageBtns)
         {
             button.onClick += () => OnClickLanguage(language);
@@ -129,6 +181,20 @@ public sealed class SettingsUI : BasePanelUI
         Refresh();
     }
 
+    public void OnClickFrameRate(int framesPerSecond)
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        DisplaySettings.SetFrameRate(host, framesPerSecond);
+        Refresh();
+    }
+
+    public void OnClickVsync()
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        DisplaySettings.SetVsync(host, !DisplaySettings.vsync);
+        Refresh();
+    }
+
     public void OnClickClose()
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayReturn, gameObject);
@@ -159,6 +225,21 @@ public sealed class SettingsUI : BasePanelUI
         var full = DisplaySettings.fullScreen;
         Choose(windowedBtn, !full);
         Choose(fullScreenBtn, full);
+
+        // The rate in use is shown chosen, the automatic one too.
+        var fps = FrameRateSetting.Of(host).framesPerSecond;
+        foreach (var (rate, button) in frameRateBtns)
+        {
+            Choose(button, rate == fps);
+        }
+
+        var vsync = DisplaySettings.vsync;
+        if (vsyncText != null)
+        {
+            vsyncText.text = vsync ? OnText : OffText;
+        }
+
+        Choose(vsyncBtn, vsync);
     }
 
     private void Saved()
@@ -190,7 +271,7 @@ public sealed class SettingsUI : BasePanelUI
     /// <summary>The panel laid out for a 1920 × 1080 canvas.</summary>
     public static void BuildTemplate(SceneObject root)
     {
-        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 700));
+        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 760));
         var ui = root.AddComponent<SettingsUI>();
         ui._uiName = UIName;
         Label(panel, "Title", "设置", 44, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(600, 64), TextAnchor.MiddleCenter);
@@ -210,6 +291,13 @@ public sealed class SettingsUI : BasePanelUI
         Label(panel, "WindowLabel", "显示", 34, Vector2.Zero, new Vector2(60, 480), new Vector2(200, 80));
         ui.windowedBtn = Button(panel, "WindowedBtn", "窗口", Vector2.Zero, new Vector2(280, 480), new Vector2(240, 80), UITemplates.CancelColor);
         ui.fullScreenBtn = Button(panel, "FullScreenBtn", "全屏", Vector2.Zero, new Vector2(560, 480), new Vector2(240, 80), UITemplates.CancelColor);
+
+        Label(panel, "FrameRateLabel", "帧率", 34, Vector2.Zero, new Vector2(60, 590), new Vector2(200, 80));
+        ui.frameRateBtns[30] = Button(panel, "FrameRate30Btn", "30", Vector2.Zero, new Vector2(280, 590), new Vector2(140, 80), UITemplates.CancelColor);
+        ui.frameRateBtns[60] = Button(panel, "FrameRate60Btn", "60", Vector2.Zero, new Vector2(440, 590), new Vector2(140, 80), UITemplates.CancelColor);
+        Label(panel, "VsyncLabel", "垂直同步", 34, Vector2.Zero, new Vector2(610, 590), new Vector2(180, 80));
+        ui.vsyncBtn = Button(panel, "VsyncBtn", OffText, Vector2.Zero, new Vector2(800, 590), new Vector2(160, 80), UITemplates.CancelColor);
+        ui.vsyncText = ui.vsyncBtn.gameObject.GetComponentInChildren<I18TextProxy>(true);
     }
 
     private static UIButton SoundRow(SceneObject panel, string name, string term, float y, out I18TextProxy state, out UISlider slider)
