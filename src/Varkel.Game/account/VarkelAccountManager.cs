@@ -228,7 +228,7 @@ public sealed class VarkelAccountManager : IAccountManager
         {
             // The save service refuses only ids it cannot use as a file name (or a second sign-in);
             // the player stays signed out rather than playing without a save.
-            GameLog.LogError("[VKAccountManager] login: save init fail. result-(" + init.errorMsg + ")");
+            GameLog.LogError("[VKAccountManager] login: the save could not be set up. result-(" + init.errorMsg + ")");
             playerId = null;
             return init;
         }
