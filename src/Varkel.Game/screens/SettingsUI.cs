@@ -2,6 +2,7 @@ using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Actions;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.Services.I18n;
 using Varkel.Game.Services.Store;
@@ -9,66 +10,6 @@ using Varkel.Game.UI;
 using Varkel.Game.Configure;
 
 namespace Varkel.Game.Screens;
-
-/// <summary>
-/// The player's settings that are not part of a save: the window mode, the frame rate and the
-/// vertical sync, kept in the local store and handed to the host (which applies them to its window).
-/// </summary>
-public static class DisplaySettings
-{
-    public const string FullScreenKey = "VarkelSettings.FullScreen";
-
-    /// <summary>30 or 60; absent for the automatic choice (60 where the machine holds it, else 30).</summary>
-    public const string FrameRateKey = "VarkelSettings.FrameRate";
-
-    public const string VsyncKey = "VarkelSettings.Vsync";
-
-    public static bool fullScreen => LocalStore.GetInt(FullScreenKey, 0) != 0;
-
-    /// <summary>The stored frame rate, or null for the automatic one (an unknown stored value counts as automatic).</summary>
-    public static int? chosenFrameRate => LocalStore.GetInt(FrameRateKey, 0) is var fps && FrameRateSetting.Choices.Contains(fps) ? fps : null;
-
-    public static bool vsync => LocalStore.GetInt(VsyncKey, 0) != 0;
-
-    /// <summary>Keeps the mode and asks the host for it at once.</summary>
-    public static void SetFullScreen(GameHost host, bool on)
-    {
-        LocalStore.SetInt(FullScreenKey, on ? 1 : 0);
-        LocalStore.Save();
-        WindowModeSetting.Of(host).fullScreen = on;
-    }
-
-    /// <summary>Keeps the frame rate (30 or 60; another value is refused) and asks the host for it at once.</summary>
-    public static bool SetFrameRate(GameHost host, int framesPerSecond)
-    {
-        if (!FrameRateSetting.Choices.Contains(framesPerSecond))
-        {
-            return false;
-        }
-
-        LocalStore.SetInt(FrameRateKey, framesPerSecond);
-        LocalStore.Save();
-        FrameRateSetting.Of(host).chosen = framesPerSecond;
-        return true;
-    }
-
-    /// <summary>Keeps the vertical sync and asks the host for it at once.</summary>
-    public static void SetVsync(GameHost host, bool on)
-    {
-        LocalStore.SetInt(VsyncKey, on ? 1 : 0);
-        LocalStore.Save();
-        FrameRateSetting.Of(host).vsync = on;
-    }
-
-    /// <summary>Hands the stored settings to the host (at start).</summary>
-    public static void Apply(GameHost host)
-    {
-        WindowModeSetting.Of(host).fullScreen = fullScreen;
-        var frames = FrameRateSetting.Of(host);
-        frames.chosen = chosenFrameRate;
-        frames.vsync = vsync;
-    }
-}
 
 /// <summary>
 /// The settings panel: music and effects switches with their volumes, the language, the window
@@ -82,6 +23,7 @@ public sealed class SettingsUI : BasePanelUI
     public const string OffText = "关";
 
     private IUIControl? uiCtl;
+    private IActionRunner? actions;
 
     public UIButton? musicBtn { get; set; }
 
@@ -116,7 +58,11 @@ public sealed class SettingsUI : BasePanelUI
 
     public UIButton? closeBtn { get; set; }
 
-    public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
+    public void InitDP(IUIControl uiCtl, IActionRunner actions)
+    {
+        this.uiCtl = uiCtl;
+        this.actions = actions;
+    }
 
     protected override void OnCreated()
     {
@@ -151,55 +97,53 @@ public sealed class SettingsUI : BasePanelUI
 
     public void OnClickMusic()
     {
-        QXAudioManager.SetMusic(!QXAudioManager.musicSwitch);
-        Saved();
+        Change(new ChangeSetting(Setting.Music, QXAudioManager.musicSwitch ? 0 : 1));
+        Clicked();
     }
 
     public void OnClickEffect()
     {
-        QXAudioManager.SetEffect(!QXAudioManager.effectSwitch);
-        Saved();
+        Change(new ChangeSetting(Setting.Effects, QXAudioManager.effectSwitch ? 0 : 1));
+        Clicked();
     }
 
     public void OnMusicVolume(float value)
     {
-        QXAudioManager.musicVolume = value;
-        LocalStore.Save();
-        musicLooks?.Show(QXAudioManager.musicSwitch, value);
+        Change(new ChangeSetting(Setting.MusicVolume, value));
+        musicLooks?.Show(QXAudioManager.musicSwitch, QXAudioManager.musicVolume);
     }
 
     public void OnEffectVolume(float value)
     {
-        QXAudioManager.effectVolume = value;
-        LocalStore.Save();
-        effectLooks?.Show(QXAudioManager.effectSwitch, value);
+        Change(new ChangeSetting(Setting.EffectsVolume, value));
+        effectLooks?.Show(QXAudioManager.effectSwitch, QXAudioManager.effectVolume);
     }
 
     public void OnClickLanguage(string language)
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
-        LocalizationManager.Current.SetLanguage(language);
+        Change(new ChangeSetting(Setting.Language, text: language));
         Refresh();
     }
 
     public void OnClickWindowMode(bool fullScreen)
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
-        DisplaySettings.SetFullScreen(host, fullScreen);
+        Change(new ChangeSetting(Setting.FullScreen, fullScreen ? 1 : 0));
         Refresh();
     }
 
     public void OnClickFrameRate(int framesPerSecond)
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
-        DisplaySettings.SetFrameRate(host, framesPerSecond);
+        Change(new ChangeSetting(Setting.FrameRate, framesPerSecond));
         Refresh();
     }
 
     public void OnClickVsync()
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
-        DisplaySettings.SetVsync(host, !DisplaySettings.vsync);
+        Change(new ChangeSetting(Setting.Vsync, DisplaySettings.vsync ? 0 : 1));
         Refresh();
     }
 
@@ -254,9 +198,10 @@ public sealed class SettingsUI : BasePanelUI
         Choose(vsyncBtn, vsync);
     }
 
-    private void Saved()
+    private void Change(ChangeSetting change) => actions?.Run(change);
+
+    private void Clicked()
     {
-        LocalStore.Save();
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
         Refresh();
     }

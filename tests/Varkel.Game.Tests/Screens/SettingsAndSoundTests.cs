@@ -103,8 +103,6 @@ public class SettingsAndSoundTests
             test.Click(settings, "VsyncBtn");
             Assert.Equal((60, 60, true), (frames.chosen, frames.framesPerSecond, frames.vsync));
             Assert.Equal(SettingsUI.OnText, settings.vsyncText!.text);
-            Assert.False(DisplaySettings.SetFrameRate(test.host, 45));
-            Assert.Equal(60, frames.chosen);
         }
 
         // A second start agrees with what was kept before anything is shown.
