@@ -40,9 +40,15 @@ public enum Setting
     Language = 4,
     FullScreen = 5,
 
+    /// <summary>The text size in percent (100, 125 or 150).</summary>
+    TextSize = 6,
+
+    /// <summary>Pause while the window has lost the focus (on when the value is not 0).</summary>
+    PauseOnFocusLoss = 7,
+
     /// <summary>Frames a second: 30 or 60.</summary>
-    FrameRate = 6,
-    Vsync = 7,
+    FrameRate = 8,
+    Vsync = 9,
 }
 
 /// <summary>
@@ -55,7 +61,8 @@ public sealed record ChangeSetting(Setting setting, float value = 0, string? tex
 {
     public override string? Query(ActionContext game) => setting switch
     {
-        Setting.Music or Setting.Effects or Setting.FullScreen or Setting.Vsync => float.IsFinite(value) ? null : ActionTexts.SETTING_INVALID,
+        Setting.Music or Setting.Effects or Setting.FullScreen or Setting.PauseOnFocusLoss or Setting.Vsync => float.IsFinite(value) ? null : ActionTexts.SETTING_INVALID,
+        Setting.TextSize => DisplaySettings.textSizes.Contains((int)value) && value == (int)value ? null : ActionTexts.SETTING_INVALID,
         Setting.FrameRate => FrameRateSetting.Choices.Contains((int)value) && value == (int)value ? null : ActionTexts.SETTING_INVALID,
         Setting.MusicVolume or Setting.EffectsVolume => value is >= 0 and <= 1 ? null : ActionTexts.SETTING_INVALID,
         Setting.Language => text != null && LocalizationManager.Current.Languages.Contains(text) ? null : ActionTexts.LANGUAGE_INVALID,
@@ -84,6 +91,12 @@ public sealed record ChangeSetting(Setting setting, float value = 0, string? tex
                 break;
             case Setting.FullScreen:
                 DisplaySettings.SetFullScreen(game.Need<GameHost>(), on);
+                break;
+            case Setting.TextSize:
+                DisplaySettings.SetTextSize(game.Need<GameHost>(), (int)value);
+                break;
+            case Setting.PauseOnFocusLoss:
+                DisplaySettings.SetPauseOnFocusLoss(on);
                 break;
             case Setting.FrameRate:
                 DisplaySettings.SetFrameRate(game.Need<GameHost>(), (int)value);

@@ -49,6 +49,13 @@ public sealed class SettingsUI : BasePanelUI
 
     public UIButton? fullScreenBtn { get; set; }
 
+    /// <summary>One button per text size in percent.</summary>
+    public Dictionary<int, UIButton> textSizeBtns { get; } = new();
+
+    public UIButton? focusPauseBtn { get; set; }
+
+    public I18TextProxy? focusPauseText { get; set; }
+
     /// <summary>One button per frame rate (30, 60).</summary>
     public Dictionary<int, UIButton> frameRateBtns { get; } = new();
 
@@ -70,6 +77,12 @@ public sealed class SettingsUI : BasePanelUI
         Bind(effectBtn, OnClickEffect);
         Bind(windowedBtn, () => OnClickWindowMode(false));
         Bind(fullScreenBtn, () => OnClickWindowMode(true));
+        Bind(focusPauseBtn, OnClickFocusPause);
+        foreach (var (percent, button) in textSizeBtns)
+        {
+            button.onClick += () => OnClickTextSize(percent);
+        }
+
         Bind(closeBtn, OnClickClose);
         Bind(vsyncBtn, OnClickVsync);
         foreach (var (fps, button) in frameRateBtns)
@@ -133,6 +146,20 @@ public sealed class SettingsUI : BasePanelUI
         Refresh();
     }
 
+    public void OnClickTextSize(int percent)
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        Change(new ChangeSetting(Setting.TextSize, percent));
+        Refresh();
+    }
+
+    public void OnClickFocusPause()
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        Change(new ChangeSetting(Setting.PauseOnFocusLoss, DisplaySettings.pauseOnFocusLoss ? 0 : 1));
+        Refresh();
+    }
+
     public void OnClickFrameRate(int framesPerSecond)
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
@@ -172,6 +199,17 @@ public sealed class SettingsUI : BasePanelUI
         effectLooks?.Show(QXAudioManager.effectSwitch, QXAudioManager.effectVolume);
         Choose(musicBtn, QXAudioManager.musicSwitch);
         Choose(effectBtn, QXAudioManager.effectSwitch);
+        foreach (var (percent, button) in textSizeBtns)
+        {
+            Choose(button, percent == DisplaySettings.textSize);
+        }
+
+        Choose(focusPauseBtn, DisplaySettings.pauseOnFocusLoss);
+        if (focusPauseText != null)
+        {
+            focusPauseText.text = DisplaySettings.pauseOnFocusLoss ? OnText : OffText;
+        }
+
         var current = LocalizationManager.Current.CurrentLanguage;
         foreach (var (language, button) in languageBtns)
         {
@@ -228,7 +266,7 @@ public sealed class SettingsUI : BasePanelUI
     /// <summary>The panel laid out for a 1920 × 1080 canvas.</summary>
     public static void BuildTemplate(SceneObject root)
     {
-        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 760));
+        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 980));
         var ui = root.AddComponent<SettingsUI>();
         ui._uiName = UIName;
         Label(panel, "Title", "设置", 44, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(600, 64), TextAnchor.MiddleCenter);
@@ -251,13 +289,27 @@ public sealed class SettingsUI : BasePanelUI
         ui.windowedBtn = Button(panel, "WindowedBtn", "窗口", Vector2.Zero, new Vector2(280, 480), new Vector2(240, 80), UITemplates.CancelColor);
         ui.fullScreenBtn = Button(panel, "FullScreenBtn", "全屏", Vector2.Zero, new Vector2(560, 480), new Vector2(240, 80), UITemplates.CancelColor);
 
-        Label(panel, "FrameRateLabel", "帧率", 34, Vector2.Zero, new Vector2(60, 590), new Vector2(200, 80));
-        ui.frameRateBtns[30] = Button(panel, "FrameRate30Btn", "30", Vector2.Zero, new Vector2(280, 590), new Vector2(140, 80), UITemplates.CancelColor);
-        ui.frameRateBtns[60] = Button(panel, "FrameRate60Btn", "60", Vector2.Zero, new Vector2(440, 590), new Vector2(140, 80), UITemplates.CancelColor);
-        Label(panel, "VsyncLabel", "垂直同步", 34, Vector2.Zero, new Vector2(610, 590), new Vector2(180, 80));
-        ui.vsyncBtn = Button(panel, "VsyncBtn", OffText, Vector2.Zero, new Vector2(800, 590), new Vector2(160, 80), UITemplates.CancelColor);
+        Label(panel, "TextSizeLabel", TextSizeTerm, 34, Vector2.Zero, new Vector2(60, 590), new Vector2(220, 80));
+        for (var i = 0; i < DisplaySettings.textSizes.Length; i++)
+        {
+            var percent = DisplaySettings.textSizes[i];
+            ui.textSizeBtns[percent] = Button(panel, "TextSize" + percent + "Btn", percent + "%", Vector2.Zero, new Vector2(280 + (i * 200), 590), new Vector2(180, 80), UITemplates.CancelColor);
+        }
+
+        Label(panel, "FocusPauseLabel", FocusPauseTerm, 34, Vector2.Zero, new Vector2(60, 700), new Vector2(520, 80));
+        ui.focusPauseBtn = Button(panel, "FocusPauseBtn", OffText, Vector2.Zero, new Vector2(600, 700), new Vector2(160, 80), UITemplates.CancelColor);
+        ui.focusPauseText = ui.focusPauseBtn.gameObject.GetComponentInChildren<I18TextProxy>(true);
+
+        Label(panel, "FrameRateLabel", "帧率", 34, Vector2.Zero, new Vector2(60, 810), new Vector2(200, 80));
+        ui.frameRateBtns[30] = Button(panel, "FrameRate30Btn", "30", Vector2.Zero, new Vector2(280, 810), new Vector2(140, 80), UITemplates.CancelColor);
+        ui.frameRateBtns[60] = Button(panel, "FrameRate60Btn", "60", Vector2.Zero, new Vector2(440, 810), new Vector2(140, 80), UITemplates.CancelColor);
+        Label(panel, "VsyncLabel", "垂直同步", 34, Vector2.Zero, new Vector2(610, 810), new Vector2(180, 80));
+        ui.vsyncBtn = Button(panel, "VsyncBtn", OffText, Vector2.Zero, new Vector2(800, 810), new Vector2(160, 80), UITemplates.CancelColor);
         ui.vsyncText = ui.vsyncBtn.gameObject.GetComponentInChildren<I18TextProxy>(true);
     }
+
+    public const string TextSizeTerm = "文字大小";
+    public const string FocusPauseTerm = "窗口失去焦点时暂停";
 
     private static UIButton SoundRow(SceneObject panel, string name, string term, float y, out I18TextProxy state, out UISlider slider, out SoundBarLooks looks)
     {
