@@ -39,8 +39,9 @@ internal struct PersonView
 /// its limbs as it walks, as the camera sees it this frame: people outside the view are left out,
 /// faces turned away from the camera are left out before they reach the graphics driver (which
 /// halves the corners a software renderer has to transform), and people far from the camera are
-/// drawn as one box whose sides the far-figure shader (content/shaders/crowd_far.*) colours in
-/// bands of trousers, clothes and skin with the hair on top: three faces in place of nine. The
+/// drawn as one upright quad turned to the camera, which the far-figure shader
+/// (content/shaders/crowd_far.*) colours in bands of trousers, clothes and skin with the hair on
+/// top: one face in place of nine. The
 /// figures of a frame are written into a few dynamic meshes and drawn with one call per mesh.
 /// Without the far-figure shader far people are drawn as three boxes (legs, body, head).
 /// </summary>
@@ -57,6 +58,9 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     /// <summary>The far figure's box (its shader colours it by height: trousers, shirt, head).</summary>
     public static readonly Vector3 FarMin = new(-0.23f, 0f, -0.14f);
     public static readonly Vector3 FarMax = new(0.23f, 1.74f, 0.14f);
+
+    /// <summary>Half the far quad's width: the box's width seen between its front and a corner.</summary>
+    public const float FarHalfWidth = 0.25f;
 
     private static readonly Vector3[] faceNormals = [Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX];
 
@@ -102,7 +106,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     /// <summary>Draws far people as three boxes even where the far-figure shader works (to compare the two).</summary>
     public bool farBoxes { get; set; }
 
-    /// <summary>True when the last frame drew far people as one box each.</summary>
+    /// <summary>True when the last frame drew far people as one quad each.</summary>
     public bool farAsOneBox => hasFarShader && !farBoxes;
 
     /// <summary>The far-figure shader (for its lighting), when it loaded.</summary>
@@ -156,7 +160,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
             lastFar++;
             if (farAsOneBox)
             {
-                far.Make(3, farMaterial);
+                far.Make(1, farMaterial);
                 far.quads += WriteFar(p, eye, far);
             }
             else
@@ -288,48 +292,50 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     }
 
     /// <summary>
-    /// Writes the far figure's faces that look towards the eye: its sides carry their corners'
-    /// heights and the trousers and skin colours (packed as whole numbers), the clothes colour as
-    /// the corner colour; its top is the hair. Answers how many quads it wrote.
+    /// Writes the far figure as one upright quad turned to face the eye (about the vertical axis),
+    /// as wide as the box seen from a side and as tall as the box looks from the eye: its sides,
+    /// and above them the top face (the hair) as the eye's slope shows it. The corners carry their
+    /// height in the figure and the trousers, skin and hair colours (packed as whole numbers), the
+    /// clothes colour as the corner colour; the far-figure shader paints the bands. Answers 1.
     /// </summary>
     private static int WriteFar(in PersonView p, Vector3 eye, MeshRing ring)
     {
         var (shirt, pants, skin, hair) = Colours(p);
         var s = FigurePose.Size(p);
-        var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(p.heading) * Matrix4x4.CreateTranslation(p.position);
-        var toEye = eye - (p.position + new Vector3(0, s, 0));
+        var toEye = new Vector3(eye.X - p.position.X, 0f, eye.Z - p.position.Z);
+        var length = toEye.Length();
+        toEye = length > 1e-4f ? toEye / length : new Vector3(MathF.Sin(p.heading), 0f, MathF.Cos(p.heading));
+
+        // Seen from above, the top face stands over the sides by its depth times the slope of the
+        // eye's line of sight.
+        var slope = length > 1e-4f ? Math.Clamp((eye.Y - (p.position.Y + (FarMax.Y * s))) / length, 0f, 3f) : 3f;
+        var hairHeight = (FarMax.Z - FarMin.Z) * slope;
+
+        // The viewer's right, so the corners run bottom-left, bottom-right, top-right, top-left as seen.
+        var right = new Vector3(toEye.Z, 0f, -toEye.X) * (FarHalfWidth * s);
+        var up = new Vector3(0f, (FarMax.Y + hairHeight) * s, 0f);
+        var bottom = p.position;
+        var pos = ring.pos;
+        pos[0] = bottom - right;
+        pos[1] = bottom + right;
+        pos[2] = bottom + right + up;
+        pos[3] = bottom - right + up;
         var packedPants = Pack(pants);
         var packedSkin = Pack(skin);
-        var pos = ring.pos;
+        var packedHair = Pack(hair);
         var nrm = ring.nrm;
         var col = ring.col;
         var band = ring.band;
         var band2 = ring.band2;
-        Span<Vector3> corners = stackalloc Vector3[8];
-        Corners(FarMin, FarMax, world, corners);
-        var q = 0;
-        for (var f = 0; f < FacesPerBox; f++)
+        for (var j = 0; j < 4; j++)
         {
-            if (!Faces(f, world, toEye, out var n))
-            {
-                continue;
-            }
-
-            var fc = faceCorners[f];
-            var k = q * 4;
-            for (var j = 0; j < 4; j++)
-            {
-                pos[k + j] = corners[fc[j]];
-                nrm[k + j] = n;
-                col[k + j] = f == 0 ? hair : shirt;
-                band[k + j] = new Vector2(f == 0 ? -1f : (fc[j] & 2) != 0 ? FarMax.Y : FarMin.Y, packedPants);
-                band2[k + j] = new Vector2(packedSkin, 0f);
-            }
-
-            q++;
+            nrm[j] = toEye;
+            col[j] = shirt;
+            band[j] = new Vector2(j < 2 ? FarMin.Y : FarMax.Y + hairHeight, packedPants);
+            band2[j] = new Vector2(packedSkin, packedHair);
         }
 
-        return q;
+        return 1;
     }
 
     /// <summary>The eight corners of a box (bit 0 = x max, bit 1 = y max, bit 2 = z max) through a transform.</summary>
