@@ -436,9 +436,11 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var withoutShader = Shot("without", "--content-dir", content);
         Assert.Equal(0, Differing(threeBoxes, withoutShader));
 
-        // The far figure is drawn where the three boxes were, differing in slivers at its edges that grow with the figures' size.
+        // The far figure (one quad in the outline of a box) is drawn where the three boxes were,
+        // differing at its edges (the limbs' outline, the head, the hair's slope) by an amount that
+        // grows with the figures' size.
         var differing = Differing(oneBox, threeBoxes);
-        Assert.InRange(differing, 1, (int)(1280 * 720 / 50 * FigurePose.FigureScale));
+        Assert.InRange(differing, 1, (int)(1280 * 720 / 25 * FigurePose.FigureScale));
     }
 
     [WindowFact]

@@ -59,9 +59,6 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     public static readonly Vector3 FarMin = new(-0.23f, 0f, -0.14f);
     public static readonly Vector3 FarMax = new(0.23f, 1.74f, 0.14f);
 
-    /// <summary>Half the far quad's width: the box's width seen between its front and a corner.</summary>
-    public const float FarHalfWidth = 0.25f;
-
     private static readonly Vector3[] faceNormals = [Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX];
 
     // Corner indices (bit 0 = x max, bit 1 = y max, bit 2 = z max) of the five faces drawn, in quad order.
@@ -293,8 +290,8 @@ internal sealed unsafe class CrowdRenderer : IDisposable
 
     /// <summary>
     /// Writes the far figure as one upright quad turned to face the eye (about the vertical axis),
-    /// as wide as the box seen from a side and as tall as the box looks from the eye: its sides,
-    /// and above them the top face (the hair) as the eye's slope shows it. The corners carry their
+    /// standing where the box's near side is, as wide and as tall as the box looks from the eye:
+    /// its sides, and above them the top face (the hair) as the eye's slope shows it. The corners carry their
     /// height in the figure and the trousers, skin and hair colours (packed as whole numbers), the
     /// clothes colour as the corner colour; the far-figure shader paints the bands. Answers 1.
     /// </summary>
@@ -306,15 +303,23 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         var length = toEye.Length();
         toEye = length > 1e-4f ? toEye / length : new Vector3(MathF.Sin(p.heading), 0f, MathF.Cos(p.heading));
 
-        // Seen from above, the top face stands over the sides by its depth times the slope of the
-        // eye's line of sight.
+        // The box's outline as the eye sees it: as wide as its two axes reach across the line of
+        // sight, and its top face over the sides by the box's reach along the line of sight times
+        // the line's slope.
+        var across = new Vector3(toEye.Z, 0f, -toEye.X);
+        var (sin, cos) = MathF.SinCos(p.heading);
+        var boxX = new Vector3(cos, 0f, -sin);
+        var boxZ = new Vector3(sin, 0f, cos);
+        var halfWidth = (FarMax.X * MathF.Abs(Vector3.Dot(boxX, across))) + (FarMax.Z * MathF.Abs(Vector3.Dot(boxZ, across)));
+        var depth = 2f * ((FarMax.X * MathF.Abs(Vector3.Dot(boxX, toEye))) + (FarMax.Z * MathF.Abs(Vector3.Dot(boxZ, toEye))));
         var slope = length > 1e-4f ? Math.Clamp((eye.Y - (p.position.Y + (FarMax.Y * s))) / length, 0f, 3f) : 3f;
-        var hairHeight = (FarMax.Z - FarMin.Z) * slope;
+        var hairHeight = depth * slope;
 
         // The viewer's right, so the corners run bottom-left, bottom-right, top-right, top-left as seen.
-        var right = new Vector3(toEye.Z, 0f, -toEye.X) * (FarHalfWidth * s);
+        var right = across * (halfWidth * s);
         var up = new Vector3(0f, (FarMax.Y + hairHeight) * s, 0f);
-        var bottom = p.position;
+        // The quad stands in the plane of the box's near side, so its foot meets the ground where the box's does.
+        var bottom = p.position + (toEye * (depth * 0.5f * s));
         var pos = ring.pos;
         pos[0] = bottom - right;
         pos[1] = bottom + right;
@@ -327,15 +332,29 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         var col = ring.col;
         var band = ring.band;
         var band2 = ring.band2;
+        // The sides seen are lit as the box's faces are: the left corners take the normal of the face
+        // the eye sees on the left, the right corners that of the face on the right.
+        var (leftNormal, rightNormal) = SeenSides(boxX, boxZ, toEye, across);
         for (var j = 0; j < 4; j++)
         {
-            nrm[j] = toEye;
+            nrm[j] = j is 0 or 3 ? leftNormal : rightNormal;
             col[j] = shirt;
             band[j] = new Vector2(j < 2 ? FarMin.Y : FarMax.Y + hairHeight, packedPants);
             band2[j] = new Vector2(packedSkin, packedHair);
         }
 
         return 1;
+    }
+
+    /// <summary>
+    /// The normals of the two side faces of a box (axes <paramref name="boxX"/>, <paramref name="boxZ"/>)
+    /// that face the eye, the one seen on the left first; one face seen square on gives its normal twice.
+    /// </summary>
+    private static (Vector3 left, Vector3 right) SeenSides(Vector3 boxX, Vector3 boxZ, Vector3 toEye, Vector3 across)
+    {
+        var x = Vector3.Dot(boxX, toEye) >= 0f ? boxX : -boxX;
+        var z = Vector3.Dot(boxZ, toEye) >= 0f ? boxZ : -boxZ;
+        return Vector3.Dot(x, across) < Vector3.Dot(z, across) ? (x, z) : (z, x);
     }
 
     /// <summary>The eight corners of a box (bit 0 = x max, bit 1 = y max, bit 2 = z max) through a transform.</summary>
