@@ -22,7 +22,7 @@ public class ScreenTextTests
     };
 
     /// <summary>Texts the screens compose from data with a localised format.</summary>
-    private static readonly string[] Formats = [GrowthUI.CoinFormat, ShopBoxItem.PriceFormat, UnpackRewardItem.StallDiamondFormat, ShopCurrencyUI.LeftTimeFormat];
+    private static readonly string[] Formats = [GrowthUI.CoinFormat, ShopBoxItem.PriceFormat, CommonRewardItem.StallDiamondFormat, ShopCurrencyUI.LeftTimeFormat];
 
     private static bool IsChinese(string text) => text.Any(c => c >= '\u3000');
 

@@ -136,7 +136,7 @@ public class ShopScreensTests
             // Continuing waits for the last reward to light up half way.
             s.test.Click(result, "ResultKeeponBtn");
             Assert.True(s.flow.IsOpen(VKUIConstant.Unpack));
-            s.test.host.RunFrames((int)((UnpackResultDetailUI.AppearWait + (10 * UnpackResultDetailUI.AppearInterval) + UnpackRewardItem.EffectLength) * 30));
+            s.test.host.RunFrames((int)((UnpackResultDetailUI.AppearWait + (10 * UnpackResultDetailUI.AppearInterval) + CommonRewardItem.EffectLength) * 30));
             s.test.Click(result, "ResultKeeponBtn");
             s.Settle();
             Assert.False(s.flow.IsOpen(VKUIConstant.Unpack));
