@@ -4,6 +4,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Market;
 using Varkel.Game.Services;
 using Varkel.Game.UI;
 
@@ -46,6 +47,7 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
     private readonly List<StallRoleData> stallDatasField = new();
     private IUIControl? uiCtl;
     private IRepository? repository;
+    private IStallBuffControl? buffs;
     private IStallConfigure? stallConfigure;
     private IStallClassConfigure? stallClassConfigure;
     private IRarityConfigure? rarityConfigure;
@@ -126,8 +128,9 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
     /// <summary>The stall shown, or null (no stalls).</summary>
     public StallRoleData? currentStall => curStallIndex >= 0 && curStallIndex < stallDatasField.Count ? stallDatasField[curStallIndex] : null;
 
-    public void InitDP(IUIControl uiCtl, IRepository repository, IStallConfigure stallConfigure, IStallClassConfigure stallClassConfigure, IRarityConfigure rarityConfigure)
+    public void InitDP(IUIControl uiCtl, IRepository repository, IStallConfigure stallConfigure, IStallClassConfigure stallClassConfigure, IRarityConfigure rarityConfigure, IStallBuffControl buffs)
     {
+        this.buffs = buffs;
         this.uiCtl = uiCtl;
         this.repository = repository;
         this.stallConfigure = stallConfigure;
@@ -317,7 +320,7 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
         descScroll?.ScrollToStart();
         SetStarStrip((int)Math.Min(stall.star, VKC.STALL_MAX_STAR_LEVEL));
         SetText(scoreText, Number(repository?.GetStallTotalPoints(stall.entityId) ?? 0));
-        incomeText?.SetFormatText(CoinFormat, AveragePrice(stall, info));
+        incomeText?.SetFormatText(CoinFormat, AveragePrice(stall, info, buffs));
 
         if (stallClassConfigure?.GetStallClassInfo(info.classType, false) is { } classInfo)
         {
@@ -352,8 +355,8 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
         piecesSlider?.SetValueWithoutNotify(star.upgradePieces == 0 ? 0f : Math.Min(1f, (float)held / star.upgradePieces));
     }
 
-    /// <summary>The average price, in whole coins, of the stall's learned service items at their levels.</summary>
-    public static uint AveragePrice(StallRoleData stall, StallInfo info)
+    /// <summary>The average price, in whole coins, of the stall's learned service items at their levels, raised by the buffs in effect.</summary>
+    public static uint AveragePrice(StallRoleData stall, StallInfo info, IStallBuffControl? buffs = null)
     {
         ArgumentNullException.ThrowIfNull(stall);
         ArgumentNullException.ThrowIfNull(info);
@@ -366,7 +369,7 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
                 continue;
             }
 
-            sum += item.GetServiceItemUpgradeInfo(data.level).price;
+            sum += buffs?.GetServicePrice(stall.entityId, item, data.level) ?? item.GetServiceItemUpgradeInfo(data.level).price;
             count++;
         }
 
