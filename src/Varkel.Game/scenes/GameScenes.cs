@@ -143,6 +143,9 @@ public sealed class MainScene : ISceneDefinition
             c.BindInterfacesTo(reward);
             c.BindInterfacesTo(mission);
             c.BindInterfacesTo(operation);
+
+            // Buying boxes grants through the reward control of this scene.
+            c.Bind<IShopBoxPurchase>().To<ShopBoxPurchase>().AsSingle();
         }));
     }
 }
