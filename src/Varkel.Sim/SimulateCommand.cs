@@ -138,23 +138,24 @@ public static class SimulateCommand
         SimulationResult result;
         try
         {
-            result = console.Progress()
-                .AutoClear(true)
-                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
-                .Start(ctx =>
-                {
-                    var task = ctx.AddTask("game minutes", maxValue: minutes * 60.0);
-                    return Simulation.Run(new SimulationOptions
+            var options = new SimulationOptions
+            {
+                minutes = minutes,
+                seed = seed,
+                strategy = settings.strategy,
+                dataDirectory = settings.dataDir,
+                contentDirectory = contentDir,
+            };
+            result = settings.quiet
+                ? Simulation.Run(options, probeFactory)
+                : console.Progress()
+                    .AutoClear(true)
+                    .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
+                    .Start(ctx =>
                     {
-                        minutes = minutes,
-                        seed = seed,
-                        strategy = settings.strategy,
-                        dataDirectory = settings.dataDir,
-                        contentDirectory = contentDir,
-                        progress = played => task.Value = played,
-                    },
-                    probeFactory);
-                });
+                        var task = ctx.AddTask("game minutes", maxValue: minutes * 60.0);
+                        return Simulation.Run(options.With(played => task.Value = played), probeFactory);
+                    });
         }
         catch (Exception e)
         {

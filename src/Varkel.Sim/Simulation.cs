@@ -26,6 +26,17 @@ public sealed class SimulationOptions
 
     /// <summary>The player's strategy, one of <see cref="SimPlayers.Names"/>.</summary>
     public string strategy { get; init; } = SimPlayers.GREEDY;
+
+    /// <summary>The same options with a progress callback.</summary>
+    public SimulationOptions With(Action<double> progress) => new()
+    {
+        minutes = minutes,
+        seed = seed,
+        dataDirectory = dataDirectory,
+        contentDirectory = contentDirectory,
+        strategy = strategy,
+        progress = progress,
+    };
 }
 
 /// <summary>The market at one whole game minute of the run.</summary>

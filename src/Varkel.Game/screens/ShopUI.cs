@@ -39,6 +39,7 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
     private IRepository? repository;
     private IBoxConfigure? boxConfigure;
     private IPlayerSaveService? playerSaveService;
+    private IShopBoxPurchase? purchase;
     private bool listening;
 
     /// <summary>Makes one box entry under <see cref="shopBoxNode"/>.</summary>
@@ -65,8 +66,9 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
 
     public ShopType curShopType { get; private set; } = ShopType.None;
 
-    public void InitDP(IUIControl uiCtl, IShopConfigure shopConfigure, IBoxManager boxMgr, IRewardControl rewardCtl, IRepository repository, IBoxConfigure boxConfigure, IPlayerSaveService playerSaveService)
+    public void InitDP(IUIControl uiCtl, IShopConfigure shopConfigure, IBoxManager boxMgr, IRewardControl rewardCtl, IRepository repository, IBoxConfigure boxConfigure, IPlayerSaveService playerSaveService, IShopBoxPurchase purchase)
     {
+        this.purchase = purchase;
         this.uiCtl = uiCtl;
         this.shopConfigure = shopConfigure;
         this.boxMgr = boxMgr;
@@ -89,6 +91,7 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
         {
             listening = true;
             repository.onChangeDiamondEvent += OnChangeDiamond;
+            repository.onChangeCoinEvent += OnChangeDiamond;
         }
 
         if (shopTabNode != null)
@@ -118,6 +121,7 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
         if (listening && repository != null)
         {
             repository.onChangeDiamondEvent -= OnChangeDiamond;
+            repository.onChangeCoinEvent -= OnChangeDiamond;
             listening = false;
         }
 
@@ -175,17 +179,20 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
 
             made.onDrawCB = (goodsID, isSingle) => OnDrawShopBoxItemCB(goodsID, isSingle);
             made.onDetailCB = OnDetailShopBoxItemCB;
+            made.onCoinDrawCB = goodsID => OnBuyShopBoxWithCoinsCB(goodsID);
             shopBoxItemsField.Add(made);
         }
 
         var diamonds = repository?.GetSumDiamond() ?? 0;
+        var coins = repository?.GetSumCoin() ?? 0;
         for (var i = 0; i < shopBoxItemsField.Count; i++)
         {
             var item = shopBoxItemsField[i];
             if (i < boxInfosField.Count)
             {
                 item.SetInfo(boxInfosField[i]);
-                item.RefreshButtons(diamonds);
+                item.SetCoinPrice(purchase?.Price(boxInfosField[i], withCoins: true) ?? 0);
+                item.RefreshButtons(diamonds, coins);
                 item.gameObject.SetActive(true);
             }
             else
@@ -267,12 +274,29 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
         SwitchPage(type);
     }
 
+    /// <summary>
+    /// Buys one box of a box sold for coins, at its price for the market level; true when rewards
+    /// were granted and the unpacking screen asked for. Nothing is taken when the coins fall short.
+    /// </summary>
+    public bool OnBuyShopBoxWithCoinsCB(string goodsID)
+    {
+        if (purchase?.Buy(goodsID, 1, withCoins: true) is not { Count: > 0 } details || uiCtl == null)
+        {
+            return false;
+        }
+
+        UIExtendByUnpack.OpenUnpackUI(uiCtl, details);
+        return true;
+    }
+
+    /// <summary>The buttons follow the purse: diamonds and coins both.</summary>
     private void OnChangeDiamond(ulong amount, bool up, string reason)
     {
         var diamonds = repository?.GetSumDiamond() ?? 0;
+        var coins = repository?.GetSumCoin() ?? 0;
         foreach (var item in shopBoxItemsField)
         {
-            item.RefreshButtons(diamonds);
+            item.RefreshButtons(diamonds, coins);
         }
     }
 }
