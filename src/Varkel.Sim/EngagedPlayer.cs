@@ -1,10 +1,11 @@
 using Varkel.Engine.Mathematics;
-using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Progression;
 using Varkel.Game.Scenes;
+using Varkel.Game;
 
 namespace Varkel.Sim;
 

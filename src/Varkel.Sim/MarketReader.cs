@@ -1,4 +1,4 @@
-using Varkel.Game;
+using Varkel.Game.Launch;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;

@@ -1,6 +1,10 @@
 using System.Text;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.Timers;
+using ITimer = Varkel.Game.Services.Timers.ITimer;
 
 namespace Varkel.Game.Account;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
+using Varkel.Game.Services.Audio;
 
 namespace Varkel.Game.Screens;
 

@@ -1,6 +1,7 @@
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Screens;
 

@@ -1,6 +1,6 @@
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Screens;
 

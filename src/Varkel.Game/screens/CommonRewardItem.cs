@@ -5,7 +5,8 @@ using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Screens;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Services.Audio;
 
 namespace Varkel.Game.Screens;
 

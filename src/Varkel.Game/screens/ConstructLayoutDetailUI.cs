@@ -1,10 +1,11 @@
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
-using Varkel.Game.Market;
-using Varkel.Game.Services;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

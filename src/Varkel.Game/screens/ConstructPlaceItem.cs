@@ -1,6 +1,7 @@
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Configure;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Screens;
 

@@ -6,7 +6,8 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
-using Varkel.Game.Services;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

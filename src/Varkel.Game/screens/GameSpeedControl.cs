@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Input;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Screens;
 

@@ -2,7 +2,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Screens;
 

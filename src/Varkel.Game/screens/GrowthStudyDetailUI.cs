@@ -3,8 +3,10 @@ using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

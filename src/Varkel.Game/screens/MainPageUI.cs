@@ -1,4 +1,5 @@
 using Varkel.Engine.UI;
+using Varkel.Game.Services.Audio;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

@@ -1,6 +1,7 @@
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Progression;
+using Varkel.Game.Services.Audio;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

@@ -2,7 +2,8 @@ using System.Globalization;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Configure;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Screens;
 

@@ -2,7 +2,9 @@ using Varkel.Engine.UI;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

@@ -3,7 +3,7 @@ using Varkel.Engine.Animation;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 using static Varkel.Game.Screens.VarkelScreens;
 

@@ -4,6 +4,7 @@ using Varkel.Engine.UI;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
+using Varkel.Game.Services.Audio;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

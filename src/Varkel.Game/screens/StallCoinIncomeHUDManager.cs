@@ -3,9 +3,11 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

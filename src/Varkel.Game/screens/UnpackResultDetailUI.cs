@@ -2,7 +2,9 @@ using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
 using Varkel.Game.Progression;
+using Varkel.Game.Services.Timers;
 using Varkel.Game.UI;
+using ITimer = Varkel.Game.Services.Timers.ITimer;
 
 namespace Varkel.Game.Screens;
 

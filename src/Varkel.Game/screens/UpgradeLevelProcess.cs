@@ -1,5 +1,5 @@
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

@@ -1,6 +1,7 @@
 using Varkel.Engine.UI;
 using Varkel.Game.Market;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

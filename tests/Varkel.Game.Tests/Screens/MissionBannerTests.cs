@@ -1,6 +1,6 @@
 using Varkel.Game.Market;
 using Varkel.Game.Screens;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.Tests.Market;
 
 namespace Varkel.Game.Tests.Screens;

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Screens;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Tests.Screens;
 

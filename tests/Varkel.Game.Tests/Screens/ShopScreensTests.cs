@@ -4,7 +4,7 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
 using Varkel.Game.Screens;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Clock;
 using Varkel.Game.Tests.Scenes;
 using Varkel.Game.UI;
 

@@ -5,8 +5,10 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Navigation;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Entities;
+using Varkel.Game.Launch;
+using Varkel.Game.Market;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>
 /// The market's walkable surface: the host's navigation grid filled from the layout core's

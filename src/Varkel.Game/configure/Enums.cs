@@ -1,4 +1,4 @@
-namespace Varkel.Game;
+namespace Varkel.Game.Configure;
 
 /// <summary>Rarity of a stall; selects formula rows, rarity art and reward rules. 1 and 2 are unused.</summary>
 public enum Rarity

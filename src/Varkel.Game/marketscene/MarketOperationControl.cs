@@ -5,8 +5,11 @@ using Varkel.Engine.Physics;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
+using Varkel.Game.Launch;
+using Varkel.Game.Market;
+using Varkel.Game.Services.Util;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>
 /// The main scene's side of the market's economy. At start-up it opens the map's fixed buildings

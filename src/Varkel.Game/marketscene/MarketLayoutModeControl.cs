@@ -3,9 +3,12 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Configure;
 using Varkel.Game.Entities;
+using Varkel.Game.Market;
+using Varkel.Game.Services.Audio;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>
 /// Edits the market's layout: owns the build entities by entity id and keeps one in focus while

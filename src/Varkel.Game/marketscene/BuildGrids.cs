@@ -2,8 +2,9 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
+using Varkel.Game.Market;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>
 /// The small grid under the focused build: one tile per footprint cell, all normal, or after a

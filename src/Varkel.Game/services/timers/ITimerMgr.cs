@@ -1,6 +1,6 @@
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Timers;
 
 /// <summary>Runs every timer of the game from the per-frame tick.</summary>
 public interface ITimerMgr

@@ -3,7 +3,7 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>A shop that belongs to the map: closed until the market opens it, then lit, with its keeper, paying straight into the purse.</summary>
 public interface IMarketFixedBuildEntity : IShopEntity

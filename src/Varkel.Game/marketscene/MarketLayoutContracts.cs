@@ -1,7 +1,9 @@
 using System.Numerics;
+using Varkel.Game.Account;
+using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>
 /// The editing of the market's layout while the layout mode is on. One build at a time is in

@@ -1,7 +1,7 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Timers;
 
 /// <summary>
 /// Fires a completion callback after <see cref="Duration"/> seconds of game time (which stops

@@ -3,7 +3,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Timers;
 
 /// <summary>
 /// Runs every timer from the per-frame tick. Timers registered since the last tick join at

@@ -1,59 +1,22 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Varkel.Game.Configure;
 
-namespace Varkel.Sim;
+namespace Varkel.Desktop;
 
 /// <summary>
-/// Compiles the content's shader programs the way the window loads them, in a hidden window.
-/// It needs an X display; without one the check is left out and said so.
+/// Compiles the content's shader programs the way the window loads them, in a hidden window
+/// (<c>Varkel.Desktop --check-shaders</c>). It needs an X display; without one the check is left
+/// out and said so.
 /// </summary>
-public static partial class ShaderCompileCheck
+internal static class ShaderCompileCheck
 {
-    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? displayName);
-
-    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    /// <summary>Null when a window can be made; else why not. The window library fails hard without an X display.</summary>
-    private static string? NoDisplay()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return null;
-        }
-
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return "no display (DISPLAY is not set; xvfb-run compiles them too)";
-        }
-
-        try
-        {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero)
-            {
-                return $"the X display '{display}' cannot be opened";
-            }
-
-            XCloseDisplay(handle);
-            return null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return "libX11.so.6 is missing";
-        }
-    }
-
     /// <summary>
     /// Adds a problem line for every program that does not compile or link. Answers the line that
     /// says what was checked.
     /// </summary>
     public static string Run(string contentFolder, List<string> problems)
     {
-        if (NoDisplay() is { } why)
+        if (DisplayProbe.Check() is { } why)
         {
             return "shaders not compiled: " + why;
         }
@@ -70,7 +33,7 @@ public static partial class ShaderCompileCheck
         // The driver's own message for a shader that does not compile is a warning of raylib's.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "check-content");
+        Raylib.InitWindow(64, 64, "check-shaders");
         if (!Raylib.IsWindowReady())
         {
             return "shaders not compiled: no window could be opened on the display";
@@ -97,5 +60,41 @@ public static partial class ShaderCompileCheck
         }
 
         return $"shaders compiled: {programs.Count} programs";
+    }
+
+    /// <summary>
+    /// <c>--check-shaders</c>: compiles the programs of <paramref name="contentFolder"/>, prints every
+    /// one that fails and then the line that says what was checked. Exit code 1 when one fails, 3
+    /// without a display.
+    /// </summary>
+    public static int Check(string contentFolder, TextWriter output, TextWriter errors)
+    {
+        if (!Directory.Exists(Path.Combine(contentFolder, ContentChecker.SHADER_FOLDER)))
+        {
+            errors.WriteLine($"Varkel Market: no {ContentChecker.SHADER_FOLDER} folder in the content folder '{contentFolder}'; pass --content-dir");
+            return 2;
+        }
+
+        if (DisplayProbe.Check() is { } missing)
+        {
+            errors.WriteLine(missing);
+            return 3;
+        }
+
+        var problems = new List<string>();
+        var line = Run(contentFolder, problems);
+        foreach (var problem in problems)
+        {
+            output.WriteLine(problem);
+        }
+
+        if (problems.Count > 0)
+        {
+            errors.WriteLine($"{problems.Count} shader problem(s) in {contentFolder}");
+            return 1;
+        }
+
+        output.WriteLine(line);
+        return 0;
     }
 }

@@ -4,8 +4,10 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
+using Varkel.Game.Launch;
+using Varkel.Game.Market;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>
 /// A shop of the map itself. Closed (unlit, shutter down, no keeper) until the market opens it;

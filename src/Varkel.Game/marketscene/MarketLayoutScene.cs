@@ -4,9 +4,10 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
+using Varkel.Game.Market;
 using Varkel.Game.UI;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>
 /// The layout objects of the main scene, all under the market's view object so that the window

@@ -1,4 +1,4 @@
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Timers;
 
 /// <summary>A running timer as its users see it.</summary>
 public interface ITimer

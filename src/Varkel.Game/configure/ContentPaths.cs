@@ -1,4 +1,4 @@
-namespace Varkel.Game;
+namespace Varkel.Game.Configure;
 
 /// <summary>Finds the game's content folder: the folder holding <c>content/catalog.json</c>.</summary>
 public static class ContentPaths

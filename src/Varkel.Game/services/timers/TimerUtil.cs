@@ -2,7 +2,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Timers;
 
 /// <summary>
 /// The game's way to the timer manager of the running host. The manager is handed over once

@@ -1,13 +1,14 @@
-using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
+using Varkel.Game.Market;
 using Varkel.Game.Screens;
 using Varkel.Game.UI;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>
 /// The main scene's façade of the market's layout: creates the build entities of the saved layout

@@ -1,4 +1,4 @@
-namespace Varkel.Game;
+namespace Varkel.Game.Account;
 
 /// <summary>The result of an operation that can fail for a reason the player sees.</summary>
 public class ResultInfo

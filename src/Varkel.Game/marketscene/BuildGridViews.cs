@@ -1,7 +1,8 @@
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Launch;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>How one cell of the grid under the selected build looks.</summary>
 public enum BuildGridCellState : byte

@@ -1,4 +1,4 @@
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Util;
 
 /// <summary>
 /// The game's one source of random numbers. Every random choice of the game goes through it, so

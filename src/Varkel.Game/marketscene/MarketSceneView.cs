@@ -3,8 +3,10 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
+using Varkel.Game.Market;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.MarketScene;
 
 /// <summary>What a cell of the market's ground shows.</summary>
 public enum MarketCellLook
