@@ -5,6 +5,7 @@ using Varkel.Engine.UI;
 using Varkel.Game.Configure;
 using Varkel.Game.Launch;
 using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.Services.Resources;
 using Varkel.Game.Services.Util;
 using Varkel.Game.UI;
@@ -49,10 +50,14 @@ public static class GameBootstrap
     public static GameRun Start(GameHost host, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
-        var content = Path.GetFullPath(options.contentDirectory ?? ContentPaths.RequireContentFolder());
-        var buildSetting = options.buildSetting ?? ClientBuildSetting.Load(content);
-        ISceneDefinition[] scenes = [new LaunchScene(), new VarkelDecoratorScene(), new GameServiceScene(content), new MainScene()];
-        var run = new GameRun(host, content);
+        var shipped = Path.GetFullPath(options.contentDirectory ?? ContentPaths.RequireContentFolder());
+
+        // The build settings always come from the shipped content: a downloaded pack cannot
+        // change where content comes from.
+        var buildSetting = options.buildSetting ?? ClientBuildSetting.Load(shipped);
+        var remote = RemoteContentUpdater.FromSettings(buildSetting, host.DataDirectory, shipped);
+        var run = new GameRun(host, remote?.contentFolder ?? shipped);
+        ISceneDefinition[] scenes = [new LaunchScene(buildSetting), new VarkelDecoratorScene(), new GameServiceScene(() => run.contentDirectory), new MainScene()];
         host.RunInFrame(() =>
         {
             if (options.deviceClock != null)
@@ -63,7 +68,7 @@ public static class GameBootstrap
             IRandomSource random = options.seed is { } seed ? new RandomSource(seed) : new RandomSource();
             EngineCatalog OpenCatalog()
             {
-                var catalog = EngineCatalog.Load(content);
+                var catalog = EngineCatalog.Load(run.contentDirectory);
                 foreach (var scene in scenes)
                 {
                     catalog.RegisterAsset(scene.name, scene);
@@ -74,7 +79,7 @@ public static class GameBootstrap
 
             var projectObject = host.Scenes.ProjectScene.CreateObject("ProjectContext");
             host.ProjectContext.Start(
-                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog) { systemLocale = options.systemLocale },
+                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog, remote) { systemLocale = options.systemLocale },
                 new ActionInstaller(c =>
                 {
                     c.BindInstance(random);
@@ -83,6 +88,24 @@ public static class GameBootstrap
             var signalBus = host.ProjectContext.Resolve<SignalBus>();
             signalBus.Subscribe<EnterGameSceneSignal>(run.OnEnteredGame);
             run.uiCtl = host.ProjectContext.Resolve<IUIControl>();
+            if (remote != null)
+            {
+                host.Quitting += remote.Dispose;
+                if (remote.current != null)
+                {
+                    LocalizationManager.Current.LoadDirectory(Path.Combine(remote.contentFolder, "i18n"));
+                }
+
+                if (ResourceUtil.resMgr is CatalogResourceMgr manager)
+                {
+                    manager.ContentActivated += pack =>
+                    {
+                        run.contentDirectory = pack.folder;
+                        LocalizationManager.Current.LoadDirectory(Path.Combine(pack.folder, "i18n"));
+                    };
+                }
+            }
+
             var request = ResourceUtil.LoadSceneAsync(GameSceneNames.Launch, LoadSceneMode.Additive, true);
             run.launchRequest = request;
         });
@@ -101,7 +124,8 @@ public sealed class GameRun
 
     public GameHost host { get; }
 
-    public string contentDirectory { get; }
+    /// <summary>The content folder the game runs on: the shipped one, or the active downloaded pack.</summary>
+    public string contentDirectory { get; internal set; }
 
     /// <summary>The UI control of the project context.</summary>
     public IUIControl uiCtl { get; internal set; } = null!;
