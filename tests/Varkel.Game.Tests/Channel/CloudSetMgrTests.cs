@@ -1,6 +1,6 @@
 using Varkel.Engine.Logging;
 using Varkel.Game.Channel;
-using Varkel.Game.Launch;
+using Varkel.Game.Configure;
 using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Tests.Channel;

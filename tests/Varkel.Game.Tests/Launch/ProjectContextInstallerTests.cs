@@ -4,6 +4,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Configure;
 using Varkel.Game.Launch;
 using Varkel.Game.Services.Resources;
 using Varkel.Game.Services.Timers;

@@ -181,7 +181,7 @@ public class LayoutModeTests
         var (id, cell) = Place(g, mode);
         g.control.ExitLayoutMode(true);
         var clicks = new List<uint>();
-        g.control.onClickMarketBuildEntityEvent += e => clicks.Add(e.entityId);
+        g.tap.onClickMarketBuildEvent += e => clicks.Add(e.entityId);
 
         g.Tap(cell);
         Assert.Equal([id], clicks);
