@@ -59,10 +59,11 @@ public static class MarketLayoutScene
         var routing = layoutObject.AddComponent<MarketTapRouting>();
         routing.tapCtl = tap;
         var selectObject = layoutObject.CreateChild(SelectAreaName);
-        mode.selectArea = selectObject.AddComponent<BuildEntityGroundGrid>();
+        mode.selectArea = BuildEntityGroundGrid.Create(selectObject);
         selectObject.SetActive(false);
         var platformObject = factory.gameObject.CreateChild(PlatformGridsName);
         platformObject.AddComponent<PlatformBuildGrids>();
+        platformObject.AddComponent<GridRenderer>();
         platformObject.SetActive(false);
         control.layoutModeCtl = mode;
         control.dragCtl = drag;
