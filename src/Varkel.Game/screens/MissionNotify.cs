@@ -16,6 +16,9 @@ public sealed class MissionNotify : Component
 {
     public const string CompleteTerm = "完成";
 
+    /// <summary>Description, progress in brackets, then the done word (English puts spaces between).</summary>
+    public const string BannerFormat = "{0}({1}){2}";
+
     public static readonly Color BannerColor = new(0f, 0f, 0f, 0.45f);
     public static readonly Color CompleteColor = new(0.25f, 0.6f, 0.3f, 0.9f);
 
@@ -36,12 +39,11 @@ public sealed class MissionNotify : Component
         this.missionCtl = missionCtl;
     }
 
-    /// <summary>The banner's text for a mission: description, then the progress in brackets, then "完成" when complete.</summary>
-    public static string BannerText(string description, string progress, bool complete, string completeText)
-    {
-        var text = string.IsNullOrEmpty(progress) ? description : description + "(" + progress + ")";
-        return complete ? text + completeText : text;
-    }
+    /// <summary>The banner's text for a mission: description, then the progress in brackets, then "完成" when complete (no brackets without progress).</summary>
+    public static string BannerText(string description, string progress, bool complete, string completeText, string format = BannerFormat) =>
+        string.IsNullOrEmpty(progress)
+            ? description
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, description, progress, complete ? completeText : string.Empty).TrimEnd();
 
     protected override void Awake()
     {
@@ -88,7 +90,7 @@ public sealed class MissionNotify : Component
         var complete = missionCtl.GetCurrentMissionComplete();
         if (msgText != null)
         {
-            msgText.text = BannerText(missionCtl.GetCurrentMissionDescribe(), missionCtl.GetCurrentMissionProgressDesc(), complete, i18nUtil.GetText(CompleteTerm));
+            msgText.text = BannerText(missionCtl.GetCurrentMissionDescribe(), missionCtl.GetCurrentMissionProgressDesc(), complete, i18nUtil.GetText(CompleteTerm), i18nUtil.GetText(BannerFormat));
         }
 
         if (background != null)

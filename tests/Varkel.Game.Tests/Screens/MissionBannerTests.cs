@@ -17,6 +17,12 @@ public sealed class MissionBannerTests
         Assert.Equal(shown, MissionNotify.BannerText(description, progress, complete, "完成"));
 
     [Fact]
+    public void In_english_the_banner_puts_spaces_between_its_parts() =>
+        Assert.Equal(("Place 3 stalls (3/3) Done", "Place 3 stalls (2/3)"), (
+            MissionNotify.BannerText("Place 3 stalls", "3/3", true, "Done", "{0} ({1}) {2}"),
+            MissionNotify.BannerText("Place 3 stalls", "2/3", false, "Done", "{0} ({1}) {2}")));
+
+    [Fact]
     public void The_banner_follows_the_chain_placing_the_first_stall_completes_it_and_the_reward_moves_it_on()
     {
         using var g = new LayoutModeGame();
@@ -46,6 +52,6 @@ public sealed class MissionBannerTests
         g.game.host.RunInFrame(() => LocalizationManager.Current.SetLanguage("en"));
         g.game.host.RunFrames(2);
         Assert.StartsWith("Place ", banner.msgText.text);
-        Assert.EndsWith("(0/1)", banner.msgText.text);
+        Assert.EndsWith(" (0/1)", banner.msgText.text);
     }
 }
