@@ -136,6 +136,8 @@ public sealed class MainScene : ISceneDefinition
 
         var progression = scene.CreateObject("Progression");
         var reward = progression.AddComponent<RewardControl>();
+        reward.coinIcon = ScreenLooks.Coin;
+        reward.diamondIcon = ScreenLooks.Diamond;
         var mission = progression.AddComponent<MissionControl>();
         MainSceneInput.Build(scene);
         var marketView = MarketSceneView.Build(scene);
@@ -152,6 +154,8 @@ public sealed class MainScene : ISceneDefinition
         var screens = scene.CreateObject("Screens");
         VarkelScreens.Build(screens);
         screens.AddComponent<EscapeKeyControl>();
+        screens.AddComponent<HelpKeyControl>();
+        screens.AddComponent<DisplayKeyControl>();
         screens.AddComponent<FirstRunGuide>();
         screens.AddComponent<GuideOverlay>();
         scene.installers.Add(new MainSceneInstaller(launchObject));

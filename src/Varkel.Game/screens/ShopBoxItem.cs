@@ -35,6 +35,9 @@ public sealed class ShopBoxItem : Component
 
     public UIText? priceText { get; set; }
 
+    /// <summary>The picture of the box offered.</summary>
+    public UIImage? boxArt { get; set; }
+
     public ShopBoxInfo? info { get; private set; }
 
     /// <summary>Told the offer and whether one box (true) or ten are bought.</summary>
@@ -55,7 +58,7 @@ public sealed class ShopBoxItem : Component
         info = boxInfo;
         if (titleText != null)
         {
-            titleText.text = boxInfo.title ?? string.Empty;
+            titleText.text = i18nUtil.GetText(boxInfo.title ?? string.Empty);
         }
 
         if (priceText != null)
@@ -63,12 +66,17 @@ public sealed class ShopBoxItem : Component
             priceText.text = i18nUtil.Format(PriceFormat, boxInfo.diamondPrice);
         }
 
+        if (boxArt != null)
+        {
+            boxArt.spriteKey = ScreenLooks.Box(boxInfo.openBoxID);
+        }
+
         var badge = discountText?.gameObject.parent;
         if (boxInfo.discount > 0f)
         {
             if (discountText != null)
             {
-                discountText.text = DiscountText(boxInfo.discount);
+                discountText.text = i18nUtil.Format(DiscountFormat, DiscountText(boxInfo.discount));
             }
 
             badge?.SetActive(true);
@@ -79,9 +87,15 @@ public sealed class ShopBoxItem : Component
         }
     }
 
-    /// <summary>The discount as the whole percent shown on the badge (0.255 shows "25").</summary>
+    /// <summary>The badge of a box sold below its full price: how much is taken off.</summary>
+    public const string DiscountFormat = "-{0}%";
+
+    /// <summary>
+    /// The percent taken off the full price, as the badge shows it: a box sold at 0.8 of its full
+    /// price shows "20" (20% off); 0.255 shows "74".
+    /// </summary>
     public static string DiscountText(float discount) =>
-        ((int)Math.Floor((decimal)discount * 100m)).ToString(CultureInfo.InvariantCulture);
+        ((int)Math.Floor((1m - (decimal)discount) * 100m)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Shows the coin price of one box (0 hides the coin price and button).</summary>
     public void SetCoinPrice(ulong price)

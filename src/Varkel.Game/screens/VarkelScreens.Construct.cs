@@ -2,6 +2,7 @@ using System.Numerics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.UI;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Screens;
 
@@ -63,10 +64,10 @@ public static partial class VarkelScreens
         ui.redoBtn = Button(bar, "RedoBtn", "重做", right, new Vector2(-104, 110), new Vector2(170, 84), UITemplates.CancelColor, 32);
         ui.deleteBtn = Button(bar, "DeleteBtn", "全部清除", right, new Vector2(-104, 210), new Vector2(360, 84), new Color(0.86f, 0.42f, 0.32f), 32);
         ui.moreBtn = Button(bar, "MoreBtn", "更多建筑", right, new Vector2(-104, 306), new Vector2(360, 64), new Color(0.9f, 0.52f, 0.28f), 30);
-        var tip = Box(ui.moreBtn.gameObject, "Tooltip", new Vector2(0.5f, 0f), new Vector2(0, -64), new Vector2(200, 56), BarColor, false);
-        Text(tip, "Text", ComingSoonTerm, 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 52), TextAnchor.MiddleCenter, UITemplates.PanelColor);
-        tip.SetActive(false);
-        ui.moreBtn.gameObject.AddComponent<UITooltip>().tip = tip;
+        ButtonHint.Add(ui.moreBtn.gameObject, "更多建筑");
+        ButtonHint.Add(ui.undoBtn.gameObject, "撤销", "Ctrl+Z");
+        ButtonHint.Add(ui.redoBtn.gameObject, "重做", "Ctrl+Y");
+        ButtonHint.Add(ui.deleteBtn.gameObject, "全部清除");
     }
 
     private static CommonTab Tab(SceneObject bar, string name, string term, float y)
@@ -133,11 +134,11 @@ public static partial class VarkelScreens
 
         var border = Box(back, "RarityBorder", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(260, 160), UITemplates.CancelColor, false);
         item.rarityBorder = border.GetComponent<UIImage>();
-        item.itemIcon = Box(border, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(236, 136), UITemplates.PanelColor, false).GetComponent<UIImage>();
+        item.itemIcon = Box(border, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(236, 136), Color.white, false).GetComponent<UIImage>();
         item.rarityIcon = Box(border, "RarityIcon", Vector2.Zero, new Vector2(6, 6), new Vector2(52, 52), new Color(1f, 1f, 1f, 0f), false).GetComponent<UIImage>();
         var classBorder = Box(border, "ClassBorder", new Vector2(1f, 0f), new Vector2(-6, 6), new Vector2(56, 56), BarColor, false);
         item.classBorder = classBorder.GetComponent<UIImage>();
-        item.classIcon = Box(classBorder, "ClassIcon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), UITemplates.PanelColor, false).GetComponent<UIImage>();
+        item.classIcon = Box(classBorder, "ClassIcon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), Color.white, false).GetComponent<UIImage>();
         item.selectedBackColor = StarColor;
         item.disabledBackColor = UITemplates.PanelColor;
 
@@ -162,7 +163,7 @@ public static partial class VarkelScreens
         var objects = new SceneObject[CommonStars.MaxStarCount];
         for (var i = 0; i < objects.Length; i++)
         {
-            objects[i] = Box(row, "Star" + i, Vector2.Zero, new Vector2((starSize + 6) * (i + 1), 0), new Vector2(starSize, starSize), StarColor, false);
+            objects[i] = Icon(row, "Star" + i, ScreenLooks.Star, Vector2.Zero, new Vector2((starSize + 6) * (i + 1), 0), new Vector2(starSize, starSize)).gameObject;
         }
 
         stars.starObjects = objects;
@@ -187,6 +188,10 @@ public static partial class VarkelScreens
         detail.crossBtn = Button(panel, "CrossBtn", "取消", new Vector2(0f, 1f), new Vector2(134, -12), new Vector2(110, 80), UITemplates.CancelColor, 30);
         detail.revokeBtn = Button(panel, "RevokeBtn", "旋转", new Vector2(1f, 1f), new Vector2(-134, -12), new Vector2(110, 80), TabColor, 30);
         detail.recoveryBtn = Button(panel, "RecoveryBtn", "收回", new Vector2(1f, 1f), new Vector2(-12, -12), new Vector2(110, 80), new Color(0.9f, 0.52f, 0.28f), 30);
+        ButtonHint.Add(detail.tickBtn.gameObject, "确认", "Enter");
+        ButtonHint.Add(detail.crossBtn.gameObject, "取消", "Esc");
+        ButtonHint.Add(detail.revokeBtn.gameObject, "旋转", "R");
+        ButtonHint.Add(detail.recoveryBtn.gameObject, "收回", "Delete");
         var reason = Box(panel, "Reason", new Vector2(0.5f, 1f), new Vector2(0, 56), new Vector2(500, 48), new Color(0.9f, 0.2f, 0.16f, 0.92f), false);
         detail.reasonText = Text(reason, "Text", string.Empty, 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(490, 46), TextAnchor.MiddleCenter, Color.white);
         detail.reasonLine = reason;
