@@ -32,7 +32,6 @@ public sealed class EngagedPlayer : ISimPlayer
     private readonly IAdornmentConfigure adornmentConfigure;
     private readonly IBoxConfigure boxConfigure;
     private readonly IShopConfigure shopConfigure;
-    private readonly IShopBoxPurchase shop;
     private readonly IMissionManager missionMgr;
     private readonly IMissionConfigure missionConfigure;
     private readonly IMarketConfigure marketConfigure;
@@ -55,7 +54,6 @@ public sealed class EngagedPlayer : ISimPlayer
         adornmentConfigure = PlayerActs.Need<IAdornmentConfigure>(game);
         boxConfigure = PlayerActs.Need<IBoxConfigure>(game);
         shopConfigure = PlayerActs.Need<IShopConfigure>(game);
-        shop = PlayerActs.Need<IShopBoxPurchase>(game);
         missionMgr = PlayerActs.Need<IMissionManager>(game);
         missionConfigure = PlayerActs.Need<IMissionConfigure>(game);
         marketConfigure = PlayerActs.Need<IMarketConfigure>(game);
@@ -389,7 +387,7 @@ public sealed class EngagedPlayer : ISimPlayer
         price = 0;
         foreach (var offer in shopConfigure.GetAllShopBoxInfos())
         {
-            var p = shop.Price(offer, withCoins: true);
+            var p = offer.CoinPriceAt(operationMgr.buildLevel);
             if (p == 0)
             {
                 continue;

@@ -1,4 +1,5 @@
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
@@ -25,7 +26,7 @@ public sealed class CoinBoxTests
     {
         using var g = new LayoutModeGame();
         var economy = g.game.run.Resolve<IMarketOperationManager>()!;
-        var purchase = g.game.run.Resolve<IShopBoxPurchase>()!;
+        var actions = g.game.run.Resolve<IActionRunner>()!;
         var adornments = g.game.run.Resolve<IAdornmentConfigure>()!;
         g.game.Click(g.game.WaitShown<MainPageUI>(), "ShopBtn");
         var shop = g.game.WaitShown<ShopUI>();
@@ -54,7 +55,7 @@ public sealed class CoinBoxTests
         var owned = g.repository.GetAllAdnornment().Count;
         for (var n = 0; n < 50 && g.repository.GetAllAdnornment().Count == owned; n++)
         {
-            Assert.NotNull(g.game.host.RunInFrame(() => purchase.Buy(item.info.goodsID, 1, withCoins: true)));
+            Assert.True(g.game.host.RunInFrame(() => actions.Run(new BuyBoxesWithCoins(item.info.goodsID))).success);
         }
 
         var got = g.repository.GetAllAdnornment().Last();
