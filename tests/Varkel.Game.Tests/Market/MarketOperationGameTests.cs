@@ -132,10 +132,11 @@ public sealed class MarketOperationGameTests
         // The fragments of stars 1 and 2 raise the stall to star 3, whose row carries "this stall's prices up 10 %".
         var info = stall.stallInfo;
         g.repository.AddFragment(info.templateId, info.GetStarUpgradeInfo(1)!.upgradePieces + info.GetStarUpgradeInfo(2)!.upgradePieces);
+        var actions = g.game.run.Resolve<Varkel.Game.Actions.IActionRunner>()!;
         g.game.host.RunInFrame(() =>
         {
-            Assert.True(g.repository.UpgradeStallStar(stall.entityId).success);
-            Assert.True(g.repository.UpgradeStallStar(stall.entityId).success);
+            Assert.True(actions.Run(new Varkel.Game.Actions.RaiseStar(stall.entityId)).success);
+            Assert.True(actions.Run(new Varkel.Game.Actions.RaiseStar(stall.entityId)).success);
         });
         var row = info.GetStarUpgradeInfo(3)!;
         Assert.Contains(row.buffs, b => b.buffId == "SelfPriceUp" && b.desc == "本摊位服务价格提升10%");
