@@ -145,6 +145,9 @@ internal sealed class DesktopApp
     }
 
     /// <summary>Opens the window at the game's frame rate (as fast as it can when <paramref name="uncapped"/>); false when it cannot be made.</summary>
+    public const int MinWidth = 800;
+    public const int MinHeight = 600;
+
     private bool OpenWindow(GameHost host, bool uncapped)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -156,6 +159,8 @@ internal sealed class DesktopApp
             return false;
         }
 
+        // Below this the screens cannot fit their buttons side by side.
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(uncapped ? 0 : fps);
         host.TargetFrameRateChanged += ApplyFrameRate;
         host.targetFrameRate = TargetFps;
