@@ -1,5 +1,6 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Actions;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
 using Varkel.Game.Effects;
@@ -156,6 +157,7 @@ public sealed class MainScene : ISceneDefinition
         screens.AddComponent<EscapeKeyControl>();
         screens.AddComponent<HelpKeyControl>();
         screens.AddComponent<DisplayKeyControl>();
+        screens.AddComponent<FocusPauseControl>();
         screens.AddComponent<FirstRunGuide>();
         screens.AddComponent<GuideOverlay>();
         scene.installers.Add(new MainSceneInstaller(launchObject));
@@ -166,6 +168,9 @@ public sealed class MainScene : ISceneDefinition
             c.BindInterfacesTo(mission);
             c.BindInterfacesTo(operation);
             c.BindInterfacesTo(pool);
+
+            // The one door of the player's acts, over the services of this scene and the ones below it.
+            c.Bind<IActionRunner>().FromMethod(container => new ActionRunner(ActionContext.In(container))).AsSingle();
         }));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Actions;
 
 namespace Varkel.Game.Screens;
 
@@ -28,10 +29,12 @@ public sealed class GameSpeedButtons : Component
     /// <summary>Shown while the game is paused, so a still market is never taken for a stuck one.</summary>
     public SceneObject? pauseBanner { get; set; }
     private IGameSpeedControl? speedCtl;
+    private IActionRunner? actions;
 
-    public void InitDP(IGameSpeedControl speedCtl)
+    public void InitDP(IGameSpeedControl speedCtl, IActionRunner actions)
     {
         this.speedCtl = speedCtl;
+        this.actions = actions;
         speedCtl.onSpeedChangeEvent += OnSpeedChange;
         OnSpeedChange(speedCtl.speed);
     }
@@ -86,14 +89,7 @@ public sealed class GameSpeedButtons : Component
         }
 
         // The pause button resumes a paused game.
-        if (speed == GameSpeed.Pause)
-        {
-            speedCtl.TogglePause();
-        }
-        else
-        {
-            speedCtl.SetSpeed(speed);
-        }
+        actions?.Run(speed == GameSpeed.Pause ? SetGameSpeed.PauseOrResume(speedCtl) : new SetGameSpeed(speed));
     }
 
     private void OnSpeedChange(GameSpeed now)

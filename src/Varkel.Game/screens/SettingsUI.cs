@@ -2,6 +2,7 @@ using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Actions;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.Services.I18n;
 using Varkel.Game.Services.Store;
@@ -9,28 +10,6 @@ using Varkel.Game.UI;
 using Varkel.Game.Configure;
 
 namespace Varkel.Game.Screens;
-
-/// <summary>
-/// The player's settings that are not part of a save: the window mode, kept in the local store
-/// and handed to the host (which applies it to its window).
-/// </summary>
-public static class DisplaySettings
-{
-    public const string FullScreenKey = "VarkelSettings.FullScreen";
-
-    public static bool fullScreen => LocalStore.GetInt(FullScreenKey, 0) != 0;
-
-    /// <summary>Keeps the mode and asks the host for it at once.</summary>
-    public static void SetFullScreen(GameHost host, bool on)
-    {
-        LocalStore.SetInt(FullScreenKey, on ? 1 : 0);
-        LocalStore.Save();
-        WindowModeSetting.Of(host).fullScreen = on;
-    }
-
-    /// <summary>Hands the stored mode to the host (at start).</summary>
-    public static void Apply(GameHost host) => WindowModeSetting.Of(host).fullScreen = fullScreen;
-}
 
 /// <summary>
 /// The settings panel: music and effects switches with their volumes, the language and the window
@@ -43,6 +22,7 @@ public sealed class SettingsUI : BasePanelUI
     public const string OffText = "关";
 
     private IUIControl? uiCtl;
+    private IActionRunner? actions;
 
     public UIButton? musicBtn { get; set; }
 
@@ -68,9 +48,20 @@ public sealed class SettingsUI : BasePanelUI
 
     public UIButton? fullScreenBtn { get; set; }
 
+    /// <summary>One button per text size in percent.</summary>
+    public Dictionary<int, UIButton> textSizeBtns { get; } = new();
+
+    public UIButton? focusPauseBtn { get; set; }
+
+    public I18TextProxy? focusPauseText { get; set; }
+
     public UIButton? closeBtn { get; set; }
 
-    public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
+    public void InitDP(IUIControl uiCtl, IActionRunner actions)
+    {
+        this.uiCtl = uiCtl;
+        this.actions = actions;
+    }
 
     protected override void OnCreated()
     {
@@ -78,6 +69,12 @@ public sealed class SettingsUI : BasePanelUI
         Bind(effectBtn, OnClickEffect);
         Bind(windowedBtn, () => OnClickWindowMode(false));
         Bind(fullScreenBtn, () => OnClickWindowMode(true));
+        Bind(focusPauseBtn, OnClickFocusPause);
+        foreach (var (percent, button) in textSizeBtns)
+        {
+            button.onClick += () => OnClickTextSize(percent);
+        }
+
         Bind(closeBtn, OnClickClose);
         foreach (var (language, button) in languageBtns)
         {
@@ -99,41 +96,53 @@ public sealed class SettingsUI : BasePanelUI
 
     public void OnClickMusic()
     {
-        QXAudioManager.SetMusic(!QXAudioManager.musicSwitch);
-        Saved();
+        Change(new ChangeSetting(Setting.Music, QXAudioManager.musicSwitch ? 0 : 1));
+        Clicked();
     }
 
     public void OnClickEffect()
     {
-        QXAudioManager.SetEffect(!QXAudioManager.effectSwitch);
-        Saved();
+        Change(new ChangeSetting(Setting.Effects, QXAudioManager.effectSwitch ? 0 : 1));
+        Clicked();
     }
 
     public void OnMusicVolume(float value)
     {
-        QXAudioManager.musicVolume = value;
-        LocalStore.Save();
-        musicLooks?.Show(QXAudioManager.musicSwitch, value);
+        Change(new ChangeSetting(Setting.MusicVolume, value));
+        musicLooks?.Show(QXAudioManager.musicSwitch, QXAudioManager.musicVolume);
     }
 
     public void OnEffectVolume(float value)
     {
-        QXAudioManager.effectVolume = value;
-        LocalStore.Save();
-        effectLooks?.Show(QXAudioManager.effectSwitch, value);
+        Change(new ChangeSetting(Setting.EffectsVolume, value));
+        effectLooks?.Show(QXAudioManager.effectSwitch, QXAudioManager.effectVolume);
     }
 
     public void OnClickLanguage(string language)
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
-        LocalizationManager.Current.SetLanguage(language);
+        Change(new ChangeSetting(Setting.Language, text: language));
         Refresh();
     }
 
     public void OnClickWindowMode(bool fullScreen)
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
-        DisplaySettings.SetFullScreen(host, fullScreen);
+        Change(new ChangeSetting(Setting.FullScreen, fullScreen ? 1 : 0));
+        Refresh();
+    }
+
+    public void OnClickTextSize(int percent)
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        Change(new ChangeSetting(Setting.TextSize, percent));
+        Refresh();
+    }
+
+    public void OnClickFocusPause()
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        Change(new ChangeSetting(Setting.PauseOnFocusLoss, DisplaySettings.pauseOnFocusLoss ? 0 : 1));
         Refresh();
     }
 
@@ -162,6 +171,17 @@ public sealed class SettingsUI : BasePanelUI
         effectLooks?.Show(QXAudioManager.effectSwitch, QXAudioManager.effectVolume);
         Choose(musicBtn, QXAudioManager.musicSwitch);
         Choose(effectBtn, QXAudioManager.effectSwitch);
+        foreach (var (percent, button) in textSizeBtns)
+        {
+            Choose(button, percent == DisplaySettings.textSize);
+        }
+
+        Choose(focusPauseBtn, DisplaySettings.pauseOnFocusLoss);
+        if (focusPauseText != null)
+        {
+            focusPauseText.text = DisplaySettings.pauseOnFocusLoss ? OnText : OffText;
+        }
+
         var current = LocalizationManager.Current.CurrentLanguage;
         foreach (var (language, button) in languageBtns)
         {
@@ -173,9 +193,10 @@ public sealed class SettingsUI : BasePanelUI
         Choose(fullScreenBtn, full);
     }
 
-    private void Saved()
+    private void Change(ChangeSetting change) => actions?.Run(change);
+
+    private void Clicked()
     {
-        LocalStore.Save();
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
         Refresh();
     }
@@ -202,7 +223,7 @@ public sealed class SettingsUI : BasePanelUI
     /// <summary>The panel laid out for a 1920 × 1080 canvas.</summary>
     public static void BuildTemplate(SceneObject root)
     {
-        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 700));
+        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 900));
         var ui = root.AddComponent<SettingsUI>();
         ui._uiName = UIName;
         Label(panel, "Title", "设置", 44, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(600, 64), TextAnchor.MiddleCenter);
@@ -224,7 +245,21 @@ public sealed class SettingsUI : BasePanelUI
         Label(panel, "WindowLabel", "显示", 34, Vector2.Zero, new Vector2(60, 480), new Vector2(200, 80));
         ui.windowedBtn = Button(panel, "WindowedBtn", "窗口", Vector2.Zero, new Vector2(280, 480), new Vector2(240, 80), UITemplates.CancelColor);
         ui.fullScreenBtn = Button(panel, "FullScreenBtn", "全屏", Vector2.Zero, new Vector2(560, 480), new Vector2(240, 80), UITemplates.CancelColor);
+
+        Label(panel, "TextSizeLabel", TextSizeTerm, 34, Vector2.Zero, new Vector2(60, 590), new Vector2(220, 80));
+        for (var i = 0; i < DisplaySettings.textSizes.Length; i++)
+        {
+            var percent = DisplaySettings.textSizes[i];
+            ui.textSizeBtns[percent] = Button(panel, "TextSize" + percent + "Btn", percent + "%", Vector2.Zero, new Vector2(280 + (i * 200), 590), new Vector2(180, 80), UITemplates.CancelColor);
+        }
+
+        Label(panel, "FocusPauseLabel", FocusPauseTerm, 34, Vector2.Zero, new Vector2(60, 700), new Vector2(520, 80));
+        ui.focusPauseBtn = Button(panel, "FocusPauseBtn", OffText, Vector2.Zero, new Vector2(600, 700), new Vector2(160, 80), UITemplates.CancelColor);
+        ui.focusPauseText = ui.focusPauseBtn.gameObject.GetComponentInChildren<I18TextProxy>(true);
     }
+
+    public const string TextSizeTerm = "文字大小";
+    public const string FocusPauseTerm = "窗口失去焦点时暂停";
 
     private static UIButton SoundRow(SceneObject panel, string name, string term, float y, out I18TextProxy state, out UISlider slider, out SoundBarLooks looks)
     {
