@@ -213,7 +213,7 @@ public class VarkelAccountManagerTests
 
         // An older readable save under another id, and a newer one that does not read.
         var older = VarkelAccountManager.MakePlayerId(1_600_000_000, 3);
-        File.Copy(Path.Combine(saves, mine), Path.Combine(saves, older));
+        File.WriteAllText(Path.Combine(saves, older), new JsonSaveFormatter().SerializeByString(PlayerSaveV1.CreatePlayerSave(older, 1_600_000_000)));
         File.SetLastWriteTimeUtc(Path.Combine(saves, older), DateTime.UtcNow.AddDays(-3));
         var broken = VarkelAccountManager.MakePlayerId(1_600_000_000, 4);
         File.WriteAllText(Path.Combine(saves, broken), "not a save");
@@ -228,7 +228,7 @@ public class VarkelAccountManagerTests
             Assert.True(result.success);
             Assert.Equal(mine, manager.playerId);
             Assert.Equal(42ul, second.saveService.playerSave!.repository!.coin);
-            Assert.Contains("[VKAccountManager] login: no account entry for the user, signed in the most recently written save. playerId-(" + mine + ")", second.log.Messages(LogLevel.Warning));
+            Assert.Contains("[VKAccountManager] login: no account entry for the user, signed in the most recently written save of this installation. playerId-(" + mine + ")", second.log.Messages(LogLevel.Warning));
             Assert.Empty(second.popup.shown);
         }
 
