@@ -240,9 +240,11 @@ public class VarkelAccountManagerTests
 
         using (var fourth = new AccountTestHost(dataDir))
         {
+            // Every save is owned: a user without an entry still takes up a save of this installation, never starts a new player beside it.
             fourth.clock.now += 60;
             var (manager, _) = SignIn(fourth, new NamedChannel("third-user"));
-            Assert.Equal(VarkelAccountManager.MakePlayerId(1_700_000_060, 0), manager.playerId);
+            Assert.Contains(manager.playerId, new[] { mine, older });
+            Assert.False(File.Exists(Path.Combine(saves, VarkelAccountManager.MakePlayerId(1_700_000_060, 0))));
             Assert.Equal("not a save", File.ReadAllText(Path.Combine(saves, broken)));
         }
 
