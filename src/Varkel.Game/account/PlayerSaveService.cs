@@ -220,7 +220,10 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
             var path = Store.GetPath(playerId);
             var file = saveFormatter.isBinary ? Encode(playerSave).ToArray() : SaveChecksum.Seal(Encode(playerSave).Span);
-            Store.Write(path, file, keepPrevious: OnDiskIsGood(path));
+            // An unchanged save (the automatic write runs changed or not) replaces itself without
+            // pushing a backup out, so the backups stay the last three different saves.
+            var unchanged = lastGoodFile != null && file.AsSpan().SequenceEqual(lastGoodFile);
+            Store.Write(path, file, keepPrevious: OnDiskIsGood(path) && !unchanged);
             lastGoodFile = file;
         }
         catch (Exception e)
