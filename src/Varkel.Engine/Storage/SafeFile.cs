@@ -126,6 +126,25 @@ public static class SafeFile
         }
     }
 
+    /// <summary>
+    /// Null when the file may be handed to a loader that opens it by name (a picture, a font, a
+    /// sound clip): a regular file of at most <paramref name="cap"/> bytes; else the problem, naming the file.
+    /// </summary>
+    public static string? Check(string path, long cap = AssetCap)
+    {
+        try
+        {
+            using var stream = OpenRead(path, cap, out var length);
+            Span<byte> probe = stackalloc byte[1];
+            stream.Seek(length, SeekOrigin.Begin);
+            return stream.Read(probe) == 0 ? null : new SafeFileException(path, "not a regular file (it reads past its length)").Message;
+        }
+        catch (SafeFileException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>True when the name itself is a symbolic link (whatever it points at).</summary>
     public static bool IsLink(string path)
     {
