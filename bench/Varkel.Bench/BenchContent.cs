@@ -1,4 +1,3 @@
-using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Logging;
-using Varkel.Game;
 using Varkel.Game.Configure;
 
 namespace Varkel.Bench;

@@ -4,11 +4,13 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Navigation;
 using Varkel.Engine.Scenes;
-using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Bench;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
-using Varkel.Game;
+using Varkel.Game.Services.Timers;
 
 namespace Varkel.Bench;
 

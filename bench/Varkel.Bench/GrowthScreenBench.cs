@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Storage;
-using Varkel.Game;
+using Varkel.Game.Launch;
 using Varkel.Game.Scenes;
 using Varkel.Game.Screens;
 using Varkel.Game.UI;

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Mathematics;
-using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;

@@ -2,10 +2,11 @@ using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Storage;
-using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Scenes;
 
 namespace Varkel.Bench;

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Storage;
-using Varkel.Game;
 using Varkel.Game.Scenes;
 
 namespace Varkel.Bench;

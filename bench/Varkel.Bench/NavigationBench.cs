@@ -4,10 +4,10 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Navigation;
 using Varkel.Engine.Scenes;
-using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Varkel.Game;
 using Varkel.Game.Account;
+using Varkel.Game.Configure;
 
 namespace Varkel.Bench;
 

@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
-using Varkel.Game;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
 using Varkel.Game.Scenes;

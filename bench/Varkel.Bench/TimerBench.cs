@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Varkel.Engine.Hosting;
-using Varkel.Game;
+using Varkel.Game.Services.Timers;
 
 namespace Varkel.Bench;
 

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Varkel.Desktop;
 
 /// <summary>The desktop host of Varkel Market.</summary>
@@ -17,6 +19,18 @@ public static class Program
         {
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
+        }
+
+        if (options.showVersion)
+        {
+            Console.WriteLine(VersionLine());
+            return 0;
+        }
+
+        if (options.checkShaders)
+        {
+            var content = options.contentDir != null ? Path.GetFullPath(options.contentDir) : DesktopApp.FindContentDir();
+            return ShaderCompileCheck.Check(content, Console.Out, Console.Error);
         }
 
         if (options.screenshotFile != null && !options.screenshotFile.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -73,5 +87,22 @@ public static class Program
             Varkel.Engine.Logging.GameLog.LogException("[Desktop] the window stopped on an error:", e);
             return 1;
         }
+    }
+
+    /// <summary>
+    /// "Varkel Market VERSION (commit SHA)": the informational version the build stamps on the
+    /// program, whose part after '+' is the commit it was built from.
+    /// </summary>
+    internal static string VersionLine()
+    {
+        var assembly = typeof(Program).Assembly;
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString()
+            ?? "unknown";
+        var plus = informational.IndexOf('+', StringComparison.Ordinal);
+        var version = plus >= 0 ? informational[..plus] : informational;
+        var commit = plus >= 0 ? informational[(plus + 1)..] : null;
+        commit ??= assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key is "Commit" or "SourceRevisionId")?.Value;
+        return $"{DesktopApp.WindowTitle} {version} (commit {(string.IsNullOrEmpty(commit) ? "unknown" : commit)})";
     }
 }

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Varkel.Engine.Logging;
-using Varkel.Game;
 using Varkel.Game.Configure;
 
 namespace Varkel.Sim;
@@ -69,7 +68,6 @@ public static class CheckContentCommand
 
             var report = ContentChecker.Check(folder);
             var problems = report.problems.ToList();
-            var shaders = ShaderCompileCheck.Run(folder, problems);
             foreach (var problem in problems)
             {
                 output.WriteLine(problem);
@@ -80,8 +78,6 @@ public static class CheckContentCommand
                 errors.WriteLine($"{problems.Count} problem(s) in {folder}");
                 return 1;
             }
-
-            output.WriteLine(shaders);
 
             var c = report.catalog;
             output.WriteLine(

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Scenes;
 
 namespace Varkel.Sim;

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Varkel.Game;
+using Varkel.Game.Configure;
 
 namespace Varkel.Sim;
 

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Spectre.Console;
 using Varkel.Engine.Logging;
-using Varkel.Game;
 using Varkel.Game.Scenes;
 
 namespace Varkel.Sim;

@@ -1,9 +1,9 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
-using Varkel.Game;
 using Varkel.Game.Account;
 using Varkel.Game.Market;
 using Varkel.Game.Scenes;
+using Varkel.Game.Services.Clock;
 
 namespace Varkel.Sim;
 

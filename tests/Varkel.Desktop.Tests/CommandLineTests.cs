@@ -57,6 +57,29 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void ChecksAndVersionAreReadAndAWordStartingWithAtIsNotAFileOfOptions()
+    {
+        var o = DesktopOptions.Parse(["--check-shaders", "--content-dir", "c", "--version"], out var error);
+        Assert.Null(error);
+        Assert.True(o!.checkShaders && o.showVersion);
+        Assert.Equal("c", o.contentDir);
+
+        var words = Path.Combine(TempData(), "words.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(words)!);
+        File.WriteAllText(words, "--bench-frames 5\n");
+        Assert.Null(DesktopOptions.Parse(["@" + words], out error));
+        Assert.Equal($"unknown option '@{words}'", error);
+    }
+
+    [Fact]
+    public void VersionPrintsTheBuildsVersionAndCommit()
+    {
+        var result = DesktopProcess.Run(["--version"], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, result.exitCode);
+        Assert.Matches(@"^Varkel Market \S+ \(commit \S+\)$", result.stdout.Trim());
+    }
+
+    [Fact]
     public void ABadInputScriptLineIsSaidWithItsNumberBeforeAnyWindow()
     {
         var dir = TempData();

@@ -4,7 +4,7 @@ using Varkel.Engine.Animation;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Entities;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Desktop.Tests;
 
@@ -30,10 +30,10 @@ public sealed class CrowdTests
         var root = host.RunInFrame(() => host.Scenes.CreateScene("S").CreateObject("Market"));
         var factory = host.RunInFrame(() => root.CreateChild(MarketLayoutScene.RoleFactoryName).AddComponent<RoleEntityViewFactory>().gameObject);
         var build = host.RunInFrame(() => root.CreateChild("stall").AddComponent<MarketBuildView>());
-        build.entityType = Game.EntityType.Stall;
+        build.entityType = Game.Configure.EntityType.Stall;
         var keeper = host.RunInFrame(() => Role(build.gameObject.CreateChild("View").CreateChild("Master"), "keeper", Vector3.Zero));
         var shop = host.RunInFrame(() => root.CreateChild("shop").AddComponent<MarketBuildView>());
-        shop.entityType = Game.EntityType.MarketFixedBuild;
+        shop.entityType = Game.Configure.EntityType.MarketFixedBuild;
         var buyer = host.RunInFrame(() => Role(factory, "buyer", new Vector3(3, 0, 4)));
         var elsewhere = host.RunInFrame(() => Role(root.CreateChild("Visitors"), "visitor", new Vector3(9, 0, 1)));
         var market = new SceneMarket(root);

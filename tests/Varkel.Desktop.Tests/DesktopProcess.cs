@@ -48,6 +48,10 @@ internal static class DesktopProcess
             info.ArgumentList.Add(a);
         }
 
+        // The game speaks the locale's language on a first start: the tests pick it, not the machine.
+        info.Environment.Remove("LC_ALL");
+        info.Environment.Remove("LC_MESSAGES");
+        info.Environment["LANG"] = "C.UTF-8";
         foreach (var (key, value) in environment)
         {
             if (value == null)

@@ -5,8 +5,8 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Input;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
-using Varkel.Game;
-using Varkel.Game.Market;
+using Varkel.Game.Configure;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Desktop.Tests;
 

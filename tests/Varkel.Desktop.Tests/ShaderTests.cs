@@ -55,4 +55,26 @@ public sealed class ShaderTests : IClassFixture<XDisplayFixture>, IDisposable
             Assert.Single(lines, l => l.Contains("does not compile", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal));
         }
     }
+
+    [WindowFact]
+    public void CheckShadersCompilesEveryProgramAndNamesTheOneThatDoesNot()
+    {
+        var content = Path.Combine(dir, "content");
+        var shipped = Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        var result = DesktopProcess.Run(["--check-shaders", "--content-dir", content], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.Contains("shaders compiled", result.stdout);
+
+        File.WriteAllText(Path.Combine(content, "shaders", "market_lit.fs"), Broken);
+        result = DesktopProcess.Run(["--check-shaders", "--content-dir", content], x.WindowEnvironment());
+        Assert.Equal(1, result.exitCode);
+        Assert.Single(result.stdout.Split('\n'), l => l.StartsWith("shaders/market_lit.fs: ", StringComparison.Ordinal) && l.Contains("does not compile", StringComparison.Ordinal));
+    }
 }

@@ -535,7 +535,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var placed = Assert.Single(save.RootElement.GetProperty("marketLayout").GetProperty("buildLayer").GetProperty("buildEntityList").EnumerateArray());
         var pos = placed.GetProperty("pos");
         var cell = new Engine.Mathematics.Vector2Int(pos.GetProperty("x").GetInt32(), pos.GetProperty("y").GetInt32());
-        Assert.NotEqual(Game.Market.MarketLayoutModeControl.SpawnPos, cell);
+        Assert.NotEqual(Game.MarketScene.MarketLayoutModeControl.SpawnPos, cell);
 
         // While dragged the grid covers the platform; once placed the stall stands where it was dropped and the spawn cell is bare again.
         var main = PngImage.Load(Shot("main"));

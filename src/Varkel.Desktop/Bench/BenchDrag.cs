@@ -1,7 +1,7 @@
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
-using Varkel.Game;
-using Varkel.Game.Market;
+using Varkel.Game.Configure;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Desktop.Bench;
 

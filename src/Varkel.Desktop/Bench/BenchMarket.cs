@@ -1,10 +1,9 @@
 using System.Numerics;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
-using Varkel.Game;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Desktop.Bench;
 

@@ -1,7 +1,6 @@
 using Varkel.Engine.Mathematics;
-using Varkel.Game;
 using Varkel.Game.Configure;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Desktop.Rendering;
 

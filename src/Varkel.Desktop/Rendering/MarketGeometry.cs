@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Varkel.Engine.Mathematics;
-using Varkel.Game;
 using Varkel.Game.Configure;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Desktop.Rendering;
 

@@ -2,11 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
-using Varkel.Game;
 using Varkel.Game.Effects;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Desktop.Rendering;
 

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Varkel.Game;
 using Varkel.Game.Configure;
 
 namespace Varkel.Desktop.Rendering;
@@ -19,9 +18,9 @@ internal static class Palette
 
     public static Color Rarity(Rarity rarity) => rarity switch
     {
-        Game.Rarity.Rare => new Color(72, 140, 230, 255),
-        Game.Rarity.SuperRare => new Color(160, 88, 220, 255),
-        Game.Rarity.SuperiorSuperRare => new Color(240, 190, 48, 255),
+        Game.Configure.Rarity.Rare => new Color(72, 140, 230, 255),
+        Game.Configure.Rarity.SuperRare => new Color(160, 88, 220, 255),
+        Game.Configure.Rarity.SuperiorSuperRare => new Color(240, 190, 48, 255),
         _ => new Color(236, 236, 228, 255),
     };
 

@@ -1,7 +1,6 @@
 using Varkel.Engine.Scenes;
-using Varkel.Game;
 using Varkel.Game.Entities;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Desktop.Rendering;
 

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Account;
 

@@ -1,5 +1,6 @@
 using ProtoBuf;
 using Varkel.Engine.Mathematics;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Account;
 

@@ -2,7 +2,11 @@ using System.Text;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
-using Varkel.Game.Services;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Timers;
+using ITimer = Varkel.Game.Services.Timers.ITimer;
 
 namespace Varkel.Game.Account;
 

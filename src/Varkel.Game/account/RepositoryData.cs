@@ -1,4 +1,5 @@
 using ProtoBuf;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Account;
 

@@ -1,5 +1,6 @@
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Account;
 

@@ -1,6 +1,8 @@
 using System.Text;
 using Varkel.Engine.Async;
 using Varkel.Engine.Logging;
+using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Account;
 

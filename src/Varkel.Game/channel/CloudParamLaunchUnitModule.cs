@@ -1,3 +1,5 @@
+using Varkel.Game.Launch;
+
 namespace Varkel.Game.Channel;
 
 /// <summary>

@@ -5,6 +5,8 @@ using System.Text.Json.Serialization;
 using Varkel.Engine.Async;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Channel;
 

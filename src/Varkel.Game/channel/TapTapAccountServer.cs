@@ -2,6 +2,7 @@ using System.Globalization;
 using Varkel.Engine.Async;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Channel;
 

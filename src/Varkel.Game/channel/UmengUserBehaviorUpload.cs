@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Channel;
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Configure;
 

@@ -5,7 +5,9 @@ using Varkel.Engine.Physics;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Game.Entities;
 

@@ -2,7 +2,7 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Game.Entities;
 

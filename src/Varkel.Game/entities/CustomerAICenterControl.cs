@@ -2,6 +2,8 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Game.Entities;
 

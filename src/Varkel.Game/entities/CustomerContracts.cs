@@ -1,5 +1,5 @@
 using Varkel.Engine.Scenes;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Game.Entities;
 

@@ -3,6 +3,10 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.Timers;
+using Varkel.Game.Services.Util;
+using ITimer = Varkel.Game.Services.Timers.ITimer;
 
 namespace Varkel.Game.Entities;
 

@@ -3,7 +3,8 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Navigation;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Game.Entities;
 

@@ -1,6 +1,6 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Game.Entities;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Services.Timers;
+using ITimer = Varkel.Game.Services.Timers.ITimer;
 
 namespace Varkel.Game.Entities;
 

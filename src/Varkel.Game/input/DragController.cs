@@ -3,7 +3,7 @@ using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Entities;
-using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 
 namespace Varkel.Game.Input;
 

@@ -4,6 +4,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Input;
 

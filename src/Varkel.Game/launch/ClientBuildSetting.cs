@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 public enum BuildTypeEnum
 {

@@ -4,10 +4,12 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Screens;
+using Varkel.Game.Services.Resources;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>Opens a game scene and runs its start-up.</summary>
 public interface IGameWorld

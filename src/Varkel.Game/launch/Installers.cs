@@ -1,5 +1,4 @@
 using Varkel.Engine.Composition;
-using Varkel.Engine.Content;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
@@ -7,10 +6,13 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Resources;
+using Varkel.Game.Services.Timers;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>
 /// The project context: bindings that live for the whole run. Each row is added here when
@@ -29,6 +31,9 @@ public sealed class ProjectContextInstaller : IInstaller
     }
 
     public ClientBuildSetting buildSetting { get; }
+
+    /// <summary>The system's locale (as <c>LANG</c> gives it); the language of a first start follows it.</summary>
+    public string? systemLocale { get; init; }
 
     /// <summary>The persistent object of the project context; project-wide components live on it.</summary>
     public SceneObject projectObject { get; }
@@ -70,7 +75,7 @@ public sealed class ProjectContextInstaller : IInstaller
 
         // 7. The texts of the chosen language, then the UI control with its layers, click mask and
         //    framework popups on the project's persistent object.
-        LocalizationManager.Setup();
+        LocalizationManager.Setup(systemLocale: systemLocale);
         UISetup.InstallProjectUI(context, projectObject);
 
         // 8. The sound: the event manager with the project's own events on the persistent object,

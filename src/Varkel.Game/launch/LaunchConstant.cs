@@ -1,4 +1,4 @@
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>Texts and screen names of the launch.</summary>
 public static class LaunchConstant

@@ -4,7 +4,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>
 /// Takes the game from its first scene to the running market: shows the logo and the launch

@@ -3,7 +3,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>The looks of the launch's own screens, held by the launch scene.</summary>
 public static class LaunchScreenTemplates
@@ -68,10 +68,17 @@ public static class LaunchScreenTemplates
         var title = UITemplates.Label(dialog, "Title", "用户协议与隐私政策", 44, TextAnchor.UpperCenter, Ink);
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(1000, 64));
         var text = UITemplates.Label(dialog, "Text", "请阅读并同意用户协议与隐私政策后开始游戏。", 28, TextAnchor.UpperLeft, Ink);
-        text.GetComponent<RectTransform>()!.Stretch(60, 120, 60, 150);
+        text.GetComponent<RectTransform>()!.Stretch(60, 172, 60, 150);
         ui.desText = text;
         var bottom = new Vector2(0.5f, 1f);
         ui.confirmBtn = UITemplates.Button(dialog, "ConfirmBtn", "同意", bottom, new Vector2(170, -36), new Vector2(280, 88), new Color(0.36f, 0.7f, 0.35f));
         ui.cancelBtn = UITemplates.Button(dialog, "CancelBtn", "不同意并退出", bottom, new Vector2(-170, -36), new Vector2(280, 88), new Color(0.7f, 0.68f, 0.64f));
+        var corner = new Vector2(1f, 0f);
+        foreach (var (name, term, x) in new[] { ("LangZhBtn", "中文", -180f), ("LangEnBtn", "English", -40f) })
+        {
+            var language = UITemplates.Button(dialog, name, term, corner, new Vector2(x, 104), new Vector2(130, 52), PrivacyUI.LanguageOff);
+            language.gameObject.GetComponentsInChildren<UIText>(true)[0].fontSize = 26;
+            ui.languageBtns[PrivacyUI.languageButtons[name]] = language;
+        }
     }
 }

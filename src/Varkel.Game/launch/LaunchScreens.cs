@@ -4,10 +4,11 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>
 /// Makes the launch scene's own screens (the logo, the launch screen and the privacy notice)
@@ -188,8 +189,17 @@ public sealed class PrivacyUI : BasePanelUI
 
     private Tween? dialogTween;
 
-    /// <summary>The confirmation and the text to show.</summary>
-    public sealed record OpenParam(Action? confirmCB, string? privacyContent);
+    /// <summary>The confirmation and the text to show (Chinese, and English when there is one).</summary>
+    public sealed record OpenParam(Action? confirmCB, string? privacyContent, string? englishContent = null);
+
+    /// <summary>The language code each language button of the notice switches to.</summary>
+    public static readonly IReadOnlyDictionary<string, string> languageButtons = new Dictionary<string, string>
+    {
+        ["LangZhBtn"] = "zh",
+        ["LangEnBtn"] = "en",
+    };
+
+    private LocalizationManager? listening;
 
     /// <summary>The dialog's node (grows in and shrinks out).</summary>
     public SceneObject? rectTran { get; set; }
@@ -199,6 +209,9 @@ public sealed class PrivacyUI : BasePanelUI
     public UIButton? confirmBtn { get; set; }
 
     public UIButton? cancelBtn { get; set; }
+
+    /// <summary>The buttons that switch the notice's (and the game's) language, by language code.</summary>
+    public Dictionary<string, UIButton> languageBtns { get; } = new(StringComparer.Ordinal);
 
     public OpenParam? param { get; private set; }
 
@@ -224,16 +237,21 @@ public sealed class PrivacyUI : BasePanelUI
         {
             cancelBtn.onClick += OnCancel;
         }
+
+        foreach (var (language, button) in languageBtns)
+        {
+            button.onClick += () => OnLanguage(language);
+        }
     }
 
     protected override void OnShow(bool shutAnim)
     {
         base.OnShow(shutAnim);
         playerHasConfirm = false;
-        if (!string.IsNullOrEmpty(param?.privacyContent) && desText != null)
-        {
-            desText.text = i18nUtil.GetText(param.privacyContent);
-        }
+        listening?.OnLocalizeEvent -= ShowText;
+        listening = LocalizationManager.Current;
+        listening.OnLocalizeEvent += ShowText;
+        ShowText();
 
         if (rectTran is { IsDestroyed: false } dialog)
         {
@@ -247,6 +265,7 @@ public sealed class PrivacyUI : BasePanelUI
     {
         dialogTween?.Kill();
         dialogTween = null;
+        StopListening();
         base.OnHide(shutAnim);
         param?.confirmCB?.Invoke();
     }
@@ -254,7 +273,43 @@ public sealed class PrivacyUI : BasePanelUI
     protected override void OnDestroy()
     {
         dialogTween?.Kill();
+        StopListening();
         base.OnDestroy();
+    }
+
+    private void StopListening()
+    {
+        listening?.OnLocalizeEvent -= ShowText;
+        listening = null;
+    }
+
+    /// <summary>The notice in the current language, and the current language's button marked.</summary>
+    private void ShowText()
+    {
+        var language = LocalizationManager.Current.CurrentLanguage;
+        var english = string.Equals(language, "en", StringComparison.OrdinalIgnoreCase);
+        var content = english && !string.IsNullOrEmpty(param?.englishContent) ? param.englishContent : param?.privacyContent;
+        if (!string.IsNullOrEmpty(content) && desText != null)
+        {
+            desText.text = content;
+        }
+
+        foreach (var (code, button) in languageBtns)
+        {
+            if (button.GetComponent<UIImage>() is { } image)
+            {
+                image.color = string.Equals(code, language, StringComparison.OrdinalIgnoreCase) ? LanguageOn : LanguageOff;
+            }
+        }
+    }
+
+    public static readonly Color LanguageOn = new(0.36f, 0.55f, 0.85f);
+    public static readonly Color LanguageOff = new(0.7f, 0.68f, 0.64f);
+
+    private void OnLanguage(string language)
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        LocalizationManager.Current.SetLanguage(language);
     }
 
     private void OnConfirm()

@@ -2,9 +2,11 @@ using Varkel.Engine.Async;
 using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
 using Varkel.Game.Account;
+using Varkel.Game.Services.Resources;
+using Varkel.Game.Services.Store;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>Shows start-up failures in the confirm popup titled "启动错误", and logs them.</summary>
 public static class StartupErrors
@@ -84,8 +86,16 @@ public sealed class PrivacyLaunchUnitModule : BaseLaunchUnitModule
             return;
         }
 
+        // The English notice lies beside the Chinese one; without it the Chinese text is shown in both languages.
+        string? english = null;
+        if (ResourceUtil.LoadAsync(Varkel.Game.Configure.Rules.EnglishTermsRule.EnglishTextKey(privacyTextPath)) is { } englishRequest)
+        {
+            await host.WaitUntil(() => englishRequest.isDone);
+            english = englishRequest.Asset as string;
+        }
+
         isWaitingForPlayer = true;
-        uiCtl.OpenUI(privacyUI, new PrivacyUI.OpenParam(OnConfirm, text), SwitchUIStyleEnum.Synchro);
+        uiCtl.OpenUI(privacyUI, new PrivacyUI.OpenParam(OnConfirm, text, english), SwitchUIStyleEnum.Synchro);
     }
 
     private void OnConfirm()

@@ -1,6 +1,6 @@
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>The launch screen: one line of tip text under the logo background.</summary>
 public class LaunchUI : BasePanelUI
@@ -15,7 +15,7 @@ public class LaunchUI : BasePanelUI
     public event Action<string>? TipTextChanged;
 
     /// <summary>The tip line's text field, when the template has one.</summary>
-    public Varkel.Game.Services.I18TextProxy? tipLabel { get; set; }
+    public Varkel.Game.Services.I18n.I18TextProxy? tipLabel { get; set; }
 
     /// <summary>The progress bar, when the template has one.</summary>
     public Varkel.Engine.UI.UIImage? progressBar { get; set; }

@@ -1,6 +1,6 @@
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>One step of the launch.</summary>
 public interface ILaunchUnitModule

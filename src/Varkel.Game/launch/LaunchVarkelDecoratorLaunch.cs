@@ -1,9 +1,10 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Channel;
+using Varkel.Game.Services.Audio;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>
 /// The decorator scene's start-up: registers the scene's launch steps (the sign-in and the

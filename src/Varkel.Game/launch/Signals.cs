@@ -1,4 +1,4 @@
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>Fired by the decorator scene's start-up after it has registered its launch steps.</summary>
 public sealed class LaunchVarkelDecoratorLaunchSignal

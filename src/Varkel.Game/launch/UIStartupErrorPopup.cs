@@ -1,7 +1,7 @@
 using Varkel.Game.Account;
 using Varkel.Game.UI;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>Start-up errors of the account services shown in the UI control's confirm popups.</summary>
 public sealed class UIStartupErrorPopup(IUIControl uiCtl) : IStartupErrorPopup

@@ -1,4 +1,4 @@
-namespace Varkel.Game;
+namespace Varkel.Game.Launch;
 
 /// <summary>Constants shared by the whole game.</summary>
 public static class VKC

@@ -2,6 +2,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Market;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varkel.Engine.Mathematics;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Market;
 

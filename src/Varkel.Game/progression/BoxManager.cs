@@ -1,5 +1,6 @@
 using Varkel.Engine.Logging;
 using Varkel.Game.Configure;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Game.Progression;
 

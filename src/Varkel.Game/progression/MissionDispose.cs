@@ -1,7 +1,7 @@
 using System.Globalization;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Progression;
 

@@ -2,7 +2,11 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.Resources;
+using Varkel.Game.Services.Util;
 using Varkel.Game.UI;
 using EngineCatalog = Varkel.Engine.Content.ContentCatalog;
 
@@ -22,6 +26,16 @@ public sealed class GameStartOptions
 
     /// <summary>The build settings; read from the content folder's build_setting.json when null.</summary>
     public ClientBuildSetting? buildSetting { get; init; }
+
+    /// <summary>
+    /// The system's locale (a <c>LANG</c> value such as "en_GB.UTF-8"); until the player picks a
+    /// language the game speaks the locale's language. Null keeps Chinese.
+    /// </summary>
+    public string? systemLocale { get; init; }
+
+    /// <summary>The locale of this process's environment: <c>LC_ALL</c>, else <c>LC_MESSAGES</c>, else <c>LANG</c>.</summary>
+    public static string? SystemLocale() =>
+        new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(Environment.GetEnvironmentVariable).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
 }
 
 /// <summary>
@@ -60,7 +74,7 @@ public static class GameBootstrap
 
             var projectObject = host.Scenes.ProjectScene.CreateObject("ProjectContext");
             host.ProjectContext.Start(
-                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog),
+                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog) { systemLocale = options.systemLocale },
                 new ActionInstaller(c =>
                 {
                     c.BindInstance(random);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 using static Varkel.Game.Screens.VarkelScreens;
 

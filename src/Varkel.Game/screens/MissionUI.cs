@@ -1,7 +1,8 @@
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Progression;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

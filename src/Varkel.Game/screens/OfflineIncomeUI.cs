@@ -4,7 +4,8 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

@@ -2,7 +2,9 @@ using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Store;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

@@ -3,7 +3,7 @@ using Varkel.Engine.Animation;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 using static Varkel.Game.Screens.VarkelScreens;
 
@@ -163,10 +163,10 @@ public static class ShopScreenTemplates
     public static void BuildUnpackRewardItem(SceneObject root)
     {
         root.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(170, 200));
-        var item = root.AddComponent<UnpackRewardItem>();
+        var item = root.AddComponent<CommonRewardItem>();
         var effect = Box(root, "RarityEffect", new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(190, 190), new Color(1f, 1f, 1f, 0.35f), false);
         item.rewardAnimator = effect.AddComponent<Animator>();
-        item.rewardAnimator.controller = UnpackRewardItem.CreateEffectController();
+        item.rewardAnimator.controller = CommonRewardItem.CreateEffectController();
         item.rewardAnimator.updateMode = AnimatorUpdateMode.UnscaledTime;
         effect.SetActive(false);
         var border = Box(root, "Border", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(150, 150), UITemplates.CancelColor, false);

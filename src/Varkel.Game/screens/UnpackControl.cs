@@ -6,6 +6,7 @@ using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
+using Varkel.Game.Services.Audio;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

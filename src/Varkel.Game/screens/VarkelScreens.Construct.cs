@@ -1,7 +1,6 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

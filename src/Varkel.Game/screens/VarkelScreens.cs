@@ -1,9 +1,9 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
-using Varkel.Engine.Tweening;
 using Varkel.Engine.UI;
 using Varkel.Game.Configure;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;

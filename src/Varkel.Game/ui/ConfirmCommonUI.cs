@@ -1,7 +1,7 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.UI;
 

@@ -1,6 +1,6 @@
 using Varkel.Engine.Logging;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.UI;
 

@@ -1,4 +1,5 @@
 using Varkel.Engine.Async;
+using Varkel.Game.Services.Timers;
 
 namespace Varkel.Game.UI;
 

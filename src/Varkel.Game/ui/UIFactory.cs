@@ -2,6 +2,7 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Services.Resources;
 
 namespace Varkel.Game.UI;
 

@@ -3,6 +3,8 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.Timers;
 
 namespace Varkel.Game.Tests.Account;
 

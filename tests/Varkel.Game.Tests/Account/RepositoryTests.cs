@@ -1,6 +1,7 @@
 using Varkel.Engine.Logging;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Tests.Account;
 

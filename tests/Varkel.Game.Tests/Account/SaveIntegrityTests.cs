@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
 using Varkel.Game.Account;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Tests.Account;
 

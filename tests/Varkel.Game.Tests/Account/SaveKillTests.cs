@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Varkel.Engine.Storage;
 using Varkel.Game.Account;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Tests.Account;
 

@@ -4,6 +4,7 @@ using Varkel.Engine.Storage;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
+using Varkel.Game.Services.Store;
 using Varkel.Game.Tests.Scenes;
 
 namespace Varkel.Game.Tests.Account;

@@ -4,6 +4,7 @@ using System.Text;
 using FsCheck;
 using FsCheck.Fluent;
 using Varkel.Game.Account;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Tests.Account;
 

@@ -6,6 +6,7 @@ using FsCheck.Xunit;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
 using Varkel.Game.Account;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Tests.Account;
 

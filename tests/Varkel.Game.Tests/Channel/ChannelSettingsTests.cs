@@ -1,4 +1,5 @@
 using Varkel.Game.Channel;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Tests.Channel;
 

@@ -9,6 +9,7 @@ using Microsoft.Extensions.Logging;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Tests.Channel;
 

@@ -1,5 +1,7 @@
 using Varkel.Engine.Logging;
 using Varkel.Game.Channel;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Tests.Channel;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Varkel.Engine.Logging;
 using Varkel.Game.Channel;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Tests.Channel;
 

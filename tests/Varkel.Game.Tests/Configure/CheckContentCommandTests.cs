@@ -1,3 +1,4 @@
+using Varkel.Game.Configure;
 using Varkel.Sim;
 
 namespace Varkel.Game.Tests.Configure;
@@ -90,31 +91,5 @@ public class CheckContentCommandTests
         var lines = output.ToString().Split('\n');
         Assert.Contains(lines, l => l.StartsWith("shaders/lightmap.fs: ", StringComparison.Ordinal) && l.Contains("missing", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("shaders/billboard.fs: ", StringComparison.Ordinal) && l.Contains("empty", StringComparison.Ordinal));
-    }
-
-    [DisplayFact]
-    public void With_a_display_the_shaders_are_compiled()
-    {
-        var copy = CopyContent();
-        var output = new StringWriter();
-        Assert.Equal(0, Program.Run(["check-content", copy], output, new StringWriter()));
-        Assert.Contains("shaders compiled", output.ToString());
-
-        File.WriteAllText(Path.Combine(copy, "shaders", "market_lit.fs"), "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = this does not compile; }\n");
-        output = new StringWriter();
-        Assert.Equal(1, Program.Run(["check-content", copy], output, new StringWriter()));
-        Assert.Single(output.ToString().Split('\n'), l => l.StartsWith("shaders/market_lit.fs: ", StringComparison.Ordinal) && l.Contains("does not compile", StringComparison.Ordinal));
-    }
-}
-
-/// <summary>A test that needs an X display (DISPLAY set, as under xvfb-run); skipped without one.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no X display (DISPLAY is not set); run the tests under xvfb-run to compile the shaders";
-        }
     }
 }

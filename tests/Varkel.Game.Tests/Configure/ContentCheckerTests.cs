@@ -96,6 +96,8 @@ public class ContentCheckerTests
         { "shop box", """shop.json|$.shopBoxList[1].openBoxID|"NoBox" """, "shopBoxList[1] \"ShopPremiumBox\": openBoxID \"NoBox\" is not a box" },
         { "box file key", """boxes.json|$.boxConfigList[0].configFile|"box/Nothing" """, "boxConfigList[0] \"NormalBox\": configFile \"box/Nothing\" is not an entry of catalog.json" },
         { "buff stall", """buffs.json|$.buffList[4].enableConditionArr[0].stallTemplateIdArr[0]|"Ghost" """, "buffList[4] \"BreakfastCombo\": enableConditionArr[0].stallTemplateIdArr[0] \"Ghost\" is not a stall" },
+        { "english term", """stalls.json|$.stallInfoList[0].serviceItemArr[1].name|"无名小吃" """, "configure/stalls.json: $.stallInfoList[0].serviceItemArr[1].name: \"无名小吃\" has no English term in i18n/en.json" },
+        { "english buff text", """stalls.json|$.stallInfoList[0].starDynamicInfoArr[2].buffs[0].desc|"本摊位服务价格提升10%。" """, "$.stallInfoList[0].starDynamicInfoArr[2].buffs[0].desc: \"本摊位服务价格提升10%。\" has no English term" },
         { "catalog entry", """../catalog.json|$.stallConfigure|"configure/missing.json" """, "catalog.json: entry \"stallConfigure\": file \"configure/missing.json\" does not exist" },
         { "catalog escape", """../catalog.json|$.gameConfigure|"../../etc/passwd" """, "catalog.json: entry \"gameConfigure\": path \"../../etc/passwd\" is not a relative path inside the content folder" },
     };
@@ -111,6 +113,18 @@ public class ContentCheckerTests
         var report = ContentChecker.Check(fixture.folder);
 
         Assert.True(report.problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), $"{what}: expected \"{expected}\" among:{Environment.NewLine}{string.Join(Environment.NewLine, report.problems)}");
+    }
+
+    [Fact]
+    public void A_text_file_without_its_english_file_is_reported_and_a_glyph_needs_no_term()
+    {
+        using var fixture = new BrokenContent(ShippedContent());
+        fixture.EditJson("catalog.json", j => j.AsObject().Remove("Texts/Privacy.en"));
+        fixture.Set("configure/looks.json", "$.looks[0].glyph", "\"瓦\"");
+
+        var report = ContentChecker.Check(fixture.folder);
+
+        Assert.Equal(["catalog.json: entry \"Texts/Privacy\" (texts/privacy.txt) has no English text \"Texts/Privacy.en\""], report.problems);
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using Varkel.Game.Configure;
+
 namespace Varkel.Game.Tests.Configure;
 
 public class FontCoverageTests

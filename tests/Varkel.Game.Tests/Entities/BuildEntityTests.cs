@@ -5,6 +5,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Tests.Market;
 
 namespace Varkel.Game.Tests.Entities;

@@ -1,5 +1,6 @@
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Tests.Market;
 using Varkel.Game.Tests.Scenes;
 

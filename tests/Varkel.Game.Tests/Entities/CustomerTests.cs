@@ -6,6 +6,8 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Game.Tests.Entities;
 

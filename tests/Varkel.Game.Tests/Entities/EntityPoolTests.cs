@@ -4,6 +4,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Entities;
+using Varkel.Game.Services.Timers;
 
 namespace Varkel.Game.Tests.Entities;
 

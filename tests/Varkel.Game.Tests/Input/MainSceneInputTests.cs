@@ -9,6 +9,7 @@ using Varkel.Engine.UI;
 using Varkel.Game.Configure;
 using Varkel.Game.Effects;
 using Varkel.Game.Input;
+using Varkel.Game.Launch;
 using Varkel.Game.Tests.Market;
 
 namespace Varkel.Game.Tests.Input;

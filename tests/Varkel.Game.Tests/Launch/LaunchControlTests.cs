@@ -1,4 +1,5 @@
 using Varkel.Engine.Logging;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Tests.Launch;
 

@@ -4,6 +4,9 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Launch;
+using Varkel.Game.Services.Resources;
+using Varkel.Game.Services.Timers;
 
 namespace Varkel.Game.Tests.Launch;
 

@@ -2,12 +2,11 @@ using System.Numerics;
 using Varkel.Engine.Input;
 using Varkel.Engine.Mathematics;
 using Varkel.Game.Account;
-using Varkel.Game.Configure;
-using Varkel.Game.Entities;
 using Varkel.Game.Input;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Tests.Scenes;
-using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.Market;
 

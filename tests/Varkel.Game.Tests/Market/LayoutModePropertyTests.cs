@@ -1,7 +1,9 @@
 using FsCheck.Xunit;
 using Varkel.Engine.Mathematics;
+using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Tests.Screens;
 
 namespace Varkel.Game.Tests.Market;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Storage;
+using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Screens;
 using Varkel.Game.Tests.Screens;
 using Varkel.Game.UI;

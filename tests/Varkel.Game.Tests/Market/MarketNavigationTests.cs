@@ -3,7 +3,9 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Navigation;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Tests.Screens;
 
 namespace Varkel.Game.Tests.Market;

@@ -1,8 +1,8 @@
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
-using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Tests.Entities;
 
 namespace Varkel.Game.Tests.Market;

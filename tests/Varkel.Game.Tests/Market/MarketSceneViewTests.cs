@@ -5,6 +5,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Tests.Account;
 
 namespace Varkel.Game.Tests.Market;

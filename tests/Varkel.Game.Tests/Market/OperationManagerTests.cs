@@ -1,5 +1,4 @@
 using Varkel.Engine.Logging;
-using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 

@@ -3,6 +3,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Game.Tests.Progression;
 

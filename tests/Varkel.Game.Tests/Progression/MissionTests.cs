@@ -5,6 +5,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
+using Varkel.Game.Services.Util;
 using Varkel.Game.Tests.Market;
 
 namespace Varkel.Game.Tests.Progression;

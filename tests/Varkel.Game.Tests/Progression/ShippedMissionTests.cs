@@ -1,6 +1,7 @@
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Game.Tests.Progression;
 

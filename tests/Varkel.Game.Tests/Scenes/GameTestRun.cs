@@ -3,8 +3,10 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Scenes;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Clock;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.Scenes;
@@ -22,12 +24,12 @@ public sealed class GameTestRun : IDisposable
     public readonly GameRun run;
     public readonly ManualDeviceClock deviceClock;
 
-    public GameTestRun(string? dataDirectory = null, long now = DefaultNow, int seed = 7, string? contentDirectory = null)
+    public GameTestRun(string? dataDirectory = null, long now = DefaultNow, int seed = 7, string? contentDirectory = null, string? systemLocale = null)
     {
         dataDirectory ??= DataPaths.NewTemporaryDirectory("varkel-game");
         deviceClock = new ManualDeviceClock(DateTimeOffset.FromUnixTimeSeconds(now), TimeZoneInfo.Utc);
         host = new GameHost(new GameHostOptions { dataDirectory = dataDirectory });
-        run = GameBootstrap.Start(host, new GameStartOptions { seed = seed, deviceClock = deviceClock, contentDirectory = contentDirectory ?? ContentPaths.RequireContentFolder(AppContext.BaseDirectory) });
+        run = GameBootstrap.Start(host, new GameStartOptions { seed = seed, deviceClock = deviceClock, contentDirectory = contentDirectory ?? ContentPaths.RequireContentFolder(AppContext.BaseDirectory), systemLocale = systemLocale });
     }
 
     public string dataDirectory => host.DataDirectory;

@@ -1,6 +1,5 @@
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
-using Varkel.Game.Scenes;
 using Varkel.Game.Tests.Account;
 using Varkel.Sim;
 

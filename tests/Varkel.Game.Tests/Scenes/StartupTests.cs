@@ -1,4 +1,6 @@
 using Varkel.Engine.Scenes;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Scenes;
 using Varkel.Game.Tests.Account;
 
@@ -35,6 +37,33 @@ public class StartupTests
         Assert.False(flow.IsOpen(LaunchConstant.LaunchUI));
         Assert.False(flow.IsOpen(LaunchConstant.LogoUI));
     }
+
+    [Fact]
+    public void A_first_start_speaks_the_system_locale_and_the_notice_switches_language_on_screen()
+    {
+        string folder;
+        using (var first = new GameTestRun(systemLocale: "en_GB.UTF-8"))
+        {
+            folder = first.dataDirectory;
+            var privacy = first.WaitShown<PrivacyUI>();
+            Assert.StartsWith("Welcome to Varkel Market", privacy.desText!.shownText, StringComparison.Ordinal);
+            Assert.Equal("Agree", Label(privacy, "ConfirmBtn"));
+
+            first.Click(privacy, "LangZhBtn");
+            Assert.StartsWith("欢迎来到瓦克尔集市", privacy.desText.shownText, StringComparison.Ordinal);
+            Assert.Equal("同意", Label(privacy, "ConfirmBtn"));
+            first.ConfirmPrivacyAndEnter();
+        }
+
+        // The player's pick outlives the locale.
+        using var second = new GameTestRun(folder, systemLocale: "en_US.UTF-8");
+        second.RunUntil(() => second.run.isInGame, "the market");
+        Assert.Equal("zh", second.host.RunInFrame(() => Varkel.Game.Services.I18n.LocalizationManager.Current.CurrentLanguage));
+    }
+
+    private static string Label(Component screen, string button) =>
+        screen.gameObject.GetComponentsInChildren<Varkel.Engine.UI.UIButton>(false).Single(b => b.gameObject.name == button)
+            .gameObject.GetComponentsInChildren<Varkel.Engine.UI.UIText>(false)[0].text;
 
     [Fact]
     public void Content_that_cannot_be_read_stops_the_launch_with_the_start_up_error_popup()

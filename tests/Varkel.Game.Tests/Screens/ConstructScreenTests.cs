@@ -8,6 +8,7 @@ using Varkel.Game.Account;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Screens;
 using Varkel.Game.Tests.Market;
 using Varkel.Game.Tests.Scenes;

@@ -1,15 +1,13 @@
-using System.Numerics;
 using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
-using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
-using Varkel.Game.Progression;
 using Varkel.Game.Screens;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Clock;
 using Varkel.Game.Tests.Scenes;
 using Varkel.Game.UI;
 

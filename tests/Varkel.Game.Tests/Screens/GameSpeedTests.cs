@@ -135,7 +135,7 @@ public class GameSpeedTests
         test.Click(unpack!, "KeeponBtn");
         var result = unpack!.resultDetailUI!;
         test.RunUntil(() => result.gameObject.activeSelf, "the result");
-        test.host.RunFrames((int)((UnpackResultDetailUI.AppearWait + UnpackResultDetailUI.AppearInterval + UnpackRewardItem.EffectLength) * 30) + 5);
+        test.host.RunFrames((int)((UnpackResultDetailUI.AppearWait + UnpackResultDetailUI.AppearInterval + CommonRewardItem.EffectLength) * 30) + 5);
         test.Click(result, "ResultKeeponBtn");
         test.SettleScreens();
         Assert.False(flow.IsOpen(VKUIConstant.Unpack));

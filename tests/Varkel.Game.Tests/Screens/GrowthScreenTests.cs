@@ -1,11 +1,10 @@
-using System.Numerics;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Mathematics;
-using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Market;
 using Varkel.Game.Screens;
 using Varkel.Game.Tests.Scenes;

@@ -3,12 +3,11 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
-using Varkel.Game.Entities;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
 using Varkel.Game.Screens;
 using Varkel.Game.Tests.Entities;
 using Varkel.Game.Tests.Market;
-using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.Screens;
 
@@ -193,7 +192,7 @@ public class IncomeDisplayTests
         using var g = new LayoutModeGame();
         var scene = g.game.run.mainScene!;
         StallCoinIncomeHUDManager? manager = null;
-        Varkel.Game.ResultInfo? result = null;
+        Varkel.Game.Account.ResultInfo? result = null;
         async Task InitBroken()
         {
             manager = scene.CreateObject("BrokenIncome").AddComponent<StallCoinIncomeHUDManager>();

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Screens;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Tests.Screens;
 
@@ -22,7 +22,7 @@ public class ScreenTextTests
     };
 
     /// <summary>Texts the screens compose from data with a localised format.</summary>
-    private static readonly string[] Formats = [GrowthUI.CoinFormat, ShopBoxItem.PriceFormat, UnpackRewardItem.StallDiamondFormat, ShopCurrencyUI.LeftTimeFormat];
+    private static readonly string[] Formats = [GrowthUI.CoinFormat, ShopBoxItem.PriceFormat, CommonRewardItem.StallDiamondFormat, ShopCurrencyUI.LeftTimeFormat];
 
     private static bool IsChinese(string text) => text.Any(c => c >= '\u3000');
 

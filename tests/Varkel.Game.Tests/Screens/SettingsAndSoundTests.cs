@@ -4,12 +4,11 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
-using Varkel.Game.Scenes;
+using Varkel.Game.Launch;
 using Varkel.Game.Screens;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.Tests.Scenes;
-using Varkel.Game.UI;
-using Xunit;
 
 namespace Varkel.Game.Tests.Screens;
 

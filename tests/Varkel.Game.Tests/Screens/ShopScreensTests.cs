@@ -4,7 +4,7 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
 using Varkel.Game.Screens;
-using Varkel.Game.Services;
+using Varkel.Game.Services.Clock;
 using Varkel.Game.Tests.Scenes;
 using Varkel.Game.UI;
 
@@ -136,7 +136,7 @@ public class ShopScreensTests
             // Continuing waits for the last reward to light up half way.
             s.test.Click(result, "ResultKeeponBtn");
             Assert.True(s.flow.IsOpen(VKUIConstant.Unpack));
-            s.test.host.RunFrames((int)((UnpackResultDetailUI.AppearWait + (10 * UnpackResultDetailUI.AppearInterval) + UnpackRewardItem.EffectLength) * 30));
+            s.test.host.RunFrames((int)((UnpackResultDetailUI.AppearWait + (10 * UnpackResultDetailUI.AppearInterval) + CommonRewardItem.EffectLength) * 30));
             s.test.Click(result, "ResultKeeponBtn");
             s.Settle();
             Assert.False(s.flow.IsOpen(VKUIConstant.Unpack));

@@ -3,7 +3,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
-using Xunit;
+using Varkel.Game.Services.Audio;
 
 namespace Varkel.Game.Tests.Services;
 

@@ -1,6 +1,9 @@
 using System.Text;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Game.Configure;
+using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.Util;
 
 namespace Varkel.Game.Tests.Services;
 

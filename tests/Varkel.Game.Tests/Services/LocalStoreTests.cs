@@ -1,6 +1,8 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
+using Varkel.Game.Configure;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Tests.Services;
 

@@ -2,6 +2,9 @@ using System.Collections;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Services.Pools;
+using Varkel.Game.Services.Routine;
+using Varkel.Game.Services.SceneRef;
 
 namespace Varkel.Game.Tests.Services;
 

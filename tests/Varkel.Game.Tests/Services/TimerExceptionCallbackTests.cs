@@ -1,5 +1,6 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Game.Services.Timers;
 
 namespace Varkel.Game.Tests.Services;
 

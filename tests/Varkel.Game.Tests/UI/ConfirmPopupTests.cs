@@ -4,7 +4,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 using Style = Varkel.Game.UI.UIExtendByConfirmPopupWindow.Style;
 

@@ -1,7 +1,8 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Tests.UI;
 
@@ -100,6 +101,26 @@ public class LocalizationTests
         later.AddTerms("en", [new("A", "a")]);
         later.ApplySavedLanguage();
         Assert.Equal("en", later.CurrentLanguage);
+    }
+
+    [Theory]
+    [InlineData("en_GB.UTF-8", "en")]
+    [InlineData("zh_CN.UTF-8", "zh")]
+    [InlineData("zh_TW", "zh")]
+    [InlineData("de_DE@euro", "en")]
+    [InlineData("C.UTF-8", null)]
+    [InlineData("POSIX", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void A_locale_speaks_its_language_or_english_and_none_keeps_the_default(string? locale, string? expected)
+    {
+        var manager = new LocalizationManager();
+        manager.AddTerms("zh", [new("A", "甲")]);
+        manager.AddTerms("en", [new("A", "a")]);
+        Assert.Equal(expected, manager.LanguageOfLocale(locale));
+
+        manager.ApplySavedLanguage(locale);
+        Assert.Equal(expected ?? LocalizationManager.DefaultLanguage, manager.CurrentLanguage);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
-using Varkel.Game.Services;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.UI;

@@ -1,6 +1,7 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Services.Resources;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Tests.UI;

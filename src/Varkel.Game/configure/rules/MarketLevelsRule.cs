@@ -1,3 +1,5 @@
+using Varkel.Game.Launch;
+
 namespace Varkel.Game.Configure.Rules;
 
 /// <summary>Every market level asks for points that do not fall from the level before and that the stalls and adornments can give.</summary>

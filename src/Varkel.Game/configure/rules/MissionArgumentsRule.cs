@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varkel.Game.Launch;
 
 namespace Varkel.Game.Configure.Rules;
 

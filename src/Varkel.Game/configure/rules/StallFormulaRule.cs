@@ -1,3 +1,5 @@
+using Varkel.Game.Launch;
+
 namespace Varkel.Game.Configure.Rules;
 
 /// <summary>

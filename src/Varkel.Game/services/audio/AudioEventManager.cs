@@ -3,7 +3,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Audio;
 
 /// <summary>A pooled sound-source object: its audio source and the event it plays for.</summary>
 public sealed class SoundEventHandle : Component

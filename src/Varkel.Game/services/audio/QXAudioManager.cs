@@ -1,8 +1,9 @@
 using Varkel.Engine.Audio;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Services.Store;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Audio;
 
 /// <summary>
 /// The game's way to sound: posts named events to the current host's <see cref="AudioEventManager"/>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varkel.Engine.Audio;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Audio;
 
 /// <summary>
 /// One entry of a sound event database: an action (play, mute or unmute a bus, switch the state

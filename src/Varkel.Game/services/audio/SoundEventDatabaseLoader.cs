@@ -5,7 +5,7 @@ using Varkel.Engine.Content;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Audio;
 
 /// <summary>
 /// Reads sound event databases from the content folder: a JSON file of events whose clips are

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Varkel.Engine.Hosting;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Clock;
 
 /// <summary>
 /// The game clock of the running host (see <see cref="GameClock"/>), started on first use

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Clock;
 
 /// <summary>
 /// The game clock every timestamp comes from: the instant the run started plus the real time

@@ -1,4 +1,4 @@
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Clock;
 
 /// <summary>The device's wall clock and time zone, behind a seam so tests and tools can fix them.</summary>
 public interface IDeviceClock

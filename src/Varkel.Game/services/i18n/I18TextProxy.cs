@@ -1,7 +1,7 @@
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 
-namespace Varkel.Game.Services;
+namespace Varkel.Game.Services.I18n;
 
 /// <summary>
 /// Drives the text label on its object: keeps a term (or a literal text), optional format

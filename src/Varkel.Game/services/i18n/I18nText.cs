@@ -1,6 +1,6 @@
 using Varkel.Engine.UI;
 
-namespace Varkel.Game.Services;
+namespace Varkel.Game.Services.I18n;
 
 /// <summary>
 /// A text label that holds a term: the localise component on its object delivers the term's

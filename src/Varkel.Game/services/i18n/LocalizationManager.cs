@@ -1,8 +1,9 @@
 using System.Text.Json;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Game.Services.Store;
 
-namespace Varkel.Game.Services;
+namespace Varkel.Game.Services.I18n;
 
 /// <summary>Where the chosen language is kept between runs.</summary>
 public interface ILanguageSetting
@@ -226,14 +227,41 @@ public sealed class LocalizationManager
         OnLocalizeEvent?.Invoke();
     }
 
-    /// <summary>Takes the stored language when it is known; else keeps the current one.</summary>
-    public void ApplySavedLanguage()
+    /// <summary>
+    /// Takes the stored language when it is known; with none stored, the language of the system
+    /// locale; else keeps the current one.
+    /// </summary>
+    public void ApplySavedLanguage(string? systemLocale = null)
     {
         var saved = setting.Load();
         if (saved != null && languages.ContainsKey(saved))
         {
             SetLanguage(saved, save: false);
         }
+        else if (LanguageOfLocale(systemLocale) is { } language)
+        {
+            SetLanguage(language, save: false);
+        }
+    }
+
+    /// <summary>
+    /// The loaded language a locale such as "en_US.UTF-8" or "zh_CN" speaks; a locale of a language
+    /// without texts gets English. Null for no locale, and for "C" and "POSIX", which name none.
+    /// </summary>
+    public string? LanguageOfLocale(string? locale)
+    {
+        if (string.IsNullOrWhiteSpace(locale))
+        {
+            return null;
+        }
+
+        var code = locale.Trim().Split('_', '-', '.', '@')[0];
+        if (code.Length == 0 || code.Equals("C", StringComparison.OrdinalIgnoreCase) || code.Equals("POSIX", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        return languages.ContainsKey(code) ? code.ToLowerInvariant() : languages.ContainsKey("en") ? "en" : null;
     }
 
     /// <summary>Switches the language (an unknown one is refused) and re-renders every localised text.</summary>
@@ -278,7 +306,7 @@ public sealed class LocalizationManager
     /// <summary>
     /// Makes the host's manager from the game's language files and the stored language choice.
     /// </summary>
-    public static LocalizationManager Setup(string? i18nDirectory = null, ILanguageSetting? setting = null)
+    public static LocalizationManager Setup(string? i18nDirectory = null, ILanguageSetting? setting = null, string? systemLocale = null)
     {
         var manager = new LocalizationManager(setting ?? new LocalStoreLanguageSetting());
         var dir = i18nDirectory ?? FindI18nDirectory();
@@ -291,7 +319,7 @@ public sealed class LocalizationManager
             manager.LoadDirectory(dir);
         }
 
-        manager.ApplySavedLanguage();
+        manager.ApplySavedLanguage(systemLocale);
         Install(manager);
         return manager;
     }

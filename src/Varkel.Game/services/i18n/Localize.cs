@@ -1,6 +1,6 @@
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game.Services;
+namespace Varkel.Game.Services.I18n;
 
 /// <summary>What a localise component writes its translations into.</summary>
 public interface ILocalizeTarget

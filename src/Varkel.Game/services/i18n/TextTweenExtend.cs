@@ -2,7 +2,7 @@ using System.Text;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Tweening;
 
-namespace Varkel.Game.Services;
+namespace Varkel.Game.Services.I18n;
 
 /// <summary>What fills the not-yet-written part of a typewriter tween.</summary>
 public enum ScrambleMode

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game.Services;
+namespace Varkel.Game.Services.I18n;
 
 /// <summary>Translation of terms and translated formatting.</summary>
 #pragma warning disable IDE1006 // the class keeps the name the game gives it

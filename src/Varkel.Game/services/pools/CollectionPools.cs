@@ -1,6 +1,6 @@
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Pools;
 
 /// <summary>
 /// Reusable instances of one collection type, shared by the process. A returned collection is

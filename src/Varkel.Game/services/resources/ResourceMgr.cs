@@ -3,7 +3,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Resources;
 
 /// <summary>The exchangeable resource manager behind <see cref="ResourceUtil"/>.</summary>
 public interface IResourceMgr

@@ -1,6 +1,6 @@
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Resources;
 
 /// <summary>State of a resource request.</summary>
 public enum Status

@@ -1,7 +1,7 @@
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Resources;
 
 /// <summary>The one façade through which assets and scenes are loaded (per host).</summary>
 public static class ResourceUtil

@@ -1,7 +1,7 @@
 using System.Collections;
 using Varkel.Engine.Hosting;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Routine;
 
 /// <summary>
 /// Lets plain services run frame-stepped routines on a scene object. An enumerator routine

@@ -2,7 +2,7 @@ using System.Collections;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Routine;
 
 /// <summary>The scene component that runs the routines of <see cref="IShareRoutine"/>.</summary>
 public abstract class ShareRoutineBase : Component, IShareRoutine

@@ -2,7 +2,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.SceneRef;
 
 /// <summary>Scene objects known by a name their <see cref="SceneObjectRefDeclare"/> gives them; one per host.</summary>
 public sealed class SceneObjectRefManager

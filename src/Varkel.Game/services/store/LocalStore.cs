@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Store;
 
 /// <summary>
 /// The local key-value store of the running host (its data folder's "prefs.json"). Every

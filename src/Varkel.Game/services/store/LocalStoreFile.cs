@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Store;
 
 /// <summary>
 /// The device's key-value preference store: integer, float and string entries kept in memory

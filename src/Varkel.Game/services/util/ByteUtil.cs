@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Util;
 
 /// <summary>Text to bytes and gzip; a failure is logged and answers null.</summary>
 public static class ByteUtil

@@ -1,7 +1,7 @@
 using System.Text;
 using Varkel.Engine.Logging;
 
-namespace Varkel.Game;
+namespace Varkel.Game.Services.Util;
 
 /// <summary>Small text helpers.</summary>
 public static class StringUtil

@@ -1,0 +1,100 @@
+using Raylib_cs;
+using Varkel.Game.Configure;
+
+namespace Varkel.Desktop;
+
+/// <summary>
+/// Compiles the content's shader programs the way the window loads them, in a hidden window
+/// (<c>Varkel.Desktop --check-shaders</c>). It needs an X display; without one the check is left
+/// out and said so.
+/// </summary>
+internal static class ShaderCompileCheck
+{
+    /// <summary>
+    /// Adds a problem line for every program that does not compile or link. Answers the line that
+    /// says what was checked.
+    /// </summary>
+    public static string Run(string contentFolder, List<string> problems)
+    {
+        if (DisplayProbe.Check() is { } why)
+        {
+            return "shaders not compiled: " + why;
+        }
+
+        var folder = Path.Combine(contentFolder, ContentChecker.SHADER_FOLDER);
+        var programs = ContentChecker.shaderPrograms
+            .Where(p => File.Exists(Path.Combine(folder, p.fragment)) && (p.vertex is null || File.Exists(Path.Combine(folder, p.vertex))))
+            .ToList();
+        if (programs.Count == 0)
+        {
+            return "shaders not compiled: none present";
+        }
+
+        // The driver's own message for a shader that does not compile is a warning of raylib's.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "check-shaders");
+        if (!Raylib.IsWindowReady())
+        {
+            return "shaders not compiled: no window could be opened on the display";
+        }
+
+        try
+        {
+            foreach (var (vertex, fragment) in programs)
+            {
+                var shader = Raylib.LoadShader(vertex is null ? null : Path.Combine(folder, vertex), Path.Combine(folder, fragment));
+                if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+                {
+                    Raylib.UnloadShader(shader);
+                    continue;
+                }
+
+                var with = vertex is null ? "the default vertex shader" : $"{ContentChecker.SHADER_FOLDER}/{vertex}";
+                problems.Add($"{ContentChecker.SHADER_FOLDER}/{fragment}: the shader does not compile or link with {with} (the driver's message is above)");
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        return $"shaders compiled: {programs.Count} programs";
+    }
+
+    /// <summary>
+    /// <c>--check-shaders</c>: compiles the programs of <paramref name="contentFolder"/>, prints every
+    /// one that fails and then the line that says what was checked. Exit code 1 when one fails, 3
+    /// without a display.
+    /// </summary>
+    public static int Check(string contentFolder, TextWriter output, TextWriter errors)
+    {
+        if (!Directory.Exists(Path.Combine(contentFolder, ContentChecker.SHADER_FOLDER)))
+        {
+            errors.WriteLine($"Varkel Market: no {ContentChecker.SHADER_FOLDER} folder in the content folder '{contentFolder}'; pass --content-dir");
+            return 2;
+        }
+
+        if (DisplayProbe.Check() is { } missing)
+        {
+            errors.WriteLine(missing);
+            return 3;
+        }
+
+        var problems = new List<string>();
+        var line = Run(contentFolder, problems);
+        foreach (var problem in problems)
+        {
+            output.WriteLine(problem);
+        }
+
+        if (problems.Count > 0)
+        {
+            errors.WriteLine($"{problems.Count} shader problem(s) in {contentFolder}");
+            return 1;
+        }
+
+        output.WriteLine(line);
+        return 0;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Varkel.Desktop.Bench;
+using Varkel.Desktop.Rendering;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Scenes;
+using Varkel.Game.Effects;
+using Varkel.Game.Input;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Scenes;
+
+namespace Varkel.Desktop;
+
+/// <summary>
+/// What the window draws: the market of the game's main scene once it is loaded (or the built-in
+/// benchmark market), the camera to look at it through, and the touch effects over it.
+/// </summary>
+internal sealed class WindowScene
+{
+    private readonly GameRun? run;
+    private readonly bool closeOverview;
+    private Scene? marketScene;
+    private MarketCameraRig? rig;
+    private ICameraControl? cameraControl;
+    private GameCamera? overview;
+
+    private WindowScene(GameRun? run, Scene? benchScene, SceneMarket? benchMarket, bool closeOverview)
+    {
+        this.run = run;
+        marketScene = benchScene;
+        market = benchMarket;
+        this.closeOverview = closeOverview;
+    }
+
+    /// <summary>The real game, started on the host.</summary>
+    public static WindowScene Game(GameHost host, string contentDir) =>
+        new(GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir, systemLocale = GameStartOptions.SystemLocale() }), null, null, false);
+
+    /// <summary>The built-in market of the crowd benchmark with <paramref name="people"/> people, in place of the game.</summary>
+    public static WindowScene Bench(GameHost host, int people, bool drag, bool close)
+    {
+        var scene = host.RunInFrame(() => host.Scenes.CreateScene("BenchMarket"));
+        var root = host.RunInFrame(() => BenchMarket.Create(scene, people));
+        if (drag)
+        {
+            host.RunInFrame(() => root.AddComponent<BenchDrag>().Begin(root));
+        }
+
+        return new WindowScene(null, scene, new SceneMarket(root), close);
+    }
+
+    public SceneMarket? market { get; private set; }
+
+    public TouchEffectControl? touches { get; private set; }
+
+    /// <summary>True once the game shows its main page (never for the benchmark market).</summary>
+    public bool isInGame => run is { isInGame: true };
+
+    /// <summary>True when the market changed since the last frame (the widget renderer then starts again).</summary>
+    public bool Follow()
+    {
+        if (run == null || run.mainScene is not { } main || ReferenceEquals(main, marketScene))
+        {
+            return false;
+        }
+
+        marketScene = main;
+        market = main.FindRoot(MarketSceneView.OBJECT_NAME) is { } root ? new SceneMarket(root) : null;
+        rig = Bound<MarketCameraRig>(main);
+        cameraControl = Bound<ICameraControl>(main);
+        touches = Bound<TouchEffectControl>(main);
+        return true;
+    }
+
+    /// <summary>The camera for a window of this size: the game's, or a still view over the market.</summary>
+    public GameCamera? Camera(Vector2 screen)
+    {
+        rig?.SetViewport((int)screen.X, (int)screen.Y);
+        if (cameraControl?.gameCamera is { } camera)
+        {
+            return camera;
+        }
+
+        return market?.ground is { } ground ? OverviewCamera(ground, (int)screen.X, (int)screen.Y, closeOverview) : null;
+    }
+
+    /// <summary>A service the scene's context binds (the camera control, the rig, the touch effect), or null.</summary>
+    private static T? Bound<T>(Scene? scene)
+        where T : class =>
+        scene is { isLoaded: true, context.isStarted: true } && scene.context.HasBinding<T>() ? scene.context.TryResolve<T>() : null;
+
+    /// <summary>A still view over the whole market, or (<paramref name="close"/>) over the benchmark market's plaza from close by.</summary>
+    private GameCamera OverviewCamera(MarketGroundView ground, int width, int height, bool close)
+    {
+        overview ??= new GameCamera("Overview") { farClipPlane = 2000f, fieldOfView = 40f };
+        var centre = close
+            ? new Vector3((BenchMarket.PlazaMin + (BenchMarket.PlazaSize * 0.5f)) * MarketSceneView.CellSize, 0, (BenchMarket.PlazaMin + (BenchMarket.PlazaSize * 0.5f)) * MarketSceneView.CellSize)
+            : new Vector3(ground.worldWidth * 0.5f, 0, ground.worldDepth * 0.5f);
+        var up = close ? 30f : Math.Clamp(Math.Max(ground.worldWidth, ground.worldDepth) * 0.62f, 20f, 200f);
+        const float tilt = 52f;
+        overview.rotation = CameraMath.FromHeadingTilt(0, tilt);
+        overview.position = centre + new Vector3(0, up, up / MathF.Tan(tilt * CameraMath.Deg2Rad));
+        overview.pixelWidth = width;
+        overview.pixelHeight = height;
+        return overview;
+    }
+}

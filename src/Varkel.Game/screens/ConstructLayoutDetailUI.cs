@@ -1,0 +1,176 @@
+using Varkel.Engine.Scenes;
+using Varkel.Engine.UI;
+using Varkel.Game.Account;
+using Varkel.Game.Configure;
+using Varkel.Game.Entities;
+using Varkel.Game.Input;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Services.I18n;
+using Varkel.Game.UI;
+
+namespace Varkel.Game.Screens;
+
+/// <summary>
+/// The panel that follows the focused build on screen: confirm, cancel, turn and store, the
+/// stall's stars, and the reason when a confirm was refused.
+/// </summary>
+public sealed class ConstructLayoutDetailUI : BaseUI
+{
+    private IRepository? repository;
+    private ICameraControl? cameraCtl;
+    private bool bound;
+    private System.Numerics.Vector3 lastEntityPos;
+    private System.Numerics.Vector3 lastCameraPos;
+    private System.Numerics.Quaternion lastCameraRot;
+    private bool placed;
+
+    public RectTransform? indicateNode { get; set; }
+
+    public UIButton? tickBtn { get; set; }
+
+    public UIButton? crossBtn { get; set; }
+
+    public UIButton? revokeBtn { get; set; }
+
+    public UIButton? recoveryBtn { get; set; }
+
+    public CommonStars? commonStars { get; set; }
+
+    /// <summary>Why the last confirm (or undo) was refused; hidden while there is nothing to say.</summary>
+    public I18TextProxy? reasonText { get; set; }
+
+    /// <summary>The line holding <see cref="reasonText"/>, shown only with a reason.</summary>
+    public SceneObject? reasonLine { get; set; }
+
+    public IMarketLayoutModeControl? layoutModeCtl { get; private set; }
+
+    public IMarketBuildEntity? focusEntity { get; private set; }
+
+    /// <summary>The stars shown: the stall's stored star, as the list shows it; 0 for an adornment.</summary>
+    public int shownStar { get; private set; }
+
+    public void InitDP(IRepository repository, ICameraControl? cameraCtl = null)
+    {
+        this.repository = repository;
+        this.cameraCtl = cameraCtl;
+    }
+
+    public void SetDetailInfo(IMarketLayoutModeControl layoutModeCtl, IMarketBuildEntity focusEntity)
+    {
+        ArgumentNullException.ThrowIfNull(focusEntity);
+        this.layoutModeCtl = layoutModeCtl;
+        this.focusEntity = focusEntity;
+        shownStar = focusEntity.entityType == EntityType.Stall ? (int)(repository?.GetStallData(focusEntity.entityId)?.star ?? 0) : 0;
+        commonStars?.SetStar(shownStar);
+        ShowReason(null);
+        placed = false;
+        PlaceIndicator();
+    }
+
+    /// <summary>Shows a refusal's text under the buttons, or hides the line.</summary>
+    public void ShowReason(string? reason)
+    {
+        if (reasonText != null)
+        {
+            reasonText.text = reason ?? string.Empty;
+        }
+
+        (reasonLine ?? reasonText?.gameObject)?.SetActive(!string.IsNullOrEmpty(reason));
+    }
+
+    public void OnClickTick()
+    {
+        if (layoutModeCtl == null || focusEntity == null)
+        {
+            return;
+        }
+
+        var result = layoutModeCtl.UnfocusBuildEntity(true);
+        if (!result.success)
+        {
+            ShowReason(result.errorMsg);
+        }
+    }
+
+    public void OnClickCross()
+    {
+        if (layoutModeCtl != null && focusEntity != null)
+        {
+            layoutModeCtl.UnfocusBuildEntity(false);
+        }
+    }
+
+    public void OnClickRevoke()
+    {
+        if (layoutModeCtl == null || focusEntity == null)
+        {
+            return;
+        }
+
+        var result = layoutModeCtl.RotateFocusBuildEntity();
+        ShowReason(result.success ? null : result.errorMsg);
+    }
+
+    public void OnClickRecovery()
+    {
+        if (layoutModeCtl != null && focusEntity != null)
+        {
+            layoutModeCtl.RemoveBuildEntity(focusEntity.entityId);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        if (bound)
+        {
+            return;
+        }
+
+        bound = true;
+        Listen(tickBtn, OnClickTick);
+        Listen(crossBtn, OnClickCross);
+        Listen(revokeBtn, OnClickRevoke);
+        Listen(recoveryBtn, OnClickRecovery);
+    }
+
+    protected override void OnHide(bool shutAnim)
+    {
+        layoutModeCtl = null;
+        focusEntity = null;
+    }
+
+    protected override void LateUpdate() => PlaceIndicator();
+
+    /// <summary>Puts the panel over the focused build unless neither the build nor the camera moved.</summary>
+    private void PlaceIndicator()
+    {
+        if (focusEntity == null || indicateNode == null || cameraCtl?.gameCamera is not { } camera)
+        {
+            return;
+        }
+
+        var entityPos = focusEntity.center.position;
+        if (placed && entityPos == lastEntityPos && camera.position == lastCameraPos && camera.rotation == lastCameraRot)
+        {
+            return;
+        }
+
+        var screen = camera.WorldToScreenPoint(entityPos);
+        var vx = screen.X / Math.Max(1, camera.pixelWidth);
+        var vy = screen.Y / Math.Max(1, camera.pixelHeight);
+        var size = gameObject.GetComponent<RectTransform>()?.rect.size ?? System.Numerics.Vector2.Zero;
+        indicateNode.anchoredPosition = new System.Numerics.Vector2((vx - 0.5f) * size.X, (vy - 0.5f) * size.Y);
+        lastEntityPos = entityPos;
+        lastCameraPos = camera.position;
+        lastCameraRot = camera.rotation;
+        placed = true;
+    }
+
+    private static void Listen(UIButton? button, Action action)
+    {
+        if (button != null)
+        {
+            button.onClick += action;
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Varkel.Engine.Scenes;
+using Varkel.Engine.UI;
+
+namespace Varkel.Game.Screens;
+
+/// <summary>The main page's speed buttons: pause, 1×, 2×, 4×; the chosen one is lit.</summary>
+public sealed class GameSpeedButtons : Component
+{
+    public const string PauseBtn = "PauseBtn";
+    public const string Speed1Btn = "Speed1Btn";
+    public const string Speed2Btn = "Speed2Btn";
+    public const string Speed4Btn = "Speed4Btn";
+
+    private static readonly Color IdleColor = new(0.2f, 0.15f, 0.11f, 0.88f);
+    private static readonly Color LitColor = new(0.95f, 0.66f, 0.2f);
+
+    private readonly List<(GameSpeed speed, UIButton button)> buttons = new();
+    private IGameSpeedControl? speedCtl;
+
+    public void InitDP(IGameSpeedControl speedCtl)
+    {
+        this.speedCtl = speedCtl;
+        speedCtl.onSpeedChangeEvent += OnSpeedChange;
+        OnSpeedChange(speedCtl.speed);
+    }
+
+    /// <summary>Builds the group of four buttons under the main page.</summary>
+    public static GameSpeedButtons BuildTemplate(SceneObject page, Vector2 anchor, Vector2 position)
+    {
+        var group = VarkelScreens.Box(page, "GameSpeed", anchor, position, new Vector2(4 * 86, 76), new Color(0f, 0f, 0f, 0f), false);
+        var buttonsComponent = group.AddComponent<GameSpeedButtons>();
+        (string name, string label, GameSpeed speed)[] rows =
+        [
+            (PauseBtn, "||", GameSpeed.Pause),
+            (Speed1Btn, "1x", GameSpeed.Normal),
+            (Speed2Btn, "2x", GameSpeed.Double),
+            (Speed4Btn, "4x", GameSpeed.Quadruple),
+        ];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (name, label, speed) = rows[i];
+            var button = VarkelScreens.Button(group, name, label, Vector2.Zero, new Vector2(i * 86, 0), new Vector2(80, 72), IdleColor, 32);
+            button.onClick += () => buttonsComponent.OnClick(speed);
+            buttonsComponent.buttons.Add((speed, button));
+        }
+
+        return buttonsComponent;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (speedCtl != null)
+        {
+            speedCtl.onSpeedChangeEvent -= OnSpeedChange;
+        }
+    }
+
+    private void OnClick(GameSpeed speed)
+    {
+        if (speedCtl == null)
+        {
+            return;
+        }
+
+        // The pause button resumes a paused game.
+        if (speed == GameSpeed.Pause)
+        {
+            speedCtl.TogglePause();
+        }
+        else
+        {
+            speedCtl.SetSpeed(speed);
+        }
+    }
+
+    private void OnSpeedChange(GameSpeed now)
+    {
+        foreach (var (speed, button) in buttons)
+        {
+            if (button.GetComponent<UIImage>() is { } image)
+            {
+                image.color = speed == now ? LitColor : IdleColor;
+            }
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using Varkel.Engine.Scenes;
+using Varkel.Engine.UI;
+using Varkel.Game.Configure;
+using Varkel.Game.Services.Audio;
+using Varkel.Game.Services.I18n;
+
+namespace Varkel.Game.Screens;
+
+/// <summary>One box offer: its title, price and discount badge, and the one and ten buttons.</summary>
+public sealed class ShopBoxItem : Component
+{
+    /// <summary>The price line: the price of one box.</summary>
+    public const string PriceFormat = "每次{0}";
+
+    private bool bound;
+
+    public UIButton? singleBtn { get; set; }
+
+    public UIButton? tenBtn { get; set; }
+
+    public UIButton? detailBtn { get; set; }
+
+    public UIText? titleText { get; set; }
+
+    public UIText? discountText { get; set; }
+
+    public UIText? priceText { get; set; }
+
+    public ShopBoxInfo? info { get; private set; }
+
+    /// <summary>Told the offer and whether one box (true) or ten are bought.</summary>
+    public Action<string, bool>? onDrawCB { get; set; }
+
+    public Action<string>? onDetailCB { get; set; }
+
+    public void SetInfo(ShopBoxInfo boxInfo)
+    {
+        ArgumentNullException.ThrowIfNull(boxInfo);
+        Bind();
+        info = boxInfo;
+        if (titleText != null)
+        {
+            titleText.text = boxInfo.title ?? string.Empty;
+        }
+
+        if (priceText != null)
+        {
+            priceText.text = i18nUtil.Format(PriceFormat, boxInfo.diamondPrice);
+        }
+
+        var badge = discountText?.gameObject.parent;
+        if (boxInfo.discount > 0f)
+        {
+            if (discountText != null)
+            {
+                discountText.text = DiscountText(boxInfo.discount);
+            }
+
+            badge?.SetActive(true);
+        }
+        else
+        {
+            badge?.SetActive(false);
+        }
+    }
+
+    /// <summary>The discount as the whole percent shown on the badge (0.255 shows "25").</summary>
+    public static string DiscountText(float discount) =>
+        ((int)Math.Floor((decimal)discount * 100m)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>One box can be bought with the price held, ten with ten times the price.</summary>
+    public void RefreshButtons(ulong diamonds)
+    {
+        var price = info?.diamondPrice ?? ulong.MaxValue;
+        if (singleBtn != null)
+        {
+            singleBtn.interactable = info != null && diamonds >= price;
+        }
+
+        if (tenBtn != null)
+        {
+            tenBtn.interactable = info != null && price <= ulong.MaxValue / ShopUI.TenDrawCount && diamonds >= price * ShopUI.TenDrawCount;
+        }
+    }
+
+    public void OnClickSingle() => Draw(true);
+
+    public void OnClickTen() => Draw(false);
+
+    public void OnClickDetail()
+    {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
+        if (info != null)
+        {
+            onDetailCB?.Invoke(info.goodsID);
+        }
+    }
+
+    private void Draw(bool isSingle)
+    {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
+        if (info != null)
+        {
+            onDrawCB?.Invoke(info.goodsID, isSingle);
+        }
+    }
+
+    private void Bind()
+    {
+        if (bound)
+        {
+            return;
+        }
+
+        bound = true;
+        if (singleBtn != null)
+        {
+            singleBtn.onClick += OnClickSingle;
+        }
+
+        if (tenBtn != null)
+        {
+            tenBtn.onClick += OnClickTen;
+        }
+
+        if (detailBtn != null)
+        {
+            detailBtn.onClick += OnClickDetail;
+        }
+    }
+}
