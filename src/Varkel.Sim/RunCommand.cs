@@ -47,7 +47,13 @@ public static class RunCommand
         {
             using var host = new GameHost(new GameHostOptions { dataDirectory = dataDir, logToFile = true });
             var game = GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir });
-            var started = host.RunUntil(game.AgreeToNoticeUntilInGame, TimeSpan.FromSeconds(60));
+            var started = host.RunUntil(() => game.startError != null || game.AgreeToNoticeUntilInGame(), TimeSpan.FromSeconds(60));
+            if (game.startError != null)
+            {
+                errors.WriteLine("run: the game cannot start: " + game.startError);
+                return 1;
+            }
+
             if (!started)
             {
                 errors.WriteLine("run: the game did not reach the main page in 60 s; see the log in " + host.DataDirectory);

@@ -1,5 +1,6 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Account;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
@@ -67,7 +68,7 @@ public sealed class LaunchScene : ISceneDefinition
 }
 
 /// <summary>The decorator scene: the account, the save service and the player, with the sign-in steps.</summary>
-public sealed class VarkelDecoratorScene : ISceneDefinition
+public sealed class VarkelDecoratorScene(ISaveTreeCheck? saveCheck = null) : ISceneDefinition
 {
     public string name => GameSceneNames.Decorator;
 
@@ -90,18 +91,22 @@ public sealed class VarkelDecoratorScene : ISceneDefinition
         {
             c.BindInterfacesTo(startup);
             c.BindInterfacesTo(cloudSet);
+            if (saveCheck != null)
+            {
+                c.BindInstance(saveCheck);
+            }
         }));
     }
 }
 
 /// <summary>The game-service scene: the configuration tables and the game's services, the game's screens and the world.</summary>
-public sealed class GameServiceScene(string contentDirectory) : ISceneDefinition
+public sealed class GameServiceScene(string contentDirectory, ConfigureCatalog? loaded = null) : ISceneDefinition
 {
     public string name => GameSceneNames.GameService;
 
     public void Build(Scene scene)
     {
-        var configure = ConfigureCatalog.Load(contentDirectory);
+        var configure = loaded ?? ConfigureCatalog.Load(contentDirectory);
         var serviceObject = scene.CreateObject("GameService");
         var launch = serviceObject.AddComponent<GameServiceLaunch>();
         launch.mainSceneName = GameSceneNames.Main;
