@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using Varkel.Engine.Logging;
 using Varkel.Game.Channel;
 using Varkel.Game.Launch;
@@ -105,6 +106,85 @@ public sealed class CloudSetMgrTests : IDisposable
         Assert.Contains(fixture.log.Messages(level), m => m.StartsWith(line, StringComparison.Ordinal));
         Assert.DoesNotContain(fixture.log.Messages(LogLevel.Log), m => m.StartsWith("WebRequest: post success", StringComparison.Ordinal));
         Assert.Equal(DeviceSeconds, fixture.host.RunInFrame(() => DateUtil.serverTimestamp));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_answer_of_100_MB_is_not_read_past_64_KB_and_nothing_is_taken(bool withLength)
+    {
+        var sent = 0L;
+        await using var server = await LoopbackServer.Start(async context =>
+        {
+            const long size = 100L * 1024 * 1024;
+            if (withLength)
+            {
+                context.Response.ContentLength = size;
+            }
+
+            var chunk = System.Text.Encoding.ASCII.GetBytes("{\"lastversion\":\"" + new string('9', 65_000));
+            try
+            {
+                while (sent < size)
+                {
+                    await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                    Interlocked.Add(ref sent, chunk.Length);
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException)
+            {
+                // The game hung up, as it should (a closed connection may also swallow the writes).
+            }
+        });
+
+        var mgr = RunToEnd(server.baseUrl);
+
+        AssertAllUnknown(mgr);
+        Assert.Contains(fixture.log.Messages(LogLevel.Warning), m => m.StartsWith("WebRequest: post fail: the answer is larger than 65536 bytes", StringComparison.Ordinal));
+        Assert.All(fixture.log.Lines, l => Assert.True(l.Message.Length < 400, "a log line of " + l.Message.Length + " characters"));
+    }
+
+    [Fact]
+    public async Task A_long_answer_is_logged_with_at_most_200_characters_of_its_body()
+    {
+        var body = "{\"lastversion\":\"" + new string('7', 5_000) + "\",\"servertimestamp\":" + ServerTime + "}";
+        await using var server = await LoopbackServer.Answering(200, body);
+
+        var mgr = RunToEnd(server.baseUrl);
+
+        Assert.True(mgr.TryGetLastVersion(out var version) && version.Length == 5_000);
+        var line = Assert.Single(fixture.log.Messages(LogLevel.Log), m => m.StartsWith("WebRequest: post success: ", StringComparison.Ordinal));
+        Assert.Equal("WebRequest: post success: " + body[..200] + "… (" + (body.Length - 200) + " more characters)", line);
+    }
+
+    [Fact]
+    public async Task A_redirect_is_followed_on_the_endpoint_s_host_only()
+    {
+        await using var elsewhere = await LoopbackServer.Answering(200, "{\"lastversion\":\"9.9\",\"servertimestamp\":" + ServerTime + "}");
+        await using var server = await LoopbackServer.Start(context =>
+        {
+            context.Response.StatusCode = 307;
+            context.Response.Headers.Location = context.Request.Path.Value!.Contains("same", StringComparison.Ordinal)
+                ? "/moved" + CloudSetMgr.CLOUD_PARAM_PATH
+                : elsewhere.baseUrl + CloudSetMgr.CLOUD_PARAM_PATH;
+            if (context.Request.Path.Value.StartsWith("/moved", StringComparison.Ordinal))
+            {
+                context.Response.StatusCode = 200;
+                return context.Response.WriteAsync("{\"lastversion\":\"1.2\"}");
+            }
+
+            return Task.CompletedTask;
+        });
+
+        var refused = RunToEnd(server.baseUrl);
+        AssertAllUnknown(refused);
+        Assert.Empty(elsewhere.Requests);
+        Assert.Contains(fixture.log.Messages(LogLevel.Warning), m => m.StartsWith("WebRequest: post fail: a redirect to another host is not followed.", StringComparison.Ordinal));
+
+        var followed = RunToEnd(server.baseUrl + "/same");
+        Assert.True(followed.TryGetLastVersion(out var version));
+        Assert.Equal("1.2", version);
+        Assert.Equal("POST", server.Requests[^1].method);
     }
 
     [Fact]
