@@ -27,6 +27,15 @@ public static class Program
             return 0;
         }
 
+        if (options.contentDir != null && !File.Exists(Path.Combine(options.contentDir, "catalog.json")))
+        {
+            var shown = Path.GetFullPath(options.contentDir);
+            Console.Error.WriteLine(Directory.Exists(shown)
+                ? $"Varkel Market: --content-dir '{shown}' is not a content folder: it has no catalog.json"
+                : $"Varkel Market: --content-dir '{shown}' does not exist");
+            return 2;
+        }
+
         if (options.checkShaders)
         {
             var content = options.contentDir != null ? Path.GetFullPath(options.contentDir) : DesktopApp.FindContentDir();
@@ -39,6 +48,12 @@ public static class Program
             return 2;
         }
 
+        if (options.screenshotFile != null && Screenshots.FolderProblem(options.screenshotFile) is { } folderProblem)
+        {
+            Console.Error.WriteLine($"Varkel Market: cannot write the screenshot '{options.screenshotFile}': {folderProblem}");
+            return 2;
+        }
+
         // A script that cannot be read is said before anything opens.
         InputScript? script = null;
         if (options.inputScriptFile != null)
@@ -46,6 +61,11 @@ public static class Program
             try
             {
                 script = InputScript.Load(options.inputScriptFile);
+            }
+            catch (Varkel.Engine.Storage.SafeFileException e)
+            {
+                Console.Error.WriteLine($"Varkel Market: cannot read the input script '{options.inputScriptFile}': {e.problem}");
+                return 2;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -92,7 +92,7 @@ public sealed class IncomeWindowTests : IClassFixture<XDisplayFixture>, IDisposa
         """;
 
     private static string SaveFile(string data) =>
-        Assert.Single(Directory.GetFiles(Path.Combine(data, "Saves")), f => !f.EndsWith(".bak", StringComparison.Ordinal) && !f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "Saves")), f => !Path.GetFileName(f).Contains('.', StringComparison.Ordinal));
 
     private static void AssertRan(ProcessResult result)
     {

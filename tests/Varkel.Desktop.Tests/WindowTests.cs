@@ -87,7 +87,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
 
     private static string[] SaveFiles(string data) =>
         Directory.Exists(Path.Combine(data, "Saves"))
-            ? Directory.GetFiles(Path.Combine(data, "Saves")).Where(f => !f.EndsWith(".bak", StringComparison.Ordinal) && !f.EndsWith(".tmp", StringComparison.Ordinal)).ToArray()
+            ? Directory.GetFiles(Path.Combine(data, "Saves")).Where(f => !Path.GetFileName(f).Contains('.', StringComparison.Ordinal)).ToArray()
             : [];
 
     /// <summary>Where the main page's player card and the quit dialog's confirm button sit in a 1280 × 720 window.</summary>
