@@ -223,6 +223,24 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     }
 
     [WindowFact]
+    public void AScreenshotReplacesALinkAtItsNameAndNeverWritesThroughIt()
+    {
+        var dir = TempDir();
+        var outside = Path.Combine(dir, "outside.png");
+        File.WriteAllText(outside, "not the game's");
+        var shot = Path.Combine(dir, "shot.png");
+        File.CreateSymbolicLink(shot, outside);
+
+        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "2", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment(), TimeSpan.FromSeconds(60));
+
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(shot).LinkTarget);
+        Assert.True(PngImage.Load(shot).width > 0);
+        Assert.Equal(["data", "outside.png", "shot.png"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
+    }
+
+    [WindowFact]
     public void CancellingThePrivacyNoticeEndsTheProgram()
     {
         var dir = TempDir();
