@@ -15,6 +15,7 @@ public static class Program
     {
         var root = new RootCommand("Varkel Market headless tool");
         root.Subcommands.Add(CheckContentCommand.Create());
+        root.Subcommands.Add(PackContentCommand.Create());
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(SimulateCommand.Create());
         var parse = root.Parse(args);

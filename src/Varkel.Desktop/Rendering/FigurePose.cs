@@ -16,6 +16,9 @@ internal enum FigureState
 
     /// <summary>Waving goodbye: one arm raised and swinging.</summary>
     Bye = 3,
+
+    /// <summary>A keeper handing the served item over: both arms held out, low.</summary>
+    ServiceComplete = 4,
 }
 
 /// <summary>
@@ -39,6 +42,7 @@ internal static class FigurePose
         "Work" => FigureState.Work,
         "Buy" => FigureState.Buy,
         "Bye" => FigureState.Bye,
+        "ServiceComplete" => FigureState.ServiceComplete,
         _ => FigureState.Idle,
     };
 
@@ -53,6 +57,7 @@ internal static class FigurePose
             FigureState.Work => (swing, bob, -1.1f + (0.3f * MathF.Sin(t * 7f)), -1.1f - (0.3f * MathF.Sin(t * 7f))),
             FigureState.Buy => (swing, bob, -swing, -1.4f),
             FigureState.Bye => (swing, bob, -swing, -2.7f + (0.35f * MathF.Sin(t * 9f))),
+            FigureState.ServiceComplete => (swing, bob, -1.5f, -1.5f),
             _ => (swing, bob, -swing, swing),
         };
     }

@@ -484,7 +484,10 @@ public sealed class CustomerAIComponent : Component
         lastDistance = float.MaxValue;
         aiCenterCtl.ListenNoStallState(customerEntity);
         WalkTo(exit.position);
-        animation?.Walk();
+
+        // Waves goodbye as it sets off, then walks on to the exit.
+        animation?.SetIdleState(ManAnimation.IdleTypeEnum.Walk);
+        animation?.Bye();
     }
 
     private void RemoveFromMarket()

@@ -88,7 +88,20 @@ public sealed class ManAnimation : Component, IReceiveStateMachineMessage
 
     public event Action? onEnterIdleStateEvent;
 
-    /// <summary>The controller every person uses: idle (with its walk variant), work, buy and bye.</summary>
+    /// <summary>The short state a keeper passes through from work back to idle: handing the served item over.</summary>
+    public const string ServiceCompleteState = "ServiceComplete";
+
+    /// <summary>Seconds of the hand-over after a service.</summary>
+    public const float ServiceCompleteSeconds = 0.6f;
+
+    /// <summary>Seconds a goodbye wave lasts before the person walks on (in the idle state's walk variant).</summary>
+    public const float ByeSeconds = 1.2f;
+
+    /// <summary>
+    /// The controller every person uses: idle (with its walk variant), work, buy and bye. Work ends
+    /// on the service-complete trigger with the hand-over, which returns to idle when it has played;
+    /// the goodbye wave returns to idle when it has played.
+    /// </summary>
     public static AnimatorController CreateController()
     {
         var c = new AnimatorController();
@@ -96,9 +109,10 @@ public sealed class ManAnimation : Component, IReceiveStateMachineMessage
         c.AddTrigger(BuyCompleteTrigger);
         c.AddTrigger(ServiceCompleteTrigger);
         c.AddState(IdleStatus, 1f, true).AddBehaviour(() => new StateMachineMessage { onEnterMsg = StateMachineMsgEnum.EnterIdle });
-        c.AddState(WorkState, 1f, true).AddTransition(IdleStatus).WhenTrigger(ServiceCompleteTrigger);
+        c.AddState(WorkState, 1f, true).AddTransition(ServiceCompleteState).WhenTrigger(ServiceCompleteTrigger);
+        c.AddState(ServiceCompleteState, ServiceCompleteSeconds, false).AddTransition(IdleStatus).OnClipEnd();
         c.AddState(BuyState, 1f, true).AddTransition(IdleStatus).WhenTrigger(BuyCompleteTrigger);
-        c.AddState(ByeState, 1f, false);
+        c.AddState(ByeState, ByeSeconds, false).AddTransition(IdleStatus).OnClipEnd();
         c.defaultState = c.FindState(IdleStatus);
         return c;
     }

@@ -149,7 +149,9 @@ public abstract class ShopComponentBase : Component, IShopEntity
         PayService();
         customer = null;
         remaining = 0f;
-        keeper?.manAnimation?.Idle();
+
+        // The keeper hands the item over, then stands idle.
+        keeper?.manAnimation?.ServiceComplete();
         servedCustomer = served;
         servedWait = 0f;
         served.ShopSerivceComplete(this);

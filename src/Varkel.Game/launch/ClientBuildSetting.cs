@@ -37,8 +37,20 @@ public sealed class ClientBuildSetting
 
     public RemoteResDownloadType resDownloadType = RemoteResDownloadType.AllUpdate;
 
-    /// <summary>Whether resources come through the content catalogue (false: a build that can load nothing).</summary>
-    public bool enableRemoteRes = true;
+    /// <summary>
+    /// Whether the launch updates the content from a remote pack (<see cref="remoteResManifestUrl"/>).
+    /// Off: the game runs on the shipped content and makes no request.
+    /// </summary>
+    public bool enableRemoteRes;
+
+    /// <summary>Address (http or https) of the remote content pack's manifest; its files are fetched relative to it.</summary>
+    public string? remoteResManifestUrl;
+
+    /// <summary>Seconds the content server may send nothing before a fetch counts as failed.</summary>
+    public double remoteResStallSeconds = 15;
+
+    /// <summary>The largest content pack accepted, in bytes (all files together).</summary>
+    public long remoteResMaxBytes = 256L * 1024 * 1024;
 
     /// <summary>
     /// Base address (http or https) of the cloud-parameter service; the request goes to its path

@@ -22,13 +22,17 @@ public sealed class ProjectContextInstaller : IInstaller
 {
     private readonly GameHost host;
 
-    public ProjectContextInstaller(GameHost host, ClientBuildSetting buildSetting, SceneObject projectObject, Func<Varkel.Engine.Content.ContentCatalog> openCatalog)
+    public ProjectContextInstaller(GameHost host, ClientBuildSetting buildSetting, SceneObject projectObject, Func<Varkel.Engine.Content.ContentCatalog> openCatalog, RemoteContentUpdater? remoteContent = null)
     {
         this.host = host;
         this.buildSetting = buildSetting;
         this.projectObject = projectObject;
         this.openCatalog = openCatalog;
+        this.remoteContent = remoteContent;
     }
+
+    /// <summary>The remote content update of the build (null: remote content off).</summary>
+    public RemoteContentUpdater? remoteContent { get; }
 
     public ClientBuildSetting buildSetting { get; }
 
@@ -42,16 +46,11 @@ public sealed class ProjectContextInstaller : IInstaller
 
     public void InstallBindings(DiContext context)
     {
-        // 1. The resource façade, chosen by the build setting, before anything else is bound.
-        IResourceMgr resMgr = buildSetting.enableRemoteRes ? new CatalogResourceMgr(host, openCatalog) : new ResourceMgr();
-        try
-        {
-            ResourceUtil.Init(resMgr);
-        }
-        catch (NotImplementedException ex)
-        {
-            GameLog.LogError("[ProjectContextInstaller] resource manager without function: " + ex.Message);
-        }
+        // 1. The resource façade before anything else is bound: the catalogue manager on the content
+        //    in use, with the remote content update when the build settings turn it on. (The
+        //    placeholder manager without function is never chosen: the desktop always has its
+        //    local catalogue, and the remote switch only decides whether it is updated.)
+        ResourceUtil.Init(new CatalogResourceMgr(host, openCatalog, remoteContent));
 
         // 2. The build settings.
         context.BindInstance(buildSetting);

@@ -124,7 +124,14 @@ public sealed class LaunchControl : Component, ILaunchControl, IInitializable
                 if (!string.Equals(module.tips, lastTip, StringComparison.Ordinal))
                 {
                     lastTip = module.tips;
-                    launchUI!.SetTipText(lastTip);
+                    if (module is BaseLaunchUnitModule { tipsFormat: { } format } formatted)
+                    {
+                        launchUI!.SetTipText(lastTip, format, formatted.tipsArgs ?? []);
+                    }
+                    else
+                    {
+                        launchUI!.SetTipText(lastTip);
+                    }
                 }
 
                 launchUI!.SetProgress((nextIndex - 1 + Math.Clamp(module.progress, 0f, 1f)) / Math.Max(1, launchOrderList.Count));

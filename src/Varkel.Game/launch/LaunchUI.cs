@@ -45,6 +45,14 @@ public class LaunchUI : BasePanelUI
         TipTextChanged?.Invoke(tip);
     }
 
+    /// <summary>Sets the tip line to a formatted text: the label shows the format's term in the chosen language with the arguments filled in.</summary>
+    public void SetTipText(string tip, string format, object?[] args)
+    {
+        tipText = tip;
+        tipLabel?.SetFormatText(format, args);
+        TipTextChanged?.Invoke(tip);
+    }
+
     protected override void OnShow(bool shutAnim)
     {
         base.OnShow(shutAnim);

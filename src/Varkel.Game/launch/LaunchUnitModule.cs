@@ -39,7 +39,26 @@ public abstract class BaseLaunchUnitModule : Component, ILaunchUnitModule
     public string tips
     {
         get => tipsField ?? launchName;
-        set => tipsField = value;
+        set
+        {
+            tipsField = value;
+            tipsFormat = null;
+            tipsArgs = null;
+        }
+    }
+
+    /// <summary>The text term of <see cref="tips"/> when it is a formatted text (the screen translates the term, then fills in the arguments).</summary>
+    public string? tipsFormat { get; private set; }
+
+    /// <summary>The arguments of <see cref="tipsFormat"/>.</summary>
+    public object?[]? tipsArgs { get; private set; }
+
+    /// <summary>Sets <see cref="tips"/> to a formatted text, keeping its term and arguments for the screen.</summary>
+    protected void SetTipsFormat(string format, params object?[] args)
+    {
+        tips = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+        tipsFormat = format;
+        tipsArgs = args;
     }
 
     /// <summary>

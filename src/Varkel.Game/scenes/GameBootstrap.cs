@@ -57,19 +57,31 @@ public static class GameBootstrap
     public static GameRun Start(GameHost host, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
-        var content = Path.GetFullPath(options.contentDirectory ?? ContentPaths.RequireContentFolder());
-        var buildSetting = options.buildSetting ?? ClientBuildSetting.Load(content);
+        var shipped = Path.GetFullPath(options.contentDirectory ?? ContentPaths.RequireContentFolder());
+
+        // The build settings always come from the shipped content: a downloaded pack cannot
+        // change where content comes from.
+        var buildSetting = options.buildSetting ?? ClientBuildSetting.Load(shipped);
+        var remote = RemoteContentUpdater.FromSettings(buildSetting, host.DataDirectory, shipped);
+        var run = new GameRun(host, remote?.contentFolder ?? shipped);
+
         // The content is read whole before anyone is signed in: broken content stops the start
         // with the file and the problem on screen, before a save is touched.
+        var startContent = run.contentDirectory;
         var contentProblems = new List<string>();
-        var configure = ContentChecker.LoadForStart(content, contentProblems);
-        ISceneDefinition[] scenes = [new LaunchScene(), new VarkelDecoratorScene(new SaveLayoutCheck(configure)), new GameServiceScene(content, configure), new MainScene()];
-        var run = new GameRun(host, content);
+        var configure = ContentChecker.LoadForStart(startContent, contentProblems);
         if (contentProblems.Count > 0)
         {
             run.startError = contentProblems[0] + (contentProblems.Count > 1 ? " (+" + (contentProblems.Count - 1) + " more)" : string.Empty);
         }
 
+        ISceneDefinition[] scenes =
+        [
+            new LaunchScene(buildSetting),
+            new VarkelDecoratorScene(new SaveLayoutCheck(configure)),
+            new GameServiceScene(() => run.contentDirectory, () => run.contentDirectory == startContent ? configure : null),
+            new MainScene(),
+        ];
         host.RunInFrame(() =>
         {
             if (options.deviceClock != null)
@@ -80,7 +92,7 @@ public static class GameBootstrap
             IRandomSource random = options.seed is { } seed ? new RandomSource(seed) : new RandomSource();
             EngineCatalog OpenCatalog()
             {
-                var catalog = EngineCatalog.Load(content);
+                var catalog = EngineCatalog.Load(run.contentDirectory);
                 foreach (var scene in scenes)
                 {
                     catalog.RegisterAsset(scene.name, scene);
@@ -91,7 +103,7 @@ public static class GameBootstrap
 
             var projectObject = host.Scenes.ProjectScene.CreateObject("ProjectContext");
             host.ProjectContext.Start(
-                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog) { systemLocale = options.systemLocale },
+                new ProjectContextInstaller(host, buildSetting, projectObject, OpenCatalog, remote) { systemLocale = options.systemLocale },
                 new ActionInstaller(c =>
                 {
                     c.BindInstance(random);
@@ -109,6 +121,24 @@ public static class GameBootstrap
 
                 UIExtendByConfirmPopupWindow.OpenConfirmPopupWindows(run.uiCtl, UIExtendByConfirmPopupWindow.Style.HideAll, START_ERROR_TITLE, i18nUtil.Format(MSG_BROKEN_CONTENT, run.startError), null);
                 return;
+            }
+
+            if (remote != null)
+            {
+                host.Quitting += remote.Dispose;
+                if (remote.current != null)
+                {
+                    LocalizationManager.Current.LoadDirectory(Path.Combine(remote.contentFolder, "i18n"));
+                }
+
+                if (ResourceUtil.resMgr is CatalogResourceMgr manager)
+                {
+                    manager.ContentActivated += pack =>
+                    {
+                        run.contentDirectory = pack.folder;
+                        LocalizationManager.Current.LoadDirectory(Path.Combine(pack.folder, "i18n"));
+                    };
+                }
             }
 
             var request = ResourceUtil.LoadSceneAsync(GameSceneNames.Launch, LoadSceneMode.Additive, true);
@@ -129,7 +159,8 @@ public sealed class GameRun
 
     public GameHost host { get; }
 
-    public string contentDirectory { get; }
+    /// <summary>The content folder the game runs on: the shipped one, or the active downloaded pack.</summary>
+    public string contentDirectory { get; internal set; }
 
     /// <summary>The UI control of the project context.</summary>
     public IUIControl uiCtl { get; internal set; } = null!;

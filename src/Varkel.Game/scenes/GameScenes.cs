@@ -29,7 +29,7 @@ public static class GameSceneNames
 /// The launch scene: the launch controller with the privacy step and the step that loads the
 /// decorator scene, and the factory of the launch's own screens.
 /// </summary>
-public sealed class LaunchScene : ISceneDefinition
+public sealed class LaunchScene(ClientBuildSetting? buildSetting = null) : ISceneDefinition
 {
     public string name => GameSceneNames.Launch;
 
@@ -58,6 +58,16 @@ public sealed class LaunchScene : ISceneDefinition
         privacy.priority = -300;
         privacy.privacyUI = LaunchConstant.PrivacyUI;
         privacy.privacyTextPath = GameSceneNames.PrivacyText;
+        if (buildSetting?.enableRemoteRes == true)
+        {
+            // Without remote content the step would only wait for the resource system, which is
+            // ready before this scene could load: the launch leaves it out and costs nothing.
+            var update = controlObject.AddComponent<UpdateResourceLaunchUnitModule>();
+            update.launchName = "更新资源";
+            update.tips = UpdateResourceLaunchUnitModule.UpdatingTips;
+            update.priority = -200;
+        }
+
         var decorator = controlObject.AddComponent<LoadVarkelDecoratorSceneUnitModule>();
         decorator.launchName = "加载游戏";
         decorator.tips = "正在加载游戏";
@@ -100,13 +110,14 @@ public sealed class VarkelDecoratorScene(ISaveTreeCheck? saveCheck = null) : ISc
 }
 
 /// <summary>The game-service scene: the configuration tables and the game's services, the game's screens and the world.</summary>
-public sealed class GameServiceScene(string contentDirectory, ConfigureCatalog? loaded = null) : ISceneDefinition
+public sealed class GameServiceScene(Func<string> contentDirectory, Func<ConfigureCatalog?>? loaded = null) : ISceneDefinition
 {
     public string name => GameSceneNames.GameService;
 
     public void Build(Scene scene)
     {
-        var configure = loaded ?? ConfigureCatalog.Load(contentDirectory);
+        // The tables read at start, unless a downloaded content pack has been switched in since.
+        var configure = loaded?.Invoke() ?? ConfigureCatalog.Load(contentDirectory());
         var serviceObject = scene.CreateObject("GameService");
         var launch = serviceObject.AddComponent<GameServiceLaunch>();
         launch.mainSceneName = GameSceneNames.Main;

@@ -10,7 +10,12 @@ namespace Varkel.Game.Tests.Account;
 /// <summary>The test assembly run as a program: the child processes of the process tests.</summary>
 public static class TestProgram
 {
-    public static int Main(string[] args) => args is [SaveWriterChild.COMMAND, var dataDir] ? SaveWriterChild.Run(dataDir) : 2;
+    public static int Main(string[] args) => args switch
+    {
+        [SaveWriterChild.COMMAND, var dataDir] => SaveWriterChild.Run(dataDir),
+        [Varkel.Game.Tests.Services.PackUpdaterChild.COMMAND, var dataDir, var url] => Varkel.Game.Tests.Services.PackUpdaterChild.Run(dataDir, url),
+        _ => 2,
+    };
 }
 
 /// <summary>

@@ -63,8 +63,22 @@ public sealed class BuildEntityTests : IDisposable
         Assert.Equal(ManAnimation.WorkState, keeper.currentState);
         keeper.ServiceComplete();
         keeper.animator!.Tick(0.1f);
+
+        // The hand-over plays first; idle (and its notification) follows when it has played.
+        Assert.Equal((ManAnimation.ServiceCompleteState, 0), (keeper.currentState, idles));
+        keeper.animator.Tick(ManAnimation.ServiceCompleteSeconds);
+        keeper.animator.Tick(0f);
         Assert.Equal(ManAnimation.IdleStatus, keeper.currentState);
         Assert.Equal(1, idles);
+
+        // A goodbye wave returns to the walk it was set to.
+        keeper.SetIdleState(ManAnimation.IdleTypeEnum.Walk);
+        keeper.Bye();
+        keeper.animator.Tick(0.1f);
+        Assert.Equal(ManAnimation.ByeState, keeper.currentState);
+        keeper.animator.Tick(ManAnimation.ByeSeconds);
+        keeper.animator.Tick(0f);
+        Assert.True(keeper.hasWalk);
         keeper.Walk();
         Assert.True(keeper.hasWalk);
         keeper.Idle();

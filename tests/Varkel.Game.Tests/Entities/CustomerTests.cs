@@ -39,6 +39,11 @@ public sealed class CustomerTests
         Assert.Equal(before + price, g.operationMgr.GetStallCoins(g.stall.entityId));
         Assert.True(sawAtDoor, "nobody was admitted at the stall's door");
         Assert.True(sawWork, "the keeper did not work while serving");
+
+        // The keeper hands the item over before standing idle; customers wave goodbye as they set off for a gate.
+        var keeper = g.stall.masterView!.manAnimation!;
+        Assert.True(g.RunUntil(() => keeper.currentState == ManAnimation.ServiceCompleteState, 0.5), "the keeper did not hand the item over");
+        Assert.True(g.RunUntil(() => g.customers.customers.OfType<CustomerEntity>().Any(c => c.entityView?.manAnimation?.currentState == ManAnimation.ByeState), 180), "nobody waved goodbye");
     }
 
     [Fact]

@@ -43,21 +43,14 @@ public class ProjectContextInstallerTests
     }
 
     [Fact]
-    public void The_resource_manager_follows_the_remote_resource_switch()
+    public void The_catalogue_manager_serves_the_local_content_and_without_remote_content_its_update_and_download_have_nothing_to_do()
     {
-        using (var host = StartProject(enableRemoteRes: true))
-        {
-            Assert.IsType<CatalogResourceMgr>(ResourceUtil.resMgr);
-            Assert.True(ResourceUtil.hasInit);
-        }
-
-        using var log = LogCapture.Start();
-        using (var host = StartProject(enableRemoteRes: false))
-        {
-            Assert.IsType<ResourceMgr>(ResourceUtil.resMgr);
-            Assert.Throws<NotImplementedException>(() => ResourceUtil.hasInit);
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("[ProjectContextInstaller]"));
-        }
+        using var host = StartProject(enableRemoteRes: false);
+        Assert.IsType<CatalogResourceMgr>(ResourceUtil.resMgr);
+        Assert.True(ResourceUtil.hasInit);
+        var (update, download) = host.RunInFrame(() => (ResourceUtil.UpdateRemoteResCatalog(), ResourceUtil.DownloadAllResource()));
+        Assert.Equal((true, Status.Success), (update!.isDone, update.status));
+        Assert.Equal((true, Status.Success, 0L), (download!.isDone, download.status, download.TotalBytes));
     }
 
     [Fact]

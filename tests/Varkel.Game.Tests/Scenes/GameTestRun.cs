@@ -24,12 +24,12 @@ public sealed class GameTestRun : IDisposable
     public readonly GameRun run;
     public readonly ManualDeviceClock deviceClock;
 
-    public GameTestRun(string? dataDirectory = null, long now = DefaultNow, int seed = 7, string? contentDirectory = null, string? systemLocale = null)
+    public GameTestRun(string? dataDirectory = null, long now = DefaultNow, int seed = 7, string? contentDirectory = null, string? systemLocale = null, ClientBuildSetting? buildSetting = null)
     {
         dataDirectory ??= DataPaths.NewTemporaryDirectory("varkel-game");
         deviceClock = new ManualDeviceClock(DateTimeOffset.FromUnixTimeSeconds(now), TimeZoneInfo.Utc);
         host = new GameHost(new GameHostOptions { dataDirectory = dataDirectory });
-        run = GameBootstrap.Start(host, new GameStartOptions { seed = seed, deviceClock = deviceClock, contentDirectory = contentDirectory ?? ContentPaths.RequireContentFolder(AppContext.BaseDirectory), systemLocale = systemLocale });
+        run = GameBootstrap.Start(host, new GameStartOptions { seed = seed, deviceClock = deviceClock, contentDirectory = contentDirectory ?? ContentPaths.RequireContentFolder(AppContext.BaseDirectory), systemLocale = systemLocale, buildSetting = buildSetting });
     }
 
     public string dataDirectory => host.DataDirectory;

@@ -98,11 +98,12 @@ public class AudioTests
         limited.playParam.EventMaxInstance = 2;
         a.Add(a.Database(limited));
 
+        // The warning names the event as it was posted (ids are case-blind: "limited" is the same event).
         a.Post("Limited");
         a.Post("Limited");
-        a.Post("Limited");
+        a.Post("limited");
         Assert.Equal(2, a.Playing("Limited"));
-        Assert.Single(a.log.Messages(LogLevel.Warning), m => m == "AudioEventManager : Too many instances to instantiate Limited");
+        Assert.Single(a.log.Messages(LogLevel.Warning), m => m == "AudioEventManager : Too many instances to instantiate limited");
 
         // Once the sound has ended, its sources go back to the pool and the next posts reuse them.
         a.host.RunSeconds(0.5);

@@ -223,7 +223,7 @@ public sealed class AudioEventManager : Component
         switch (sound.EventAction)
         {
             case SoundEvent.EEventAction.Play:
-                Play(sound);
+                Play(sound, shownName);
                 break;
             case SoundEvent.EEventAction.Mute:
                 BusOf(sound.muteParam.bus)?.SetFloat(AudioBus.VolumeParameter, MutedVolume);
@@ -239,7 +239,8 @@ public sealed class AudioEventManager : Component
         }
     }
 
-    private void Play(SoundEvent sound)
+    /// <param name="shownName">The event's name as the caller gave it to <c>PostEvent</c> (the one the warnings name).</param>
+    private void Play(SoundEvent sound, string shownName)
     {
         var param = sound.playParam;
         if (!string.IsNullOrEmpty(param.Group) && groupStateDict.TryGetValue(param.Group, out var state))
@@ -260,7 +261,7 @@ public sealed class AudioEventManager : Component
 
             if (count >= param.EventMaxInstance)
             {
-                Warn("AudioEventManager : Too many instances to instantiate " + sound.EventName);
+                Warn("AudioEventManager : Too many instances to instantiate " + shownName);
                 return;
             }
         }

@@ -57,8 +57,10 @@ public sealed class ResourceMgr : IResourceMgr
 
 /// <summary>
 /// The working manager over the game's content catalogue: assets by key (registered objects or
-/// catalogue files, read as text) and scenes by name through the host's scene manager. Without a
-/// remote catalogue configured, catalogue updates and downloads finish at once with nothing to do.
+/// catalogue files, read as text) and scenes by name through the host's scene manager. With a
+/// remote content updater the catalogue update reads the remote pack's manifest and the download
+/// fetches, checks and activates the pack; the catalogue then opens on the new content. Without
+/// one, catalogue updates and downloads finish at once with nothing to do.
 /// </summary>
 public sealed class CatalogResourceMgr : IResourceMgr
 {
@@ -66,14 +68,14 @@ public sealed class CatalogResourceMgr : IResourceMgr
 
     private readonly GameHost host;
     private readonly Func<ContentCatalog> openCatalog;
+    private readonly RemoteContentUpdater? remote;
     private readonly Dictionary<string, Scene> sceneName2InstanceDict = new(StringComparer.Ordinal);
     private readonly List<string> downloadKeys = new();
-    private ContentCatalog? catalog;
-
-    public CatalogResourceMgr(GameHost host, Func<ContentCatalog> openCatalog)
+    public CatalogResourceMgr(GameHost host, Func<ContentCatalog> openCatalog, RemoteContentUpdater? remote = null)
     {
         this.host = host;
         this.openCatalog = openCatalog;
+        this.remote = remote;
     }
 
     public bool hasInit { get; private set; }
@@ -82,6 +84,12 @@ public sealed class CatalogResourceMgr : IResourceMgr
 
     /// <summary>Catalogues changed by the last successful catalogue update; null until then.</summary>
     public List<string>? needUpdateList { get; private set; }
+
+    /// <summary>The catalogue of the content in use; null until initialised.</summary>
+    public ContentCatalog? catalog { get; private set; }
+
+    /// <summary>Raised on the frame loop when a downloaded pack has become the active content, before the catalogue opens on it.</summary>
+    public event Action<ContentPackLocation>? ContentActivated;
 
     public void Init()
     {
@@ -101,8 +109,14 @@ public sealed class CatalogResourceMgr : IResourceMgr
 
     public IQXResourceRequestNoAsset UpdateRemoteResCatalog()
     {
-        needUpdateList = new List<string>();
-        return new QXResourceRequestNoAsset(Status.Success);
+        if (remote == null)
+        {
+            return new QXResourceRequestNoAsset(Status.Success);
+        }
+
+        var request = new UpdateRemoteResCatalogRequest(host, remote);
+        request.onCompleteEvent += OnCatalogUpdated;
+        return request;
     }
 
     public IQXResourceDownloadRequest DownloadResource(string key)
@@ -112,11 +126,19 @@ public sealed class CatalogResourceMgr : IResourceMgr
         return DownloadResource(downloadKeys);
     }
 
-    public IQXResourceDownloadRequest DownloadResource(List<string> keyList) =>
-        new QXCatalogDownloadRequest { isDone = true, status = Status.Success };
+    /// <summary>Every file of the content is on disk once the pack is active: nothing is fetched per key.</summary>
+    public IQXResourceDownloadRequest DownloadResource(List<string> keyList) => new QXResourceDownloadRequest(Status.Success);
 
-    public IQXResourceDownloadRequest DownloadAllResource() =>
-        new QXCatalogDownloadRequest { isDone = true, status = Status.Success };
+    public IQXResourceDownloadRequest DownloadAllResource()
+    {
+        if (remote == null || needUpdateList is not { Count: > 0 } || remote.pendingChanges == null)
+        {
+            return new QXResourceDownloadRequest(Status.Success);
+        }
+
+        var progress = new ContentDownloadProgress();
+        return new QXCatalogDownloadRequest(DownloadAndActivateAsync(remote, progress), progress);
+    }
 
     public IQXSceneResourceRequest LoadSceneAsync(string sceneName, LoadSceneMode loadMode, bool activateOnLoad) =>
         new QXCatalogRequestByScene(LoadSceneCore(sceneName));
@@ -130,6 +152,35 @@ public sealed class CatalogResourceMgr : IResourceMgr
 
         host.Scenes.UnloadScene(scene);
         return new QXResourceRequestNoAsset(Status.Success);
+    }
+
+    private void OnCatalogUpdated(UpdateRemoteResCatalogRequest request)
+    {
+        if (request.status == Status.Success && request.needUpdateList != null)
+        {
+            needUpdateList = request.needUpdateList;
+        }
+    }
+
+    private async Task<bool> DownloadAndActivateAsync(RemoteContentUpdater updater, ContentDownloadProgress progress)
+    {
+        try
+        {
+            var pack = await updater.DownloadAndActivateAsync(progress);
+            if (pack != null)
+            {
+                ContentActivated?.Invoke(pack);
+                catalog = openCatalog();
+            }
+
+            return true;
+        }
+        catch (Exception ex)
+        {
+            // Whatever went wrong, the content in use stays; the launch shows the failure and tries again.
+            GameLog.LogError("[CatalogResMgr] download fail: " + ex.Message);
+            return false;
+        }
     }
 
     private async Task<object?> LoadAssetAsync(string path)

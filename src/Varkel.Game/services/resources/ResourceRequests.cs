@@ -1,3 +1,7 @@
+using Varkel.Engine.Async;
+using Varkel.Engine.Content;
+using Varkel.Engine.Hosting;
+using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 
 namespace Varkel.Game.Services.Resources;
@@ -77,18 +81,96 @@ public sealed class QXCatalogRequestByScene : QXCatalogRequest<Scene>, IQXSceneR
     public Task ActiveByAsync() => Task.CompletedTask;
 }
 
-/// <summary>A download with byte counts.</summary>
+/// <summary>A download with byte counts: done when its operation ends, failed when the operation answers false or throws.</summary>
 public sealed class QXCatalogDownloadRequest : IQXResourceDownloadRequest
 {
-    public bool isDone { get; internal set; }
+    private readonly Task<bool> operation;
+    private readonly ContentDownloadProgress progress;
 
-    public Status status { get; internal set; }
+    public QXCatalogDownloadRequest(Task<bool> operation, ContentDownloadProgress progress)
+    {
+        this.operation = operation;
+        this.progress = progress;
+    }
 
-    public float Progress => TotalBytes <= 0 ? (isDone ? 1f : 0f) : (float)DownloadedBytes / TotalBytes;
+    public bool isDone => operation.IsCompleted;
 
-    public long TotalBytes { get; internal set; }
+    public Status status => !operation.IsCompleted ? Status.None
+        : operation.IsCompletedSuccessfully && operation.Result ? Status.Success
+        : Status.Fail;
 
-    public long DownloadedBytes { get; internal set; }
+    public float Progress => isDone ? 1f : TotalBytes <= 0 ? 0f : Math.Clamp((float)DownloadedBytes / TotalBytes, 0f, 1f);
+
+    public long TotalBytes => progress.totalBytes;
+
+    public long DownloadedBytes => progress.downloadedBytes;
+}
+
+/// <summary>
+/// Checks the remote content for a change and works out what changed: starts at once, ends no
+/// earlier than the next frame, raises <see cref="onCompleteEvent"/> once when it ends.
+/// </summary>
+public sealed class UpdateRemoteResCatalogRequest : IQXResourceRequestNoAsset
+{
+    private readonly GameHost host;
+    private readonly RemoteContentUpdater updater;
+
+    public UpdateRemoteResCatalogRequest(GameHost host, RemoteContentUpdater updater)
+    {
+        this.host = host;
+        this.updater = updater;
+        RunAsync().Forget("[CatalogResMgr]");
+    }
+
+    public bool isDone { get; private set; }
+
+    public Status status { get; private set; }
+
+    /// <summary>The paths of the content that changed; null when none did.</summary>
+    public List<string>? needUpdateList { get; private set; }
+
+    public event Action<UpdateRemoteResCatalogRequest>? onCompleteEvent;
+
+    private async Task RunAsync()
+    {
+        await host.NextFrame();
+        var success = false;
+        ContentPackManifest? changed = null;
+        var checkOk = false;
+        try
+        {
+            changed = await updater.CheckAsync();
+            checkOk = true;
+        }
+        catch (Exception ex)
+        {
+            GameLog.LogError("[CatalogResMgr] catalog update: check fail.");
+            GameLog.LogWarning("[CatalogResMgr] " + ex.Message);
+        }
+
+        if (checkOk && changed == null)
+        {
+            success = true;
+        }
+        else if (changed != null)
+        {
+            try
+            {
+                var list = await updater.UpdateAsync(changed);
+                needUpdateList = list?.ToList();
+                success = true;
+            }
+            catch (Exception ex)
+            {
+                GameLog.LogError("[CatalogResMgr] catalog update: download catalogs fail.");
+                GameLog.LogWarning("[CatalogResMgr] " + ex.Message);
+            }
+        }
+
+        isDone = true;
+        status = success ? Status.Success : Status.Fail;
+        onCompleteEvent?.Invoke(this);
+    }
 }
 
 /// <summary>Already done with the given status.</summary>
