@@ -1,4 +1,8 @@
 using System.Runtime.CompilerServices;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+[assembly: TestFramework("Varkel.Desktop.Tests.CleaningTestFramework", "Varkel.Desktop.Tests")]
 
 namespace Varkel.Desktop.Tests;
 
@@ -8,15 +12,23 @@ namespace Varkel.Desktop.Tests;
 /// </summary>
 internal static class TestTemporaryFolder
 {
+    public static string root { get; private set; } = string.Empty;
+
 #pragma warning disable CA2255 // the test assembly's own start: it runs before any test
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Use()
     {
-        var root = Path.Combine(Path.GetTempPath(), "varkel-tests-" + Environment.ProcessId);
+        root = Path.Combine(Path.GetTempPath(), "varkel-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
         Environment.SetEnvironmentVariable("TMPDIR", root);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove();
+    }
+
+    public static void Remove()
+    {
+        // A process the run killed may still be going away: a few tries a moment apart.
+        for (var attempt = 0; attempt < 10 && Directory.Exists(root); attempt++)
         {
             try
             {
@@ -24,8 +36,23 @@ internal static class TestTemporaryFolder
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A file still held by a process the run started; the folder is small.
+                Thread.Sleep(100);
             }
-        };
+        }
+    }
+}
+
+/// <summary>The test framework, removing the run's temporary folder once every test has run.</summary>
+public sealed class CleaningTestFramework : XunitTestFramework
+{
+    public CleaningTestFramework(IMessageSink messageSink)
+        : base(messageSink)
+    {
+        DisposalTracker.Add(new Cleanup());
+    }
+
+    private sealed class Cleanup : IDisposable
+    {
+        public void Dispose() => TestTemporaryFolder.Remove();
     }
 }

@@ -199,6 +199,59 @@ public class VarkelAccountManagerTests
         public Task<ResultInfo> Logout() => Task.FromResult(ResultInfo.successResult);
     }
 
+    public static TheoryData<string> StoreDamages => ["device user removed", "device user changed", "account list removed", "entry names another id", "store and backup gone"];
+
+    /// <summary>Whatever happened to the store's account entry, the installation's save is signed in again with a warning, never a new player beside it.</summary>
+    [Theory]
+    [MemberData(nameof(StoreDamages))]
+    public void A_lost_or_changed_account_entry_signs_in_the_installation_s_save(string damage)
+    {
+        var dataDir = DataPaths.NewTemporaryDirectory("varkel-account-test");
+        string mine;
+        using (var first = new AccountTestHost(dataDir))
+        {
+            mine = SignIn(first).Manager.playerId!;
+            first.saveService.playerSave!.repository!.coin = 42;
+            first.saveService.SavePlayerSave();
+            first.host.RunInFrame(() =>
+            {
+                switch (damage)
+                {
+                    case "device user removed":
+                        LocalStore.DeleteKey(QXAccountHandler.QX_ACCOUNT_KEY);
+                        break;
+                    case "device user changed":
+                        LocalStore.SetString(QXAccountHandler.QX_ACCOUNT_KEY, "{\"userID\":\"someone-else\"}");
+                        break;
+                    case "account list removed":
+                        LocalStore.DeleteKey(VarkelAccountManager.ACCOUNT_DATA_KEY);
+                        break;
+                    case "entry names another id":
+                        LocalStore.SetString(VarkelAccountManager.ACCOUNT_DATA_KEY, LocalStore.GetString(VarkelAccountManager.ACCOUNT_DATA_KEY, "").Replace(mine, "QW5vdGhlcklk", StringComparison.Ordinal));
+                        break;
+                }
+
+                LocalStore.Save();
+            });
+        }
+
+        if (damage == "store and backup gone")
+        {
+            File.Delete(Path.Combine(dataDir, LocalStoreFile.FileName));
+            File.Delete(Path.Combine(dataDir, LocalStoreFile.FileName + LocalStoreFile.BackupSuffix));
+        }
+
+        using var second = new AccountTestHost(dataDir);
+        var (manager, result) = SignIn(second);
+
+        Assert.True(result.success);
+        Assert.Equal(mine, manager.playerId);
+        Assert.Equal(42ul, second.saveService.playerSave!.repository!.coin);
+        Assert.Contains(second.log.Messages(LogLevel.Warning), m => m.StartsWith("[VKAccountManager] login: ", StringComparison.Ordinal) && m.EndsWith("signed in the most recently written save of this installation. playerId-(" + mine + ")", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(second.SaveFolder), f => !Path.GetFileName(f).Contains('.', StringComparison.Ordinal));
+        Directory.Delete(dataDir, recursive: true);
+    }
+
     [Fact]
     public void AUserWithoutAnEntryTakesUpTheNewestReadableSaveThatNoOtherUserOwns()
     {
