@@ -3,6 +3,7 @@ using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.MarketScene;
+using Varkel.Game.Progression;
 using Varkel.Game.Scenes;
 
 namespace Varkel.Sim;

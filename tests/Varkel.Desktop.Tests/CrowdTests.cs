@@ -5,6 +5,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Entities;
 using Varkel.Game.MarketScene;
+using Varkel.Game.Scenes;
 
 namespace Varkel.Desktop.Tests;
 

@@ -29,10 +29,12 @@ internal sealed class BenchDrag : Component
     public const float Lift = 1f;
 
     /// <summary>The grid over the whole platform.</summary>
-    public PlatformGridView? platformGrid { get; private set; }
+    public PlatformBuildGrids? platformGrid { get; private set; }
 
     /// <summary>The grid under the dragged stall.</summary>
-    public BuildGridView? buildGrid { get; private set; }
+    public BuildEntityGroundGrid? buildGrid { get; private set; }
+
+    private readonly List<Vector2Int> offending = new();
 
     /// <summary>Picks the stall nearest the middle of the market to drag.</summary>
     public void Begin(SceneObject root)
@@ -60,11 +62,13 @@ internal sealed class BenchDrag : Component
             }
         }
 
-        platformGrid = gameObject.CreateChild("PlatformGrid").AddComponent<PlatformGridView>();
-        platformGrid.cells = new RectInt(0, 0, ground.width, ground.height);
-        buildGrid = gameObject.CreateChild("BuildGrid").AddComponent<BuildGridView>();
+        var platformObject = gameObject.CreateChild("PlatformGrid");
+        platformGrid = platformObject.AddComponent<PlatformBuildGrids>();
+        platformObject.AddComponent<GridRenderer>();
+        platformGrid.SetArea(new RectInt(0, 0, ground.width, ground.height), new Vector2Int(0, 0));
         if (dragged != null)
         {
+            buildGrid = BuildEntityGroundGrid.Create(dragged.gameObject.CreateChild("BuildGrid"));
             dragged.lift = Lift;
             dragged.version++;
             Mark();
@@ -103,30 +107,30 @@ internal sealed class BenchDrag : Component
     {
         var c = dragged!.cells;
         var grid = buildGrid!;
-        var states = grid.states.Length >= c.width * c.height ? grid.states : new BuildGridCellState[c.width * c.height];
-        var refused = false;
-        var i = 0;
+        if (grid.size.x != c.width || grid.size.y != c.height)
+        {
+            grid.SetSize(c.width, c.height);
+        }
+
+        offending.Clear();
         for (var y = c.yMin; y < c.yMax; y++)
         {
-            for (var x = c.xMin; x < c.xMax; x++, i++)
+            for (var x = c.xMin; x < c.xMax; x++)
             {
-                var free = ground![x, y] == MarketCellLook.Platform && !taken[x + (y * ground.width)];
-                states[i] = free ? BuildGridCellState.Normal : BuildGridCellState.Offending;
-                refused |= !free;
+                if (ground![x, y] != MarketCellLook.Platform || taken[x + (y * ground.width)])
+                {
+                    offending.Add(new Vector2Int(x - c.xMin, y - c.yMin));
+                }
             }
         }
 
-        if (refused)
+        if (offending.Count > 0)
         {
-            for (var k = 0; k < i; k++)
-            {
-                states[k] = states[k] == BuildGridCellState.Normal ? BuildGridCellState.WarnValid : states[k];
-            }
+            grid.EnableWarnState(offending);
         }
-
-        grid.cells = c;
-        grid.states = states;
-        grid.warning = refused;
-        grid.version++;
+        else
+        {
+            grid.EnableNormalState();
+        }
     }
 }

@@ -448,37 +448,20 @@ internal static class MarketGeometry
         glows.AddDisc(centre, radius, 12, inner, new Color(128, 128, 128, 0));
     }
 
-    /// <summary>The lines of the platform grid shown in the layout mode: the edges of every platform cell of the area (map cells).</summary>
-    public static void AddPlatformGrid(MeshBuilder b, MarketGroundView map, RectInt area, float lineWidth)
+    /// <summary>A layout grid's line mesh in world space (its node's matrix, lifted to the grid's height), seen from above and below.</summary>
+    public static void AddGridMesh(MeshBuilder b, GridMesh mesh, Matrix4x4 world, Color colour)
     {
-        const float s = MarketSceneView.CellSize;
-        const float h = GridHeight;
-        var t = Math.Clamp(float.IsFinite(lineWidth) ? lineWidth : 0.12f, 0.02f, 0.6f) * 0.5f;
-        var line = new Color(70, 120, 210, 200);
         b.transform = Matrix4x4.Identity;
-        for (var y = Math.Max(0, area.yMin); y < Math.Min(map.height, area.yMax); y++)
+        var lift = world * Matrix4x4.CreateTranslation(0, GridHeight, 0);
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        for (var k = 0; k + 2 < t.Length; k += 3)
         {
-            for (var x = Math.Max(0, area.xMin); x < Math.Min(map.width, area.xMax); x++)
-            {
-                if (map[x, y] != MarketCellLook.Platform)
-                {
-                    continue;
-                }
-
-                // The lower and left edges of each cell, and the upper and right ones where the platform ends.
-                var (x0, z0, x1, z1) = (x * s, y * s, (x + 1) * s, (y + 1) * s);
-                b.AddQuad(new(x0, h, z0 + t), new(x1, h, z0 + t), new(x1, h, z0 - t), new(x0, h, z0 - t), line);
-                b.AddQuad(new(x0 - t, h, z1), new(x0 + t, h, z1), new(x0 + t, h, z0), new(x0 - t, h, z0), line);
-                if (y + 1 >= area.yMax || map[x, y + 1] != MarketCellLook.Platform)
-                {
-                    b.AddQuad(new(x0, h, z1 + t), new(x1, h, z1 + t), new(x1, h, z1 - t), new(x0, h, z1 - t), line);
-                }
-
-                if (x + 1 >= area.xMax || map[x + 1, y] != MarketCellLook.Platform)
-                {
-                    b.AddQuad(new(x1 - t, h, z1), new(x1 + t, h, z1), new(x1 + t, h, z0), new(x1 - t, h, z0), line);
-                }
-            }
+            var a = Vector3.Transform(v[t[k]], lift);
+            var c = Vector3.Transform(v[t[k + 1]], lift);
+            var d = Vector3.Transform(v[t[k + 2]], lift);
+            b.AddTriangle(a, c, d, colour);
+            b.AddTriangle(a, d, c, colour);
         }
     }
 

@@ -6,6 +6,7 @@ using Varkel.Game.Effects;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.MarketScene;
+using Varkel.Game.Services.I18n;
 
 namespace Varkel.Desktop.Rendering;
 
@@ -290,7 +291,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
             {
                 if (e.look.hasLabel)
                 {
-                    names.Add(e.look.displayName);
+                    names.Add(i18nUtil.GetText(e.look.displayName));
                 }
             }
 
@@ -371,7 +372,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         entry.keeperRole = entry.keeper != null ? SceneMarket.KeeperOf(view) : null;
         keepersChanged |= entry.keeper != null || old?.keeper != null;
         entry.signAnchor = MarketGeometry.SignAnchor(look);
-        labelsMissing |= look.hasLabel && !signs.Has(look.displayName);
+        labelsMissing |= look.hasLabel && !signs.Has(i18nUtil.GetText(look.displayName));
         entry.look = look;
         entries[view] = entry;
     }
@@ -467,18 +468,19 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     private int groundVertexCount;
 
-    /// <summary>What the platform grid's lines were made from: the ground, the area and the line width.</summary>
-    private (int ground, RectInt area, float width)? gridKey;
+    /// <summary>What the platform grid's lines were made from: the grid's mesh version and its look.</summary>
+    private (PlatformBuildGrids grid, int version, GridMaterial look)? gridKey;
 
-    /// <summary>Makes the platform grid's lines when the layout mode shows a grid other than the one made.</summary>
+    /// <summary>Makes the platform grid's lines from the grid's own mesh when the layout mode shows a mesh other than the one made.</summary>
     private bool UpdatePlatformGrid(SceneMarket market, MarketGroundView ground)
     {
-        if (market.platformGrid is not { } grid)
+        if (market.platformGrid is not { } grid || grid.filter.mesh is not { } mesh)
         {
             return false;
         }
 
-        var key = (groundSum, grid.cells, grid.lineWidth);
+        var look = grid.gameObject.GetComponent<GridRenderer>()?.material ?? GridMaterial.LineNormal;
+        var key = (grid, grid.filter.version, look);
         if (gridKey == key)
         {
             return false;
@@ -487,11 +489,21 @@ internal sealed unsafe class MarketRenderer : IDisposable
         gridKey = key;
         Unload(gridMeshes);
         scratch.Clear();
-        MarketGeometry.AddPlatformGrid(scratch, ground, grid.cells, grid.lineWidth);
+        MarketGeometry.AddGridMesh(scratch, mesh, grid.filter.transform.localToWorldMatrix, GridColour(look));
         gridMeshes = scratch.Upload();
         scratch.Clear();
         return true;
     }
+
+    /// <summary>The colour of a look of the layout grids.</summary>
+    public static Color GridColour(GridMaterial look) => look switch
+    {
+        GridMaterial.LineWarn => new Color(235, 80, 60, 220),
+        GridMaterial.TileNormal => new Color(60, 210, 110, 90),
+        GridMaterial.TileWarnDisable => new Color(240, 190, 60, 110),
+        GridMaterial.TileWarnEnable => new Color(235, 40, 40, 140),
+        _ => new Color(70, 120, 210, 200),
+    };
 
     private static void Unload(List<Mesh> meshes)
     {
@@ -588,7 +600,16 @@ internal sealed unsafe class MarketRenderer : IDisposable
         {
             if (entry.look.hasLabel)
             {
-                signs.DrawLabel(rlCamera, entry.look.displayName, entry.signAnchor, up);
+                // Names show in the current language; one not drawn yet (the language changed) is drawn next frame.
+                var label = i18nUtil.GetText(entry.look.displayName);
+                if (signs.Has(label))
+                {
+                    signs.DrawLabel(rlCamera, label, entry.signAnchor, up);
+                }
+                else
+                {
+                    labelsMissing = true;
+                }
             }
         }
 
@@ -624,7 +645,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
             }
         }
 
-        if (map.buildGrid is not { } grid || grid.states.Length == 0)
+        if (map.buildGrid is not { } grid)
         {
             return;
         }
@@ -633,26 +654,30 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         const float s = MarketSceneView.CellSize;
-        var area = grid.cells;
-        var states = grid.states;
-        for (var y = 0; y < area.height; y++)
+        var tiles = grid.gridBackgroundList;
+        for (var i = 0; i < tiles.Count; i++)
         {
-            for (var x = 0; x < area.width; x++)
+            var tile = tiles[i];
+            if (tile.gameObject.activeInHierarchy)
             {
-                var i = x + (area.width * y);
-                if (i >= states.Length)
-                {
-                    break;
-                }
+                var centre = tile.transform.position;
+                Raylib.DrawPlane(centre with { Y = MarketGeometry.GridHeight + 0.02f }, new Vector2(s - 0.2f, s - 0.2f), GridColour(tile.material));
+            }
+        }
 
-                var colour = states[i] switch
-                {
-                    BuildGridCellState.Offending => new Color(235, 40, 40, 140),
-                    BuildGridCellState.WarnValid => new Color(240, 190, 60, 110),
-                    _ => grid.warning ? new Color(240, 190, 60, 110) : new Color(60, 210, 110, 90),
-                };
-                var centre = new Vector3((area.x + x + 0.5f) * s, MarketGeometry.GridHeight + 0.02f, (area.y + y + 0.5f) * s);
-                Raylib.DrawPlane(centre, new Vector2(s - 0.2f, s - 0.2f), colour);
+        if (grid.gridMesh is { } lines && lines.filter.mesh is { } mesh && lines.gameObject.activeInHierarchy)
+        {
+            var colour = GridColour(grid.gridLineMeshRenderer?.material ?? GridMaterial.LineNormal);
+            var world = lines.filter.transform.localToWorldMatrix * Matrix4x4.CreateTranslation(0, MarketGeometry.GridHeight + 0.04f, 0);
+            var v = mesh.vertices;
+            var t = mesh.triangles;
+            for (var k = 0; k + 2 < t.Length; k += 3)
+            {
+                var a = Vector3.Transform(v[t[k]], world);
+                var b = Vector3.Transform(v[t[k + 1]], world);
+                var c = Vector3.Transform(v[t[k + 2]], world);
+                Raylib.DrawTriangle3D(a, b, c, colour);
+                Raylib.DrawTriangle3D(a, c, b, colour);
             }
         }
 

@@ -22,8 +22,8 @@ internal sealed class SceneMarket
     private readonly List<RoleEntityView> rolesField = new();
     private SceneObject? roleFactory;
     private int seenVersion = -1;
-    private PlatformGridView? platformGridField;
-    private BuildGridView? buildGridField;
+    private PlatformBuildGrids? platformGridField;
+    private BuildEntityGroundGrid? buildGridField;
     private int framesSinceGridSearch;
     private PersonView[] figures = [];
 
@@ -42,10 +42,10 @@ internal sealed class SceneMarket
     public int version { get; private set; }
 
     /// <summary>The grid over the whole platform, while the layout mode shows it; else null.</summary>
-    public PlatformGridView? platformGrid => platformGridField is { isActiveAndEnabled: true } g ? g : null;
+    public PlatformBuildGrids? platformGrid => platformGridField is { isActiveAndEnabled: true } g ? g : null;
 
     /// <summary>The grid under the selected build, while it is shown; else null.</summary>
-    public BuildGridView? buildGrid => buildGridField is { isActiveAndEnabled: true } g ? g : null;
+    public BuildEntityGroundGrid? buildGrid => buildGridField is { isActiveAndEnabled: true } g ? g : null;
 
     /// <summary>A build's look as the renderer draws it this frame.</summary>
     public static BuildLook LookOf(MarketBuildView build) => BuildLook.Of(build);
@@ -110,8 +110,32 @@ internal sealed class SceneMarket
             return;
         }
 
-        platformGridField = Find<PlatformGridView>();
-        buildGridField = Find<BuildGridView>();
+        // The platform's grid is the one with a look of its own; the small grid's lines belong to the ground grid.
+        buildGridField = Find<BuildEntityGroundGrid>();
+        platformGridField = FindPlatformGrid();
+    }
+
+    private PlatformBuildGrids? FindPlatformGrid()
+    {
+        var roots = root.scene.Roots;
+        for (var i = -1; i < roots.Count; i++)
+        {
+            var under = i < 0 ? root : roots[i];
+            if (i >= 0 && ReferenceEquals(under, root))
+            {
+                continue;
+            }
+
+            foreach (var grids in under.GetComponentsInChildren<PlatformBuildGrids>(true))
+            {
+                if (grids.gameObject.GetComponent<GridRenderer>() != null && grids.gameObject.parent?.GetComponent<BuildEntityGroundGrid>() == null)
+                {
+                    return grids;
+                }
+            }
+        }
+
+        return null;
     }
 
     private T? Find<T>()

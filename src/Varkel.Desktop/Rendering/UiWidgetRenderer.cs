@@ -192,6 +192,9 @@ internal sealed class UiWidgetRenderer
             case ViewLookShape.Triangle:
                 Raylib.DrawTriangle(new Vector2(centre.X, r.y), new Vector2(r.x, r.yMax), new Vector2(r.xMax, r.yMax), c);
                 break;
+            case ViewLookShape.TriangleDown:
+                Raylib.DrawTriangle(new Vector2(r.x, r.y), new Vector2(centre.X, r.yMax), new Vector2(r.xMax, r.y), c);
+                break;
             case ViewLookShape.Star:
                 DrawStar(centre, radius, c);
                 break;

@@ -62,14 +62,49 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// The host of the running frame, else the host created last on this flow of work. Only the
-    /// static façades of the current host read it (the build bans it elsewhere).
+    /// The host of the running frame, else the host created last on this flow of work. Read only
+    /// here (the build bans it elsewhere): the game's static façades reach their instances through
+    /// <see cref="CurrentService{T}"/> and <see cref="RegisteredService{T}"/>.
     /// </summary>
-#pragma warning disable RS0030 // the host's own ambient accessors
+#pragma warning disable RS0030 // the host's own ambient accessors, the only readers of the running host
     public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("[GameHost] no game host is running on this thread.");
-#pragma warning restore RS0030
 
     public static GameHost? CurrentOrNull => threadCurrent ?? asyncCurrent.Value;
+
+    /// <summary>
+    /// For the game's static façades: the instance of <typeparamref name="T"/> the running host
+    /// keeps (the composition root registers there what it binds in the container), made with
+    /// <paramref name="create"/> on first use when nothing registered one. Reading the running
+    /// host stays inside this class; the façades see only their instance.
+    /// </summary>
+    public static T CurrentService<T>(Func<GameHost, T> create)
+        where T : class
+    {
+        var host = Current;
+        return host.Services.GetOrAdd(host, create);
+    }
+
+    /// <summary>As <see cref="CurrentService{T}"/>, or null when no host is running.</summary>
+    public static T? CurrentServiceOrNull<T>(Func<GameHost, T> create)
+        where T : class => CurrentOrNull is { } host ? host.Services.GetOrAdd(host, create) : null;
+
+    /// <summary>The instance of <typeparamref name="T"/> the running host keeps, or null (no host, or none registered).</summary>
+    public static T? RegisteredService<T>()
+        where T : class => CurrentOrNull?.Services.Get<T>();
+
+    /// <summary>Registers the instance of <typeparamref name="T"/>, made from the running host, in its place.</summary>
+    public static T RegisterService<T>(Func<GameHost, T> create)
+        where T : class
+    {
+        var host = Current;
+        var service = create(host);
+        host.Services.Set(service);
+        return service;
+    }
+
+    /// <summary>The data folder of the running host.</summary>
+    public static string CurrentDataDirectory => Current.DataDirectory;
+#pragma warning restore RS0030
 
     public string DataDirectory { get; }
 

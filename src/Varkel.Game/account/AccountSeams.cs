@@ -27,9 +27,7 @@ public static class AccountConstant
     public const string SAVE_FOLDER_NAME = "Saves";
 
     /// <summary>The persistent data folder of the running host followed by "/Saves".</summary>
-#pragma warning disable RS0030 // the game's named static for the save folder: a view of the current host's data folder
-    public static string playerSaveDirectoryPath => GameHost.Current.DataDirectory.TrimEnd('/', Path.DirectorySeparatorChar) + "/" + SAVE_FOLDER_NAME;
-#pragma warning restore RS0030
+    public static string playerSaveDirectoryPath => GameHost.CurrentDataDirectory.TrimEnd('/', Path.DirectorySeparatorChar) + "/" + SAVE_FOLDER_NAME;
 }
 
 /// <summary>

@@ -5,7 +5,7 @@ using System.Text.Json.Serialization;
 using Varkel.Engine.Async;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
-using Varkel.Game.Launch;
+using Varkel.Game.Configure;
 using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Channel;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
-using Varkel.Game.Launch;
+using Varkel.Game.Configure;
 using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Channel;
@@ -113,9 +113,7 @@ public sealed class UmengUserBehaviorUpload
 
     /// <summary>Reports to the desktop's analytics file in the current host's data folder.</summary>
     public UmengUserBehaviorUpload(UmengSetting setting, ClientBuildSetting clientSetting)
-#pragma warning disable RS0030 // the game's named two-setting constructor reports into the current host's data folder
-        : this(setting, clientSetting, new JsonlUmengSdk(GameHost.Current.DataDirectory))
-#pragma warning restore RS0030
+        : this(setting, clientSetting, new JsonlUmengSdk(GameHost.CurrentDataDirectory))
     {
     }
 

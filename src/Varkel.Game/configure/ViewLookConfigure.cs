@@ -21,6 +21,9 @@ public enum ViewLookShape
     Triangle = 5,
     Star = 6,
     Capsule = 7,
+
+    /// <summary>A triangle with its point down (an arrow pointing down).</summary>
+    TriangleDown = 8,
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varkel.Engine.Animation;
 using Varkel.Engine.Input;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
@@ -128,86 +129,5 @@ public sealed class TouchEffect : ITouchEffect
 
     public void StopEmitted()
     {
-    }
-}
-
-/// <summary>A small particle system: a ring of sparks thrown out from a point that fall and fade.</summary>
-public sealed class ParticleBurst
-{
-    private readonly Random random;
-    private readonly Particle[] particles;
-
-    public ParticleBurst(int particleCount = 16, int seed = 0)
-    {
-        random = new Random(seed);
-        particles = new Particle[particleCount];
-    }
-
-    public struct Particle
-    {
-        public Vector2 offset;
-        public Vector2 velocity;
-        public float age;
-        public float life;
-        public float size;
-        public int hue;
-
-        public readonly bool alive => age < life;
-    }
-
-    public ReadOnlySpan<Particle> current => particles;
-
-    /// <summary>Pixels per second squared pulling the sparks down.</summary>
-    public float gravity = 420f;
-
-    public bool isAlive
-    {
-        get
-        {
-            foreach (var p in particles)
-            {
-                if (p.alive)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-    }
-
-    public void Emitted()
-    {
-        for (var i = 0; i < particles.Length; i++)
-        {
-            var angle = (MathF.Tau * i / particles.Length) + ((float)random.NextDouble() * 0.4f);
-            var speed = 140f + ((float)random.NextDouble() * 160f);
-            particles[i] = new Particle
-            {
-                offset = Vector2.Zero,
-                velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
-                age = 0,
-                life = 0.45f + ((float)random.NextDouble() * 0.35f),
-                size = 3f + ((float)random.NextDouble() * 4f),
-                hue = random.Next(4),
-            };
-        }
-    }
-
-    public void Update(float deltaTime)
-    {
-        for (var i = 0; i < particles.Length; i++)
-        {
-            ref var p = ref particles[i];
-            if (!p.alive)
-            {
-                continue;
-            }
-
-            p.age += deltaTime;
-            p.velocity *= MathF.Pow(0.12f, deltaTime);
-            p.velocity.Y += gravity * deltaTime;
-            p.offset += p.velocity * deltaTime;
-        }
     }
 }

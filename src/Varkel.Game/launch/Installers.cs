@@ -9,6 +9,8 @@ using Varkel.Game.Progression;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.Services.I18n;
 using Varkel.Game.Services.Resources;
+using Varkel.Game.Services.SceneRef;
+using Varkel.Game.Services.Store;
 using Varkel.Game.Services.Timers;
 using Varkel.Game.UI;
 
@@ -50,7 +52,8 @@ public sealed class ProjectContextInstaller : IInstaller
         //    in use, with the remote content update when the build settings turn it on. (The
         //    placeholder manager without function is never chosen: the desktop always has its
         //    local catalogue, and the remote switch only decides whether it is updated.)
-        ResourceUtil.Init(new CatalogResourceMgr(host, openCatalog, remoteContent));
+        var resMgr = new CatalogResourceMgr(host, openCatalog, remoteContent);
+        ResourceUtil.Init(resMgr);
 
         // 2. The build settings.
         context.BindInstance(buildSetting);
@@ -84,6 +87,15 @@ public sealed class ProjectContextInstaller : IInstaller
 
         // 9. The window mode the player chose, for the host to apply.
         Varkel.Game.Screens.DisplaySettings.Apply(host);
+
+        // 10. What the static façades forward to, bound for whoever takes it from the container:
+        //     the local store, the resource manager, the texts and the scene-object references
+        //     (each the very instance its façade finds; the clock stays the façade's alone, since
+        //     tests and tools start it again on another device clock).
+        context.BindInstance(LocalStore.Store);
+        context.Bind<IResourceMgr>().FromInstance(resMgr);
+        context.BindInstance(LocalizationManager.Current);
+        context.BindInstance(SceneObjectRefManager.For(host));
     }
 
     /// <summary>Catalogue key of the sound events every screen may post (clicks, returns, mutes).</summary>

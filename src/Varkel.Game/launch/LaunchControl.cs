@@ -2,6 +2,7 @@ using Varkel.Engine.Async;
 using Varkel.Engine.Composition;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Configure;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Launch;

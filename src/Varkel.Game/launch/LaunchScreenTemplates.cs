@@ -68,7 +68,7 @@ public static class LaunchScreenTemplates
         var title = UITemplates.Label(dialog, "Title", "用户协议与隐私政策", 44, TextAnchor.UpperCenter, Ink);
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(1000, 64));
         var text = UITemplates.Label(dialog, "Text", "请阅读并同意用户协议与隐私政策后开始游戏。", 28, TextAnchor.UpperLeft, Ink);
-        text.GetComponent<RectTransform>()!.Stretch(60, 172, 60, 150);
+        text.GetComponent<RectTransform>()!.Stretch(60, 172, 60, 132);
         ui.desText = text;
         var bottom = new Vector2(0.5f, 1f);
         ui.confirmBtn = UITemplates.Button(dialog, "ConfirmBtn", "同意", bottom, new Vector2(170, -36), new Vector2(280, 88), new Color(0.36f, 0.7f, 0.35f));

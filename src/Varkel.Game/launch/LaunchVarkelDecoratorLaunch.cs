@@ -1,6 +1,7 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Channel;
+using Varkel.Game.Configure;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.UI;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Varkel.Engine.Logging;
+using Varkel.Game.Configure;
 using Varkel.Game.Services.Resources;
 using Varkel.Game.UI;
 

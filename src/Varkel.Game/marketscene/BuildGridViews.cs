@@ -1,54 +1,57 @@
-using Varkel.Engine.Mathematics;
+using System.Numerics;
 using Varkel.Engine.Scenes;
-using Varkel.Game.Launch;
 
 namespace Varkel.Game.MarketScene;
 
-/// <summary>How one cell of the grid under the selected build looks.</summary>
-public enum BuildGridCellState : byte
+/// <summary>A mesh of flat grid lines in its node's space: positions, texture coordinates and triangles (three indices each).</summary>
+public sealed class GridMesh
 {
-    /// <summary>Normal look: the placement is fine.</summary>
-    Normal = 0,
+    public Vector3[] vertices = [];
 
-    /// <summary>The placement is refused, but this cell itself is free.</summary>
-    WarnValid = 1,
+    public Vector2[] uv = [];
 
-    /// <summary>The cell is off the platform or on another build.</summary>
-    Offending = 2,
+    public int[] triangles = [];
 }
 
-/// <summary>
-/// What the window draws of the grid under the selected build: the map cells it covers and each
-/// cell's state. Shown only while its object is active; <see cref="version"/> grows on every change.
-/// </summary>
-public sealed class BuildGridView : Component
+/// <summary>Holds the mesh the window draws for its object; <see cref="version"/> grows whenever the mesh is replaced.</summary>
+public sealed class GridMeshFilter : Component
 {
-    /// <summary>The covered area in map cells (layout coordinate minus the ground's origin), turned with the build.</summary>
-    public RectInt cells;
+    private GridMesh? meshField;
 
-    /// <summary>One state per covered cell, index (x − cells.x) + cells.width × (y − cells.y); at least cells.width × cells.height long.</summary>
-    public BuildGridCellState[] states = [];
+    public GridMesh? mesh
+    {
+        get => meshField;
+        set
+        {
+            meshField = value;
+            version++;
+        }
+    }
 
-    /// <summary>True when the last trial was refused (lines in the warning look).</summary>
-    public bool warning;
-
-    public int version;
+    public int version { get; private set; }
 }
 
-/// <summary>
-/// What the window draws of the grid over the whole platform while the layout mode is on: the map
-/// cells it spans and the line look. Shown only while its object is active.
-/// </summary>
-public sealed class PlatformGridView : Component
+/// <summary>The looks of the layout grids' lines and tiles (the window gives each its colour).</summary>
+public enum GridMaterial : byte
 {
-    /// <summary>The area in map cells.</summary>
-    public RectInt cells;
+    /// <summary>Lines of a placement that is fine.</summary>
+    LineNormal = 0,
 
-    /// <summary>Spacing of the lines, world units.</summary>
-    public int gridSize = VKC.WORLD_LENGTH_2_MARKET_LAYOUT_FACTOR;
+    /// <summary>Lines after a refused trial.</summary>
+    LineWarn = 1,
 
-    /// <summary>Thickness of a line, world units.</summary>
-    public float lineWidth = 0.12f;
+    /// <summary>A footprint cell of a placement that is fine.</summary>
+    TileNormal = 2,
 
-    public int version;
+    /// <summary>A footprint cell that is free, after a refused trial.</summary>
+    TileWarnDisable = 3,
+
+    /// <summary>A footprint cell that offends (off the platform or on another build).</summary>
+    TileWarnEnable = 4,
+}
+
+/// <summary>Draws its object with a look: the line mesh of a <see cref="GridMeshFilter"/>, or one layout cell's tile.</summary>
+public sealed class GridRenderer : Component
+{
+    public GridMaterial material;
 }

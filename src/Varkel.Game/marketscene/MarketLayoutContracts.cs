@@ -63,8 +63,8 @@ public interface IMarketLayoutModeControl
 }
 
 /// <summary>
-/// The main scene's façade of the market's layout: creates the build entities of the saved layout,
-/// switches the layout mode on and off and routes taps on builds outside it.
+/// The main scene's façade of the market's layout: creates the build entities of the saved layout
+/// and switches the layout mode on and off.
 /// </summary>
 public interface IMarketLayoutControl
 {
@@ -77,9 +77,6 @@ public interface IMarketLayoutControl
 
     /// <summary>Raised when the mode ends, with the ids of the builds changed during it.</summary>
     event Action<IReadOnlyList<uint>>? onExitLayoutModeEvent;
-
-    /// <summary>Raised when a build is tapped outside the layout mode (a stall's growth screen listens).</summary>
-    event Action<IMarketBuildEntity>? onClickMarketBuildEntityEvent;
 
     /// <summary>Creates the build entities of the saved layout; always succeeds.</summary>
     Task<ResultInfo> Init();

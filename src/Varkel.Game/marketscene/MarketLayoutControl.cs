@@ -1,19 +1,15 @@
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
-using Varkel.Game.Configure;
 using Varkel.Game.Entities;
-using Varkel.Game.Input;
 using Varkel.Game.Market;
-using Varkel.Game.Screens;
-using Varkel.Game.UI;
 
 namespace Varkel.Game.MarketScene;
 
 /// <summary>
 /// The main scene's façade of the market's layout: creates the build entities of the saved layout
-/// at start-up, switches the layout mode on and off (the platform grid and dragging with it), and
-/// raises the build click for taps outside the layout mode.
+/// at start-up, and switches the layout mode on and off (the platform grid and dragging with it).
+/// A tap on a build outside the layout mode is the screens' business (<c>MarketTapRouting</c>).
 /// </summary>
 public sealed class MarketLayoutControl : Component, IMarketLayoutControl
 {
@@ -21,8 +17,6 @@ public sealed class MarketLayoutControl : Component, IMarketLayoutControl
 
     private IMarketLayoutManager marketMgr = null!;
     private IRepository repository = null!;
-    private IUIControl uiCtl = null!;
-    private bool subscribed;
 
     public bool layoutModeSwitch { get; private set; }
 
@@ -30,16 +24,11 @@ public sealed class MarketLayoutControl : Component, IMarketLayoutControl
 
     public event Action<IReadOnlyList<uint>>? onExitLayoutModeEvent;
 
-    public event Action<IMarketBuildEntity>? onClickMarketBuildEntityEvent;
-
     /// <summary>Set in the scene.</summary>
     public MarketLayoutModeControl? layoutModeCtl { get; set; }
 
-    /// <summary>Set in the scene; enabled only in layout mode.</summary>
-    public DragController? dragCtl { get; set; }
-
-    /// <summary>Set in the scene.</summary>
-    public TapMarketEntityControl? tapCtl { get; set; }
+    /// <summary>The drag of the focused build; set in the scene, enabled only in layout mode.</summary>
+    public Component? dragCtl { get; set; }
 
     /// <summary>The factory of the build entities, placed on the map at start-up; set in the scene.</summary>
     public BuildEntityFactory? buildEntityFactory { get; set; }
@@ -51,21 +40,14 @@ public sealed class MarketLayoutControl : Component, IMarketLayoutControl
 
     private static readonly IReadOnlyDictionary<uint, IMarketBuildEntity> EmptyDict = new Dictionary<uint, IMarketBuildEntity>();
 
-    public void InitDP(IMarketLayoutManager marketMgr, IRepository repository, IUIControl uiCtl)
+    public void InitDP(IMarketLayoutManager marketMgr, IRepository repository)
     {
         this.marketMgr = marketMgr;
         this.repository = repository;
-        this.uiCtl = uiCtl;
     }
 
     public async Task<ResultInfo> Init()
     {
-        if (tapCtl != null && !subscribed)
-        {
-            subscribed = true;
-            tapCtl.onClickMarketBuildEvent += OnClickBuild;
-        }
-
         try
         {
             buildEntityFactory?.Prepare();
@@ -126,27 +108,4 @@ public sealed class MarketLayoutControl : Component, IMarketLayoutControl
     }
 
     public IMarketLayoutModeControl? GetLayoutModeControl() => layoutModeSwitch ? layoutModeCtl : null;
-
-    /// <summary>A build tapped outside the layout mode: the click event, and a stall opens its growth screen.</summary>
-    private void OnClickBuild(IMarketBuildEntity entity)
-    {
-        if (entity == null || layoutModeSwitch)
-        {
-            return;
-        }
-
-        onClickMarketBuildEntityEvent?.Invoke(entity);
-        if (entity.entityType == EntityType.Stall && uiCtl != null)
-        {
-            UIExtendByGrowth.OpenGrowthUI(uiCtl, entity.entityId);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (tapCtl != null && subscribed)
-        {
-            tapCtl.onClickMarketBuildEvent -= OnClickBuild;
-        }
-    }
 }

@@ -162,7 +162,6 @@ public sealed class MarketLayoutModeControl : Component, IMarketLayoutModeContro
             selectArea.transform.localRotation = Quaternion.Identity;
             selectArea.transform.localPosition = MarketLayoutUtil.CalculateBuildEntiyViewPos(entity.size, info.center);
             selectArea.SetSize(info.size.x, info.size.y);
-            selectArea.SetPlacement(info, entity.LayoutPos(), entity.Rotate(), mapOrigin);
             selectArea.gameObject.SetActive(true);
         }
 
@@ -282,7 +281,6 @@ public sealed class MarketLayoutModeControl : Component, IMarketLayoutModeContro
         }
 
         entity.SetPlacement(target, rotate);
-        selectArea?.SetPlacement(info, target, rotate, mapOrigin);
         StoreResult(trial);
         return trial.success ? ResultInfo.successResult : Fail(trial.errorStr ?? string.Empty);
     }
@@ -316,7 +314,6 @@ public sealed class MarketLayoutModeControl : Component, IMarketLayoutModeContro
         }
 
         entity.SetPlacement(target, newRotate);
-        selectArea?.SetPlacement(info, target, newRotate, mapOrigin);
         StoreResult(trial);
         return ResultInfo.successResult;
     }

@@ -3,6 +3,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
+using Varkel.Game.Effects;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Launch;
@@ -149,10 +150,16 @@ public sealed class MainScene : ISceneDefinition
         var operation = MarketOperationControl.Build(scene, marketView);
         CustomerScene.Build(scene, marketView);
 
+        // The pool of the scene's recycled objects (the coin effects).
+        var pool = scene.CreateObject("EntityPool").AddComponent<EntityPool>();
+        scene.host.Templates.RegisterOrReplace(ParMove.TemplateKey, ParMove.BuildTemplate);
+
         // The screens use the mission and reward controls of this scene, so their factory lives here.
         var screens = scene.CreateObject("Screens");
         VarkelScreens.Build(screens);
         screens.AddComponent<EscapeKeyControl>();
+        screens.AddComponent<FirstRunGuide>();
+        screens.AddComponent<GuideOverlay>();
         scene.installers.Add(new MainSceneInstaller(launchObject));
         scene.installers.Add(new MissionInstaller());
         scene.installers.Add(new ActionInstaller(c =>
@@ -160,6 +167,7 @@ public sealed class MainScene : ISceneDefinition
             c.BindInterfacesTo(reward);
             c.BindInterfacesTo(mission);
             c.BindInterfacesTo(operation);
+            c.BindInterfacesTo(pool);
         }));
     }
 }

@@ -86,7 +86,16 @@ public sealed class FirstRunGuide : Component
         this.operation = operation;
     }
 
-    protected override void Start()
+    /// <summary>The guide begins once the main page shows and the player holds the starting stalls (given as it opens).</summary>
+    protected override void Update()
+    {
+        if (!started && IsOpen(VKUIConstant.MainPage) && repository?.GetAllStallData().Count > 0)
+        {
+            Begin();
+        }
+    }
+
+    private void Begin()
     {
         var stored = LocalStore.GetInt(StoreKey, -1);
         if (stored < 0)
@@ -113,6 +122,11 @@ public sealed class FirstRunGuide : Component
         if (layoutManager != null)
         {
             layoutManager.onUpdateBuildEvent += OnBuildChanged;
+        }
+
+        if (layoutControl != null)
+        {
+            layoutControl.onExitLayoutModeEvent += OnExitLayoutMode;
         }
 
         if (speedControl != null)
@@ -147,6 +161,7 @@ public sealed class FirstRunGuide : Component
         }
 
         layoutManager?.onUpdateBuildEvent -= OnBuildChanged;
+        layoutControl?.onExitLayoutModeEvent -= OnExitLayoutMode;
         speedControl?.onSpeedChangeEvent -= OnSpeed;
         repository?.onChangeCoinEvent -= OnCoins;
         missionControl?.onUpdateMissionDispose -= OnMission;
@@ -224,9 +239,9 @@ public sealed class FirstRunGuide : Component
 
     private bool AlreadyDone(GuideStep s) => s switch
     {
-        GuideStep.OpenConstruct => IsOpen(VKUIConstant.Construct) || !UnplacedStalls().Any(),
+        GuideStep.OpenConstruct => layoutControl?.layoutModeSwitch == true || !UnplacedStalls().Any(),
         GuideStep.PlaceStalls => !UnplacedStalls().Any(),
-        GuideStep.BackToMarket => !IsOpen(VKUIConstant.Construct),
+        GuideStep.BackToMarket => layoutControl?.layoutModeSwitch != true,
         GuideStep.RunFaster => speedControl?.runningSpeed is GameSpeed.Double or GameSpeed.Quadruple,
         _ => false,
     };
@@ -249,21 +264,18 @@ public sealed class FirstRunGuide : Component
         Changed();
     }
 
-    private void OnHideUI(string uiName)
-    {
-        if (uiName == VKUIConstant.Construct)
-        {
-            if (step == GuideStep.PlaceStalls && UnplacedStalls().Any())
-            {
-                // Left before both stalls stood: the guide points at the construct button again.
-                EnterStep(GuideStep.OpenConstruct, store: true);
-                return;
-            }
+    private void OnHideUI(string uiName) => Changed();
 
-            Advance(GuideStep.BackToMarket);
+    private void OnExitLayoutMode(IReadOnlyList<uint> changed)
+    {
+        if (step == GuideStep.PlaceStalls && UnplacedStalls().Any())
+        {
+            // Left before both stalls stood: the guide points at the construct button again.
+            EnterStep(GuideStep.OpenConstruct, store: true);
+            return;
         }
 
-        Changed();
+        Advance(GuideStep.BackToMarket);
     }
 
     private void OnBuildChanged(uint entityId)

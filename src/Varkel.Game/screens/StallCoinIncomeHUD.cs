@@ -45,6 +45,9 @@ public sealed class StallCoinIncomeHUD : Component
 
     public CanvasGroup? group { get; set; }
 
+    /// <summary>Sends the coins to the counter when the badge is collected.</summary>
+    public Varkel.Game.Effects.CoinEmitter? coinEmitter { get; set; }
+
     /// <summary>The node that scales (the badge's body).</summary>
     public Transform? body { get; set; }
 
@@ -75,6 +78,7 @@ public sealed class StallCoinIncomeHUD : Component
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 64));
         var hud = root.AddComponent<StallCoinIncomeHUD>();
         hud.group = root.AddComponent<CanvasGroup>();
+        hud.coinEmitter = root.AddComponent<Varkel.Game.Effects.CoinEmitter>();
         var body = root.CreateChild("Body");
         body.AddComponent<RectTransform>().Stretch();
         body.AddComponent<UIImage>().spriteKey = BadgeLook;

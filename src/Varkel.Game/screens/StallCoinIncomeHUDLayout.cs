@@ -9,13 +9,12 @@ public sealed class StallCoinIncomeHUDLayout : BasePanelUI
 {
     public OpenParam? param { get; private set; }
 
-    /// <summary>Builds the layer: a full-screen rectangle that catches no taps itself, with the coin flight on it.</summary>
+    /// <summary>Builds the layer: a full-screen rectangle that catches no taps itself; the coin effects stand on it.</summary>
     public static void BuildTemplate(SceneObject root)
     {
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<StallCoinIncomeHUDLayout>()._uiName = StallCoinIncomeHUDManager.UIName;
         root.AddComponent<CanvasGroup>();
-        root.AddComponent<CoinFlight>();
     }
 
     public override void SetData(object? data)

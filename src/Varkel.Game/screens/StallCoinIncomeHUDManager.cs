@@ -4,6 +4,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Effects;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
@@ -51,6 +52,7 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     private IMarketOperationManager? operationMgr;
     private IMarketLayoutControl? layoutCtl;
     private IUnpackControl? unpackCtl;
+    private IEntityPool? entityPool;
     private int syncedStallCount = -1;
 
     /// <summary>Builds a badge under the layer; the game's badge by default.</summary>
@@ -71,8 +73,9 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     /// <summary>Whether the badges are shown: not while the layout mode is on, nor while the unpacking scenery covers the market.</summary>
     public bool isLayerShown => !(layoutCtl?.layoutModeSwitch ?? false) && !(unpackCtl?.isSceneryShown ?? false);
 
-    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IUnpackControl unpackCtl)
+    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IUnpackControl unpackCtl, IEntityPool entityPool)
     {
+        this.entityPool = entityPool;
         Unsubscribe();
         this.uiCtl = uiCtl;
         this.cameraCtl = cameraCtl;
@@ -412,18 +415,28 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
         }
     }
 
+    /// <summary>Coins fly from the badge to the coin counter: the badge's emitter sends one coin effect.</summary>
     private void FlyCoins(StallCoinIncomeHUD hud)
     {
-        if (hudLayer?.GetComponent<CoinFlight>() is not { } flight || hud.GetComponent<RectTransform>() is not { } from)
+        if (hud.coinEmitter is not { } emitter || hudLayer?.GetComponent<RectTransform>() is not { } layer)
         {
             return;
         }
 
         var counter = uiCtl is UIControl control ? control.flowCore.GetPanel(VKUIConstant.MainPage)?.gameObject.GetComponentInChildren<CommonCoin>() : null;
-        if (counter?.GetComponent<RectTransform>() is { } target)
+        if (counter?.GetComponent<RectTransform>() is not { } target)
         {
-            flight.Fly(from.pivotScreenPosition, target.screenRect.center);
+            return;
         }
+
+        if (entityPool != null && cameraCtl != null)
+        {
+            emitter.InitDP(entityPool, cameraCtl);
+        }
+
+        emitter.effectNodeRef = layer;
+        emitter.targetRef = target;
+        emitter.OnEmit(true);
     }
 }
 

@@ -4,7 +4,8 @@ using System.Reflection.Emit;
 namespace Varkel.Engine.Tests.Layers;
 
 /// <summary>
-/// Reads which engine types each engine type refers to: its base type and interfaces, the types
+/// Reads which types of an assembly (the engine's, or the game's: the test project of the game
+/// compiles this file too) each of its types refers to: its base type and interfaces, the types
 /// of its fields, properties, events and method signatures, its attributes, and every type,
 /// method and field its method bodies name (closures and async state machines included, since
 /// they are nested types of their own).
@@ -23,7 +24,14 @@ internal static class EngineReferences
 
     /// <summary>The layer a type belongs to: the namespace part right after Varkel.Engine
     /// ("Varkel.Engine.UI.Widgets" → "UI"), or null for a type outside the engine.</summary>
-    public static string? LayerOf(Type type)
+    public static string? LayerOf(Type type) => LayerOf(type, typeof(Varkel.Engine.Hosting.GameHost).Assembly, Root);
+
+    /// <summary>
+    /// The layer of a type of <paramref name="assembly"/> whose namespaces start with
+    /// <paramref name="root"/>: the namespace part right after the root, "" for the root itself,
+    /// or null for a type outside them.
+    /// </summary>
+    public static string? LayerOf(Type type, Assembly assembly, string root)
     {
         while (type.IsNested)
         {
@@ -31,22 +39,22 @@ internal static class EngineReferences
         }
 
         var ns = type.Namespace;
-        if (ns == null || type.Assembly != typeof(Varkel.Engine.Hosting.GameHost).Assembly)
+        if (ns == null || type.Assembly != assembly)
         {
             return null;
         }
 
-        if (ns == Root)
+        if (ns == root)
         {
             return "";
         }
 
-        if (!ns.StartsWith(Root + ".", StringComparison.Ordinal))
+        if (!ns.StartsWith(root + ".", StringComparison.Ordinal))
         {
             return null;
         }
 
-        var rest = ns[(Root.Length + 1)..];
+        var rest = ns[(root.Length + 1)..];
         var dot = rest.IndexOf('.');
         return dot < 0 ? rest : rest[..dot];
     }
@@ -55,16 +63,19 @@ internal static class EngineReferences
     /// Every (from, to) pair of engine types where from names to; the compiler's own helper types
     /// outside the engine's namespaces are left out.
     /// </summary>
-    public static IEnumerable<(Type from, Type to)> All(Assembly engine)
+    public static IEnumerable<(Type from, Type to)> All(Assembly engine) => All(engine, Root);
+
+    /// <summary>The same pairs for the types of any assembly whose namespaces start with <paramref name="root"/>.</summary>
+    public static IEnumerable<(Type from, Type to)> All(Assembly assembly, string root)
     {
-        foreach (var type in engine.GetTypes().Where(t => LayerOf(t) != null))
+        foreach (var type in assembly.GetTypes().Where(t => LayerOf(t, assembly, root) != null))
         {
             var seen = new HashSet<Type>();
             foreach (var used in ReferencedBy(type))
             {
                 foreach (var t in Expand(used))
                 {
-                    if (t.Assembly == engine && LayerOf(t) != null && seen.Add(t))
+                    if (t.Assembly == assembly && LayerOf(t, assembly, root) != null && seen.Add(t))
                     {
                         yield return (type, t);
                     }

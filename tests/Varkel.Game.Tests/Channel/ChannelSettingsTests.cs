@@ -1,5 +1,5 @@
 using Varkel.Game.Channel;
-using Varkel.Game.Launch;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Tests.Channel;
 

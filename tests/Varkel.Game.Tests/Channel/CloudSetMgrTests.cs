@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Varkel.Engine.Logging;
 using Varkel.Game.Channel;
-using Varkel.Game.Launch;
+using Varkel.Game.Configure;
 using Varkel.Game.Services.Clock;
 
 namespace Varkel.Game.Tests.Channel;

@@ -1,5 +1,6 @@
 using Varkel.Engine.Logging;
 using Varkel.Game.Channel;
+using Varkel.Game.Configure;
 using Varkel.Game.Launch;
 
 namespace Varkel.Game.Tests.Channel;

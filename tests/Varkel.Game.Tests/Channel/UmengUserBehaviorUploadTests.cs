@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Varkel.Engine.Logging;
 using Varkel.Game.Channel;
-using Varkel.Game.Launch;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Tests.Channel;
 

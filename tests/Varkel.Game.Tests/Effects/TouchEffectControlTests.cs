@@ -1,3 +1,4 @@
+using Varkel.Engine.Animation;
 using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Input;

@@ -10,6 +10,7 @@ using Varkel.Game.Configure;
 using Varkel.Game.Effects;
 using Varkel.Game.Input;
 using Varkel.Game.Launch;
+using Varkel.Game.Scenes;
 using Varkel.Game.Tests.Market;
 
 namespace Varkel.Game.Tests.Input;

@@ -1,6 +1,7 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Configure;
 using Varkel.Game.Launch;
 using Varkel.Game.UI;
 

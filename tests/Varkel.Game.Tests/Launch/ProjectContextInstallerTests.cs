@@ -4,8 +4,12 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Configure;
 using Varkel.Game.Launch;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.Services.Resources;
+using Varkel.Game.Services.SceneRef;
+using Varkel.Game.Services.Store;
 using Varkel.Game.Services.Timers;
 
 namespace Varkel.Game.Tests.Launch;
@@ -40,6 +44,23 @@ public class ProjectContextInstallerTests
         Assert.True(bus.IsDeclared<LoadGameSceneCompleteSignal>());
         Assert.True(bus.IsDeclared<EnterGameSceneSignal>());
         Assert.True(bus.IsDeclared<LaunchVarkelDecoratorLaunchSignal>());
+    }
+
+    [Fact]
+    public void Each_static_facade_forwards_to_the_instance_the_project_context_binds()
+    {
+        using var host = StartProject(enableRemoteRes: false);
+        var context = host.ProjectContext;
+        Assert.Same(context.Resolve<ITimerMgr>(), TimerUtil.timerMgr);
+        Assert.Same(context.Resolve<IResourceMgr>(), ResourceUtil.resMgr);
+        Assert.Same(context.Resolve<LocalStoreFile>(), LocalStore.Store);
+        Assert.Same(context.Resolve<LocalizationManager>(), LocalizationManager.Current);
+        Assert.Same(context.Resolve<SceneObjectRefManager>(), SceneObjectRefManager.Instance);
+
+        // A second host has instances of its own, and the façades follow the running host.
+        using var other = StartProject(enableRemoteRes: false);
+        Assert.NotSame(context.Resolve<LocalStoreFile>(), other.ProjectContext.Resolve<LocalStoreFile>());
+        Assert.Same(other.ProjectContext.Resolve<LocalStoreFile>(), LocalStore.Store);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Varkel.Game.Input;
 using Varkel.Game.Launch;
 using Varkel.Game.Market;
 using Varkel.Game.MarketScene;
+using Varkel.Game.Scenes;
 using Varkel.Game.Tests.Scenes;
 
 namespace Varkel.Game.Tests.Market;
@@ -18,6 +19,9 @@ public sealed class LayoutModeGame : IDisposable
 {
     public readonly GameTestRun game;
     public readonly IMarketLayoutControl control;
+
+    /// <summary>The market's tap picking, beside the layout control.</summary>
+    public TapMarketEntityControl tap => ((MarketLayoutControl)control).gameObject.GetComponent<TapMarketEntityControl>()!;
     public readonly IMarketLayoutManager layout;
     public readonly IRepository repository;
     public readonly MarketCameraRig rig;

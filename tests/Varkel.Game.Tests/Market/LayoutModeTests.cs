@@ -103,9 +103,25 @@ public class LayoutModeTests
         var moved = mode.MoveFocusBuildEntity(Local(firstCell));
         Assert.False(moved.success);
         Assert.Equal(MapLayoutCore.MSG_ADD_INVALID_POS, moved.errorMsg);
-        var grid = g.game.run.mainScene!.FindRoot(MarketSceneView.OBJECT_NAME)!.GetComponentInChildren<BuildGridView>()!;
-        Assert.True(grid.warning);
-        Assert.Contains(BuildGridCellState.Offending, grid.states);
+        var grid = g.game.run.mainScene!.FindRoot(MarketSceneView.OBJECT_NAME)!.GetComponentInChildren<BuildEntityGroundGrid>()!;
+        Assert.Equal(GridMaterial.LineWarn, grid.gridLineMeshRenderer!.material);
+        Assert.Contains(grid.gridBackgroundList, t => t.gameObject.activeSelf && t.material == GridMaterial.TileWarnEnable);
+
+        // The tiles stand on the focused build's cells, and follow it when it turns.
+        foreach (var turn in new[] { false, true })
+        {
+            if (turn)
+            {
+                mode.RotateFocusBuildEntity();
+            }
+
+            var e = mode.focusEntity!;
+            var area = MarketLayoutUtil.CalculateRect(e.LayoutPos(), e.buildEntiyInfo.center, e.buildEntiyInfo.size, e.Rotate());
+            var expected = Enumerable.Range(0, area.width * area.height).Select(i => (area.x + (i % area.width), area.y + (i / area.width))).Order();
+            var shown = grid.gridBackgroundList.Where(t => t.gameObject.activeSelf)
+                .Select(t => ((int)MathF.Floor(t.transform.position.X / MarketSceneView.CellSize), (int)MathF.Floor(t.transform.position.Z / MarketSceneView.CellSize))).Order();
+            Assert.Equal(expected, shown);
+        }
         var refused = mode.UnfocusBuildEntity(true);
         Assert.False(refused.success);
         Assert.Equal(MapLayoutCore.MSG_ADD_INVALID_POS, refused.errorMsg);
@@ -181,7 +197,7 @@ public class LayoutModeTests
         var (id, cell) = Place(g, mode);
         g.control.ExitLayoutMode(true);
         var clicks = new List<uint>();
-        g.control.onClickMarketBuildEntityEvent += e => clicks.Add(e.entityId);
+        g.tap.onClickMarketBuildEvent += e => clicks.Add(e.entityId);
 
         g.Tap(cell);
         Assert.Equal([id], clicks);

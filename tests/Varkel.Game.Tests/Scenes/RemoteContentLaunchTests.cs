@@ -1,11 +1,12 @@
 using Varkel.Engine.Content;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
+using Varkel.Game.Configure;
+using Varkel.Game.Launch;
 using Varkel.Game.Screens;
+using Varkel.Game.Services.Resources;
 using Varkel.Game.Tests.Services;
 using Varkel.Game.UI;
-using Varkel.Game.Launch;
-using Varkel.Game.Services.Resources;
 
 namespace Varkel.Game.Tests.Scenes;
 

@@ -83,17 +83,18 @@ public class IncomeDisplayTests
             // A click collects: the purse rises by the takings, which are gone; coins fly to the counter.
             var repository = g.repository;
             purse = repository.GetSumCoin();
-            var flight = hud.hudLayer!.GetComponent<CoinFlight>()!;
+            var emitter = badge.coinEmitter!;
             Click(g, badge.clickImg!);
             Assert.Equal(purse + 150, repository.GetSumCoin());
             purse = repository.GetSumCoin();
             Assert.Equal(0u, Operation(g).GetStallCoins(id));
             Assert.True(badge.isHide);
-            Assert.True(flight.flying > 0);
+            var effect = Assert.Single(emitter.createdParmoves);
+            Assert.True(effect.liveCoins > 0);
             Assert.Null(g.game.Shown<GrowthUI>());
             g.game.host.RunFrames(60);
-            Assert.Equal(0, flight.flying);
-            Assert.Equal(1, flight.arrivals);
+            Assert.Empty(emitter.createdParmoves);
+            Assert.Equal(1, emitter.arrivals);
             Assert.Equal(0f, badge.group!.alpha);
 
             // A hidden badge takes no click; new takings show it again with the show animation.

@@ -55,9 +55,7 @@ public sealed class AudioEventManager : Component
     public int createdSources { get; private set; }
 
     /// <summary>The live manager of the current host, or null.</summary>
-#pragma warning disable RS0030 // the game's static entry to the live audio manager: a view of the current host
-    public static AudioEventManager? Instance => GameHost.CurrentOrNull?.Services.Get<Slot>()?.manager;
-#pragma warning restore RS0030
+    public static AudioEventManager? Instance => GameHost.RegisteredService<Slot>()?.manager;
 
     // ---- static entry points ---------------------------------------------------------------
 

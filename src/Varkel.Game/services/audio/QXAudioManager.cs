@@ -44,9 +44,7 @@ public static class QXAudioManager
         set => WriteVolume(EffectVolumeKey, value, Audio.effects);
     }
 
-#pragma warning disable RS0030 // a static façade: a view of the current host
-    private static AudioSystem Audio => AudioSystem.Of(GameHost.Current);
-#pragma warning restore RS0030
+    private static AudioSystem Audio => GameHost.CurrentService(AudioSystem.Of);
 
     /// <summary>
     /// Brings the sound in line with the stored settings: an absent switch is written as on, a

@@ -11,16 +11,10 @@ public static class DateUtil
 {
     public const long DaySecond = 86400;
 
-    /// <summary>The current host's clock, started on first use.</summary>
+    /// <summary>The current host's clock (the one the project context binds), started on first use.</summary>
     public static GameClock Clock
     {
-        get
-        {
-#pragma warning disable RS0030 // a static façade: a view of the current host
-            var host = GameHost.Current;
-#pragma warning restore RS0030
-            return host.Services.GetOrAdd(host, static h => NewClock(h, SystemDeviceClock.Instance));
-        }
+        get => GameHost.CurrentService(static h => NewClock(h, SystemDeviceClock.Instance));
     }
 
     public static long serverTimestamp => Clock.serverTimestamp;
@@ -35,13 +29,7 @@ public static class DateUtil
     /// Starts the current host's clock again on the given device clock (tests and tools fix
     /// the device's time and zone with it). Any server time received before is forgotten.
     /// </summary>
-    public static void UseDeviceClock(IDeviceClock deviceClock)
-    {
-#pragma warning disable RS0030 // a static façade: a view of the current host
-        var host = GameHost.Current;
-#pragma warning restore RS0030
-        host.Services.Set(NewClock(host, deviceClock));
-    }
+    public static void UseDeviceClock(IDeviceClock deviceClock) => GameHost.RegisterService(h => NewClock(h, deviceClock));
 
     /// <summary>The game's current timestamp (Unix seconds).</summary>
     public static long GetTimetamp() => Clock.GetTimetamp();

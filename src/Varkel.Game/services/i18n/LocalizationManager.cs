@@ -66,19 +66,11 @@ public sealed class LocalizationManager
     /// <summary>The manager of the running host (made on first use), else a shared one for code without a host.</summary>
     public static LocalizationManager Current
     {
-        get
-        {
-#pragma warning disable RS0030 // i18nUtil's texts: a view of the current host
-            var host = GameHost.CurrentOrNull;
-#pragma warning restore RS0030
-            return host == null ? fallback : host.Services.GetOrAdd(() => new LocalizationManager(new MemoryLanguageSetting()));
-        }
+        get => GameHost.CurrentServiceOrNull(static _ => new LocalizationManager(new MemoryLanguageSetting())) ?? fallback;
     }
 
     /// <summary>Makes the given manager the one of the running host.</summary>
-#pragma warning disable RS0030 // i18nUtil's texts: a view of the current host
-    public static void Install(LocalizationManager manager) => GameHost.Current.Services.Set(manager);
-#pragma warning restore RS0030
+    public static void Install(LocalizationManager manager) => GameHost.RegisterService(_ => manager);
 
     public string CurrentLanguage { get; private set; }
 

@@ -1,7 +1,6 @@
 using Varkel.Engine.Content;
 using Varkel.Engine.Logging;
 using Varkel.Game.Configure;
-using Varkel.Game.Launch;
 
 namespace Varkel.Game.Services.Resources;
 

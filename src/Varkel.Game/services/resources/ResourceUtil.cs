@@ -60,7 +60,5 @@ public static class ResourceUtil
         return false;
     }
 
-#pragma warning disable RS0030 // a static façade: a view of the current host
-    private static Slot SlotOf() => GameHost.Current.Services.GetOrAdd(() => new Slot());
-#pragma warning restore RS0030
+    private static Slot SlotOf() => GameHost.CurrentService(static _ => new Slot());
 }

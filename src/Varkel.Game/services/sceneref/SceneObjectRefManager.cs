@@ -10,9 +10,7 @@ public sealed class SceneObjectRefManager
     private readonly Dictionary<string, SceneObjectRefDeclare> objectDict = new(StringComparer.Ordinal);
 
     /// <summary>The manager of the current host, made on first use.</summary>
-#pragma warning disable RS0030 // the game's one manager: a view of the current host
-    public static SceneObjectRefManager Instance => For(GameHost.Current);
-#pragma warning restore RS0030
+    public static SceneObjectRefManager Instance => GameHost.CurrentService(For);
 
     public static SceneObjectRefManager For(GameHost host) => host.Services.GetOrAdd(() => new SceneObjectRefManager());
 

@@ -20,21 +20,15 @@ public static class LocalStore
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    /// <summary>The store of the current host, opened on first use.</summary>
+    /// <summary>The store of the current host (the one the project context binds), opened on first use.</summary>
     public static LocalStoreFile Store
     {
-        get
+        get => GameHost.CurrentService(static h =>
         {
-#pragma warning disable RS0030 // a static façade: a view of the current host
-            var host = GameHost.Current;
-#pragma warning restore RS0030
-            return host.Services.GetOrAdd(host, static h =>
-            {
-                var store = new LocalStoreFile(h.DataDirectory);
-                h.Quitting += store.Save;
-                return store;
-            });
-        }
+            var store = new LocalStoreFile(h.DataDirectory);
+            h.Quitting += store.Save;
+            return store;
+        });
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -11,14 +11,20 @@ namespace Varkel.Game.Services.Timers;
 public static class TimerUtil
 {
     /// <summary>The current host's manager, or null before <see cref="Init"/>.</summary>
-#pragma warning disable RS0030 // a static façade: a view of the current host
-    public static ITimerMgr? timerMgr => GameHost.CurrentOrNull?.Services.Get<TimerSlot>()?.manager;
-#pragma warning restore RS0030
+    public static ITimerMgr? timerMgr => GameHost.RegisteredService<TimerSlot>()?.manager;
 
     /// <summary>Hands the manager to the given host (the current one when null).</summary>
-#pragma warning disable RS0030 // a static façade: a view of the current host
-    public static void Init(ITimerMgr manager, GameHost? host = null) => (host ?? GameHost.Current).Services.Set(new TimerSlot(manager));
-#pragma warning restore RS0030
+    public static void Init(ITimerMgr manager, GameHost? host = null)
+    {
+        if (host != null)
+        {
+            host.Services.Set(new TimerSlot(manager));
+        }
+        else
+        {
+            GameHost.RegisterService(_ => new TimerSlot(manager));
+        }
+    }
 
     public static ITimer? Register(float duration, Action? onComplete, Action<float>? onUpdate = null, bool isLooped = false, bool useRealTime = false, Component? owner = null)
     {

@@ -1,8 +1,8 @@
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
-using Varkel.Game.Progression;
+using Varkel.Game.Market;
 
-namespace Varkel.Game.Market;
+namespace Varkel.Game.Progression;
 
 /// <summary>
 /// The claim of a market level (counted from 1): only the level after the last claimed one, and

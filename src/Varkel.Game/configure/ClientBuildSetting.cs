@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Varkel.Game.Launch;
+namespace Varkel.Game.Configure;
 
 public enum BuildTypeEnum
 {

@@ -1,8 +1,9 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Effects;
+using Varkel.Game.Input;
 
-namespace Varkel.Game.Input;
+namespace Varkel.Game.Scenes;
 
 /// <summary>
 /// The input and camera objects of the main scene: the market camera rig (bound as

@@ -1,6 +1,6 @@
-using Varkel.Game.Launch;
+using Varkel.Game.Channel;
 
-namespace Varkel.Game.Channel;
+namespace Varkel.Game.Launch;
 
 /// <summary>
 /// The launch step that waits for the cloud parameters: done as soon as the cloud-parameter

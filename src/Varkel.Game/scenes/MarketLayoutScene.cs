@@ -5,14 +5,17 @@ using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Screens;
 using Varkel.Game.UI;
 
-namespace Varkel.Game.MarketScene;
+namespace Varkel.Game.Scenes;
 
 /// <summary>
 /// The layout objects of the main scene, all under the market's view object so that the window
 /// finds them: the build entities' factory (the market's local space), the people's factory, the
-/// layout control with its layout mode, the drag and tap controls, the grid under the focused
+/// layout control with its layout mode, the drag and tap controls (a tapped stall opens its growth
+/// screen), the grid under the focused
 /// build and the platform grid. Binds <see cref="IMarketLayoutControl"/>,
 /// <see cref="IBuildEntityFactory"/> and <see cref="IRoleEntityViewFactory"/> in the scene's context.
 /// </summary>
@@ -53,18 +56,20 @@ public static class MarketLayoutScene
         drag.enabled = false;
         var tap = layoutObject.AddComponent<TapMarketEntityControl>();
         tap.gameCamera = rig?.gameCamera;
+        var routing = layoutObject.AddComponent<MarketTapRouting>();
+        routing.tapCtl = tap;
         var selectObject = layoutObject.CreateChild(SelectAreaName);
-        mode.selectArea = selectObject.AddComponent<BuildEntityGroundGrid>();
+        mode.selectArea = BuildEntityGroundGrid.Create(selectObject);
         selectObject.SetActive(false);
         var platformObject = factory.gameObject.CreateChild(PlatformGridsName);
         platformObject.AddComponent<PlatformBuildGrids>();
+        platformObject.AddComponent<GridRenderer>();
         platformObject.SetActive(false);
         control.layoutModeCtl = mode;
         control.dragCtl = drag;
-        control.tapCtl = tap;
         control.platformGrids = platformObject;
         control.buildEntityFactory = factory;
-        return new MarketLayoutPieces(control, mode, factory, roleFactory, drag, tap);
+        return new MarketLayoutPieces(control, mode, factory, roleFactory, drag, tap, routing);
     }
 }
 
@@ -75,7 +80,8 @@ public readonly record struct MarketLayoutPieces(
     BuildEntityFactory factory,
     RoleEntityViewFactory roleFactory,
     DragController drag,
-    TapMarketEntityControl tap)
+    TapMarketEntityControl tap,
+    MarketTapRouting routing)
 {
     /// <summary>
     /// Hands the pieces their services from a context, for pieces added to a scene that is already
@@ -88,7 +94,8 @@ public readonly record struct MarketLayoutPieces(
         roleFactory.InitDP(context.Resolve<IManConfigure>());
         factory.InitDP(context.Resolve<IStallConfigure>(), context.Resolve<IAdornmentConfigure>(), roleFactory, context.Resolve<IViewLookConfigure>(), layout);
         mode.InitDP(layout, repository, factory);
-        control.InitDP(layout, repository, context.Resolve<IUIControl>());
+        control.InitDP(layout, repository);
+        routing.InitDP(context.Resolve<IUIControl>());
         drag.InitDP(control);
         tap.InitDP(control);
     }
