@@ -249,8 +249,9 @@ public sealed class CloudSetMgr : Component, ICloudSetMgr
             GameLog.LogWarning("WebRequest: post fail: no answer within " + timeoutSeconds + " s; running on defaults and the device clock.");
             return;
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
+            // IOException: an answer cut short of its stated length, a connection reset while reading.
             GameLog.Log("WebRequest: post fail: " + e.Message);
             return;
         }

@@ -214,7 +214,8 @@ public partial class SaveIntegrityTests : IDisposable
     /// <summary>
     /// Hundreds of seeded damages to a played save with a whole backup beside it (bytes flipped,
     /// cut, doubled, keys and lists lost, numbers changed): none comes back with less progress than
-    /// the backup holds, and the backup is never replaced by the damaged file.
+    /// the backup holds, and the backup is never replaced by the damaged file. VARKEL_SAVE_MUTATIONS
+    /// sets how many (for re-running the attack at scale).
     /// </summary>
     [Fact]
     public void No_seeded_damage_of_the_save_loses_progress_against_its_backup()
@@ -223,7 +224,8 @@ public partial class SaveIntegrityTests : IDisposable
         var bak2 = File.ReadAllText(SaveFileStore.BackupPaths(SavePath)[1]);
         var bytes = Encoding.UTF8.GetBytes(text);
         var losses = new List<string>();
-        for (var seed = 0; seed < 400; seed++)
+        var count = int.TryParse(Environment.GetEnvironmentVariable("VARKEL_SAVE_MUTATIONS"), out var n) ? n : 400;
+        for (var seed = 0; seed < count; seed++)
         {
             var random = new Random(seed);
             var mutated = Mutate(bytes, text, random, out var how);

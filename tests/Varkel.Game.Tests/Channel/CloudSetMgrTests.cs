@@ -187,6 +187,80 @@ public sealed class CloudSetMgrTests : IDisposable
         Assert.Equal("POST", server.Requests[^1].method);
     }
 
+    /// <summary>
+    /// Seeded hostile answers (statuses, redirects near and far and in loops, huge, deep, invalid,
+    /// mistyped and lying bodies): the request always ends, nothing from another host is used, no
+    /// exception escapes and no log line carries a body whole. VARKEL_HOSTILE_ANSWERS sets how many.
+    /// </summary>
+    [Fact]
+    public async Task Seeded_hostile_answers_end_the_request_cleanly()
+    {
+        var count = int.TryParse(Environment.GetEnvironmentVariable("VARKEL_HOSTILE_ANSWERS"), out var n) ? n : 30;
+        await using var elsewhere = await LoopbackServer.Answering(200, "{\"lastversion\":\"evil\",\"servertimestamp\":" + ServerTime + "}");
+        var current = 0;
+        await using var server = await LoopbackServer.Start(context => Hostile(context, new Random(Volatile.Read(ref current)), elsewhere.baseUrl));
+        var faults = new List<string>();
+        for (var seed = 0; seed < count; seed++)
+        {
+            Volatile.Write(ref current, seed);
+            var lines = fixture.log.Lines.Count;
+            var exceptions = fixture.log.Exceptions.Count;
+            var mgr = RunToEnd(server.baseUrl, timeoutSeconds: 3);
+            var version = mgr.TryGetLastVersion(out var v) ? v : null;
+            var longest = fixture.log.Lines.Skip(lines).Select(l => l.Message.Length).DefaultIfEmpty(0).Max();
+            var thrown = fixture.log.Exceptions.Skip(exceptions).Select(e => e.Exception.GetType().Name + ": " + e.Exception.Message).FirstOrDefault();
+            if (!mgr.IsInit || version == "evil" || longest > 600 || thrown != null)
+            {
+                faults.Add($"{seed}: init {mgr.IsInit}, version {version}, longest line {longest}, {thrown}");
+            }
+        }
+
+        Assert.Empty(elsewhere.Requests);
+        Assert.True(faults.Count == 0, faults.Count + " of " + count + ": " + string.Join("; ", faults.Take(10)));
+    }
+
+    private static Task Hostile(HttpContext context, Random random, string elsewhere)
+    {
+        var response = context.Response;
+        switch (random.Next(12))
+        {
+            case 0:
+                response.StatusCode = new[] { 301, 302, 303, 307, 308 }[random.Next(5)];
+                response.Headers.Location = elsewhere + CloudSetMgr.CLOUD_PARAM_PATH;
+                return Task.CompletedTask;
+            case 1:
+                response.StatusCode = 307;
+                response.Headers.Location = context.Request.Path.Value;
+                return Task.CompletedTask;
+            case 2:
+                response.StatusCode = 307;
+                response.Headers.Location = "//" + new Uri(elsewhere).Authority + "/x";
+                return Task.CompletedTask;
+            case 3:
+                response.StatusCode = new[] { 100, 204, 304, 400, 404, 418, 500, 503 }[random.Next(8)] is var status && status == 100 ? 200 : status;
+                return response.WriteAsync("{\"lastversion\":\"" + new string('x', random.Next(100_000)) + "\"}");
+            case 4:
+                return response.WriteAsync(new string('[', 10_000 + random.Next(100_000)));
+            case 5:
+                return response.Body.WriteAsync(new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' }).AsTask();
+            case 6:
+                return response.WriteAsync(new[] { "[]", "\"text\"", "true", "1e999", "{\"servertimestamp\":\"soon\"}", "{\"adweight\":{\"a\":1e40}}", "{\"popupadinterval\":99999999999}", "<html>" }[random.Next(8)]);
+            case 7:
+                response.ContentLength = 10 + random.Next(1000);
+                return response.WriteAsync("{}");
+            case 8:
+                return response.WriteAsync("{\"lastversion\":\"" + new string('é', 40_000 + random.Next(40_000)) + "\"}");
+            case 9:
+                return response.WriteAsync("{\"servertimestamp\":" + random.NextInt64(long.MinValue, long.MaxValue) + ",\"lastversion\":\"ok\"}");
+            case 10:
+                response.StatusCode = 302;
+                response.Headers.Location = "ftp://" + new Uri(elsewhere).Authority + "/x";
+                return Task.CompletedTask;
+            default:
+                return response.WriteAsync("{\"giftcode\":true,\"lastversion\":\"1.0\",\"junk\":" + new string('9', random.Next(70_000)) + "}");
+        }
+    }
+
     [Fact]
     public async Task A_server_that_never_answers_is_given_up_after_the_timeout()
     {
