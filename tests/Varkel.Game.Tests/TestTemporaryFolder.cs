@@ -19,10 +19,49 @@ internal static class TestTemporaryFolder
 #pragma warning restore CA2255
     internal static void Use()
     {
+        RemoveThoseOfEndedRuns();
         root = Path.Combine(Path.GetTempPath(), "varkel-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
         Environment.SetEnvironmentVariable("TMPDIR", root);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove();
+    }
+
+    /// <summary>Folders of runs whose process is gone (one killed before it could clean up) go at the next start.</summary>
+    private static void RemoveThoseOfEndedRuns()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), "varkel-tests-*"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder)["varkel-tests-".Length..], out var pid) || IsRunning(pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Tried again at the next start.
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     public static void Remove()
