@@ -25,15 +25,6 @@ public static class Program
             return 0;
         }
 
-        if (options.contentDir != null && !File.Exists(Path.Combine(options.contentDir, "catalog.json")))
-        {
-            var shown = Path.GetFullPath(options.contentDir);
-            Console.Error.WriteLine(Directory.Exists(shown)
-                ? $"Varkel Market: --content-dir '{shown}' is not a content folder: it has no catalog.json"
-                : $"Varkel Market: --content-dir '{shown}' does not exist");
-            return 2;
-        }
-
         if (options.checkShaders)
         {
             var content = options.contentDir != null ? Path.GetFullPath(options.contentDir) : DesktopApp.FindContentDir();

@@ -123,7 +123,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("script-zero", "not a regular file")]
     [InlineData("script-pipe", "not a regular file")]
     [InlineData("script-missing", "no such file")]
-    [InlineData("content-missing", "--content-dir '/nonexistent-varkel-content' does not exist")]
+    [InlineData("content-missing", "the content folder '/nonexistent-varkel-content' given with --content-dir it is not there")]
     [InlineData("shot-folder-missing", "the folder '/nonexistent-varkel-shots/dir' does not exist")]
     public void BadFilesAndFoldersOnTheCommandLineAreOneClearLineAtOnce(string kind, string expected)
     {

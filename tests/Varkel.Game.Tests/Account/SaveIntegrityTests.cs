@@ -98,7 +98,10 @@ public partial class SaveIntegrityTests : IDisposable
         var (_, text) = WriteTwo();
 
         Assert.StartsWith("{\n    \"checksum\": \"sha256-", text, StringComparison.Ordinal);
-        Assert.Null(SaveTrees.Diff(PlayedSave(coins: 9_000, level: 4), new JsonSaveFormatter().Deserialize(text)));
+        var formatter = new JsonSaveFormatter();
+        var unsealed = formatter.Deserialize(Encoding.UTF8.GetString(SaveChecksum.Open(Encoding.UTF8.GetBytes(text)).Json));
+        Assert.Equal(9_000ul, unsealed!.repository!.coin);
+        Assert.Null(SaveTrees.Diff(unsealed, formatter.Deserialize(text)));
     }
 
     public static TheoryData<string, string> DamagedButDecodable => new()

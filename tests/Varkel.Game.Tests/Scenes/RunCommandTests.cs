@@ -19,6 +19,25 @@ public class RunCommandTests
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "Saves")), f => !f.Contains(".bak", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_start_from_a_backup_prints_which_copy_was_restored_and_goes_on()
+    {
+        var folder = DataPaths.NewTemporaryDirectory("varkel-run");
+        Assert.Equal(0, RunCommand.Run(12, folder, null, new StringWriter(), new StringWriter()));
+        var saves = Path.Combine(folder, "Saves");
+        var save = Assert.Single(Directory.GetFiles(saves), f => !Path.GetFileName(f).Contains('.', StringComparison.Ordinal));
+        File.WriteAllText(save, "{\"version\":1,\"playerInfo\":{},\"repository\":{}}");
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, RunCommand.Run(0, folder, null, output, errors));
+
+        Assert.Matches(@"^run: 存档无法读取,已恢复备份 \S+\.bak \(", output.ToString());
+        Assert.Contains("main page after", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(string.Empty, errors.ToString());
+        Directory.Delete(folder, recursive: true);
+    }
+
     /// <summary>A copy of the shipped content with one file replaced.</summary>
     internal static string ContentWith(string relative, string text)
     {
