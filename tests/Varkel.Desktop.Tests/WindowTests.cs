@@ -170,7 +170,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
 
     /// <summary>Where the main page's shop button, the normal box's ten-draw, the unpacking's skip and the result's continue sit in a 1280 × 720 window.</summary>
     private const string ShopButton = "920 640";
-    private const string NormalBoxTen = "391 471";
+    private const string NormalBoxTen = "391 524";
     private const string SkipUnpacking = "1200 47";
     private const string ResultContinue = "640 653";
 
@@ -206,7 +206,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var shop = PngImage.Load(Shot("shop"));
         AssertNotBlank(shop);
         Assert.True(Near(shop[445, 135], (249, 242, 224, 255)), $"no box card in the shop: {shop[445, 135]}");
-        Assert.True(Orange(shop[391, 471]), $"the ten-draw is not enabled: {shop[391, 471]}");
+        Assert.True(Orange(shop[391, 524]), $"the ten-draw is not enabled: {shop[391, 524]}");
 
         // The result grid over the dark unpacking scenery: rows of 3, 4 and 3 and the continue button.
         var grid = PngImage.Load(Shot("result"));
@@ -377,14 +377,25 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     }
 
     [WindowFact]
-    public void PeopleAndGroundOutsideTheViewAreNotDrawnAndFarPeopleAreOneBox()
+    public void TheGameBenchmarkTimesTheRealMarketOnceItHoldsItsCustomers()
+    {
+        var dir = TempDir();
+        var result = DesktopProcess.Run(["--bench-game", "40", "--bench-frames", "5", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.Contains("frames: 5 ", result.stdout);
+        Assert.Contains("game: 40 customers in the market", result.stdout);
+        Assert.Matches(@"40 people and \d+ keepers", result.stdout);
+    }
+
+    [WindowFact]
+    public void PeopleAndGroundOutsideTheViewAreNotDrawnAndFarPeopleAreOneQuad()
     {
         var dir = TempDir();
         (int drawn, int far, int outside, int meshesDrawn, int meshes) Crowd(params string[] extra)
         {
             var result = DesktopProcess.Run(["--bench-frames", "3", "--bench-crowd", "300", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
             Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-            var m = System.Text.RegularExpressions.Regex.Match(result.stdout, @"\((\d+) of (\d+) meshes drawn\), crowd: (\d+) drawn \((\d+) far, as one box\), (\d+) outside the view");
+            var m = System.Text.RegularExpressions.Regex.Match(result.stdout, @"\((\d+) of (\d+) meshes drawn\), crowd: (\d+) drawn \((\d+) far, as one quad\), (\d+) outside the view");
             Assert.True(m.Success, result.stdout);
             int Group(int i) => int.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
             return (Group(3), Group(4), Group(5), Group(1), Group(2));
@@ -429,9 +440,11 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var withoutShader = Shot("without", "--content-dir", content);
         Assert.Equal(0, Differing(threeBoxes, withoutShader));
 
-        // The far figure is drawn where the three boxes were, differing in slivers at its edges that grow with the figures' size.
+        // The far figure (one quad in the outline of a box) is drawn where the three boxes were,
+        // differing at its edges (the limbs' outline, the head, the hair's slope) by an amount that
+        // grows with the figures' size.
         var differing = Differing(oneBox, threeBoxes);
-        Assert.InRange(differing, 1, (int)(1280 * 720 / 50 * FigurePose.FigureScale));
+        Assert.InRange(differing, 1, (int)(1280 * 720 / 25 * FigurePose.FigureScale));
     }
 
     [WindowFact]
