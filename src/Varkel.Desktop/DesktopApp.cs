@@ -87,10 +87,11 @@ internal sealed class DesktopApp
 
         var contentDir = options.contentDir != null ? Path.GetFullPath(options.contentDir) : FindContentDir();
         var fonts = new FontLibrary(Path.Combine(contentDir, "fonts", FontLibrary.FontFileName));
-        var renderer = new MarketRenderer(fonts, contentDir) { rebuildEveryFrame = options.rebuildEveryFrame, farBoxes = options.farBoxes };
+        var icons = IconAtlas.Load(contentDir);
+        var renderer = new MarketRenderer(fonts, contentDir, icons) { rebuildEveryFrame = options.rebuildEveryFrame, farBoxes = options.farBoxes };
         try
         {
-            var frames = new WindowFrames(host, fonts, renderer)
+            var frames = new WindowFrames(host, fonts, renderer, icons)
             {
                 player = script != null ? new InputScriptPlayer(script, new Vector2(options.width * 0.5f, options.height * 0.5f)) : null,
                 screenshots = new Screenshots(options.screenshotFile, options.frames),
@@ -117,6 +118,7 @@ internal sealed class DesktopApp
         {
             // Graphics resources go before the window that owns them.
             renderer.Dispose();
+            icons.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }

@@ -17,7 +17,7 @@ namespace Varkel.Desktop;
 /// script's frame), steps the host once, and draws the market, the widgets and the touch
 /// effects; then takes the screenshot, times the frame or logs it when asked.
 /// </summary>
-internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRenderer renderer)
+internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRenderer renderer, IconAtlas icons)
 {
     private readonly UIEventSystem widgets = UIEventSystem.Of(host);
     private readonly InputState input = InputSystem.Of(host).state;
@@ -109,7 +109,7 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
             widgetRenderer = null;
         }
 
-        widgetRenderer ??= new UiWidgetRenderer(fonts, LookTable(host));
+        widgetRenderer ??= new UiWidgetRenderer(fonts, LookTable(host), icons);
         var camera = scene.Camera(screen);
         widgetRenderer.RequireTexts(widgets);
         var market = scene.market;

@@ -37,6 +37,9 @@ internal readonly record struct BuildLook
 
     public string displayName { get; init; }
 
+    /// <summary>The icon key of the build's look: shown on a stall's or building's sign, and what an adornment is.</summary>
+    public string icon { get; init; }
+
     /// <summary>Height it floats above the ground while the layout mode holds it.</summary>
     public float lift { get; init; }
 
@@ -70,6 +73,7 @@ internal readonly record struct BuildLook
         keeperTrousers = view.keeperTrousers,
         style = view.style,
         displayName = view.displayName ?? string.Empty,
+        icon = view.icon ?? string.Empty,
         lift = view.lift,
         unreachable = view.unreachable,
         lit = view.lit,

@@ -286,47 +286,59 @@ internal static class MarketGeometry
 
     private static void AddAdornment(MeshBuilder b, in BuildLook build)
     {
-        b.transform = BuildFrame(build, out _, out _);
-        switch (build.style % 5)
+        var frame = BuildFrame(build, out var w, out var d);
+        b.transform = frame;
+        var main = build.colour is { } c ? Unpack(c) : new Color(200, 80, 60, 255);
+        var accent = build.accent is { } a ? Unpack(a) : MeshBuilder.Shade(main, 0.7f);
+        switch (build.icon)
         {
-            case 0:
-            case 1:
-                // A round tree.
-                b.AddCylinder(Vector3.Zero, 0.22f, 0.16f, 1.2f, 6, new Color(120, 84, 56, 255));
-                var leaf = build.style % 2 == 0 ? new Color(70, 150, 70, 255) : new Color(96, 168, 80, 255);
-                b.AddCylinder(new(0, 1.0f, 0), 1.1f, 0f, 2.0f, 7, leaf);
-                b.AddCylinder(new(0, 1.9f, 0), 0.8f, 0f, 1.5f, 7, MeshBuilder.Shade(leaf, 1.1f));
+            case "red_lantern":
+                AdornmentShapes.Lanterns(b, main);
                 break;
-            case 2:
-                // A street lamp.
-                b.AddCylinder(Vector3.Zero, 0.25f, 0.25f, 0.2f, 6, new Color(70, 70, 76, 255));
-                b.AddCylinder(new(0, 0.2f, 0), 0.08f, 0.08f, 3.0f, 5, new Color(60, 60, 66, 255));
-                b.AddBox(new(-0.25f, 3.2f, -0.25f), new(0.25f, 3.7f, 0.25f), new Color(255, 228, 150, 255));
-                b.AddCylinder(new(0, 3.7f, 0), 0.42f, 0f, 0.35f, 4, new Color(60, 60, 66, 255));
+            case "potted_plant":
+                AdornmentShapes.PottedPlant(b);
                 break;
-            case 3:
-                // A flower bed.
-                b.AddBox(new(-1.2f, 0.1f, -1.2f), new(1.2f, 0.55f, 1.2f), new Color(150, 110, 80, 255));
-                b.AddBox(new(-1.05f, 0.55f, -1.05f), new(1.05f, 0.62f, 1.05f), new Color(90, 70, 50, 255));
-                for (var i = 0; i < 9; i++)
-                {
-                    var x = -0.75f + (0.75f * (i % 3));
-                    var z = -0.75f + (0.75f * (i / 3));
-                    var c = ((i + build.style) % 3) switch { 0 => new Color(240, 90, 120, 255), 1 => new Color(250, 220, 70, 255), _ => new Color(250, 250, 250, 255) };
-                    b.AddBox(new(x - 0.15f, 0.62f, z - 0.15f), new(x + 0.15f, 0.9f, z + 0.15f), c);
-                }
-
+            case "light_bulb":
+                AdornmentShapes.StreetLamp(b);
+                break;
+            case "wastebasket":
+                AdornmentShapes.Bins(b);
+                break;
+            case "lion":
+                AdornmentShapes.StoneLion(b);
+                break;
+            case "chair":
+                AdornmentShapes.Bench(b, w);
+                break;
+            case "bamboo":
+                AdornmentShapes.Bamboo(b, d);
+                break;
+            case "beach_umbrella":
+                AdornmentShapes.Umbrella(b, main);
+                break;
+            case "tulip":
+                AdornmentShapes.FlowerBed(b, w, d, build.style);
+                break;
+            case "tree":
+                AdornmentShapes.OldTree(b);
+                break;
+            case "cat":
+                AdornmentShapes.LuckyCat(b);
+                break;
+            case "shrine_gate":
+                AdornmentShapes.Archway(b, w, main, accent);
+                break;
+            case "fountain":
+                AdornmentShapes.Fountain(b, MathF.Min(w, d));
+                break;
+            case "dragon_face":
+                AdornmentShapes.Dragon(b, w);
+                break;
+            case "castle":
+                AdornmentShapes.Pavilion(b, MathF.Min(w, d), main, accent);
                 break;
             default:
-                // A bench.
-                var wood = new Color(170, 110, 64, 255);
-                b.AddBox(new(-1.1f, 0.45f, -0.35f), new(1.1f, 0.58f, 0.35f), wood);
-                b.AddBox(new(-1.1f, 0.58f, -0.42f), new(1.1f, 1.1f, -0.3f), wood);
-                foreach (var x in new[] { -0.95f, 0.8f })
-                {
-                    b.AddBox(new(x, 0.0f, -0.3f), new(x + 0.15f, 0.45f, 0.3f), new Color(60, 60, 66, 255));
-                }
-
+                AdornmentShapes.OldTree(b);
                 break;
         }
     }
@@ -419,7 +431,7 @@ internal static class MarketGeometry
     /// <summary>Whether a build lights the fog picture: stalls, open fixed buildings and street lamps do.</summary>
     public static bool Glows(in BuildLook build) => build.entityType switch
     {
-        EntityType.Adnornment => build.style % 5 == 2,
+        EntityType.Adnornment => build.icon is "light_bulb" or "red_lantern",
         EntityType.MarketFixedBuild => build.lit,
         _ => true,
     };

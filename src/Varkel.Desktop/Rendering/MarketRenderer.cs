@@ -40,9 +40,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private readonly List<PersonView> staff = new();
     private readonly List<RoleEntityView?> staffRoles = new();
 
-    public MarketRenderer(FontLibrary fonts, string contentDir)
+    private readonly IconAtlas? icons;
+
+    public MarketRenderer(FontLibrary fonts, string contentDir, IconAtlas? icons = null)
     {
         this.fonts = fonts;
+        this.icons = icons;
         var shaders = Path.Combine(contentDir, "shaders");
         litShader = LoadShader(Path.Combine(shaders, "market_lit.vs"), Path.Combine(shaders, "market_lit.fs"));
         billboardShader = LoadShader(null, Path.Combine(shaders, "billboard.fs"));
@@ -610,6 +613,8 @@ internal sealed unsafe class MarketRenderer : IDisposable
                 {
                     labelsMissing = true;
                 }
+
+                DrawSignIcon(rlCamera, entry.look, entry.signAnchor, up);
             }
         }
 
@@ -628,6 +633,23 @@ internal sealed unsafe class MarketRenderer : IDisposable
     }
 
     private bool labelStarted;
+
+    /// <summary>World size of the icon over a stall's or building's name, and its lift over the name's middle.</summary>
+    private const float SignIconSize = 1.5f;
+
+    private const float SignIconLift = 1.15f;
+
+    /// <summary>The picture of what the build sells (its look's icon) over its name, facing the camera.</summary>
+    private void DrawSignIcon(Camera3D camera, in BuildLook look, Vector3 anchor, Vector3 up)
+    {
+        if (icons == null || string.IsNullOrEmpty(look.icon) || !icons.TryGet(look.icon, 48f, out var texture, out var source))
+        {
+            return;
+        }
+
+        var size = new Vector2(SignIconSize, SignIconSize);
+        Raylib.DrawBillboardPro(camera, texture, source, anchor + (up * SignIconLift), up, size, size * 0.5f, 0f, Color.White);
+    }
 
     /// <summary>The game camera's near clip distance in the window.</summary>
     private const float NearPlane = 0.5f;

@@ -24,18 +24,24 @@ internal sealed class FontTextMeasurer : ITextMeasurer
 
 /// <summary>
 /// Draws the game's widget trees: every root canvas in its order, each graphic as its canvas laid
-/// it out (screen rectangle, alpha, clip). Images draw the procedural look their sprite key names
-/// in the content; texts draw their laid-out lines with the CJK font.
+/// it out (screen rectangle, alpha, clip). Images draw the look their sprite key names in the
+/// content: its shape and its icon from the icon atlases; texts draw their laid-out lines with the
+/// CJK font.
 /// </summary>
 internal sealed class UiWidgetRenderer
 {
+    /// <summary>The share of a backdrop shape that its icon covers.</summary>
+    private const float IconOnShape = 0.78f;
+
     private readonly FontLibrary fonts;
     private readonly IViewLookConfigure? looks;
+    private readonly IconAtlas? icons;
 
-    public UiWidgetRenderer(FontLibrary fonts, IViewLookConfigure? looks)
+    public UiWidgetRenderer(FontLibrary fonts, IViewLookConfigure? looks, IconAtlas? icons)
     {
         this.fonts = fonts;
         this.looks = looks;
+        this.icons = icons;
     }
 
     public int drawnGraphics { get; private set; }
@@ -50,10 +56,6 @@ internal sealed class UiWidgetRenderer
                 if (g is UIText t && !string.IsNullOrEmpty(t.text))
                 {
                     fonts.Require(t.text);
-                }
-                else if (g is UIImage { spriteKey: { } key } && looks?.GetLook(key) is { glyph.Length: > 0 } look)
-                {
-                    fonts.Require(look.glyph);
                 }
             }
         }
@@ -142,6 +144,12 @@ internal sealed class UiWidgetRenderer
         }
 
         var main = Tint(look.colour, image.drawColor);
+        if (look.shape == ViewLookShape.Icon)
+        {
+            DrawIcon(look.icon, rect, 1f, main);
+            return;
+        }
+
         DrawShape(look.shape, rect, main);
         if (look.accent is { } accent)
         {
@@ -153,13 +161,18 @@ internal sealed class UiWidgetRenderer
             }
         }
 
-        if (!string.IsNullOrEmpty(look.glyph))
+        if (!string.IsNullOrEmpty(look.icon))
         {
-            var size = MathF.Min(rect.width, rect.height) * 0.55f;
-            var m = fonts.Measure(look.glyph, size);
-            var c = rect.min + (rect.size * 0.5f) - (m * 0.5f);
-            fonts.Draw(look.glyph, c, size, new RlColor((byte)255, (byte)255, (byte)255, main.A));
+            DrawIcon(look.icon, rect, IconOnShape, new RlColor((byte)255, (byte)255, (byte)255, main.A));
         }
+    }
+
+    /// <summary>Draws an icon square in the middle of a rectangle, <paramref name="share"/> of its smaller side.</summary>
+    private void DrawIcon(string key, UIRect rect, float share, RlColor tint)
+    {
+        var side = MathF.Min(rect.width, rect.height) * share;
+        var dest = new Rectangle(rect.x + ((rect.width - side) * 0.5f), rect.y + ((rect.height - side) * 0.5f), side, side);
+        icons?.Draw(key, dest, tint);
     }
 
     private static float Roundness(ViewLookShape shape, UIRect r) => shape switch

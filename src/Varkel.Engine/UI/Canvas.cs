@@ -10,6 +10,12 @@ public enum CanvasScaleMode
 
     /// <summary>The reference resolution is fitted to the screen, matching width or height or between.</summary>
     ScaleWithScreenSize,
+
+    /// <summary>
+    /// The reference resolution is scaled by the smaller of the width and height ratios, so the whole
+    /// reference rectangle fits on any screen; the canvas grows beyond it along the longer side.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -88,6 +94,11 @@ public sealed class Canvas : Component
             if (referenceResolution.X <= 0 || referenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0)
             {
                 return 1f;
+            }
+
+            if (scaleMode == CanvasScaleMode.Expand)
+            {
+                return MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y);
             }
 
             var logWidth = MathF.Log2(screen.X / referenceResolution.X);

@@ -100,6 +100,9 @@ public sealed class ConfigureCatalog
     /// <summary>The looks that image and view-template keys resolve to.</summary>
     public ViewLookConfigure? viewLookConfigure;
 
+    /// <summary>The cells of the icon atlases that looks name their pictures by.</summary>
+    public IconAtlasConfigure? iconAtlasConfigure;
+
     /// <summary>The tables in catalogue order: catalogue key, table type, read and write.</summary>
     internal static readonly (string key, Type type, Func<ConfigureCatalog, ConfigureAsset?> get, Action<ConfigureCatalog, ConfigureAsset?> set)[] tables =
     [
@@ -117,6 +120,7 @@ public sealed class ConfigureCatalog
         (nameof(costuomerConfigure), typeof(CustomerConfigure), c => c.costuomerConfigure, (c, v) => c.costuomerConfigure = (CustomerConfigure?)v),
         (nameof(playerInfoCardRarityConfigure), typeof(PlayerInfoCardRarityConfigure), c => c.playerInfoCardRarityConfigure, (c, v) => c.playerInfoCardRarityConfigure = (PlayerInfoCardRarityConfigure?)v),
         (nameof(viewLookConfigure), typeof(ViewLookConfigure), c => c.viewLookConfigure, (c, v) => c.viewLookConfigure = (ViewLookConfigure?)v),
+        (nameof(iconAtlasConfigure), typeof(IconAtlasConfigure), c => c.iconAtlasConfigure, (c, v) => c.iconAtlasConfigure = (IconAtlasConfigure?)v),
     ];
 
     /// <summary>The catalogue keys of the tables, in catalogue order.</summary>

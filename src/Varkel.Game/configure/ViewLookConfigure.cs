@@ -24,11 +24,15 @@ public enum ViewLookShape
 
     /// <summary>A triangle with its point down (an arrow pointing down).</summary>
     TriangleDown = 8,
+
+    /// <summary>No outline: the icon alone.</summary>
+    Icon = 9,
 }
 
 /// <summary>
-/// A procedural look that an image or a view template key resolves to: the host draws the shape in the
-/// colour, with the accent as trim and the glyph written in the middle.
+/// A look that an image or a view template key resolves to: the host draws the shape in the colour,
+/// with the accent as trim and the icon (a picture of the icon atlases) in the middle; a view shows
+/// its icon on its sign.
 /// </summary>
 public class ViewLookInfo
 {
@@ -49,8 +53,8 @@ public class ViewLookInfo
     /// </summary>
     public float[] size = [64f, 64f];
 
-    /// <summary>One or two characters written on the look.</summary>
-    public string glyph = string.Empty;
+    /// <summary>The key of the look's picture in the icon atlas table; empty for a plain frame or backdrop.</summary>
+    public string icon = string.Empty;
 }
 
 public interface IViewLookConfigure

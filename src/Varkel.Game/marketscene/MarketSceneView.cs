@@ -118,6 +118,9 @@ public sealed class MarketBuildView : Component
     /// <summary>A number that stays the same for the template, so a build keeps its looks between runs.</summary>
     public int style;
 
+    /// <summary>The icon key of its look: the picture on its sign, and for an adornment what it is.</summary>
+    public string icon = string.Empty;
+
     /// <summary>False for a stall whose keeper could not be made: it stands without one.</summary>
     public bool hasKeeper = true;
 
@@ -475,6 +478,7 @@ public sealed class MarketSceneView : Component
         view.colour = look?.colour;
         view.accent = look?.accent;
         view.shape = look?.shape;
+        view.icon = look?.icon ?? string.Empty;
         view.viewHeight = look?.size is { Length: >= 2 } size ? Math.Clamp(size[1], 0f, 30f) : 0f;
     }
 

@@ -21,6 +21,12 @@ public sealed class RewardDetailInfo
 
     /// <summary>Display record of the reward's rarity grade; null when the rarity table has no row for it.</summary>
     public RarityInfo? rarityInfo { get; set; }
+
+    /// <summary>The text key of what the reward is ("金币", a stall's name, ...), shown under its picture.</summary>
+    public string? name { get; set; }
+
+    /// <summary>The reward is fragments of the stall it names (drawn with the fragment mark).</summary>
+    public bool isFragment => info.rewardType == RewardType.Fragment;
 }
 
 /// <summary>Grants rewards to the player and describes them for the screens.</summary>
@@ -136,7 +142,7 @@ public sealed class RewardControl : Component, IRewardControl
     {
         ArgumentNullException.ThrowIfNull(reward);
         var detail = new RewardDetailInfo(reward);
-        if (!TryGetRewardDetailInfo(reward, out var icon, out var grade))
+        if (!TryGetRewardDetailInfo(reward, out var icon, out var grade, out var name))
         {
             GameLog.LogWarning("[RewardControl] TryGetRewardDetailInfo: not find reward detail info(" + reward.id + ")");
             icon = coinIcon;
@@ -144,22 +150,31 @@ public sealed class RewardControl : Component, IRewardControl
         }
 
         detail.icon = icon;
+        detail.name = name;
         detail.rarityInfo = rarityConfigure?.GetRarityInfo(grade);
         return detail;
     }
 
-    private bool TryGetRewardDetailInfo(RewardInfo reward, out string? icon, out Rarity grade)
+    /// <summary>The name of coins, and of diamonds (also those a stall already owned turned into).</summary>
+    public const string CoinName = "金币";
+
+    public const string DiamondName = "钻石";
+
+    private bool TryGetRewardDetailInfo(RewardInfo reward, out string? icon, out Rarity grade, out string? name)
     {
         icon = null;
         grade = Rarity.Normal;
+        name = null;
         switch (reward.rewardType)
         {
             case RewardType.Coin:
                 icon = coinIcon;
+                name = CoinName;
                 return true;
             case RewardType.Diamond:
                 icon = diamondIcon;
                 grade = Rarity.Rare;
+                name = DiamondName;
                 return true;
             case RewardType.Stall:
             case RewardType.Fragment:
@@ -168,6 +183,7 @@ public sealed class RewardControl : Component, IRewardControl
                 {
                     icon = stall.icon;
                     grade = stall.rarity;
+                    name = reward.rewardType == RewardType.StallDiamond ? DiamondName : stall.name;
                     return true;
                 }
 
@@ -177,6 +193,7 @@ public sealed class RewardControl : Component, IRewardControl
                 {
                     icon = adornment.icon;
                     grade = adornment.rarity;
+                    name = adornment.name;
                     return true;
                 }
 

@@ -136,6 +136,8 @@ public sealed class MainScene : ISceneDefinition
 
         var progression = scene.CreateObject("Progression");
         var reward = progression.AddComponent<RewardControl>();
+        reward.coinIcon = ScreenLooks.Coin;
+        reward.diamondIcon = ScreenLooks.Diamond;
         var mission = progression.AddComponent<MissionControl>();
         MainSceneInput.Build(scene);
         var marketView = MarketSceneView.Build(scene);

@@ -28,6 +28,12 @@ public sealed class CommonRewardItem : Component
 
     public UIText? countText { get; set; }
 
+    /// <summary>What the reward is (coins, a stall's name, ...), in the player's language.</summary>
+    public UIText? nameText { get; set; }
+
+    /// <summary>The fragment mark on the picture of a fragment reward.</summary>
+    public SceneObject? fragmentMark { get; set; }
+
     /// <summary>The rarity effect; its object is shown when the reward lights up.</summary>
     public Animator? rewardAnimator { get; set; }
 
@@ -80,8 +86,34 @@ public sealed class CommonRewardItem : Component
             countText.text = isStallDiamond ? i18nUtil.Format(StallDiamondFormat, count) : "x" + count;
         }
 
+        if (nameText != null)
+        {
+            nameText.text = NameOf(detailInfo);
+        }
+
         diamondMark?.SetActive(isStallDiamond);
+        fragmentMark?.SetActive(detailInfo.isFragment);
+        if (rewardAnimator?.gameObject.GetComponent<UIImage>() is { } light)
+        {
+            var c = RarityColor(curRarity);
+            light.color = new Color(c.r, c.g, c.b, light.color.a);
+        }
+
         rewardAnimator?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The shown name of a reward: fragments say whose they are.</summary>
+    public const string FragmentNameFormat = "{0}碎片";
+
+    public static string NameOf(RewardDetailInfo detailInfo)
+    {
+        if (string.IsNullOrEmpty(detailInfo.name))
+        {
+            return string.Empty;
+        }
+
+        var name = i18nUtil.GetText(detailInfo.name);
+        return detailInfo.isFragment ? i18nUtil.Format(FragmentNameFormat, name) : name;
     }
 
     /// <summary>Lights the reward up: from the start of its rarity's effect, or at its end without animation.</summary>
@@ -135,9 +167,14 @@ public sealed class CommonRewardItem : Component
         return info.IsName(state) && info.normalizedTime >= HalfPlayed;
     }
 
+    /// <summary>Colours the text that stands on the panel: the name where the item has one (its count is on its own strip), else the count.</summary>
     public void SetTxtColor(Color color)
     {
-        if (countText != null)
+        if (nameText != null)
+        {
+            nameText.color = color;
+        }
+        else if (countText != null)
         {
             countText.color = color;
         }

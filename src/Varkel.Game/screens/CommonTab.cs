@@ -53,7 +53,8 @@ public sealed class CommonTab : Component
             tabBack.color = back;
         }
 
-        if (tabIcon != null)
+        // A picture keeps its own colours; a plain mark takes the tab's.
+        if (tabIcon != null && string.IsNullOrEmpty(tabIcon.spriteKey))
         {
             tabIcon.color = back;
         }

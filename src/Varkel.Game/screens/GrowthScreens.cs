@@ -64,8 +64,8 @@ public static class GrowthScreens
         var card = Box(info, "ClassCard", Vector2.Zero, Vector2.Zero, new Vector2(580, 420), CardColor, false);
         ui.stallClassCard = card.GetComponent<UIImage>();
         ui.stallBorder = Box(card, "Border", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(300, 300), CommonRewardItem.RarityColor(Rarity.Rare), false).GetComponent<UIImage>();
-        ui.stallIcon = Box(ui.stallBorder!.gameObject, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260), UITemplates.PanelColor, false).GetComponent<UIImage>();
-        ui.rarityIcon = Box(card, "Rarity", Vector2.Zero, new Vector2(16, 16), new Vector2(96, 56), DarkColor, false).GetComponent<UIImage>();
+        ui.stallIcon = Box(ui.stallBorder!.gameObject, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260), Color.white, false).GetComponent<UIImage>();
+        ui.rarityIcon = Box(card, "Rarity", Vector2.Zero, new Vector2(16, 16), new Vector2(64, 64), Color.white, false).GetComponent<UIImage>();
         var iconBack = Box(card, "ClassIconBG", new Vector2(1f, 0f), new Vector2(-16, 16), new Vector2(72, 72), TabColor, false);
         ui.stallClassIconBG = iconBack.GetComponent<UIImage>();
         ui.stallClassIcon = Box(iconBack, "ClassIcon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 52), Color.white, false).GetComponent<UIImage>();
@@ -80,7 +80,7 @@ public static class GrowthScreens
         ui.starTran = stars.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(0, 528), StarSize);
         for (var i = 0; i < VKC.STALL_MAX_STAR_LEVEL; i++)
         {
-            Box(stars, "Star" + i, Vector2.Zero, new Vector2(i * StarSize.X, 0), StarSize - new Vector2(4, 4), StarColor, false);
+            Icon(stars, "Star" + i, ScreenLooks.Star, Vector2.Zero, new Vector2(i * StarSize.X, 0), StarSize - new Vector2(4, 4));
         }
 
         ui.scoreText = Figure(info, "Score", "评分", 0);
@@ -128,11 +128,11 @@ public static class GrowthScreens
 
     private static void BuildTabs(SceneObject panel, GrowthUI ui)
     {
-        ui.serviceTab = Tab(panel, "ServiceTab", ServiceTabTerm, new Vector2(760, 100));
-        ui.upStarTab = Tab(panel, "UpStarTab", UpStarTabTerm, new Vector2(1040, 100));
+        ui.serviceTab = Tab(panel, "ServiceTab", ServiceTabTerm, ScreenLooks.Service, new Vector2(760, 100));
+        ui.upStarTab = Tab(panel, "UpStarTab", UpStarTabTerm, ScreenLooks.Star, new Vector2(1040, 100));
     }
 
-    private static CommonTab Tab(SceneObject panel, string name, string term, Vector2 position)
+    private static CommonTab Tab(SceneObject panel, string name, string term, string look, Vector2 position)
     {
         var obj = Box(panel, name, Vector2.Zero, position, new Vector2(260, 76), TabColor);
         var tab = obj.AddComponent<CommonTab>();
@@ -143,7 +143,7 @@ public static class GrowthScreens
         press.pressScale = 0.95f;
         var iconBack = Box(obj, "IconBG", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(52, 52), Color.white, false);
         tab.iconBG = iconBack.GetComponent<UIImage>();
-        tab.tabIcon = Box(iconBack, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36), TabColor, false).GetComponent<UIImage>();
+        tab.tabIcon = Icon(iconBack, "Icon", look, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
         var border = obj.CreateChild("Border");
         border.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(260, 6));
         border.AddComponent<UIImage>().color = StarColor;
@@ -186,7 +186,7 @@ public static class GrowthScreens
 
         var levelBack = Box(root, "LevelBack", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(108, 108), TabColor, false);
         item.levelBack = levelBack.GetComponent<UIImage>();
-        item.serviceIcon = Box(levelBack, "Icon", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(64, 64), UITemplates.PanelColor, false).GetComponent<UIImage>();
+        item.serviceIcon = Box(levelBack, "Icon", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(64, 64), Color.white, false).GetComponent<UIImage>();
         item.levelText = Text(levelBack, "Level", "Lv.1", 26, new Vector2(0.5f, 1f), new Vector2(0, -2), new Vector2(108, 34), TextAnchor.MiddleCenter, Color.white);
         var nameBack = Box(root, "NameBack", new Vector2(0f, 0f), new Vector2(136, 14), new Vector2(300, 48), DarkColor, false);
         item.nameBack = nameBack.GetComponent<UIImage>();
@@ -256,7 +256,7 @@ public static class GrowthScreens
         var list = new SceneObject[CommonStars.MaxStarCount];
         for (var i = 0; i < list.Length; i++)
         {
-            list[i] = Box(row, "Star" + i, Vector2.Zero, new Vector2(76 + i * 56, 2), new Vector2(48, 48), StarColor, false);
+            list[i] = Icon(row, "Star" + i, ScreenLooks.Star, Vector2.Zero, new Vector2(76 + i * 56, 2), new Vector2(48, 48)).gameObject;
         }
 
         stars.starObjects = list;
@@ -293,7 +293,7 @@ public static class GrowthScreens
         root.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(120, 130));
         var item = root.AddComponent<CommonMaterialItem>();
         var border = Box(root, "Border", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(96, 96), FragmentColor, false);
-        item.materialIcon = Box(border, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80), UITemplates.PanelColor, false).GetComponent<UIImage>();
+        item.materialIcon = Box(border, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80), Color.white, false).GetComponent<UIImage>();
         item.countText = Text(root, "Count", "0/0", 24, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(120, 32), TextAnchor.MiddleCenter).GetComponent<UIText>();
     }
 

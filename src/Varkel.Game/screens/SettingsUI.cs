@@ -6,6 +6,7 @@ using Varkel.Game.Services.Audio;
 using Varkel.Game.Services.I18n;
 using Varkel.Game.Services.Store;
 using Varkel.Game.UI;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Screens;
 
@@ -54,6 +55,11 @@ public sealed class SettingsUI : BasePanelUI
     public I18TextProxy? effectText { get; set; }
 
     public UISlider? effectSlider { get; set; }
+
+    /// <summary>How the music bar shows its state: the speaker (muted when off or silent), the fill and the knob.</summary>
+    public SoundBarLooks? musicLooks { get; set; }
+
+    public SoundBarLooks? effectLooks { get; set; }
 
     /// <summary>One button per language code.</summary>
     public Dictionary<string, UIButton> languageBtns { get; } = new(StringComparer.Ordinal);
@@ -107,12 +113,14 @@ public sealed class SettingsUI : BasePanelUI
     {
         QXAudioManager.musicVolume = value;
         LocalStore.Save();
+        musicLooks?.Show(QXAudioManager.musicSwitch, value);
     }
 
     public void OnEffectVolume(float value)
     {
         QXAudioManager.effectVolume = value;
         LocalStore.Save();
+        effectLooks?.Show(QXAudioManager.effectSwitch, value);
     }
 
     public void OnClickLanguage(string language)
@@ -150,6 +158,10 @@ public sealed class SettingsUI : BasePanelUI
 
         musicSlider?.SetValueWithoutNotify(QXAudioManager.musicVolume);
         effectSlider?.SetValueWithoutNotify(QXAudioManager.effectVolume);
+        musicLooks?.Show(QXAudioManager.musicSwitch, QXAudioManager.musicVolume);
+        effectLooks?.Show(QXAudioManager.effectSwitch, QXAudioManager.effectVolume);
+        Choose(musicBtn, QXAudioManager.musicSwitch);
+        Choose(effectBtn, QXAudioManager.effectSwitch);
         var current = LocalizationManager.Current.CurrentLanguage;
         foreach (var (language, button) in languageBtns)
         {
@@ -194,14 +206,16 @@ public sealed class SettingsUI : BasePanelUI
         var ui = root.AddComponent<SettingsUI>();
         ui._uiName = UIName;
         Label(panel, "Title", "设置", 44, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(600, 64), TextAnchor.MiddleCenter);
-        ui.closeBtn = Button(panel, "CloseBtn", "X", new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(72, 72), UITemplates.CancelColor);
+        ui.closeBtn = VarkelScreens.CloseButton(panel);
 
-        ui.musicBtn = SoundRow(panel, "Music", "音乐", 130, out var musicText, out var musicSlider);
+        ui.musicBtn = SoundRow(panel, "Music", "音乐", 130, out var musicText, out var musicSlider, out var musicLooks);
         ui.musicText = musicText;
         ui.musicSlider = musicSlider;
-        ui.effectBtn = SoundRow(panel, "Effect", "音效", 240, out var effectText, out var effectSlider);
+        ui.musicLooks = musicLooks;
+        ui.effectBtn = SoundRow(panel, "Effect", "音效", 240, out var effectText, out var effectSlider, out var effectLooks);
         ui.effectText = effectText;
         ui.effectSlider = effectSlider;
+        ui.effectLooks = effectLooks;
 
         Label(panel, "LanguageLabel", "语言", 34, Vector2.Zero, new Vector2(60, 370), new Vector2(200, 80));
         ui.languageBtns["zh"] = Button(panel, "LanguageZhBtn", "中文", Vector2.Zero, new Vector2(280, 370), new Vector2(240, 80), UITemplates.CancelColor);
@@ -212,25 +226,35 @@ public sealed class SettingsUI : BasePanelUI
         ui.fullScreenBtn = Button(panel, "FullScreenBtn", "全屏", Vector2.Zero, new Vector2(560, 480), new Vector2(240, 80), UITemplates.CancelColor);
     }
 
-    private static UIButton SoundRow(SceneObject panel, string name, string term, float y, out I18TextProxy state, out UISlider slider)
+    private static UIButton SoundRow(SceneObject panel, string name, string term, float y, out I18TextProxy state, out UISlider slider, out SoundBarLooks looks)
     {
         Label(panel, name + "Label", term, 34, Vector2.Zero, new Vector2(60, y), new Vector2(200, 80));
         var button = Button(panel, name + "Btn", OnText, Vector2.Zero, new Vector2(280, y), new Vector2(160, 80), UITemplates.ConfirmColor);
         state = button.gameObject.GetComponentInChildren<I18TextProxy>(true)!;
 
+        var speaker = VarkelScreens.Icon(panel, name + "Speaker", ScreenLooks.Volume, Vector2.Zero, new Vector2(476, y + 12), new Vector2(56, 56), UITemplates.TextColor);
         var track = panel.CreateChild(name + "Volume");
-        track.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(480, y + 24), new Vector2(440, 32));
-        track.AddComponent<UIImage>().color = new Color(0.86f, 0.82f, 0.74f);
+        track.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(560, y + 24), new Vector2(360, 32));
+        track.AddComponent<UIImage>().color = SoundBarLooks.TrackColor;
         var fill = track.CreateChild("Fill");
-        var fillRect = fill.AddComponent<RectTransform>();
-        fillRect.Place(Vector2.Zero, Vector2.Zero, new Vector2(440, 32));
+
+        // The fill's size comes from its anchors alone, which the slider moves with the value.
+        var fillRect = fill.AddComponent<RectTransform>().Stretch();
         var fillImage = fill.AddComponent<UIImage>();
-        fillImage.color = new Color(0.95f, 0.66f, 0.2f);
+        fillImage.color = SoundBarLooks.FillColor;
         fillImage.raycastTarget = false;
+        var handle = track.CreateChild("Handle");
+        var handleRect = handle.AddComponent<RectTransform>().Stretch();
+        handleRect.sizeDelta = new Vector2(40, 20);
+        var knob = handle.AddComponent<UIImage>();
+        knob.spriteKey = SoundBarLooks.KnobLook;
+        knob.raycastTarget = false;
         slider = track.AddComponent<UISlider>();
         slider.fillRect = fillRect;
+        slider.handleRect = handleRect;
         slider.useColorTint = false;
         slider.SetValueWithoutNotify(1f);
+        looks = new SoundBarLooks(speaker, fillImage, knob);
         return button;
     }
 
@@ -244,5 +268,28 @@ public sealed class SettingsUI : BasePanelUI
         press.pressNode = button.gameObject;
         press.pressScale = 0.94f;
         return button;
+    }
+}
+
+/// <summary>
+/// How a volume bar shows its state: the fill follows the value up to the knob; a switched-off
+/// sound greys the fill and the knob and shows the muted speaker, which also stands for a volume of 0.
+/// </summary>
+public sealed class SoundBarLooks(UIImage speaker, UIImage fill, UIImage knob)
+{
+    public const string KnobLook = "slider.knob";
+    public static readonly Color TrackColor = new(0.86f, 0.82f, 0.74f);
+    public static readonly Color FillColor = new(0.95f, 0.66f, 0.2f);
+    public static readonly Color OffColor = new(0.66f, 0.64f, 0.6f);
+
+    public bool muted { get; private set; }
+
+    public void Show(bool on, float volume)
+    {
+        muted = !on || volume <= 0.001f;
+        speaker.spriteKey = muted ? ScreenLooks.Mute : ScreenLooks.Volume;
+        speaker.color = muted ? OffColor : UITemplates.TextColor;
+        fill.color = on ? FillColor : OffColor;
+        knob.color = on ? Color.white : new Color(0.9f, 0.9f, 0.9f);
     }
 }

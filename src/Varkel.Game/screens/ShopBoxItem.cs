@@ -27,6 +27,9 @@ public sealed class ShopBoxItem : Component
 
     public UIText? priceText { get; set; }
 
+    /// <summary>The picture of the box offered.</summary>
+    public UIImage? boxArt { get; set; }
+
     public ShopBoxInfo? info { get; private set; }
 
     /// <summary>Told the offer and whether one box (true) or ten are bought.</summary>
@@ -47,6 +50,11 @@ public sealed class ShopBoxItem : Component
         if (priceText != null)
         {
             priceText.text = i18nUtil.Format(PriceFormat, boxInfo.diamondPrice);
+        }
+
+        if (boxArt != null)
+        {
+            boxArt.spriteKey = ScreenLooks.Box(boxInfo.openBoxID);
         }
 
         var badge = discountText?.gameObject.parent;

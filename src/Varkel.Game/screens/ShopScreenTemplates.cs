@@ -6,6 +6,7 @@ using Varkel.Engine.UI;
 using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 using static Varkel.Game.Screens.VarkelScreens;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Screens;
 
@@ -30,9 +31,9 @@ public static class ShopScreenTemplates
         var shop = root.AddComponent<ShopUI>();
         shop._uiName = VKUIConstant.Shop;
         Text(root, "Title", "商店", 56, Vector2.Zero, new Vector2(40, 24), new Vector2(400, 80), TextAnchor.MiddleLeft, Color.white);
-        shop.closeBtn = Button(root, "CloseBtn", "X", new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(80, 80), UITemplates.CancelColor);
-        Counter(root, "Coin", new Vector2(-740, 30), CoinColor).AddComponent<CommonCoin>().coinText = CounterText(root, "Coin");
-        Counter(root, "Diamond", new Vector2(-430, 30), DiamondColor).AddComponent<CommonDiamond>().diamondText = CounterText(root, "Diamond");
+        shop.closeBtn = CloseButton(root);
+        Counter(root, "Coin", new Vector2(-740, 30), ScreenLooks.Coin).AddComponent<CommonCoin>().coinText = CounterText(root, "Coin");
+        Counter(root, "Diamond", new Vector2(-430, 30), ScreenLooks.Diamond).AddComponent<CommonDiamond>().diamondText = CounterText(root, "Diamond");
 
         var tabs = root.CreateChild("ShopTabs");
         tabs.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(40, 160), new Vector2(240, 400));
@@ -71,8 +72,7 @@ public static class ShopScreenTemplates
         root.AddComponent<UIImage>().color = CardColor;
         var item = root.AddComponent<ShopBoxItem>();
         item.titleText = DataText(root, "Title", 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(340, 60), UITemplates.TextColor);
-        var boxArt = Box(root, "BoxArt", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(220, 200), new Color(0.62f, 0.36f, 0.2f), false);
-        Box(boxArt, "Ribbon", Centre, Vector2.Zero, new Vector2(40, 200), CoinColor, false);
+        item.boxArt = Icon(root, "BoxArt", ScreenLooks.Box(null), new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(210, 210));
         var badge = Box(root, "Discount", new Vector2(1f, 0f), new Vector2(-12, 12), new Vector2(96, 96), BadgeColor, false);
         item.discountText = DataText(badge, "Text", 36, Centre, Vector2.Zero, new Vector2(90, 90), Color.white, TextAnchor.MiddleCenter);
         badge.SetActive(false);
@@ -85,15 +85,15 @@ public static class ShopScreenTemplates
     private static void BuildCurrency(SceneObject page)
     {
         var ui = page.AddComponent<ShopCurrencyUI>();
-        (ui.diamondCount, ui.diamondLeftTime, ui.diamondBtn) = FreeCard(page, "Diamond", "免费钻石", DiamondColor, new Vector2(0, 0));
-        (ui.coinCount, ui.coinLeftTime, ui.coinBtn) = FreeCard(page, "Coin", "免费金币", CoinColor, new Vector2(480, 0));
+        (ui.diamondCount, ui.diamondLeftTime, ui.diamondBtn) = FreeCard(page, "Diamond", "免费钻石", ScreenLooks.Diamond, new Vector2(0, 0));
+        (ui.coinCount, ui.coinLeftTime, ui.coinBtn) = FreeCard(page, "Coin", "免费金币", ScreenLooks.Coin, new Vector2(480, 0));
     }
 
-    private static (I18TextProxy count, I18TextProxy leftTime, UIButton button) FreeCard(SceneObject page, string name, string title, Color color, Vector2 position)
+    private static (I18TextProxy count, I18TextProxy leftTime, UIButton button) FreeCard(SceneObject page, string name, string title, string look, Vector2 position)
     {
         var card = Box(page, name + "Card", Vector2.Zero, position, new Vector2(420, 560), CardColor, false);
         Text(card, "Title", title, 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 60), TextAnchor.MiddleCenter, UITemplates.TextColor);
-        Box(card, "Icon", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(160, 160), color, false);
+        Icon(card, "Icon", look, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(160, 160));
         var count = Text(card, "Count", "{0}", 48, new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(400, 70), TextAnchor.MiddleCenter, UITemplates.TextColor);
         var left = Text(card, "LeftTime", string.Empty, 28, new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(400, 50), TextAnchor.MiddleCenter, BadgeColor);
         var button = Button(card, name + "Btn", "领取", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(260, 96), UITemplates.ConfirmColor);
@@ -114,10 +114,10 @@ public static class ShopScreenTemplates
         tab.tab = looks;
     }
 
-    private static SceneObject Counter(SceneObject root, string name, Vector2 position, Color iconColor)
+    private static SceneObject Counter(SceneObject root, string name, Vector2 position, string iconLook)
     {
         var bar = Box(root, name, new Vector2(1f, 0f), position, new Vector2(290, 72), new Color(0f, 0f, 0f, 0.35f), false);
-        Box(bar, "Icon", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(56, 56), iconColor, false);
+        Icon(bar, "Icon", iconLook, new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(60, 60));
         Text(bar, "Amount", "0", 36, new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(200, 60), TextAnchor.MiddleRight, Color.white);
         return bar;
     }
@@ -164,17 +164,23 @@ public static class ShopScreenTemplates
     {
         root.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(170, 200));
         var item = root.AddComponent<CommonRewardItem>();
-        var effect = Box(root, "RarityEffect", new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(190, 190), new Color(1f, 1f, 1f, 0.35f), false);
+        item.nameText = DataText(root, "Name", 28, new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(200, 40), Color.white, TextAnchor.MiddleCenter);
+        var effect = Box(root, "RarityEffect", new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(190, 190), new Color(1f, 1f, 1f, 0.7f), false);
+        effect.GetComponent<UIImage>()!.spriteKey = UnpackControl.LightLook;
         item.rewardAnimator = effect.AddComponent<Animator>();
         item.rewardAnimator.controller = CommonRewardItem.CreateEffectController();
         item.rewardAnimator.updateMode = AnimatorUpdateMode.UnscaledTime;
         effect.SetActive(false);
         var border = Box(root, "Border", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(150, 150), UITemplates.CancelColor, false);
         item.rewardBorder = border.GetComponent<UIImage>();
-        item.rewardIcon = Box(border, "Icon", Centre, Vector2.Zero, new Vector2(120, 120), UITemplates.PanelColor, false).GetComponent<UIImage>();
-        item.diamondMark = Box(border, "DiamondMark", new Vector2(1f, 0f), new Vector2(6, -6), new Vector2(44, 44), DiamondColor, false);
+        Box(border, "Back", Centre, Vector2.Zero, new Vector2(134, 134), new Color(1f, 0.98f, 0.93f), false);
+        item.rewardIcon = Box(border, "Icon", Centre, Vector2.Zero, new Vector2(112, 112), Color.white, false).GetComponent<UIImage>();
+        item.diamondMark = Icon(border, "DiamondMark", ScreenLooks.Diamond, new Vector2(1f, 0f), new Vector2(6, -6), new Vector2(48, 48)).gameObject;
+        item.fragmentMark = Icon(border, "FragmentMark", ScreenLooks.Fragment, new Vector2(0f, 0f), new Vector2(-6, -6), new Vector2(48, 48)).gameObject;
+        item.fragmentMark.SetActive(false);
         item.diamondMark.SetActive(false);
-        item.countText = DataText(root, "Count", 30, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(170, 40), Color.white, TextAnchor.MiddleCenter);
+        var strip = Box(border, "CountBack", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(134, 36), new Color(0f, 0f, 0f, 0.5f), false);
+        item.countText = DataText(strip, "Count", 28, Centre, Vector2.Zero, new Vector2(130, 36), Color.white, TextAnchor.MiddleCenter);
     }
 
     private static SceneObject Row(SceneObject parent, string name, float y)

@@ -85,6 +85,30 @@ public sealed class UnpackControl : Component, IUnpackControl
 
     public UIImage? borderRenderer { get; set; }
 
+    /// <summary>The rarity's medal on the frame.</summary>
+    public UIImage? rarityRenderer { get; set; }
+
+    /// <summary>What the reward is, under its frame.</summary>
+    public UIText? nameText { get; set; }
+
+    /// <summary>The rarity's name, in its colour.</summary>
+    public UIText? rarityText { get; set; }
+
+    /// <summary>The light behind the box and the reward, tinted by rarity.</summary>
+    public const string LightLook = "unpack.light";
+
+    /// <summary>The box that drops and bursts.</summary>
+    public const string BoxLook = "box.PremiumBox.icon";
+
+    /// <summary>The rarities' names as the reveal writes them.</summary>
+    public static string RarityName(Rarity rarity) => rarity switch
+    {
+        Rarity.Rare => "稀有",
+        Rarity.SuperRare => "史诗",
+        Rarity.SuperiorSuperRare => "传说",
+        _ => "普通",
+    };
+
     public event Action? onUnpackDropComplete;
 
     public event Action? onUnpackOpenComplete;
@@ -107,6 +131,7 @@ public sealed class UnpackControl : Component, IUnpackControl
         root.AddComponent<RectTransform>().Stretch();
         var canvas = root.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920f, 1080f);
+        canvas.scaleMode = CanvasScaleMode.Expand;
         canvas.sortingOrder = SortingOrder;
         var control = root.AddComponent<UnpackControl>();
 
@@ -116,6 +141,7 @@ public sealed class UnpackControl : Component, IUnpackControl
         control.unpackDirector = director;
 
         var light = Image(director, "SkyLight", new Vector2(760, 760), Color.white);
+        light.GetComponent<UIImage>()!.spriteKey = LightLook;
         control.skyLightImage = light.GetComponent<UIImage>();
         control.skyLight = light.AddComponent<CanvasGroup>();
         var lightController = new AnimatorController();
@@ -126,15 +152,20 @@ public sealed class UnpackControl : Component, IUnpackControl
         control.skyLightAni.controller = lightController;
         control.skyLightAni.updateMode = AnimatorUpdateMode.UnscaledTime;
 
-        var boxObj = Image(director, "Box", new Vector2(300, 260), new Color(0.62f, 0.36f, 0.2f));
-        Image(boxObj, "Lid", new Vector2(340, 70), new Color(0.85f, 0.55f, 0.25f)).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -120);
-        Image(boxObj, "Ribbon", new Vector2(50, 260), new Color(0.95f, 0.82f, 0.3f));
+        var boxObj = Image(director, "Box", new Vector2(340, 340), Color.white);
+        boxObj.GetComponent<UIImage>()!.spriteKey = BoxLook;
         control.box = boxObj.GetComponent<RectTransform>();
 
         var reward = director.CreateChild("Reward");
         reward.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 320));
         control.borderRenderer = Image(reward, "Border", new Vector2(320, 320), Color.white).GetComponent<UIImage>();
-        control.iconRenderer = Image(reward, "Icon", new Vector2(240, 240), UITemplates.PanelColor).GetComponent<UIImage>();
+        Image(reward, "Back", new Vector2(292, 292), new Color(1f, 0.98f, 0.93f));
+        control.iconRenderer = Image(reward, "Icon", new Vector2(240, 240), Color.white).GetComponent<UIImage>();
+        var medal = Image(reward, "Rarity", new Vector2(84, 84), Color.white);
+        medal.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(130, -130);
+        control.rarityRenderer = medal.GetComponent<UIImage>();
+        control.nameText = Label(reward, "Name", 54, new Vector2(0, 215), new Vector2(900, 74), Color.white);
+        control.rarityText = Label(reward, "RarityName", 36, new Vector2(0, 280), new Vector2(600, 50), Color.white);
         control.rewardNode = reward;
 
         director.SetActive(false);
@@ -183,6 +214,23 @@ public sealed class UnpackControl : Component, IUnpackControl
         {
             borderRenderer.spriteKey = detailInfo.rarityInfo?.border;
             borderRenderer.color = CommonRewardItem.RarityColor(rarity);
+        }
+
+        if (rarityRenderer != null)
+        {
+            rarityRenderer.spriteKey = detailInfo.rarityInfo?.icon;
+        }
+
+        if (nameText != null)
+        {
+            var count = detailInfo.info.count > 1 ? " x" + detailInfo.info.count.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
+            nameText.text = CommonRewardItem.NameOf(detailInfo) + count;
+        }
+
+        if (rarityText != null)
+        {
+            rarityText.text = Services.I18n.i18nUtil.GetText(RarityName(rarity));
+            rarityText.color = CommonRewardItem.RarityColor(rarity);
         }
     }
 
@@ -279,6 +327,18 @@ public sealed class UnpackControl : Component, IUnpackControl
     }
 
     protected override void OnDestroy() => Stop();
+
+    private static UIText Label(SceneObject parent, string name, float fontSize, Vector2 position, Vector2 size, Color color)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, size);
+        var text = obj.AddComponent<UIText>();
+        text.fontSize = fontSize;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = color;
+        text.raycastTarget = false;
+        return text;
+    }
 
     private static SceneObject Image(SceneObject parent, string name, Vector2 size, Color color)
     {

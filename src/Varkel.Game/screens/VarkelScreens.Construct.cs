@@ -2,6 +2,7 @@ using System.Numerics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.UI;
+using Varkel.Game.Configure;
 
 namespace Varkel.Game.Screens;
 
@@ -133,11 +134,11 @@ public static partial class VarkelScreens
 
         var border = Box(back, "RarityBorder", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(260, 160), UITemplates.CancelColor, false);
         item.rarityBorder = border.GetComponent<UIImage>();
-        item.itemIcon = Box(border, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(236, 136), UITemplates.PanelColor, false).GetComponent<UIImage>();
+        item.itemIcon = Box(border, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(236, 136), Color.white, false).GetComponent<UIImage>();
         item.rarityIcon = Box(border, "RarityIcon", Vector2.Zero, new Vector2(6, 6), new Vector2(52, 52), new Color(1f, 1f, 1f, 0f), false).GetComponent<UIImage>();
         var classBorder = Box(border, "ClassBorder", new Vector2(1f, 0f), new Vector2(-6, 6), new Vector2(56, 56), BarColor, false);
         item.classBorder = classBorder.GetComponent<UIImage>();
-        item.classIcon = Box(classBorder, "ClassIcon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), UITemplates.PanelColor, false).GetComponent<UIImage>();
+        item.classIcon = Box(classBorder, "ClassIcon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), Color.white, false).GetComponent<UIImage>();
         item.selectedBackColor = StarColor;
         item.disabledBackColor = UITemplates.PanelColor;
 
@@ -162,7 +163,7 @@ public static partial class VarkelScreens
         var objects = new SceneObject[CommonStars.MaxStarCount];
         for (var i = 0; i < objects.Length; i++)
         {
-            objects[i] = Box(row, "Star" + i, Vector2.Zero, new Vector2((starSize + 6) * (i + 1), 0), new Vector2(starSize, starSize), StarColor, false);
+            objects[i] = Icon(row, "Star" + i, ScreenLooks.Star, Vector2.Zero, new Vector2((starSize + 6) * (i + 1), 0), new Vector2(starSize, starSize)).gameObject;
         }
 
         stars.starObjects = objects;

@@ -121,6 +121,14 @@ public static partial class VarkelScreens
         return obj;
     }
 
+    /// <summary>A picture: the look (shape and icon) its key names in the content.</summary>
+    internal static UIImage Icon(SceneObject parent, string name, string look, Vector2 anchor, Vector2 position, Vector2 size, Color? tint = null)
+    {
+        var image = Box(parent, name, anchor, position, size, tint ?? Color.white, false).GetComponent<UIImage>()!;
+        image.spriteKey = look;
+        return image;
+    }
+
     internal static I18TextProxy Text(SceneObject parent, string name, string term, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
     {
         var label = UITemplates.Label(parent, name, term, fontSize, alignment, color ?? UITemplates.TextColor);
@@ -151,8 +159,12 @@ public static partial class VarkelScreens
         return button;
     }
 
-    private static UIButton CloseButton(SceneObject panel) =>
-        Button(panel, "CloseBtn", "X", new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(72, 72), UITemplates.CancelColor, 38);
+    internal static UIButton CloseButton(SceneObject panel)
+    {
+        var button = Button(panel, "CloseBtn", string.Empty, new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(72, 72), UITemplates.CancelColor, 38);
+        Icon(button.gameObject, "Icon", ScreenLooks.Close, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        return button;
+    }
 
     /// <summary>A dimmed backdrop with a centred panel; the panel itself shows and hides with animation.</summary>
     private static SceneObject AnimatedContent(SceneObject root, string name, Vector2 size)
@@ -180,22 +192,20 @@ public static partial class VarkelScreens
         return (holder, view);
     }
 
-    /// <summary>A reward: its rarity frame, its picture and its count.</summary>
+    /// <summary>A reward: its picture in its rarity's frame, its count on the frame and its name under it.</summary>
     public static void BuildRewardItem(SceneObject root)
     {
-        root.AddComponent<RectTransform>().Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(128, 150));
+        root.AddComponent<RectTransform>().Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(136, 166));
         var item = root.AddComponent<CommonRewardItem>();
-        var border = Box(root, "Border", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(120, 120), UITemplates.CancelColor, false);
+        var border = Box(root, "Border", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(124, 124), UITemplates.CancelColor, false);
         item.rewardBorder = border.GetComponent<UIImage>();
-        item.rewardIcon = Box(border, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), UITemplates.PanelColor, false).GetComponent<UIImage>();
-        var count = root.CreateChild("Count");
-        count.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(128, 30));
-        var text = count.AddComponent<UIText>();
-        text.fontSize = 26;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = UITemplates.TextColor;
-        text.raycastTarget = false;
-        item.countText = text;
+        Box(border, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(108, 108), new Color(1f, 0.98f, 0.93f), false);
+        item.rewardIcon = Box(border, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(88, 88), Color.white, false).GetComponent<UIImage>();
+        item.fragmentMark = Icon(border, "FragmentMark", ScreenLooks.Fragment, new Vector2(0f, 0f), new Vector2(-6, -6), new Vector2(44, 44)).gameObject;
+        item.fragmentMark.SetActive(false);
+        var strip = Box(border, "CountBack", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(108, 30), new Color(0f, 0f, 0f, 0.5f), false);
+        item.countText = DataText(strip, "Count", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 30), Color.white);
+        item.nameText = DataText(root, "Name", 22, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(136, 36), UITemplates.TextColor);
     }
 
     private static SceneObject RewardRow(SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
@@ -204,7 +214,7 @@ public static partial class VarkelScreens
         row.AddComponent<RectTransform>().Place(anchor, position, size);
         var stack = row.AddComponent<UIStackLayout>();
         stack.direction = ListDirection.Horizontal;
-        stack.spacing = 20;
+        stack.spacing = 14;
         stack.fitContent = false;
         stack.stretchCross = false;
         return row;
@@ -228,14 +238,17 @@ public static partial class VarkelScreens
         page.varkelInfoBtn = BuildHeroBadge(root);
         BuildCounters(root);
         root.AddComponent<AudioEventHandler>().eventName = MarketMusicEvent;
-        page.settingsBtn = Button(root, "SettingsBtn", "设置", new Vector2(1f, 0f), new Vector2(-30, 118), new Vector2(150, 72), UITemplates.CancelColor, 32);
+        page.settingsBtn = Button(root, "SettingsBtn", "设置", new Vector2(1f, 0f), new Vector2(-30, 118), new Vector2(190, 72), UITemplates.CancelColor, 32);
+        var settingsLabel = page.settingsBtn.gameObject.GetComponentInChildren<UIText>(true)!.GetComponent<RectTransform>()!;
+        settingsLabel.Place(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(120, 64));
+        Icon(page.settingsBtn.gameObject, "Icon", ScreenLooks.Settings, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(52, 52));
 
         var bottomRight = new Vector2(1f, 1f);
-        page.growthBtn = MenuButton(root, "GrowthBtn", "成长", VKUIConstant.Growth, bottomRight, new Vector2(-30, -30), new Color(0.52f, 0.42f, 0.78f));
-        page.constructBtn = MenuButton(root, "ConstructBtn", "建造", VKUIConstant.Construct, bottomRight, new Vector2(-240, -30), new Color(0.3f, 0.6f, 0.78f));
-        page.shopBtn = MenuButton(root, "ShopBtn", "商店", VKUIConstant.Shop, bottomRight, new Vector2(-450, -30), new Color(0.9f, 0.52f, 0.28f));
+        page.growthBtn = MenuButton(root, "GrowthBtn", "成长", ScreenLooks.Growth, VKUIConstant.Growth, bottomRight, new Vector2(-30, -30), new Color(0.52f, 0.42f, 0.78f));
+        page.constructBtn = MenuButton(root, "ConstructBtn", "建造", ScreenLooks.Construct, VKUIConstant.Construct, bottomRight, new Vector2(-240, -30), new Color(0.3f, 0.6f, 0.78f));
+        page.shopBtn = MenuButton(root, "ShopBtn", "商店", ScreenLooks.Shop, VKUIConstant.Shop, bottomRight, new Vector2(-450, -30), new Color(0.9f, 0.52f, 0.28f));
 
-        var mission = MenuButton(root, "MissionBtn", "任务", VKUIConstant.Mission, new Vector2(0f, 1f), new Vector2(30, -30), UITemplates.ConfirmColor);
+        var mission = MenuButton(root, "MissionBtn", "任务", ScreenLooks.Mission, VKUIConstant.Mission, new Vector2(0f, 1f), new Vector2(30, -30), UITemplates.ConfirmColor);
         var missionBtn = mission.gameObject.AddComponent<MissionBtn>();
         missionBtn.missionBtn = mission;
         missionBtn.redPoint = RedDot(mission.gameObject);
@@ -251,7 +264,7 @@ public static partial class VarkelScreens
         press.pressNode = badge;
         press.pressScale = 0.96f;
         var avatar = Box(badge, "Avatar", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(96, 96), UITemplates.PanelColor, false);
-        Box(avatar, "Face", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64), CoinColor, false);
+        Icon(avatar, "Face", ScreenLooks.Player, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
         var hero = badge.AddComponent<HeroInfoUI>();
         Text(badge, "Title", "Varkel", 30, new Vector2(0f, 0f), new Vector2(130, 14), new Vector2(250, 44), color: UITemplates.PanelColor);
         hero.levelTxt = Text(badge, "Level", "Lv.0", 40, new Vector2(0f, 1f), new Vector2(130, -14), new Vector2(250, 54), color: CoinColor);
@@ -265,7 +278,7 @@ public static partial class VarkelScreens
 
     private static void BuildCounters(SceneObject root)
     {
-        var coinBar = Counter(root, "Coin", new Vector2(-340, 30), CoinColor, out var coinText);
+        var coinBar = Counter(root, "Coin", new Vector2(-340, 30), ScreenLooks.Coin, out var coinText);
         var coin = coinBar.AddComponent<CommonCoin>();
         coin.coinText = coinText;
         var add = coinBar.CreateChild("Add");
@@ -278,20 +291,20 @@ public static partial class VarkelScreens
         anim.group = group;
         coin.animator = anim;
 
-        var diamondBar = Counter(root, "Diamond", new Vector2(-30, 30), DiamondColor, out var diamondText);
+        var diamondBar = Counter(root, "Diamond", new Vector2(-30, 30), ScreenLooks.Diamond, out var diamondText);
         diamondBar.AddComponent<CommonDiamond>().diamondText = diamondText;
     }
 
-    private static SceneObject Counter(SceneObject root, string name, Vector2 position, Color iconColor, out I18TextProxy text)
+    private static SceneObject Counter(SceneObject root, string name, Vector2 position, string iconLook, out I18TextProxy text)
     {
         var bar = Box(root, name, new Vector2(1f, 0f), position, new Vector2(290, 72), BarColor, false);
-        Box(bar, "Icon", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(56, 56), iconColor, false);
+        Icon(bar, "Icon", iconLook, new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(60, 60));
         text = Text(bar, "Amount", "0", 36, new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(200, 60), TextAnchor.MiddleRight, UITemplates.PanelColor);
         return bar;
     }
 
     /// <summary>A round main-page button with its two icons, its label and a hint for a screen that is not open yet.</summary>
-    private static UIButton MenuButton(SceneObject root, string name, string term, string screen, Vector2 anchor, Vector2 position, Color color)
+    private static UIButton MenuButton(SceneObject root, string name, string term, string look, string screen, Vector2 anchor, Vector2 position, Color color)
     {
         var obj = Box(root, name, anchor, position, new Vector2(180, 180), color);
         var button = obj.AddComponent<UIButton>();
@@ -303,8 +316,9 @@ public static partial class VarkelScreens
         press.pressShadow = Box(obj, "Shadow", new Vector2(0.5f, 1f), new Vector2(0, 10), new Vector2(170, 12), new Color(0f, 0f, 0f, 0.25f), false);
         var operate = obj.AddComponent<OperateButton>();
         operate.listenUIName = screen;
-        operate.icon01 = Box(body, "Icon01", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(84, 84), UITemplates.PanelColor, false);
-        operate.icon02 = Box(body, "Icon02", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(84, 84), CoinColor, false);
+        // The icon, and the same one lifted and brighter while its screen is open.
+        operate.icon01 = Icon(body, "Icon01", look, new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(96, 96)).gameObject;
+        operate.icon02 = Icon(body, "Icon02", look, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(108, 108)).gameObject;
         Text(body, "Label", term, 34, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(170, 46), TextAnchor.MiddleCenter, Color.white);
 
         var tip = Box(obj, "Tooltip", new Vector2(0.5f, 0f), new Vector2(0, -72), new Vector2(200, 60), BarColor, false);
@@ -348,7 +362,7 @@ public static partial class VarkelScreens
         Text(right, "OfflineLabel", "离线收益时长", 30, Vector2.Zero, new Vector2(0, 336), new Vector2(200, 48));
         level.outlineIncomeTimeText = Text(right, "OfflineTime", "+{0}小时", 30, Vector2.Zero, new Vector2(210, 336), new Vector2(500, 48));
         Text(right, "RewardLabel", "等级奖励", 30, Vector2.Zero, new Vector2(0, 400), new Vector2(200, 48));
-        level.rewardGroup = RewardRow(right, Vector2.Zero, new Vector2(0, 452), new Vector2(440, 150));
+        level.rewardGroup = RewardRow(right, Vector2.Zero, new Vector2(0, 448), new Vector2(400, 170));
 
         var claim = Box(right, "GetRewardBtn", new Vector2(1f, 1f), new Vector2(0, -10), new Vector2(300, 100), UITemplates.ConfirmColor);
         level.rewardBtnBG = claim.GetComponent<UIImage>();
@@ -356,7 +370,7 @@ public static partial class VarkelScreens
         var claimPress = claim.AddComponent<ButtonPressScale>();
         claimPress.pressNode = claim;
         claimPress.pressScale = 0.94f;
-        level.rewardIcon = Box(claim, "Icon", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(52, 52), Color.white, false).GetComponent<UIImage>();
+        level.rewardIcon = Icon(claim, "Icon", ScreenLooks.MarketLevel, new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(60, 60));
         level.rewardTxt = Text(claim, "Text", LevelInfoUI.NotClaimableText, 36, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(210, 80), TextAnchor.MiddleCenter, Color.white);
     }
 
@@ -407,7 +421,7 @@ public static partial class VarkelScreens
         ui.progressSlider.interactable = false;
         ui.progressText = Text(slider, "Text", string.Empty, 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 40), TextAnchor.MiddleCenter);
 
-        ui.rewardListNode = RewardRow(panel, new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(740, 150));
+        ui.rewardListNode = RewardRow(panel, new Vector2(0.5f, 0f), new Vector2(0, 312), new Vector2(740, 170));
         ui.rewardItemTemplate = BuildRewardItem;
         ui.receiveBtn = Button(panel, "ReceiveBtn", "领取", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(280, 92), UITemplates.ConfirmColor);
     }
@@ -420,7 +434,7 @@ public static partial class VarkelScreens
         var content = ui.gameObject;
         Text(content, "Title", "离线收益", 44, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 64), TextAnchor.MiddleCenter);
         Text(content, "Tip", "离线期间市场为你赚取了", 30, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(700, 50), TextAnchor.MiddleCenter);
-        Box(content, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-170, 196), new Vector2(80, 80), CoinColor, false);
+        Icon(content, "CoinIcon", ScreenLooks.Coin, new Vector2(0.5f, 0f), new Vector2(-170, 196), new Vector2(80, 80));
         ui.cointAmount = Text(content, "Amount", "{0}", 64, new Vector2(0.5f, 0f), new Vector2(90, 190), new Vector2(400, 92), TextAnchor.MiddleLeft, new Color(0.78f, 0.5f, 0.08f));
         ui.rewardBtn = Button(content, "RewardBtn", "领取", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(280, 92), UITemplates.ConfirmColor);
     }

@@ -57,6 +57,7 @@ public static class UISetup
             root.AddComponent<RectTransform>().Stretch();
             var canvas = root.AddComponent<Canvas>();
             canvas.referenceResolution = new Vector2(1920f, 1080f);
+            canvas.scaleMode = CanvasScaleMode.Expand;
             canvas.sortingOrder = 100;
         }
 

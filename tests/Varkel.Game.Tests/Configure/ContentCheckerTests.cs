@@ -96,6 +96,12 @@ public class ContentCheckerTests
         { "shop box", """shop.json|$.shopBoxList[1].openBoxID|"NoBox" """, "shopBoxList[1] \"ShopPremiumBox\": openBoxID \"NoBox\" is not a box" },
         { "box file key", """boxes.json|$.boxConfigList[0].configFile|"box/Nothing" """, "boxConfigList[0] \"NormalBox\": configFile \"box/Nothing\" is not an entry of catalog.json" },
         { "buff stall", """buffs.json|$.buffList[4].enableConditionArr[0].stallTemplateIdArr[0]|"Ghost" """, "buffList[4] \"BreakfastCombo\": enableConditionArr[0].stallTemplateIdArr[0] \"Ghost\" is not a stall" },
+        { "unknown icon", """looks.json|$.looks[2].icon|"nope" """, "configure/looks.json: looks[2] \"rarity.Normal.icon\": icon \"nope\" is not an icon of icons/icons.json" },
+        { "view without icon", """looks.json|$.looks[25].icon|"" """, "looks[25] \"man.Zhaotiezhu.view\": icon is missing" },
+        { "screen look gone", """looks.json|$.looks[173].key|"icon.gold" """, "no look \"icon.coin\" with an icon (the screens show it)" },
+        { "atlas size", """../icons/icons.json|$.atlases[0].width|100""", "icons/icons.json: atlases[0] \"icons_48.png\": the atlas is 768x432, the table says 100x432" },
+        { "atlas file", """../icons/icons.json|$.atlases[1].file|"icons_999.png" """, "atlases[1] \"icons_999.png\": the atlas file is missing" },
+        { "cell outside the atlas", """../icons/icons.json|$.icons.coin|400""", "cell 400 lies below its height" },
         { "english term", """stalls.json|$.stallInfoList[0].serviceItemArr[1].name|"无名小吃" """, "configure/stalls.json: $.stallInfoList[0].serviceItemArr[1].name: \"无名小吃\" has no English term in i18n/en.json" },
         { "english buff text", """stalls.json|$.stallInfoList[0].starDynamicInfoArr[2].buffs[0].desc|"本摊位服务价格提升10%。" """, "$.stallInfoList[0].starDynamicInfoArr[2].buffs[0].desc: \"本摊位服务价格提升10%。\" has no English term" },
         { "catalog entry", """../catalog.json|$.stallConfigure|"configure/missing.json" """, "catalog.json: entry \"stallConfigure\": file \"configure/missing.json\" does not exist" },
@@ -116,11 +122,10 @@ public class ContentCheckerTests
     }
 
     [Fact]
-    public void A_text_file_without_its_english_file_is_reported_and_a_glyph_needs_no_term()
+    public void A_text_file_without_its_english_file_is_reported()
     {
         using var fixture = new BrokenContent(ShippedContent());
         fixture.EditJson("catalog.json", j => j.AsObject().Remove("Texts/Privacy.en"));
-        fixture.Set("configure/looks.json", "$.looks[0].glyph", "\"瓦\"");
 
         var report = ContentChecker.Check(fixture.folder);
 

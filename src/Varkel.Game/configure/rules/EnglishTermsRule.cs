@@ -5,8 +5,8 @@ namespace Varkel.Game.Configure.Rules;
 /// <summary>
 /// Every Chinese text a table shows (names, descriptions, buff texts, box titles, ...) has its
 /// English term in <c>i18n/en.json</c>, and every text file of the catalogue has an English file
-/// beside it (<c>Texts/Privacy</c> and <c>Texts/Privacy.en</c>). A look's glyph is part of its
-/// picture, not a text, and is left out.
+/// beside it (<c>Texts/Privacy</c> and <c>Texts/Privacy.en</c>). A look's icon is a key of the
+/// icon atlases, not a text, and is left out.
 /// </summary>
 public sealed class EnglishTermsRule : IContentFileRule
 {
@@ -15,7 +15,7 @@ public sealed class EnglishTermsRule : IContentFileRule
     /// <summary>The catalogue key of the English version of a text file.</summary>
     public static string EnglishTextKey(string key) => key + ".en";
 
-    private static readonly HashSet<string> NotShown = new(StringComparer.Ordinal) { "glyph" };
+    private static readonly HashSet<string> NotShown = new(StringComparer.Ordinal) { "icon" };
 
     public void Check(ContentFileIndex content, List<string> problems)
     {

@@ -1,12 +1,11 @@
-using System.Globalization;
-
 namespace Varkel.Game.Configure.Rules;
 
-/// <summary>Every look has a size with a height and a glyph of at most two characters.</summary>
+/// <summary>Every look has a size with a height, and the icon it names is a cell of the icon atlases.</summary>
 public sealed class LooksRule : IContentRule
 {
     public void Check(ContentCheck check)
     {
+        var atlas = check.catalog.iconAtlasConfigure;
         foreach (var r in check.looks.records)
         {
             var l = r.value;
@@ -15,9 +14,17 @@ public sealed class LooksRule : IContentRule
                 check.Add(r, $"size [{string.Join(", ", l.size ?? [])}] must be two numbers, the height above 0");
             }
 
-            if (l.glyph is null || new StringInfo(l.glyph).LengthInTextElements > 2)
+            if (string.IsNullOrEmpty(l.icon))
             {
-                check.Add(r, $"glyph \"{l.glyph}\" must be at most two characters");
+                // Views, portraits and icon-only looks are pictures: a look without one would be a blank shape.
+                if (l.kind != ViewLookKind.Image || l.shape == ViewLookShape.Icon)
+                {
+                    check.Add(r, "icon is missing");
+                }
+            }
+            else if (atlas != null && atlas.CellOf(l.icon) < 0)
+            {
+                check.Add(r, $"icon \"{l.icon}\" is not an icon of {check.catalog.iconAtlasConfigure?.sourceName}");
             }
         }
     }
