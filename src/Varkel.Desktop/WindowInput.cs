@@ -21,8 +21,25 @@ internal static class WindowInput
         (KeyCode.A, KeyboardKey.A), (KeyCode.C, KeyboardKey.C), (KeyCode.D, KeyboardKey.D), (KeyCode.R, KeyboardKey.R),
         (KeyCode.S, KeyboardKey.S), (KeyCode.W, KeyboardKey.W), (KeyCode.Y, KeyboardKey.Y), (KeyCode.Z, KeyboardKey.Z),
         (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down), (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right),
-        (KeyCode.F11, KeyboardKey.F11),
+        (KeyCode.F11, KeyboardKey.F11), (KeyCode.F1, KeyboardKey.F1),
+        (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
     ];
+
+    private static readonly bool[] tapped = new bool[Enum.GetValues<KeyCode>().Length];
+
+    /// <summary>The game's key of a window key, or null for a key the game does not listen to.</summary>
+    internal static KeyCode? KeyOf(KeyboardKey raylib)
+    {
+        foreach (var (key, k) in keyMap)
+        {
+            if (k == raylib)
+            {
+                return key;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Every key of the game's input model has a window key (checked by the tests).</summary>
     internal static IReadOnlyList<KeyCode> mappedKeys => keyMap.Select(k => k.key).ToArray();
@@ -62,10 +79,22 @@ internal static class WindowInput
             }
         }
 
+        // A key tapped and let go between two polls is in the window's queue of presses, not held:
+        // it still counts as pressed in this frame.
+        Array.Clear(tapped);
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (KeyOf((KeyboardKey)pressed) is { } key && key != scripted.press && key != scripted.holdKey && !Raylib.IsKeyDown((KeyboardKey)pressed))
+            {
+                input.PressKey(key);
+                tapped[(int)key] = true;
+            }
+        }
+
         foreach (var (key, raylib) in keyMap)
         {
-            // A key the script pressed this frame is not released by the idle keyboard.
-            if (key != scripted.press && key != scripted.holdKey && (Raylib.IsKeyDown(raylib) || Raylib.IsKeyReleased(raylib)))
+            // A key the script pressed this frame, or one tapped, is not released by the idle keyboard.
+            if (key != scripted.press && key != scripted.holdKey && !tapped[(int)key] && (Raylib.IsKeyDown(raylib) || Raylib.IsKeyReleased(raylib)))
             {
                 input.SetKey(key, Raylib.IsKeyDown(raylib));
             }

@@ -123,6 +123,9 @@ public sealed class InputState
     /// <summary>Either control key is held.</summary>
     public bool control => keys[(int)KeyCode.LeftControl] || keys[(int)KeyCode.RightControl];
 
+    /// <summary>Either Alt key is held.</summary>
+    public bool alt => keys[(int)KeyCode.LeftAlt] || keys[(int)KeyCode.RightAlt];
+
     /// <summary>
     /// The host reports a key's state between frames. A key that goes down and up again before
     /// the next frame (<see cref="PressKey"/>) still counts as pressed in that frame.

@@ -32,4 +32,7 @@ public enum KeyCode
     Left,
     Right,
     F11,
+    F1,
+    LeftAlt,
+    RightAlt,
 }

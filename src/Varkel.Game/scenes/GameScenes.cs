@@ -154,6 +154,8 @@ public sealed class MainScene : ISceneDefinition
         var screens = scene.CreateObject("Screens");
         VarkelScreens.Build(screens);
         screens.AddComponent<EscapeKeyControl>();
+        screens.AddComponent<HelpKeyControl>();
+        screens.AddComponent<DisplayKeyControl>();
         screens.AddComponent<FirstRunGuide>();
         screens.AddComponent<GuideOverlay>();
         scene.installers.Add(new MainSceneInstaller(launchObject));

@@ -150,10 +150,7 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
             // The shop is a screen of its own; while the game has none the button says so.
             var available = MainPageUI.IsScreenRegistered(uiCtl, VKUIConstant.Shop);
             moreBtn.interactable = available;
-            if (moreBtn.GetComponent<UITooltip>() is { } tooltip)
-            {
-                tooltip.enabled = !available;
-            }
+            moreBtn.GetComponent<ButtonHint>()?.SetNote(available ? null : VarkelScreens.ComingSoonTerm);
 
             moreBtn.onClick += OnClickMore;
         }
@@ -252,7 +249,7 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
         {
             layoutDetailUI?.OnClickRecovery();
         }
-        else if (input.GetKeyDown(KeyCode.Enter))
+        else if (input.GetKeyDown(KeyCode.Enter) && !input.alt)
         {
             layoutDetailUI?.OnClickTick();
         }

@@ -12,6 +12,11 @@ public sealed class GameSpeedButtons : Component
     public const string Speed2Btn = "Speed2Btn";
     public const string Speed4Btn = "Speed4Btn";
 
+    public const string PauseHint = "暂停 / 继续";
+    public const string Speed1Hint = "正常速度";
+    public const string Speed2Hint = "2倍速度";
+    public const string Speed4Hint = "4倍速度";
+
     private static readonly Color IdleColor = new(0.2f, 0.15f, 0.11f, 0.88f);
     private static readonly Color LitColor = new(0.95f, 0.66f, 0.2f);
 
@@ -30,17 +35,18 @@ public sealed class GameSpeedButtons : Component
     {
         var group = VarkelScreens.Box(page, "GameSpeed", anchor, position, new Vector2(4 * 86, 76), new Color(0f, 0f, 0f, 0f), false);
         var buttonsComponent = group.AddComponent<GameSpeedButtons>();
-        (string name, string label, GameSpeed speed)[] rows =
+        (string name, string label, GameSpeed speed, string hint, string keys)[] rows =
         [
-            (PauseBtn, "||", GameSpeed.Pause),
-            (Speed1Btn, "1x", GameSpeed.Normal),
-            (Speed2Btn, "2x", GameSpeed.Double),
-            (Speed4Btn, "4x", GameSpeed.Quadruple),
+            (PauseBtn, "||", GameSpeed.Pause, PauseHint, "Space"),
+            (Speed1Btn, "1x", GameSpeed.Normal, Speed1Hint, "1"),
+            (Speed2Btn, "2x", GameSpeed.Double, Speed2Hint, "2"),
+            (Speed4Btn, "4x", GameSpeed.Quadruple, Speed4Hint, "3"),
         ];
         for (var i = 0; i < rows.Length; i++)
         {
-            var (name, label, speed) = rows[i];
+            var (name, label, speed, hint, keys) = rows[i];
             var button = VarkelScreens.Button(group, name, label, Vector2.Zero, new Vector2(i * 86, 0), new Vector2(80, 72), IdleColor, 32);
+            ButtonHint.Add(button.gameObject, hint, keys, below: true);
             button.onClick += () => buttonsComponent.OnClick(speed);
             buttonsComponent.buttons.Add((speed, button));
         }

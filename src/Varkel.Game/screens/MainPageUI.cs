@@ -21,6 +21,9 @@ public sealed class MainPageUI : BasePanelUI
 
     public UIButton? varkelInfoBtn { get; set; }
 
+    /// <summary>The "?" button: the controls screen.</summary>
+    public UIButton? helpBtn { get; set; }
+
     /// <summary>Opens the settings panel.</summary>
     public UIButton? settingsBtn { get; set; }
 
@@ -39,6 +42,7 @@ public sealed class MainPageUI : BasePanelUI
         Bind(growthBtn, VKUIConstant.Growth);
         Bind(varkelInfoBtn, VKUIConstant.VarkelInfo);
         Bind(settingsBtn, SettingsUI.UIName);
+        Bind(helpBtn, HelpUI.UIName);
     }
 
     private void Bind(UIButton? button, string uiName)
@@ -50,10 +54,8 @@ public sealed class MainPageUI : BasePanelUI
 
         var available = IsScreenAvailable(uiName);
         button.interactable = available;
-        if (button.GetComponent<UITooltip>() is { } tooltip)
-        {
-            tooltip.enabled = !available;
-        }
+        // The hint names the button; a screen not built yet says so.
+        button.GetComponent<ButtonHint>()?.SetNote(available ? null : VarkelScreens.ComingSoonTerm);
 
         button.onClick += () => Open(uiName);
     }

@@ -44,7 +44,7 @@ public sealed class ShopBoxItem : Component
         info = boxInfo;
         if (titleText != null)
         {
-            titleText.text = boxInfo.title ?? string.Empty;
+            titleText.text = i18nUtil.GetText(boxInfo.title ?? string.Empty);
         }
 
         if (priceText != null)
@@ -62,7 +62,7 @@ public sealed class ShopBoxItem : Component
         {
             if (discountText != null)
             {
-                discountText.text = DiscountText(boxInfo.discount);
+                discountText.text = i18nUtil.Format(DiscountFormat, DiscountText(boxInfo.discount));
             }
 
             badge?.SetActive(true);
@@ -73,9 +73,15 @@ public sealed class ShopBoxItem : Component
         }
     }
 
-    /// <summary>The discount as the whole percent shown on the badge (0.255 shows "25").</summary>
+    /// <summary>The badge of a box sold below its full price: how much is taken off.</summary>
+    public const string DiscountFormat = "-{0}%";
+
+    /// <summary>
+    /// The percent taken off the full price, as the badge shows it: a box sold at 0.8 of its full
+    /// price shows "20" (20% off); 0.255 shows "74".
+    /// </summary>
     public static string DiscountText(float discount) =>
-        ((int)Math.Floor((decimal)discount * 100m)).ToString(CultureInfo.InvariantCulture);
+        ((int)Math.Floor((1m - (decimal)discount) * 100m)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>One box can be bought with the price held, ten with ten times the price.</summary>
     public void RefreshButtons(ulong diamonds)

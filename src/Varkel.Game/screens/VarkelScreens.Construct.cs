@@ -64,10 +64,10 @@ public static partial class VarkelScreens
         ui.redoBtn = Button(bar, "RedoBtn", "重做", right, new Vector2(-104, 110), new Vector2(170, 84), UITemplates.CancelColor, 32);
         ui.deleteBtn = Button(bar, "DeleteBtn", "全部清除", right, new Vector2(-104, 210), new Vector2(360, 84), new Color(0.86f, 0.42f, 0.32f), 32);
         ui.moreBtn = Button(bar, "MoreBtn", "更多建筑", right, new Vector2(-104, 306), new Vector2(360, 64), new Color(0.9f, 0.52f, 0.28f), 30);
-        var tip = Box(ui.moreBtn.gameObject, "Tooltip", new Vector2(0.5f, 0f), new Vector2(0, -64), new Vector2(200, 56), BarColor, false);
-        Text(tip, "Text", ComingSoonTerm, 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 52), TextAnchor.MiddleCenter, UITemplates.PanelColor);
-        tip.SetActive(false);
-        ui.moreBtn.gameObject.AddComponent<UITooltip>().tip = tip;
+        ButtonHint.Add(ui.moreBtn.gameObject, "更多建筑");
+        ButtonHint.Add(ui.undoBtn.gameObject, "撤销", "Ctrl+Z");
+        ButtonHint.Add(ui.redoBtn.gameObject, "重做", "Ctrl+Y");
+        ButtonHint.Add(ui.deleteBtn.gameObject, "全部清除");
     }
 
     private static CommonTab Tab(SceneObject bar, string name, string term, float y)
@@ -188,6 +188,10 @@ public static partial class VarkelScreens
         detail.crossBtn = Button(panel, "CrossBtn", "取消", new Vector2(0f, 1f), new Vector2(134, -12), new Vector2(110, 80), UITemplates.CancelColor, 30);
         detail.revokeBtn = Button(panel, "RevokeBtn", "旋转", new Vector2(1f, 1f), new Vector2(-134, -12), new Vector2(110, 80), TabColor, 30);
         detail.recoveryBtn = Button(panel, "RecoveryBtn", "收回", new Vector2(1f, 1f), new Vector2(-12, -12), new Vector2(110, 80), new Color(0.9f, 0.52f, 0.28f), 30);
+        ButtonHint.Add(detail.tickBtn.gameObject, "确认", "Enter");
+        ButtonHint.Add(detail.crossBtn.gameObject, "取消", "Esc");
+        ButtonHint.Add(detail.revokeBtn.gameObject, "旋转", "R");
+        ButtonHint.Add(detail.recoveryBtn.gameObject, "收回", "Delete");
         var reason = Box(panel, "Reason", new Vector2(0.5f, 1f), new Vector2(0, 56), new Vector2(500, 48), new Color(0.9f, 0.2f, 0.16f, 0.92f), false);
         detail.reasonText = Text(reason, "Text", string.Empty, 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(490, 46), TextAnchor.MiddleCenter, Color.white);
         detail.reasonLine = reason;

@@ -32,6 +32,7 @@ public static partial class VarkelScreens
         VKUIConstant.OfflineIncome,
         VKUIConstant.ConfirmCommon,
         SettingsUI.UIName,
+        HelpUI.UIName,
         VKUIConstant.Growth,
         VKUIConstant.Shop,
         VKUIConstant.Unpack,
@@ -61,6 +62,7 @@ public static partial class VarkelScreens
             new(VKUIConstant.OfflineIncome, UILayerEnum.PopUpWindow),
             new(VKUIConstant.ConfirmCommon, UILayerEnum.PopUpWindow),
             new(SettingsUI.UIName, UILayerEnum.FixedWindow, true),
+            new(HelpUI.UIName, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.Growth, UILayerEnum.FixedWindow, true),
             new(VKUIConstant.Shop, UILayerEnum.FullScreen, true),
             new(VKUIConstant.Unpack, UILayerEnum.FullScreen, true),
@@ -95,6 +97,7 @@ public static partial class VarkelScreens
         Add(templates, VKUIConstant.Mission, BuildMission);
         Add(templates, VKUIConstant.OfflineIncome, BuildOfflineIncome);
         Add(templates, SettingsUI.UIName, SettingsUI.BuildTemplate);
+        Add(templates, HelpUI.UIName, HelpUI.BuildTemplate);
         Add(templates, VKUIConstant.Growth, GrowthScreens.Build);
         Add(templates, VKUIConstant.Shop, ShopScreenTemplates.BuildShop);
         Add(templates, VKUIConstant.Unpack, ShopScreenTemplates.BuildUnpack);
@@ -163,8 +166,11 @@ public static partial class VarkelScreens
     {
         var button = Button(panel, "CloseBtn", string.Empty, new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(72, 72), UITemplates.CancelColor, 38);
         Icon(button.gameObject, "Icon", ScreenLooks.Close, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        ButtonHint.Add(button.gameObject, CloseTerm, "Esc", below: true);
         return button;
     }
+
+    public const string CloseTerm = "关闭";
 
     /// <summary>A dimmed backdrop with a centred panel; the panel itself shows and hides with animation.</summary>
     private static SceneObject AnimatedContent(SceneObject root, string name, Vector2 size)
@@ -237,11 +243,16 @@ public static partial class VarkelScreens
         page._uiName = VKUIConstant.MainPage;
         page.varkelInfoBtn = BuildHeroBadge(root);
         BuildCounters(root);
-        root.AddComponent<AudioEventHandler>().eventName = MarketMusicEvent;
+        var music = root.AddComponent<AudioEventHandler>();
+        music.eventName = MarketMusicEvent;
+        music.once = true;
         page.settingsBtn = Button(root, "SettingsBtn", "设置", new Vector2(1f, 0f), new Vector2(-30, 118), new Vector2(190, 72), UITemplates.CancelColor, 32);
         var settingsLabel = page.settingsBtn.gameObject.GetComponentInChildren<UIText>(true)!.GetComponent<RectTransform>()!;
         settingsLabel.Place(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(120, 64));
         Icon(page.settingsBtn.gameObject, "Icon", ScreenLooks.Settings, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(52, 52));
+        ButtonHint.Add(page.settingsBtn.gameObject, "设置", below: true);
+        page.helpBtn = Button(root, "HelpBtn", "?", new Vector2(1f, 0f), new Vector2(-236, 118), new Vector2(80, 72), UITemplates.CancelColor, 38);
+        ButtonHint.Add(page.helpBtn.gameObject, HelpUI.TitleTerm, "F1", below: true);
 
         var bottomRight = new Vector2(1f, 1f);
         page.growthBtn = MenuButton(root, "GrowthBtn", "成长", ScreenLooks.Growth, VKUIConstant.Growth, bottomRight, new Vector2(-30, -30), new Color(0.52f, 0.42f, 0.78f));
@@ -321,10 +332,7 @@ public static partial class VarkelScreens
         operate.icon02 = Icon(body, "Icon02", look, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(108, 108)).gameObject;
         Text(body, "Label", term, 34, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(170, 46), TextAnchor.MiddleCenter, Color.white);
 
-        var tip = Box(obj, "Tooltip", new Vector2(0.5f, 0f), new Vector2(0, -72), new Vector2(200, 60), BarColor, false);
-        Text(tip, "Text", ComingSoonTerm, 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 56), TextAnchor.MiddleCenter, UITemplates.PanelColor);
-        tip.SetActive(false);
-        obj.AddComponent<UITooltip>().tip = tip;
+        ButtonHint.Add(obj, term);
         return button;
     }
 

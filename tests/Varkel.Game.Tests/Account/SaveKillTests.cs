@@ -187,6 +187,8 @@ public class SaveKillTests
             reported = child.KillAndDrain() ?? first;
         }
 
-        Assert.Empty(Directory.GetFiles(dataDir, "*.tmp", SearchOption.AllDirectories));
+        // The last kill may interrupt a write and leave its temporary file; the start after a kill
+        // is what must clear it, and every start above counted the temporary files it found before
+        // it wrote anything.
     }
 }

@@ -53,7 +53,15 @@ public class SettingsAndSoundTests
         Assert.Equal(1, Playing(test, AudioGloabEvent.PlayCommonClick));
         test.Click(settings, "CloseBtn");
         Assert.Equal(1, Playing(test, AudioGloabEvent.PlayReturn));
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error || l.Message.Contains("was not found", StringComparison.Ordinal));
+
+        // The main page shows again after a full screen: the music plays on, started once.
+        test.Click(test.Shown<MainPageUI>()!, "ShopBtn");
+        test.SettleScreens();
+        test.Click(test.Shown<ShopUI>()!, "CloseBtn");
+        test.SettleScreens();
+        Assert.True(test.Shown<MainPageUI>() != null);
+        Assert.Equal(1, Playing(test, SoundEvent.GetEventID(VarkelScreens.MarketMusicEvent)));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error || l.Message.Contains("was not found", StringComparison.Ordinal) || l.Message.Contains("Too many instances", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public class ShopScreensTests
             var items = s.shop.shopBoxItems.Where(i => i.gameObject.activeSelf).ToList();
             Assert.Equal(["普通盲盒", "高级盲盒", "豪华盲盒", "装饰盲盒"], items.Select(i => i.titleText!.text));
             Assert.Equal("每次60", items[0].priceText!.text);
-            Assert.Equal((false, true, "80"), (items[0].discountText!.gameObject.parent!.activeSelf, items[2].discountText!.gameObject.parent!.activeSelf, items[2].discountText!.text));
+            Assert.Equal((false, true, "-20%"), (items[0].discountText!.gameObject.parent!.activeSelf, items[2].discountText!.gameObject.parent!.activeSelf, items[2].discountText!.text));
             Assert.Equal((true, true), (items[0].singleBtn!.interactable, items[0].tenBtn!.interactable));
             Assert.Equal((true, false), (items[1].singleBtn!.interactable, items[1].tenBtn!.interactable));
             var tenBtn = items[0].tenBtn!;

@@ -166,7 +166,21 @@ public sealed class AudioEventHandler : Component
 {
     public string eventName = string.Empty;
 
-    protected override void OnEnable() => QXAudioManager.PostEvent(eventName, gameObject);
+    /// <summary>Post only the first time the object shows (music that is started once and kept playing).</summary>
+    public bool once;
+
+    private bool posted;
+
+    protected override void OnEnable()
+    {
+        if (once && posted)
+        {
+            return;
+        }
+
+        posted = true;
+        QXAudioManager.PostEvent(eventName, gameObject);
+    }
 
     /// <summary>Logs the id of the event name (for authors of databases).</summary>
     public void CC() => Varkel.Engine.Logging.GameLog.Log("[AudioEventHandler] " + eventName + " id-(" + SoundEvent.GetEventID(eventName).ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
