@@ -1,5 +1,7 @@
 using Varkel.Engine.Mathematics;
+using Varkel.Game;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.MarketScene;
@@ -9,7 +11,7 @@ using Varkel.Game.Scenes;
 namespace Varkel.Sim;
 
 /// <summary>
-/// A simple player that does what pays at once, through the same services the screens use: it
+/// A simple player that does what pays at once, through the same acts the screens send: it
 /// collects every stall's takings, places each owned stall that is still in
 /// storage at the first free spot (nearest the spawn cell) where every stall stays reachable,
 /// claims each level as soon as its targets are met, and spends coins on the cheapest service
@@ -20,12 +22,12 @@ public sealed class GreedyPlayer
     /// <summary>Upgrades bought in one turn at most, so a turn stays short whatever the purse.</summary>
     public const int MAX_UPGRADES_PER_TURN = 20;
 
+    private readonly IActionRunner actions;
     private readonly IRepository repository;
+    private readonly IPlayer player;
     private readonly IMarketOperationManager operationMgr;
-    private readonly IMarketLayoutControl layoutCtl;
     private readonly IMarketLayoutManager layoutMgr;
     private readonly IStallConfigure stallConfigure;
-    private readonly MarketLevelClaim levelClaim;
     private readonly List<Vector2Int> candidates = new();
 
     /// <summary>Stalls that fitted nowhere; tried again once the layout has changed.</summary>
@@ -33,17 +35,12 @@ public sealed class GreedyPlayer
 
     public GreedyPlayer(GameRun game)
     {
+        actions = Need<IActionRunner>(game);
         repository = Need<IRepository>(game);
+        player = Need<IPlayer>(game);
         operationMgr = Need<IMarketOperationManager>(game);
-        layoutCtl = Need<IMarketLayoutControl>(game);
         layoutMgr = Need<IMarketLayoutManager>(game);
         stallConfigure = Need<IStallConfigure>(game);
-        levelClaim = new MarketLevelClaim(
-            Need<IPlayerSaveService>(game),
-            Need<Varkel.Game.Progression.IRewardControl>(game),
-            Need<IMarketConfigure>(game),
-            operationMgr,
-            Need<IPlayer>(game));
         var area = layoutMgr.GetPlatformMapInfo().putAreaRect;
         for (var y = area.yMin; y < area.yMax; y++)
         {
@@ -91,15 +88,20 @@ public sealed class GreedyPlayer
     internal static T Need<T>(GameRun game)
         where T : class => game.Resolve<T>() ?? throw new InvalidOperationException($"the running game has no {typeof(T).Name}");
 
+    private static bool Done(ActionResult<ResultInfo> result) => result is { success: true, value.success: true };
+
     private static int Distance(Vector2Int a, Vector2Int b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
 
-    /// <summary>Collects every stall's takings, as a tap on its coin badge does.</summary>
+    /// <summary>Collects the takings of every stall that holds some, as a tap on its coin badge does.</summary>
     private void Collect()
     {
         var stalls = operationMgr.GetAllStalLEntityIds();
         for (var i = 0; i < stalls.Count; i++)
         {
-            coinsCollected += operationMgr.CollectStallCoins(stalls[i]);
+            if (operationMgr.GetStallCoins(stalls[i]) > 0)
+            {
+                coinsCollected += actions.Run(new CollectTakings(stalls[i])).value;
+            }
         }
     }
 
@@ -119,7 +121,7 @@ public sealed class GreedyPlayer
             return;
         }
 
-        var mode = layoutCtl.EnterLayoutMode();
+        actions.Run(new OpenLayout());
         var placedAny = false;
         try
         {
@@ -131,28 +133,27 @@ public sealed class GreedyPlayer
                     continue;
                 }
 
-                if (!mode.AddBuildEntityAndFocus(stall.entityId).success)
+                if (!Done(actions.Run(new PlaceBuild(stall.entityId))))
                 {
                     noFit.Add(stall.entityId);
                     continue;
                 }
 
-                var moved = mode.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(spot));
-                if (moved.success && mode.UnfocusBuildEntity(true).success)
+                if (Done(actions.Run(new MoveBuild(MarketLayoutUtil.LayoutPos2LocalPosition(spot)))) && Done(actions.Run(new ConfirmLayout())))
                 {
                     placedStalls.Add(stall.templateId ?? string.Empty);
                     placedAny = true;
                 }
                 else
                 {
-                    mode.UnfocusBuildEntity(false);
+                    actions.Run(new CancelLayout());
                     noFit.Add(stall.entityId);
                 }
             }
         }
         finally
         {
-            layoutCtl.ExitLayoutMode(true);
+            actions.Run(new CloseLayout());
         }
 
         if (placedAny)
@@ -179,10 +180,17 @@ public sealed class GreedyPlayer
         return null;
     }
 
+    /// <summary>Claims the next level while its targets are met (the badge's red dot shows it, so nothing is asked in vain).</summary>
     private void ClaimLevels()
     {
-        while (levelClaim.Claim(levelClaim.nextLevel))
+        while (true)
         {
+            var claim = new ClaimMarketLevel(player.GetRewardedLevel() + 1);
+            if (actions.Query(claim) != null || !actions.Run(claim).success)
+            {
+                break;
+            }
+
             levelsClaimed++;
         }
     }
@@ -222,7 +230,11 @@ public sealed class GreedyPlayer
                 break;
             }
 
-            repository.UpgradeServiceItem(pick.entityId, pick.item);
+            if (!actions.Run(new UpgradeServiceItem(pick.entityId, pick.item)).success)
+            {
+                break;
+            }
+
             itemUpgrades++;
             bought = true;
         }

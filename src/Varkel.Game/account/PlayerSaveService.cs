@@ -20,6 +20,9 @@ public interface IPlayerSaveService
     /// <summary>Marks the tree as changed.</summary>
     void Dirty();
 
+    /// <summary>Whether the tree is marked as changed and not written yet (a service that cannot tell says yes).</summary>
+    bool isDirty => true;
+
     /// <summary>Writes the tree if it is marked as changed.</summary>
     void Save();
 
@@ -172,6 +175,8 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
     public void Dirty() => playerSaveDirty = true;
 
+    public bool isDirty => playerSaveDirty;
+
     public void Save()
     {
         GameLog.Log("[PlayerSaveService] Save.");
@@ -188,7 +193,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         return new SaveWriteHold(() =>
         {
             writeHolds--;
-            if (writeHolds == 0)
+            if (writeHolds == 0 && playerSaveDirty)
             {
                 Save();
             }

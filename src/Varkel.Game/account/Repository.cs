@@ -72,14 +72,17 @@ public interface IRepository
     ulong? GetServiceItemUpgradeCost(uint entityId, string serviceTid);
 
     /// <summary>
-    /// Raises an owned stall's star by one: the fragments of its current star row are spent, the
-    /// star rises and the save is written. Refused, with nothing changed, at the highest star (or
-    /// the last star row the stall has) and with too few fragments.
+    /// Raises an owned stall's star by one: the fragments of its current star row are spent and
+    /// the star rises (the save is marked; the player's act writes it). Refused, with nothing
+    /// changed, at the highest star (or the last star row the stall has) and with too few fragments.
     /// </summary>
     ResultInfo UpgradeStallStar(uint entityId);
 
     /// <summary>Whether <see cref="UpgradeStallStar"/> would raise the star now.</summary>
     bool CanUpgradeStallStar(uint entityId);
+
+    /// <summary>Why <see cref="UpgradeStallStar"/> would refuse now (its message), or null when it would raise the star.</summary>
+    string? GetUpgradeStallStarRefusal(uint entityId);
 }
 
 /// <summary>
@@ -393,24 +396,21 @@ public sealed class Repository : IRepository
             return ResultInfo.CreateErrorResult(refusal);
         }
 
-        // The fragments, the star and the write go together: the save never holds one without the other.
-        using (playerSaveService.HoldWrites())
+        // The fragments and the star change together, in the one write of the player's act.
+        if (pieces > 0)
         {
-            if (pieces > 0)
-            {
-                RemoveFragment(stall.templateId ?? string.Empty, pieces);
-            }
-
-            stall.star++;
-            Dirty();
-            playerSaveService.Save();
-            onUpgradeStallStarEvent?.Invoke(entityId, stall.star);
+            RemoveFragment(stall.templateId ?? string.Empty, pieces);
         }
 
+        stall.star++;
+        Dirty();
+        onUpgradeStallStarEvent?.Invoke(entityId, stall.star);
         return ResultInfo.successResult;
     }
 
     public bool CanUpgradeStallStar(uint entityId) => PlanStarUpgrade(entityId, out _, out _) == null;
+
+    public string? GetUpgradeStallStarRefusal(uint entityId) => PlanStarUpgrade(entityId, out _, out _);
 
     /// <summary>Why the stall's star cannot rise now (null when it can), and the fragments the rise costs.</summary>
     private string? PlanStarUpgrade(uint entityId, out StallRoleData stall, out uint pieces)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Actions;
 using Varkel.Game.Entities;
 using Varkel.Game.MarketScene;
 
@@ -17,6 +18,7 @@ namespace Varkel.Game.Input;
 public sealed class DragController : Component
 {
     private IMarketLayoutControl? marketLayoutCtl;
+    private IActionRunner? actions;
     private GestureSystem? system;
     private bool holdingPan;
 
@@ -36,7 +38,11 @@ public sealed class DragController : Component
     /// <summary>The build's local position when the drag began.</summary>
     public Vector3 originBuildingPos { get; private set; }
 
-    public void InitDP(IMarketLayoutControl marketLayoutCtl) => this.marketLayoutCtl = marketLayoutCtl;
+    public void InitDP(IMarketLayoutControl marketLayoutCtl, IActionRunner actions)
+    {
+        this.marketLayoutCtl = marketLayoutCtl;
+        this.actions = actions;
+    }
 
     protected override void OnEnable()
     {
@@ -109,7 +115,7 @@ public sealed class DragController : Component
         }
         else if (state == GestureRecognizerState.Executing)
         {
-            marketLayoutCtl?.GetLayoutModeControl()?.MoveFocusBuildEntity(local - originPos + originBuildingPos);
+            actions?.Run(new MoveBuild(local - originPos + originBuildingPos));
         }
     }
 

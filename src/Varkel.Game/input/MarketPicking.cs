@@ -3,6 +3,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Input;
 using Varkel.Engine.Physics;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Actions;
 using Varkel.Game.Entities;
 using Varkel.Game.MarketScene;
 
@@ -48,6 +49,7 @@ public static class MarketPicking
 public sealed class TapMarketEntityControl : Component
 {
     private IMarketLayoutControl? marketLayoutCtl;
+    private IActionRunner? actions;
     private GestureSystem? system;
 
     public GameCamera? gameCamera { get; set; }
@@ -58,7 +60,11 @@ public sealed class TapMarketEntityControl : Component
 
     public event Action<IMarketBuildEntity>? onClickMarketBuildEvent;
 
-    public void InitDP(IMarketLayoutControl marketLayoutCtl) => this.marketLayoutCtl = marketLayoutCtl;
+    public void InitDP(IMarketLayoutControl marketLayoutCtl, IActionRunner actions)
+    {
+        this.marketLayoutCtl = marketLayoutCtl;
+        this.actions = actions;
+    }
 
     public TapMarketEntityControl() => tapGestureRecognizer.StateUpdated += OnTap;
 
@@ -83,7 +89,7 @@ public sealed class TapMarketEntityControl : Component
         {
             if (mode.focusEntity == null && MarketPicking.Pick(host, gameCamera, g.focus, tapLayerMask, far) is { } entity)
             {
-                mode.TryFocusBuildEntity(entity.entityId);
+                actions?.Run(new SelectBuild(entity.entityId));
             }
 
             return;

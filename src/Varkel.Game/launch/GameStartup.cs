@@ -107,6 +107,7 @@ public sealed class GameServiceLaunch : Component
     private async Task LaunchAsync(GameWorld gameWorld)
     {
         repository.Init();
+        StartingGift.GrantIfNew(repository);
         await marketManager.Init();
         marketOperationMgr.Init();
         var result = await gameWorld.OpenGameScene(mainSceneName);

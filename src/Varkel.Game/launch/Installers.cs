@@ -86,7 +86,7 @@ public sealed class ProjectContextInstaller : IInstaller
         InstallAudio(context);
 
         // 9. The window mode the player chose, for the host to apply.
-        Varkel.Game.Screens.DisplaySettings.Apply(host);
+        DisplaySettings.Apply(host);
 
         // 10. What the static façades forward to, bound for whoever takes it from the container:
         //     the local store, the resource manager, the texts and the scene-object references

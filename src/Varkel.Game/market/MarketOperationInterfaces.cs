@@ -49,7 +49,7 @@ public interface IMarketOperationManager
     /// <summary>Template ids of the open fixed buildings in order of opening (live list).</summary>
     IReadOnlyList<string> GetAllEnableFixedBuildTemplateIds();
 
-    /// <summary>Raises the market level by one and writes the save at once; the caller checks the target first.</summary>
+    /// <summary>Raises the market level by one and writes the save at once (within the claim, at its end); the caller checks the target first.</summary>
     void UpgradeMarketLevel();
 
     void AddStallCoins(uint entityId, uint coins);
@@ -59,8 +59,8 @@ public interface IMarketOperationManager
     void HarvestStallCoins(uint entityId);
 
     /// <summary>
-    /// The player collects a stall's takings: they go into the purse and the save is written at
-    /// once. Answers the coins collected; 0, with nothing written, when there were none.
+    /// A stall's takings go into the purse (the save is marked; the player's collect act writes
+    /// it). Answers the coins collected; 0, with nothing changed, when there were none.
     /// </summary>
     uint CollectStallCoins(uint entityId);
 

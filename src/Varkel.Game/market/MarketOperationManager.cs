@@ -199,15 +199,9 @@ public sealed class MarketOperationManager : IMarketOperationManager
     public uint CollectStallCoins(uint entityId)
     {
         var coins = GetStallCoins(entityId);
-        if (coins == 0)
-        {
-            return 0;
-        }
-
-        using (saveService.HoldWrites())
+        if (coins != 0)
         {
             HarvestStallCoins(entityId);
-            saveService.Save();
         }
 
         return coins;

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
+using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
 
@@ -11,7 +14,7 @@ namespace Varkel.Game.MarketScene;
 /// at start-up, and switches the layout mode on and off (the platform grid and dragging with it).
 /// A tap on a build outside the layout mode is the screens' business (<c>MarketTapRouting</c>).
 /// </summary>
-public sealed class MarketLayoutControl : Component, IMarketLayoutControl
+public sealed class MarketLayoutControl : Component, IMarketLayoutControl, ILayoutEditor
 {
     public const string MSG_NOT_LAYOUT_MODE = "未开启编辑模式.";
 
@@ -108,4 +111,44 @@ public sealed class MarketLayoutControl : Component, IMarketLayoutControl
     }
 
     public IMarketLayoutModeControl? GetLayoutModeControl() => layoutModeSwitch ? layoutModeCtl : null;
+
+    // ---------------------------------------------------------------- the layout acts' editor
+
+    public bool editing => layoutModeSwitch && layoutModeCtl != null;
+
+    public uint? heldBuild => editing ? layoutModeCtl!.focusEntity?.entityId : null;
+
+    public bool canUndo => editing && layoutModeCtl!.canUndo;
+
+    public bool canRedo => editing && layoutModeCtl!.canRedo;
+
+    public void Begin() => EnterLayoutMode();
+
+    public void End() => ExitLayoutMode(true);
+
+    public bool IsOnMap(uint entityId) => buildEntityDict.ContainsKey(entityId);
+
+    public ResultInfo CanConfirm() => Mode.CanSaveFocusBuildEntityStateus();
+
+    public ResultInfo Place(uint entityId) => Mode.AddBuildEntityAndFocus(entityId);
+
+    public bool Select(uint entityId) => Mode.TryFocusBuildEntity(entityId);
+
+    public ResultInfo Move(Vector3 localPos) => Mode.MoveFocusBuildEntity(localPos);
+
+    public ResultInfo Turn() => Mode.RotateFocusBuildEntity();
+
+    public ResultInfo Store(uint entityId) => Mode.RemoveBuildEntity(entityId);
+
+    public ResultInfo Confirm() => Mode.UnfocusBuildEntity(true);
+
+    public ResultInfo Cancel() => Mode.UnfocusBuildEntity(false);
+
+    public ResultInfo ClearAll(EntityType entityType) => Mode.ClearAll(entityType);
+
+    public ResultInfo Undo() => Mode.Undo();
+
+    public ResultInfo Redo() => Mode.Redo();
+
+    private MarketLayoutModeControl Mode => editing ? layoutModeCtl! : throw new InvalidOperationException("[MarketLayoutControl] a layout act outside the layout mode.");
 }

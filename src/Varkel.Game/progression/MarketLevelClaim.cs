@@ -53,6 +53,7 @@ public sealed class MarketLevelClaim
             return false;
         }
 
+        // The claim's changes reach the save together, in the one write of the player's act.
         using (saveService.HoldWrites())
         {
             foreach (var reward in info.upgradeRewardArr)

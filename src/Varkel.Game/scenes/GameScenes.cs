@@ -1,5 +1,6 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Actions;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
 using Varkel.Game.Effects;
@@ -166,6 +167,9 @@ public sealed class MainScene : ISceneDefinition
             c.BindInterfacesTo(mission);
             c.BindInterfacesTo(operation);
             c.BindInterfacesTo(pool);
+
+            // The one door of the player's acts, over the services of this scene and the ones below it.
+            c.Bind<IActionRunner>().FromMethod(container => new ActionRunner(ActionContext.In(container))).AsSingle();
         }));
     }
 }

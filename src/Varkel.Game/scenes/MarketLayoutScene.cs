@@ -1,6 +1,7 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
@@ -32,7 +33,7 @@ public static class MarketLayoutScene
         var pieces = CreateObjects(scene, sceneView);
         scene.installers.Add(new ActionInstaller(c =>
         {
-            c.Bind<IMarketLayoutControl>().FromInstance(pieces.control);
+            c.Bind<IMarketLayoutControl, ILayoutEditor>().FromInstance(pieces.control);
             c.Bind<IBuildEntityFactory>().FromInstance(pieces.factory);
             c.Bind<IRoleEntityViewFactory>().FromInstance(pieces.roleFactory);
         }));
@@ -96,7 +97,8 @@ public readonly record struct MarketLayoutPieces(
         mode.InitDP(layout, repository, factory);
         control.InitDP(layout, repository);
         routing.InitDP(context.Resolve<IUIControl>());
-        drag.InitDP(control);
-        tap.InitDP(control);
+        var actions = context.TryResolve<IActionRunner>() ?? new ActionRunner(ActionContext.In(context).With<ILayoutEditor>(control));
+        drag.InitDP(control, actions);
+        tap.InitDP(control, actions);
     }
 }

@@ -1,6 +1,7 @@
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
@@ -17,6 +18,7 @@ namespace Varkel.Game.Screens;
 public sealed class ConstructLayoutDetailUI : BaseUI
 {
     private IRepository? repository;
+    private IActionRunner? actions;
     private ICameraControl? cameraCtl;
     private bool bound;
     private System.Numerics.Vector3 lastEntityPos;
@@ -49,8 +51,9 @@ public sealed class ConstructLayoutDetailUI : BaseUI
     /// <summary>The stars shown: the stall's stored star, as the list shows it; 0 for an adornment.</summary>
     public int shownStar { get; private set; }
 
-    public void InitDP(IRepository repository, ICameraControl? cameraCtl = null)
+    public void InitDP(IRepository repository, IActionRunner actions, ICameraControl? cameraCtl = null)
     {
+        this.actions = actions;
         this.repository = repository;
         this.cameraCtl = cameraCtl;
     }
@@ -85,10 +88,14 @@ public sealed class ConstructLayoutDetailUI : BaseUI
             return;
         }
 
-        var result = layoutModeCtl.UnfocusBuildEntity(true);
-        if (!result.success)
+        var result = actions?.Run(new ConfirmLayout());
+        if (result is { success: false } refused)
         {
-            ShowReason(result.errorMsg);
+            ShowReason(refused.reason);
+        }
+        else if (result is { value.success: false } failed)
+        {
+            ShowReason(failed.value!.errorMsg);
         }
     }
 
@@ -96,7 +103,7 @@ public sealed class ConstructLayoutDetailUI : BaseUI
     {
         if (layoutModeCtl != null && focusEntity != null)
         {
-            layoutModeCtl.UnfocusBuildEntity(false);
+            actions?.Run(new CancelLayout());
         }
     }
 
@@ -107,15 +114,15 @@ public sealed class ConstructLayoutDetailUI : BaseUI
             return;
         }
 
-        var result = layoutModeCtl.RotateFocusBuildEntity();
-        ShowReason(result.success ? null : result.errorMsg);
+        var result = actions?.Run(new TurnBuild());
+        ShowReason(result is { success: false } refused ? refused.reason : result?.value is { success: false } failed ? failed.errorMsg : null);
     }
 
     public void OnClickRecovery()
     {
         if (layoutModeCtl != null && focusEntity != null)
         {
-            layoutModeCtl.RemoveBuildEntity(focusEntity.entityId);
+            actions?.Run(new StoreBuild(focusEntity.entityId));
         }
     }
 

@@ -3,6 +3,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Market;
@@ -61,6 +62,7 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
     private readonly List<ConstructPlaceItemInfo> placeItemInfosField = new();
     private readonly List<ConstructPlaceItemInfo> provideInfos = new();
     private IUIControl? uiCtl;
+    private IActionRunner? actions;
     private IStallConfigure? stallConfigure;
     private IAdornmentConfigure? adornmentConfigure;
     private IRepository? repository;
@@ -113,8 +115,9 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
     /// <summary>The layout mode while the screen is shown, else null.</summary>
     public IMarketLayoutModeControl? layoutModeCtl { get; private set; }
 
-    public void InitDP(IUIControl uiCtl, IStallConfigure stallConfigure, IAdornmentConfigure adornmentConfigure, IRepository repository, IMarketLayoutControl? marketLayoutCtl, IRarityConfigure rarityConfigure, IMarketLayoutManager marketLayoutMgr, IStallClassConfigure stallClassConfigure)
+    public void InitDP(IUIControl uiCtl, IStallConfigure stallConfigure, IAdornmentConfigure adornmentConfigure, IRepository repository, IMarketLayoutControl? marketLayoutCtl, IRarityConfigure rarityConfigure, IMarketLayoutManager marketLayoutMgr, IStallClassConfigure stallClassConfigure, IActionRunner actions)
     {
+        this.actions = actions;
         this.uiCtl = uiCtl;
         this.stallConfigure = stallConfigure;
         this.adornmentConfigure = adornmentConfigure;
@@ -182,8 +185,12 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
         }
         else
         {
-            layoutModeCtl = marketLayoutCtl.EnterLayoutMode();
-            layoutModeCtl.onFocusEntityEvent += OnFocusEntity;
+            actions?.Run(new OpenLayout());
+            layoutModeCtl = marketLayoutCtl.GetLayoutModeControl();
+            if (layoutModeCtl != null)
+            {
+                layoutModeCtl.onFocusEntityEvent += OnFocusEntity;
+            }
         }
 
         SwitchTab(ConstructPlaceType.Stall);
@@ -197,7 +204,7 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
         if (layoutModeCtl != null)
         {
             layoutModeCtl.onFocusEntityEvent -= OnFocusEntity;
-            marketLayoutCtl?.ExitLayoutMode(true);
+            actions?.Run(new CloseLayout());
             layoutModeCtl = null;
         }
     }
@@ -372,10 +379,10 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
             return;
         }
 
-        var result = layoutModeCtl.AddBuildEntityAndFocus(entityID);
-        if (!result.success)
+        var result = actions?.Run(new PlaceBuild(entityID));
+        if (result is { success: true, value.success: false })
         {
-            GameLog.LogWarning("[ConstructUI] OnClickPlaceItemCB: " + result.errorMsg);
+            GameLog.LogWarning("[ConstructUI] OnClickPlaceItemCB: " + result.Value.value!.errorMsg);
         }
     }
 
@@ -406,11 +413,7 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
             return;
         }
 
-        var result = layoutModeCtl.ClearAll(curPlaceType == ConstructPlaceType.Stall ? EntityType.Stall : EntityType.Adnornment);
-        if (!result.success)
-        {
-            GameLog.LogWarning("[ConstructUI] ClearAll: " + result.errorMsg);
-        }
+        actions?.Run(new ClearAllBuilds(curPlaceType == ConstructPlaceType.Stall ? EntityType.Stall : EntityType.Adnornment));
 
         RefreshList(false);
         RefreshPagePoints(false);
@@ -438,11 +441,11 @@ public sealed class ConstructUI : BasePanelUI, IEscapeHandler
             return;
         }
 
-        var result = undo ? layoutModeCtl.Undo() : layoutModeCtl.Redo();
-        if (!result.success)
+        var result = actions?.Run(undo ? new UndoLayout() : (LayoutAction)new RedoLayout());
+        if (result is { success: true, value: { success: false } failed })
         {
-            layoutDetailUI?.ShowReason(result.errorMsg);
-            GameLog.LogWarning("[ConstructUI] " + (undo ? "Undo" : "Redo") + ": " + result.errorMsg);
+            layoutDetailUI?.ShowReason(failed.errorMsg);
+            GameLog.LogWarning("[ConstructUI] " + (undo ? "Undo" : "Redo") + ": " + failed.errorMsg);
         }
 
         RefreshList(false);

@@ -1,9 +1,10 @@
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
-using Varkel.Game.Progression;
 using Varkel.Game.MarketScene;
+using Varkel.Game.Progression;
 using Varkel.Game.Services.Store;
 using Varkel.Game.UI;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Actions;
 
 namespace Varkel.Game.Screens;
 
@@ -22,10 +23,12 @@ public sealed class GameSpeedButtons : Component
 
     private readonly List<(GameSpeed speed, UIButton button)> buttons = new();
     private IGameSpeedControl? speedCtl;
+    private IActionRunner? actions;
 
-    public void InitDP(IGameSpeedControl speedCtl)
+    public void InitDP(IGameSpeedControl speedCtl, IActionRunner actions)
     {
         this.speedCtl = speedCtl;
+        this.actions = actions;
         speedCtl.onSpeedChangeEvent += OnSpeedChange;
         OnSpeedChange(speedCtl.speed);
     }
@@ -70,14 +73,7 @@ public sealed class GameSpeedButtons : Component
         }
 
         // The pause button resumes a paused game.
-        if (speed == GameSpeed.Pause)
-        {
-            speedCtl.TogglePause();
-        }
-        else
-        {
-            speedCtl.SetSpeed(speed);
-        }
+        actions?.Run(speed == GameSpeed.Pause ? SetGameSpeed.PauseOrResume(speedCtl) : new SetGameSpeed(speed));
     }
 
     private void OnSpeedChange(GameSpeed now)

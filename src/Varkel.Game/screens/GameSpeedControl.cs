@@ -2,37 +2,10 @@ using Varkel.Engine.Composition;
 using Varkel.Engine.Input;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Services.Store;
 
 namespace Varkel.Game.Screens;
-
-/// <summary>How fast the market's game time runs.</summary>
-public enum GameSpeed
-{
-    Pause = 0,
-    Normal = 1,
-    Double = 2,
-    Quadruple = 4,
-}
-
-/// <summary>The game's speed: paused, or game time at 1, 2 or 4 times real time.</summary>
-public interface IGameSpeedControl
-{
-    /// <summary>The speed now (<see cref="GameSpeed.Pause"/> while paused).</summary>
-    GameSpeed speed { get; }
-
-    /// <summary>The speed the game runs at when it is not paused.</summary>
-    GameSpeed runningSpeed { get; }
-
-    /// <summary>Raised after the speed changed, with the new speed.</summary>
-    event Action<GameSpeed>? onSpeedChangeEvent;
-
-    /// <summary>Sets the speed; a running speed is kept in the local store for the next start.</summary>
-    void SetSpeed(GameSpeed value);
-
-    /// <summary>Pauses, or resumes at the running speed.</summary>
-    void TogglePause();
-}
 
 /// <summary>
 /// Sets the host's game time scale from the chosen speed, reads the keys (Space pauses and resumes,
@@ -45,7 +18,7 @@ public sealed class GameSpeedControl : Component, IGameSpeedControl
     public const string SpeedKey = "VarkelGameSpeed";
 
     private bool applied;
-    private IPlayerSaveService? saveService;
+    private IActionRunner? actions;
 
     public GameSpeed speed { get; private set; } = GameSpeed.Normal;
 
@@ -53,7 +26,7 @@ public sealed class GameSpeedControl : Component, IGameSpeedControl
 
     public event Action<GameSpeed>? onSpeedChangeEvent;
 
-    public void InitDP(IPlayerSaveService saveService) => this.saveService = saveService;
+    public void InitDP(IActionRunner actions) => this.actions = actions;
 
     /// <summary>Puts the speed control into a scene, bound for the scene's services.</summary>
     public static GameSpeedControl Build(Scene scene)
@@ -98,19 +71,19 @@ public sealed class GameSpeedControl : Component, IGameSpeedControl
         var input = InputSystem.Of(host).state;
         if (input.GetKeyDown(KeyCode.Space))
         {
-            TogglePause();
+            actions?.Run(SetGameSpeed.PauseOrResume(this));
         }
         else if (input.GetKeyDown(KeyCode.Alpha1))
         {
-            SetSpeed(GameSpeed.Normal);
+            actions?.Run(new SetGameSpeed(GameSpeed.Normal));
         }
         else if (input.GetKeyDown(KeyCode.Alpha2))
         {
-            SetSpeed(GameSpeed.Double);
+            actions?.Run(new SetGameSpeed(GameSpeed.Double));
         }
         else if (input.GetKeyDown(KeyCode.Alpha3))
         {
-            SetSpeed(GameSpeed.Quadruple);
+            actions?.Run(new SetGameSpeed(GameSpeed.Quadruple));
         }
     }
 
@@ -134,12 +107,6 @@ public sealed class GameSpeedControl : Component, IGameSpeedControl
         if (value != GameSpeed.Pause)
         {
             host.Time.timeScale = (int)value;
-        }
-
-        if (changed && value == GameSpeed.Pause)
-        {
-            // The automatic save stands still with the game: what is not written yet is written now.
-            saveService?.Save();
         }
 
         if (changed)

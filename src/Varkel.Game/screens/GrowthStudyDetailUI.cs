@@ -2,6 +2,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Launch;
 using Varkel.Game.Services.Audio;
@@ -18,6 +19,7 @@ public sealed class GrowthStudyDetailUI : BaseUI
     private readonly List<CommonMaterialItem> materialItemsField = new();
     private IStallConfigure? stallConfigure;
     private IRepository? repository;
+    private IActionRunner? actions;
     private bool listening;
 
     public TemplateBuilder? serviceItemTemplate { get; set; }
@@ -46,8 +48,9 @@ public sealed class GrowthStudyDetailUI : BaseUI
 
     public IReadOnlyList<CommonMaterialItem> materialItems => materialItemsField;
 
-    public void InitDP(IStallConfigure stallConfigure, IRepository repository)
+    public void InitDP(IStallConfigure stallConfigure, IRepository repository, IActionRunner actions)
     {
+        this.actions = actions;
         this.stallConfigure = stallConfigure;
         this.repository = repository;
     }
@@ -79,7 +82,7 @@ public sealed class GrowthStudyDetailUI : BaseUI
         if (stallData != null && serviceId != null)
         {
             QXAudioManager.PostEvent(AudioEventConstant.PlayStudyServiceItem, gameObject);
-            repository?.UpgradeServiceItem(stallData.entityId, serviceId);
+            actions?.Run(new UpgradeServiceItem(stallData.entityId, serviceId));
         }
     }
 

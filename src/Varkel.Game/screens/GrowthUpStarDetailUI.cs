@@ -2,6 +2,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Launch;
 using Varkel.Game.Services.Audio;
@@ -19,6 +20,7 @@ public sealed class GrowthUpStarDetailUI : BaseUI
     private readonly List<MaterialDetailInfo> materials = new();
     private IStallConfigure? stallConfigure;
     private IRepository? repository;
+    private IActionRunner? actions;
 
     public TemplateBuilder? materialItemTemplate { get; set; }
 
@@ -43,19 +45,20 @@ public sealed class GrowthUpStarDetailUI : BaseUI
 
     public IReadOnlyList<CommonMaterialItem> materialItems => materialItemsField;
 
-    public void InitDP(IStallConfigure stallConfigure, IRepository repository)
+    public void InitDP(IStallConfigure stallConfigure, IRepository repository, IActionRunner actions)
     {
+        this.actions = actions;
         this.stallConfigure = stallConfigure;
         this.repository = repository;
     }
 
     /// <summary>
-    /// Raises the shown stall's star; the repository checks and spends the fragments, and its report
-    /// refreshes the screen. The reward sound plays only when the star rose.
+    /// Raises the shown stall's star; the act checks and spends the fragments, and the repository's
+    /// report refreshes the screen. The reward sound plays only when the star rose.
     /// </summary>
     public void OnClickUpStar()
     {
-        if (stallData != null && repository?.UpgradeStallStar(stallData.entityId) is { success: true })
+        if (stallData != null && actions?.Run(new RaiseStar(stallData.entityId)) is { success: true })
         {
             QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
         }

@@ -10,18 +10,15 @@ using Varkel.Game.UI;
 namespace Varkel.Game.Screens;
 
 /// <summary>
-/// The player badge: the market level, a red dot when the next level can be claimed, and the
-/// starting stalls and diamonds for a new player.
+/// The player badge: the market level and a red dot when the next level can be claimed.
 /// </summary>
 public sealed class HeroInfoUI : BaseSceneComponent
 {
-    public const string StartStall1 = "JianBingTanAndZhaotiezhuStall";
-    public const string StartStall2 = "XiZangNvHaiAndTeMaiStall";
-    public const uint StartDiamonds = 600;
+    public const string StartStall1 = StartingGift.STALL_1;
+    public const string StartStall2 = StartingGift.STALL_2;
+    public const uint StartDiamonds = StartingGift.DIAMONDS;
     public const float RefreshInterval = 2f;
 
-    private IRepository? repository;
-    private IRewardControl? rewardControl;
     private IMarketOperationManager? marketOperationManager;
     private bool listening;
     private float sinceRefresh;
@@ -31,17 +28,14 @@ public sealed class HeroInfoUI : BaseSceneComponent
 
     public I18TextProxy? levelTxt { get; set; }
 
-    public void InitDP(IRepository repository, IRewardControl rewardControl, IMarketOperationManager marketOperationManager)
+    public void InitDP(IMarketOperationManager marketOperationManager)
     {
-        this.repository = repository;
-        this.rewardControl = rewardControl;
         this.marketOperationManager = marketOperationManager;
     }
 
     protected override void Start()
     {
         base.Start();
-        GiveStartingGift();
         if (marketOperationManager != null && !listening)
         {
             listening = true;
@@ -71,29 +65,6 @@ public sealed class HeroInfoUI : BaseSceneComponent
         }
 
         base.OnDestroy();
-    }
-
-    /// <summary>
-    /// A player who owns no stall receives the two starting stalls and the starting diamonds. The
-    /// diamonds come only with a stall actually granted: a player whose starting stalls cannot be
-    /// granted would otherwise own no stall at the next start either and be paid again.
-    /// </summary>
-    public void GiveStartingGift()
-    {
-        if (repository == null || rewardControl == null || repository.GetAllStallData().Count > 0)
-        {
-            return;
-        }
-
-        rewardControl.ReceiveReward(new RewardInfo(RewardType.Stall, 1, StartStall1));
-        rewardControl.ReceiveReward(new RewardInfo(RewardType.Stall, 1, StartStall2));
-        if (repository.GetAllStallData().Count == 0)
-        {
-            GameLog.LogError("[HeroInfoUI] GiveStartingGift: no starting stall could be granted, the diamonds are held back. templateId-(" + StartStall1 + ", " + StartStall2 + ")");
-            return;
-        }
-
-        rewardControl.ReceiveReward(new RewardInfo(RewardType.Diamond, StartDiamonds, null));
     }
 
     /// <summary>The level text and the red dot, as the 2-second loop sets them.</summary>

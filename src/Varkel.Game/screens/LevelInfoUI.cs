@@ -2,6 +2,7 @@ using System.Globalization;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
@@ -33,6 +34,7 @@ public sealed class LevelInfoUI : BaseUI
     private IPlayerInfoCardRarityConfigure? cardConfig;
     private IMarketOperationManager? marketOperationManager;
     private MarketLevelClaim? claim;
+    private IActionRunner? actions;
 
     public UIButton? lastLevelBtn { get; set; }
 
@@ -71,8 +73,9 @@ public sealed class LevelInfoUI : BaseUI
 
     public IReadOnlyList<CommonRewardItem> rewardItems => rewardItemsField;
 
-    public void InitDP(IPlayerSaveService playerSaveService, IRewardControl rewardControl, IMarketConfigure marketConfigure, IPlayerInfoCardRarityConfigure cardConfig, IMarketOperationManager marketOperationManager, IPlayer player)
+    public void InitDP(IPlayerSaveService playerSaveService, IRewardControl rewardControl, IMarketConfigure marketConfigure, IPlayerInfoCardRarityConfigure cardConfig, IMarketOperationManager marketOperationManager, IPlayer player, IActionRunner actions)
     {
+        this.actions = actions;
         this.rewardControl = rewardControl;
         this.marketConfigure = marketConfigure;
         this.cardConfig = cardConfig;
@@ -142,7 +145,7 @@ public sealed class LevelInfoUI : BaseUI
         }
 
         QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
-        claim.Claim(currentLevel);
+        actions?.Run(new ClaimMarketLevel(currentLevel));
         RefreshRewardBtn();
     }
 

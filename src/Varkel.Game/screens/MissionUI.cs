@@ -1,5 +1,6 @@
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Actions;
 using Varkel.Game.Progression;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.Services.I18n;
@@ -12,6 +13,7 @@ public sealed class MissionUI : BasePanelUI, IEscapeHandler
 {
     private readonly List<CommonRewardItem> rewardItemsField = new();
     private IUIControl? uiCtl;
+    private IActionRunner? actions;
     private IMissionControl? missionCtl;
     private IRewardControl? rewardCtl;
     private bool listening;
@@ -32,8 +34,9 @@ public sealed class MissionUI : BasePanelUI, IEscapeHandler
 
     public IReadOnlyList<CommonRewardItem> rewardItems => rewardItemsField;
 
-    public void InitDP(IUIControl uiCtl, IMissionControl missionCtl, IRewardControl rewardCtl)
+    public void InitDP(IUIControl uiCtl, IMissionControl missionCtl, IRewardControl rewardCtl, IActionRunner actions)
     {
+        this.actions = actions;
         this.uiCtl = uiCtl;
         this.missionCtl = missionCtl;
         this.rewardCtl = rewardCtl;
@@ -103,7 +106,7 @@ public sealed class MissionUI : BasePanelUI, IEscapeHandler
     public void OnClickReceive()
     {
         QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
-        if (missionCtl != null && missionCtl.ReceiveMissionReward())
+        if (actions?.Run(new ClaimMissionReward()) is { success: true })
         {
             Refresh();
         }

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 using Varkel.Game.Progression;
@@ -21,12 +21,10 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
     public const int offlineIncomeTime = 3600;
 
     /// <summary>Per player facade, the sign-in whose offline income has been reckoned.</summary>
-    private static readonly ConditionalWeakTable<IPlayer, StrongBox<long>> reckonedLogins = new();
-
     private IPlayer? player;
+    private IActionRunner? actions;
     private IMarketOperationManager? marketOperationManager;
     private IMarketConfigure? marketConfigure;
-    private IRewardControl? rewardControl;
     private bool nothingToPay;
 
     public I18TextProxy? cointAmount { get; set; }
@@ -36,12 +34,12 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
     /// <summary>The coins reckoned for this sign-in by this view (0 when already reckoned or nothing was earned).</summary>
     public uint amount { get; private set; }
 
-    public void InitDP(IPlayer player, IMarketOperationManager marketOperationManager, IMarketConfigure marketConfigure, IRewardControl rewardControl)
+    public void InitDP(IPlayer player, IMarketOperationManager marketOperationManager, IMarketConfigure marketConfigure, IActionRunner actions)
     {
+        this.actions = actions;
         this.player = player;
         this.marketOperationManager = marketOperationManager;
         this.marketConfigure = marketConfigure;
-        this.rewardControl = rewardControl;
     }
 
     /// <summary>The Esc key collects, like the view's only button: nothing earned is left behind.</summary>
@@ -60,11 +58,7 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
             return;
         }
 
-        amount = ReckonOnce(player, () => MarketOperationRules.OfflineIncome(marketOperationManager, player, marketConfigure));
-        if (amount > 0)
-        {
-            player.AddOfflineIncome(amount);
-        }
+        amount = OfflineIncomeReckoning.AddThisLogin(marketOperationManager, player, marketConfigure);
 
         var total = player.GetOfflineIncome();
         nothingToPay = total == 0;
@@ -104,26 +98,7 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
             rewardBtn.interactable = false;
         }
 
-        var total = player.GetOfflineIncome();
-        if (total > 0)
-        {
-            rewardControl?.ReceiveReward(new RewardInfo(RewardType.Coin, total, null));
-        }
-
-        player.ClearOfflineIncome();
+        actions?.Run(new CollectOfflineIncome());
         Hide(false);
-    }
-
-    /// <summary>The income of the player's current sign-in, reckoned the first time only (0 after).</summary>
-    private static uint ReckonOnce(IPlayer player, Func<uint> reckon)
-    {
-        var login = reckonedLogins.GetValue(player, _ => new StrongBox<long>(long.MinValue));
-        if (login.Value == player.loginTimestamp)
-        {
-            return 0;
-        }
-
-        login.Value = player.loginTimestamp;
-        return reckon();
     }
 }

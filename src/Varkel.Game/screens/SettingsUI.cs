@@ -2,6 +2,7 @@ using System.Numerics;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
+using Varkel.Game.Actions;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.Services.I18n;
 using Varkel.Game.Services.Store;
@@ -9,28 +10,6 @@ using Varkel.Game.UI;
 using Varkel.Game.Configure;
 
 namespace Varkel.Game.Screens;
-
-/// <summary>
-/// The player's settings that are not part of a save: the window mode, kept in the local store
-/// and handed to the host (which applies it to its window).
-/// </summary>
-public static class DisplaySettings
-{
-    public const string FullScreenKey = "VarkelSettings.FullScreen";
-
-    public static bool fullScreen => LocalStore.GetInt(FullScreenKey, 0) != 0;
-
-    /// <summary>Keeps the mode and asks the host for it at once.</summary>
-    public static void SetFullScreen(GameHost host, bool on)
-    {
-        LocalStore.SetInt(FullScreenKey, on ? 1 : 0);
-        LocalStore.Save();
-        WindowModeSetting.Of(host).fullScreen = on;
-    }
-
-    /// <summary>Hands the stored mode to the host (at start).</summary>
-    public static void Apply(GameHost host) => WindowModeSetting.Of(host).fullScreen = fullScreen;
-}
 
 /// <summary>
 /// The settings panel: music and effects switches with their volumes, the language and the window
@@ -43,6 +22,7 @@ public sealed class SettingsUI : BasePanelUI
     public const string OffText = "关";
 
     private IUIControl? uiCtl;
+    private IActionRunner? actions;
 
     public UIButton? musicBtn { get; set; }
 
@@ -70,7 +50,11 @@ public sealed class SettingsUI : BasePanelUI
 
     public UIButton? closeBtn { get; set; }
 
-    public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
+    public void InitDP(IUIControl uiCtl, IActionRunner actions)
+    {
+        this.uiCtl = uiCtl;
+        this.actions = actions;
+    }
 
     protected override void OnCreated()
     {
@@ -99,41 +83,39 @@ public sealed class SettingsUI : BasePanelUI
 
     public void OnClickMusic()
     {
-        QXAudioManager.SetMusic(!QXAudioManager.musicSwitch);
-        Saved();
+        Change(new ChangeSetting(Setting.Music, QXAudioManager.musicSwitch ? 0 : 1));
+        Clicked();
     }
 
     public void OnClickEffect()
     {
-        QXAudioManager.SetEffect(!QXAudioManager.effectSwitch);
-        Saved();
+        Change(new ChangeSetting(Setting.Effects, QXAudioManager.effectSwitch ? 0 : 1));
+        Clicked();
     }
 
     public void OnMusicVolume(float value)
     {
-        QXAudioManager.musicVolume = value;
-        LocalStore.Save();
-        musicLooks?.Show(QXAudioManager.musicSwitch, value);
+        Change(new ChangeSetting(Setting.MusicVolume, value));
+        musicLooks?.Show(QXAudioManager.musicSwitch, QXAudioManager.musicVolume);
     }
 
     public void OnEffectVolume(float value)
     {
-        QXAudioManager.effectVolume = value;
-        LocalStore.Save();
-        effectLooks?.Show(QXAudioManager.effectSwitch, value);
+        Change(new ChangeSetting(Setting.EffectsVolume, value));
+        effectLooks?.Show(QXAudioManager.effectSwitch, QXAudioManager.effectVolume);
     }
 
     public void OnClickLanguage(string language)
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
-        LocalizationManager.Current.SetLanguage(language);
+        Change(new ChangeSetting(Setting.Language, text: language));
         Refresh();
     }
 
     public void OnClickWindowMode(bool fullScreen)
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
-        DisplaySettings.SetFullScreen(host, fullScreen);
+        Change(new ChangeSetting(Setting.FullScreen, fullScreen ? 1 : 0));
         Refresh();
     }
 
@@ -173,9 +155,10 @@ public sealed class SettingsUI : BasePanelUI
         Choose(fullScreenBtn, full);
     }
 
-    private void Saved()
+    private void Change(ChangeSetting change) => actions?.Run(change);
+
+    private void Clicked()
     {
-        LocalStore.Save();
         QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
         Refresh();
     }

@@ -1,5 +1,6 @@
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
 using Varkel.Game.Services.Audio;
@@ -16,13 +17,13 @@ namespace Varkel.Game.Screens;
 /// </summary>
 public sealed class ShopCurrencyUI : BaseUI
 {
-    public const long rewardCD = 1800;
-    public const uint rewardDiamond = 200;
-    public const uint rewardCoin = 5000;
+    public const long rewardCD = FreeCurrency.COOLDOWN;
+    public const uint rewardDiamond = FreeCurrency.DIAMONDS;
+    public const uint rewardCoin = FreeCurrency.COINS;
     public const string LeftTimeFormat = "下次领奖倒计时:{0}";
 
     private IPlayerSaveService? playerSaveService;
-    private IRewardControl? rewardControl;
+    private IActionRunner? actions;
     private long shownDiamondWait = long.MinValue;
     private long shownCoinWait = long.MinValue;
 
@@ -38,10 +39,10 @@ public sealed class ShopCurrencyUI : BaseUI
 
     public UIButton? coinBtn { get; set; }
 
-    public void InitDP(IPlayerSaveService playerSaveService, IRewardControl rewardControl)
+    public void InitDP(IPlayerSaveService playerSaveService, IActionRunner actions)
     {
+        this.actions = actions;
         this.playerSaveService = playerSaveService;
-        this.rewardControl = rewardControl;
     }
 
     /// <summary>Seconds until the free diamonds can be taken again (0 or less: now).</summary>
@@ -109,69 +110,15 @@ public sealed class ShopCurrencyUI : BaseUI
 
     private void Claim(bool isCoin)
     {
-        var data = TimestampData();
-        if (data == null || rewardControl == null || GetWait(isCoin) > 0)
+        if (actions?.Run(new ClaimFreeCurrency(isCoin)) is not { success: true })
         {
             return;
         }
 
-        var now = DateUtil.GetTimetamp();
-        if (isCoin)
-        {
-            rewardControl.ReceiveReward(new RewardInfo(RewardType.Coin, rewardCoin, null));
-            data.shopCurrencyFreeCoinTimestamp = now;
-        }
-        else
-        {
-            rewardControl.ReceiveReward(new RewardInfo(RewardType.Diamond, rewardDiamond, null));
-            data.shopCurrencyFreeDiamondTimestamp = now;
-        }
-
-        playerSaveService?.Dirty();
         Refresh();
         QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
     }
 
-    private long GetWait(bool isCoin)
-    {
-        if (TimestampData() is not { } data)
-        {
-            return rewardCD;
-        }
-
-        var last = isCoin ? data.shopCurrencyFreeCoinTimestamp : data.shopCurrencyFreeDiamondTimestamp;
-        if (last == 0)
-        {
-            return 0;
-        }
-
-        var now = DateUtil.GetTimetamp();
-        if (last > now)
-        {
-            // The clock went back: the claim counts as made now.
-            if (isCoin)
-            {
-                data.shopCurrencyFreeCoinTimestamp = now;
-            }
-            else
-            {
-                data.shopCurrencyFreeDiamondTimestamp = now;
-            }
-
-            playerSaveService?.Dirty();
-            last = now;
-        }
-
-        return last - now + rewardCD;
-    }
-
-    private RewardTimestampData? TimestampData()
-    {
-        if (playerSaveService?.playerSave is not { } save)
-        {
-            return null;
-        }
-
-        return save.rewardTimestampData ??= new RewardTimestampData();
-    }
+    /// <summary>The wait as shown: a claim time the clock has gone back past counts as a claim made now.</summary>
+    private long GetWait(bool isCoin) => playerSaveService is null ? rewardCD : FreeCurrency.GetWait(playerSaveService, isCoin, repair: true);
 }

@@ -2,6 +2,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Progression;
 using Varkel.Game.Services.Audio;
@@ -26,20 +27,17 @@ public enum ShopType
 /// </summary>
 public sealed class ShopUI : BasePanelUI, IEscapeHandler
 {
-    public const string ShopBoxReason = "ShopBox";
-    public const string ShopBoxRefundReason = "ShopBoxRefund";
-    public const int TenDrawCount = 10;
+    public const string ShopBoxReason = BuyBoxes.REASON;
+    public const string ShopBoxRefundReason = BuyBoxes.REFUND_REASON;
+    public const int TenDrawCount = BuyBoxes.TEN;
 
     private readonly List<ShopBoxItem> shopBoxItemsField = new();
     private readonly Dictionary<ShopType, ShopTab> shopTabsField = new();
     private readonly List<ShopBoxInfo> boxInfosField = new();
     private IUIControl? uiCtl;
+    private IActionRunner? actions;
     private IShopConfigure? shopConfigure;
-    private IBoxManager? boxMgr;
-    private IRewardControl? rewardCtl;
     private IRepository? repository;
-    private IBoxConfigure? boxConfigure;
-    private IPlayerSaveService? playerSaveService;
     private bool listening;
 
     /// <summary>Makes one box entry under <see cref="shopBoxNode"/>.</summary>
@@ -66,15 +64,12 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
 
     public ShopType curShopType { get; private set; } = ShopType.None;
 
-    public void InitDP(IUIControl uiCtl, IShopConfigure shopConfigure, IBoxManager boxMgr, IRewardControl rewardCtl, IRepository repository, IBoxConfigure boxConfigure, IPlayerSaveService playerSaveService)
+    public void InitDP(IUIControl uiCtl, IShopConfigure shopConfigure, IRepository repository, IActionRunner actions)
     {
+        this.actions = actions;
         this.uiCtl = uiCtl;
         this.shopConfigure = shopConfigure;
-        this.boxMgr = boxMgr;
-        this.rewardCtl = rewardCtl;
         this.repository = repository;
-        this.boxConfigure = boxConfigure;
-        this.playerSaveService = playerSaveService;
     }
 
     public void OnEscape() => OnClickClose();
@@ -202,44 +197,8 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
     /// </summary>
     public bool OnDrawShopBoxItemCB(string goodsID, bool isSingle)
     {
-        if (shopConfigure?.GetShopBoxInfos(goodsID) is not { } info || repository == null || boxMgr == null || rewardCtl == null)
-        {
-            return false;
-        }
-
-        if (!CanDraw(info.openBoxID))
-        {
-            GameLog.LogWarning("[ShopUI] OnDrawShopBoxItemCB: the box cannot be drawn. goodsID-(" + goodsID + "), boxID-(" + info.openBoxID + ")");
-            return false;
-        }
-
-        var count = isSingle ? 1 : TenDrawCount;
-        if (info.diamondPrice > ulong.MaxValue / (ulong)count)
-        {
-            GameLog.LogError("[ShopUI] OnDrawShopBoxItemCB: the price is out of range. goodsID-(" + goodsID + ")");
-            return false;
-        }
-
-        List<RewardDetailInfo> details;
-        using (playerSaveService?.HoldWrites())
-        {
-            if (!repository.DeductDiamond(info.diamondPrice * (ulong)count, ShopBoxReason))
-            {
-                return false;
-            }
-
-            var drawn = boxMgr.OpenBox(info.openBoxID!, count);
-            drawn.RemoveAll(r => r.rewardType == RewardType.None);
-            details = rewardCtl.ReceiveReward(drawn);
-            var undrawn = count - drawn.Count;
-            if (undrawn > 0)
-            {
-                GameLog.LogWarning("[ShopUI] OnDrawShopBoxItemCB: draws gave nothing and are paid back. goodsID-(" + goodsID + "), count-(" + undrawn + ")");
-                repository.AddDiamond(info.diamondPrice * (ulong)undrawn, ShopBoxRefundReason);
-            }
-        }
-
-        if (details.Count == 0 || uiCtl == null)
+        var bought = actions?.Run(new BuyBoxes(goodsID, isSingle ? 1 : TenDrawCount));
+        if (bought is not { success: true, value: { Count: > 0 } details } || uiCtl == null)
         {
             return false;
         }
@@ -258,9 +217,6 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
         QXAudioManager.PostEvent(AudioEventConstant.PlayReturn, gameObject);
         uiCtl?.CloseUI(uiName, SwitchUIStyleEnum.Synchro);
     }
-
-    private bool CanDraw(string? boxID) =>
-        !string.IsNullOrEmpty(boxID) && boxConfigure?.GetBoxInfo(boxID) is { rateSum: > 0 };
 
     private void OnChooseTab(ShopType type)
     {

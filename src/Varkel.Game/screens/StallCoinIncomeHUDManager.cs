@@ -4,6 +4,7 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Effects;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
@@ -52,6 +53,7 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     private IMarketOperationManager? operationMgr;
     private IMarketLayoutControl? layoutCtl;
     private IUnpackControl? unpackCtl;
+    private IActionRunner? actions;
     private IEntityPool? entityPool;
     private int syncedStallCount = -1;
 
@@ -73,10 +75,11 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     /// <summary>Whether the badges are shown: not while the layout mode is on, nor while the unpacking scenery covers the market.</summary>
     public bool isLayerShown => !(layoutCtl?.layoutModeSwitch ?? false) && !(unpackCtl?.isSceneryShown ?? false);
 
-    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IUnpackControl unpackCtl, IEntityPool entityPool)
+    public void InitDP(IUIControl uiCtl, ICameraControl cameraCtl, IMarketOperationManager operationMgr, IMarketLayoutControl layoutCtl, IUnpackControl unpackCtl, IEntityPool entityPool, IActionRunner actions)
     {
         this.entityPool = entityPool;
         Unsubscribe();
+        this.actions = actions;
         this.uiCtl = uiCtl;
         this.cameraCtl = cameraCtl;
         this.operationMgr = operationMgr;
@@ -202,12 +205,12 @@ public sealed class StallCoinIncomeHUDManager : Component, IStallCoinIncomeHUDMa
     /// </summary>
     public uint CollectStallCoins(uint entityId)
     {
-        if (operationMgr == null)
+        if (actions == null)
         {
             return 0;
         }
 
-        var coins = operationMgr.CollectStallCoins(entityId);
+        var coins = actions.Run(new CollectTakings(entityId)).value;
 
         // The change of the takings has hidden the badge already when the stall is in the scene.
         if (hudDict.TryGetValue(entityId, out var hud))

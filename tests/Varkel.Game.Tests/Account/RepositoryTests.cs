@@ -1,5 +1,6 @@
 using Varkel.Engine.Logging;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Launch;
 
@@ -167,7 +168,7 @@ public class RepositoryTests
         Assert.Equal((1u, 2u, 0), (stall.star, repository.GetFragment("short"), saves.saveCount));
 
         repository.AddFragment("short", 8);
-        Assert.True(repository.UpgradeStallStar(stall.entityId).success);
+        Assert.True(new ActionRunner(ActionContext.Of(saves, repository)).Run(new RaiseStar(stall.entityId)).success);
         Assert.Equal((2u, 7u, 1), (stall.star, repository.GetFragment("short"), saves.saveCount));
         Assert.True(repository.UpgradeStallStar(stall.entityId).success);
         Assert.Equal((3u, 1u), (stall.star, repository.GetFragment("short")));

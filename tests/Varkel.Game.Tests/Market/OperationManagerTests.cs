@@ -1,4 +1,5 @@
 using Varkel.Engine.Logging;
+using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
 
@@ -247,10 +248,11 @@ public class OperationManagerTests
         // The player's collection writes the save at once, once; with nothing to collect it writes nothing.
         world.operation.AddStallCoins(noodle, 5);
         var writes = world.save.saveCount;
-        Assert.Equal(5u, world.operation.CollectStallCoins(noodle));
+        var player = new ActionRunner(ActionContext.Of(world.save, world.operation));
+        Assert.Equal(5u, player.Run(new CollectTakings(noodle)).value);
         Assert.Equal((0u, 47ul, writes + 1), (world.operation.GetStallCoins(noodle), world.repository.GetSumCoin(), world.save.saveCount));
-        Assert.Equal(0u, world.operation.CollectStallCoins(noodle));
-        Assert.Equal(0u, world.operation.CollectStallCoins(unplaced));
+        Assert.Equal(0u, player.Run(new CollectTakings(noodle)).value);
+        Assert.Equal(0u, player.Run(new CollectTakings(unplaced)).value);
         Assert.Equal(writes + 1, world.save.saveCount);
         reasons.RemoveAt(reasons.Count - 1);
 

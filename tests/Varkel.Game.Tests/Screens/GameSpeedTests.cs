@@ -2,6 +2,7 @@ using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
+using Varkel.Game.Actions;
 using Varkel.Game.Market;
 using Varkel.Game.Screens;
 using Varkel.Game.Tests.Market;

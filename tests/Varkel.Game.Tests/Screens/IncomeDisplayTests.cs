@@ -3,6 +3,7 @@ using Varkel.Engine.Mathematics;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
+using Varkel.Game.Actions;
 using Varkel.Game.Market;
 using Varkel.Game.MarketScene;
 using Varkel.Game.Screens;

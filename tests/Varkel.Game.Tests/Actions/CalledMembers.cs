@@ -1,0 +1,98 @@
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace Varkel.Game.Tests.Actions;
+
+/// <summary>
+/// Reads the methods a compiled type calls: every method its method bodies name (calls, virtual
+/// calls, constructions and method groups handed to delegates), closures and async state machines
+/// included, since they are nested types of their own.
+/// </summary>
+internal static class CalledMembers
+{
+    private static readonly Dictionary<short, OpCode> opCodes = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(o => o.Value);
+
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+                                          | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>The outermost type a (nested) type is declared in.</summary>
+    public static Type Outermost(Type type)
+    {
+        while (type.IsNested)
+        {
+            type = type.DeclaringType!;
+        }
+
+        return type;
+    }
+
+    /// <summary>Every (caller, called method) pair of the type and the types nested in it.</summary>
+    public static IEnumerable<(Type caller, MethodBase called)> Of(Type type)
+    {
+        foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+        {
+            if (method.GetMethodBody()?.GetILAsByteArray() is not { } il)
+            {
+                continue;
+            }
+
+            foreach (var called in Calls(method, il))
+            {
+                yield return (type, called);
+            }
+        }
+
+        foreach (var nested in type.GetNestedTypes(Declared))
+        {
+            foreach (var pair in Of(nested))
+            {
+                yield return pair;
+            }
+        }
+    }
+
+    private static IEnumerable<MethodBase> Calls(MethodBase method, byte[] il)
+    {
+        var module = method.Module;
+        var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+        var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        var at = 0;
+        while (at < il.Length)
+        {
+            short value = il[at++];
+            if (value == 0xFE)
+            {
+                value = (short)(0xFE00 | il[at++]);
+            }
+
+            var op = opCodes[value];
+            switch (op.OperandType)
+            {
+                case OperandType.InlineNone: break;
+                case OperandType.ShortInlineBrTarget:
+                case OperandType.ShortInlineI:
+                case OperandType.ShortInlineVar: at += 1; break;
+                case OperandType.InlineVar: at += 2; break;
+                case OperandType.InlineI8:
+                case OperandType.InlineR: at += 8; break;
+                case OperandType.InlineSwitch: at += 4 + 4 * BitConverter.ToInt32(il, at); break;
+                case OperandType.InlineMethod:
+                {
+                    var called = module.ResolveMethod(BitConverter.ToInt32(il, at), typeArgs, methodArgs);
+                    at += 4;
+                    if (called != null)
+                    {
+                        yield return called;
+                    }
+
+                    break;
+                }
+
+                default: at += 4; break;
+            }
+        }
+    }
+}
