@@ -103,7 +103,7 @@ public class PlayerActionTests
         });
         var diamonds = g.repository.GetSumDiamond();
         Assert.True(dearest.diamondPrice * BuyBoxes.TEN > diamonds, "the starting diamonds buy ten of every box");
-        var outside = new PlayerAction[] { new PlaceBuild(stall), new SelectBuild(stall), new MoveBuild(Vector3.Zero), new TurnBuild(), new StoreBuild(stall), new ConfirmLayout(), new CancelLayout(), new ClearAllBuilds(EntityType.Stall), new UndoLayout(), new RedoLayout() };
+        var outside = new PlayerAction[] { new CloseLayout(), new PlaceBuild(stall), new SelectBuild(stall), new MoveBuild(Vector3.Zero), new TurnBuild(), new StoreBuild(stall), new ConfirmLayout(), new CancelLayout(), new ClearAllBuilds(EntityType.Stall), new UndoLayout(), new RedoLayout() };
         (PlayerAction act, string reason)[] cases =
         [
             (new CollectTakings(stall), ActionTexts.NO_TAKINGS),
@@ -139,7 +139,8 @@ public class PlayerActionTests
         Assert.Equal((0ul, diamonds), (g.repository.GetSumCoin(), g.repository.GetSumDiamond()));
 
         // In the layout mode: nothing held, then a build held.
-        g.InFrame(() => g.layout.EnterLayoutMode());
+        g.Done(new OpenLayout(), expectedWrites: 0);
+        g.Refused(new OpenLayout(), ActionTexts.LAYOUT_MODE_ON);
         g.Refused(new PlaceBuild(9999), ActionTexts.BUILD_NOT_OWNED);
         foreach (var act in new PlayerAction[] { new MoveBuild(Vector3.Zero), new TurnBuild(), new ConfirmLayout(), new CancelLayout() })
         {
