@@ -44,6 +44,11 @@ public abstract class ShopComponentBase : Component, IShopEntity
     /// <summary>Seconds of running time left of the service in progress.</summary>
     public float remainingServiceTime => remaining;
 
+    private float serviceLength;
+
+    /// <summary>How far the service in progress has come, 0 to 1; -1 while none runs (the window draws it as a ring over the counter).</summary>
+    public float serviceProgress => customer != null && serviceLength > 0f ? Math.Clamp(1f - (remaining / serviceLength), 0f, 1f) : -1f;
+
     /// <summary>The keeper whose animation follows the service, or null.</summary>
     protected abstract RoleEntityView? keeper { get; }
 
@@ -136,6 +141,7 @@ public abstract class ShopComponentBase : Component, IShopEntity
         }
 
         remaining = BeginService(focus);
+        serviceLength = remaining;
         serviceFrame = host.Time.frameCount;
         if (remaining <= 0f)
         {

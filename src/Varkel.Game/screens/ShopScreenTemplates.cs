@@ -74,8 +74,8 @@ public static class ShopScreenTemplates
         var item = root.AddComponent<ShopBoxItem>();
         item.titleText = DataText(root, "Title", 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(340, 60), UITemplates.TextColor);
         item.boxArt = Icon(root, "BoxArt", ScreenLooks.Box(null), new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(210, 210));
-        var badge = Box(root, "Discount", new Vector2(1f, 0f), new Vector2(-12, 12), new Vector2(96, 96), BadgeColor, false);
-        item.discountText = DataText(badge, "Text", 36, Centre, Vector2.Zero, new Vector2(90, 90), Color.white, TextAnchor.MiddleCenter);
+        var badge = Box(root, "Discount", new Vector2(1f, 0f), new Vector2(16, -16), new Vector2(88, 60), BadgeColor, false);
+        item.discountText = DataText(badge, "Text", 32, Centre, Vector2.Zero, new Vector2(86, 58), Color.white, TextAnchor.MiddleCenter);
         badge.SetActive(false);
         item.priceText = DataText(root, "Price", 32, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(340, 50), DiamondColor);
         item.detailBtn = Button(root, "DetailBtn", "详情", new Vector2(0.5f, 0f), new Vector2(0, 390), new Vector2(200, 60), UITemplates.CancelColor, 28);
