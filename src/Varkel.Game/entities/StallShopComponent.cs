@@ -238,7 +238,7 @@ public abstract class ShopComponentBase : Component, IShopEntity
 
 /// <summary>
 /// The serving side of a stall: a random learned service item for its duration, its level's price
-/// credited to the stall's takings, the keeper working meanwhile. A stall that has learned nothing
+/// credited to the stall's takings (raised by the buffs in effect), the keeper working meanwhile. A stall that has learned nothing
 /// (or whose learned item is not in its table) completes the service at once for nothing, so that
 /// its customer is never held.
 /// </summary>
@@ -255,6 +255,9 @@ public sealed class StallShopComponent : ShopComponentBase
     public IMarketOperationManager? operationMgr { get; private set; }
 
     public IRandomSource? random { get; private set; }
+
+    /// <summary>The buffs that raise the price of a service; the plain level price without it.</summary>
+    public IStallBuffControl? buffs { get; private set; }
 
     public StallEntity? stallEntity { get; private set; }
 
@@ -280,8 +283,9 @@ public sealed class StallShopComponent : ShopComponentBase
     }
 
     /// <summary>Attaches the shop to the economy; it starts paused when the market is in layout mode.</summary>
-    public void Init(IMarketLayoutControl layoutCtl, IMarketOperationManager operationMgr, IRandomSource random)
+    public void Init(IMarketLayoutControl layoutCtl, IMarketOperationManager operationMgr, IRandomSource random, IStallBuffControl? buffs = null)
     {
+        this.buffs = buffs;
         this.layoutCtl = layoutCtl;
         this.operationMgr = operationMgr;
         this.random = random;
@@ -305,7 +309,7 @@ public sealed class StallShopComponent : ShopComponentBase
             if (chosen?.templateID != null && info.GetServiceItemInfo(chosen.templateID) is { } item)
             {
                 serviceItem = item;
-                price = item.GetServiceItemUpgradeInfo(chosen.level).price;
+                price = buffs?.GetServicePrice(stallEntity.entityId, item, chosen.level) ?? item.GetServiceItemUpgradeInfo(chosen.level).price;
                 return item.serveDurationTick * 0.1f;
             }
         }
