@@ -52,7 +52,7 @@ public static class GameBootstrap
     public const string START_ERROR_TITLE = "启动错误";
 
     /// <summary>The start-up popup of broken content; {0} is the file and its problem.</summary>
-    public const string MSG_BROKEN_CONTENT = "游戏内容有误,无法启动:{0}";
+    public const string MSG_BROKEN_CONTENT = "游戏内容有误,无法启动:\n{0}";
 
     public static GameRun Start(GameHost host, GameStartOptions? options = null)
     {

@@ -75,8 +75,8 @@ public class StartupTests
         {
             var popup = game.WaitShown<Varkel.Game.UI.ConfirmPopupWindow>();
             Assert.Equal(LaunchConstant.PopupErrorTitle, popup.param!.title);
-            Assert.StartsWith("游戏内容有误,无法启动:configure/stalls.json: ", popup.param.msg, StringComparison.Ordinal);
-            Assert.Equal(game.run.startError, popup.param.msg["游戏内容有误,无法启动:".Length..]);
+            Assert.StartsWith("游戏内容有误,无法启动:\nconfigure/stalls.json: ", popup.param.msg, StringComparison.Ordinal);
+            Assert.Equal(game.run.startError, popup.param.msg["游戏内容有误,无法启动:\n".Length..]);
             Assert.Null(popup.confirmBtn);
             game.host.RunSeconds(30);
             Assert.False(game.run.isInGame);
