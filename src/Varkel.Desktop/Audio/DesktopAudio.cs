@@ -36,7 +36,9 @@ public static class DesktopAudio
     /// <summary>Once a frame: the focus for the sound, and the window brought to the mode the game asks for.</summary>
     public static void FollowWindow(GameHost host)
     {
-        AudioSystem.Of(host).hasFocus = Raylib.IsWindowFocused();
+        var focused = Raylib.IsWindowFocused();
+        AudioSystem.Of(host).hasFocus = focused;
+        WindowFocus.Of(host).focused = focused;
         var fullScreen = WindowModeSetting.Of(host).fullScreen;
         if (fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {

@@ -11,3 +11,11 @@ public sealed class WindowModeSetting
 
     public static WindowModeSetting Of(GameHost host) => host.Services.GetOrAdd(() => new WindowModeSetting());
 }
+
+/// <summary>Whether the window has the keyboard focus; a windowed host sets it every frame, headless it stays true.</summary>
+public sealed class WindowFocus
+{
+    public bool focused { get; set; } = true;
+
+    public static WindowFocus Of(GameHost host) => host.Services.GetOrAdd(() => new WindowFocus());
+}

@@ -47,6 +47,9 @@ public sealed class UIEventSystem : IPointerRouter
     /// <summary>How text is measured; the desktop host plugs in its font.</summary>
     public ITextMeasurer textMeasurer { get; set; } = EstimateTextMeasurer.Instance;
 
+    /// <summary>Every text's size is multiplied by this (the player's text size: 1, 1.25, 1.5).</summary>
+    public float textScale { get; set; } = 1f;
+
     /// <summary>Screen pixels a pointer must move before a press turns into a drag.</summary>
     public float dragThreshold { get; set; } = 10f;
 

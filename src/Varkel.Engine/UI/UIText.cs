@@ -99,6 +99,12 @@ public sealed class UIText : UIGraphic
     /// <summary>Multiplies the font's line height.</summary>
     public float lineSpacing = 1f;
 
+    /// <summary>The text size setting of the event system, taken at each layout.</summary>
+    private float textScale = 1f;
+
+    /// <summary>The size the text is laid out and drawn at, in layout units: <see cref="fontSize"/> times the text size setting.</summary>
+    public float scaledFontSize => fontSize * textScale;
+
     public UIText()
     {
         color = Color.black;
@@ -111,7 +117,7 @@ public sealed class UIText : UIGraphic
     public bool isTruncated { get; private set; }
 
     /// <summary>The font size on the screen in pixels.</summary>
-    public float drawFontSize => fontSize * drawScale.Y;
+    public float drawFontSize => scaledFontSize * drawScale.Y;
 
     /// <summary>The measurer used by the last layout (the estimate before any).</summary>
     public ITextMeasurer measurer => builtMeasurer ?? EstimateTextMeasurer.Instance;
@@ -125,7 +131,7 @@ public sealed class UIText : UIGraphic
             var widest = 0f;
             foreach (var range in (text ?? string.Empty).AsSpan().Split('\n'))
             {
-                widest = MathF.Max(widest, m.MeasureWidth((text ?? string.Empty).AsSpan()[range], fontSize));
+                widest = MathF.Max(widest, m.MeasureWidth((text ?? string.Empty).AsSpan()[range], scaledFontSize));
             }
 
             return widest;
@@ -140,13 +146,14 @@ public sealed class UIText : UIGraphic
             var m = measurer;
             var width = wrap ? rectTransform?.rect.width ?? 0f : 0f;
             var t = text ?? string.Empty;
-            if (!string.Equals(t, preferredKey.text, StringComparison.Ordinal) || width != preferredKey.width || fontSize != preferredKey.fontSize
+            var size = scaledFontSize;
+            if (!string.Equals(t, preferredKey.text, StringComparison.Ordinal) || width != preferredKey.width || size != preferredKey.fontSize
                 || lineSpacing != preferredKey.spacing || !ReferenceEquals(m, preferredKey.measurer))
             {
                 var scratch = new List<string>();
-                BreakLines(t, width, m, fontSize, scratch);
-                preferredKey = (t, width, fontSize, lineSpacing, m);
-                preferredHeightValue = scratch.Count * m.LineHeight(fontSize) * lineSpacing;
+                BreakLines(t, width, m, size, scratch);
+                preferredKey = (t, width, size, lineSpacing, m);
+                preferredHeightValue = scratch.Count * m.LineHeight(size) * lineSpacing;
             }
 
             return preferredHeightValue;
@@ -160,6 +167,7 @@ public sealed class UIText : UIGraphic
     public void Rebuild(ITextMeasurer textMeasurer, float width, float height)
     {
         var t = text ?? string.Empty;
+        var fontSize = scaledFontSize;
         if (string.Equals(t, builtText, StringComparison.Ordinal) && fontSize == builtFontSize && width == builtWidth && height == builtHeight
             && wrap == builtWrap && overflow == builtOverflow && lineSpacing == builtSpacing && ReferenceEquals(textMeasurer, builtMeasurer))
         {
@@ -214,6 +222,7 @@ public sealed class UIText : UIGraphic
     internal override void OnLayout(UIEventSystem system, in UIFrame frame)
     {
         localRect = frame.rect;
+        textScale = system.textScale > 0f ? system.textScale : 1f;
         Rebuild(system.textMeasurer, frame.rect.width, frame.rect.height);
     }
 

@@ -39,6 +39,12 @@ public enum Setting
     EffectsVolume = 3,
     Language = 4,
     FullScreen = 5,
+
+    /// <summary>The text size in percent (100, 125 or 150).</summary>
+    TextSize = 6,
+
+    /// <summary>Pause while the window has lost the focus (on when the value is not 0).</summary>
+    PauseOnFocusLoss = 7,
 }
 
 /// <summary>
@@ -50,7 +56,8 @@ public sealed record ChangeSetting(Setting setting, float value = 0, string? tex
 {
     public override string? Query(ActionContext game) => setting switch
     {
-        Setting.Music or Setting.Effects or Setting.FullScreen => float.IsFinite(value) ? null : ActionTexts.SETTING_INVALID,
+        Setting.Music or Setting.Effects or Setting.FullScreen or Setting.PauseOnFocusLoss => float.IsFinite(value) ? null : ActionTexts.SETTING_INVALID,
+        Setting.TextSize => DisplaySettings.textSizes.Contains((int)value) && value == (int)value ? null : ActionTexts.SETTING_INVALID,
         Setting.MusicVolume or Setting.EffectsVolume => value is >= 0 and <= 1 ? null : ActionTexts.SETTING_INVALID,
         Setting.Language => text != null && LocalizationManager.Current.Languages.Contains(text) ? null : ActionTexts.LANGUAGE_INVALID,
         _ => ActionTexts.SETTING_INVALID,
@@ -78,6 +85,12 @@ public sealed record ChangeSetting(Setting setting, float value = 0, string? tex
                 break;
             case Setting.FullScreen:
                 DisplaySettings.SetFullScreen(game.Need<GameHost>(), on);
+                break;
+            case Setting.TextSize:
+                DisplaySettings.SetTextSize(game.Need<GameHost>(), (int)value);
+                break;
+            case Setting.PauseOnFocusLoss:
+                DisplaySettings.SetPauseOnFocusLoss(on);
                 break;
         }
 

@@ -157,6 +157,7 @@ public sealed class MainScene : ISceneDefinition
         screens.AddComponent<EscapeKeyControl>();
         screens.AddComponent<HelpKeyControl>();
         screens.AddComponent<DisplayKeyControl>();
+        screens.AddComponent<FocusPauseControl>();
         screens.AddComponent<FirstRunGuide>();
         screens.AddComponent<GuideOverlay>();
         scene.installers.Add(new MainSceneInstaller(launchObject));

@@ -29,6 +29,21 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
 
     public I18TextProxy? cointAmount { get; set; }
 
+    /// <summary>How long the player was away, and whether the market's limit cut the pay.</summary>
+    public I18TextProxy? awayText { get; set; }
+
+    public const string AwayFormat = "你离开了{0}";
+    public const string AwayCappedFormat = "你离开了{0}，收益按集市上限{1}计算";
+    public const string HoursFormat = "{0}小时{1}分钟";
+    public const string MinutesFormat = "{0}分钟";
+
+    /// <summary>A duration as the player reads it: "2 h 5 min", "45 min" (whole minutes, at least 1).</summary>
+    public static (string format, object[] args) Duration(long seconds)
+    {
+        var minutes = Math.Max(1, seconds / 60);
+        return minutes >= 60 ? (HoursFormat, [minutes / 60, minutes % 60]) : (MinutesFormat, [minutes]);
+    }
+
     public UIButton? rewardBtn { get; set; }
 
     /// <summary>The coins reckoned for this sign-in by this view (0 when already reckoned or nothing was earned).</summary>
@@ -63,6 +78,36 @@ public sealed class OfflineIncomeUI : BaseUI, IEscapeHandler
         var total = player.GetOfflineIncome();
         nothingToPay = total == 0;
         cointAmount?.SetFormatText("{0}", total);
+        ShowAway(player.loginTimestamp - player.lastExitGameTimestamp, MarketOperationRules.OfflineCapSeconds(marketConfigure.mainMarket?.levelInfoArr ?? [], marketOperationManager.buildLevel));
+    }
+
+    private void ShowAway(long awaySeconds, long capSeconds)
+    {
+        if (awayText == null)
+        {
+            return;
+        }
+
+        if (awaySeconds <= 0 || player!.lastExitGameTimestamp <= 0)
+        {
+            awayText.gameObject.SetActive(false);
+            return;
+        }
+
+        // The durations are formatted first, each in the current language, then put into the line.
+        var (awayFormat, awayArgs) = Duration(awaySeconds);
+        var away = i18nUtil.Format(awayFormat, awayArgs);
+        if (awaySeconds > capSeconds)
+        {
+            var (capFormat, capArgs) = Duration(capSeconds);
+            awayText.SetFormatText(AwayCappedFormat, away, i18nUtil.Format(capFormat, capArgs));
+        }
+        else
+        {
+            awayText.SetFormatText(AwayFormat, away);
+        }
+
+        awayText.gameObject.SetActive(true);
     }
 
     protected override void OnShow(bool shutAnim)

@@ -48,6 +48,13 @@ public sealed class SettingsUI : BasePanelUI
 
     public UIButton? fullScreenBtn { get; set; }
 
+    /// <summary>One button per text size in percent.</summary>
+    public Dictionary<int, UIButton> textSizeBtns { get; } = new();
+
+    public UIButton? focusPauseBtn { get; set; }
+
+    public I18TextProxy? focusPauseText { get; set; }
+
     public UIButton? closeBtn { get; set; }
 
     public void InitDP(IUIControl uiCtl, IActionRunner actions)
@@ -62,6 +69,12 @@ public sealed class SettingsUI : BasePanelUI
         Bind(effectBtn, OnClickEffect);
         Bind(windowedBtn, () => OnClickWindowMode(false));
         Bind(fullScreenBtn, () => OnClickWindowMode(true));
+        Bind(focusPauseBtn, OnClickFocusPause);
+        foreach (var (percent, button) in textSizeBtns)
+        {
+            button.onClick += () => OnClickTextSize(percent);
+        }
+
         Bind(closeBtn, OnClickClose);
         foreach (var (language, button) in languageBtns)
         {
@@ -119,6 +132,20 @@ public sealed class SettingsUI : BasePanelUI
         Refresh();
     }
 
+    public void OnClickTextSize(int percent)
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        Change(new ChangeSetting(Setting.TextSize, percent));
+        Refresh();
+    }
+
+    public void OnClickFocusPause()
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        Change(new ChangeSetting(Setting.PauseOnFocusLoss, DisplaySettings.pauseOnFocusLoss ? 0 : 1));
+        Refresh();
+    }
+
     public void OnClickClose()
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayReturn, gameObject);
@@ -144,6 +171,17 @@ public sealed class SettingsUI : BasePanelUI
         effectLooks?.Show(QXAudioManager.effectSwitch, QXAudioManager.effectVolume);
         Choose(musicBtn, QXAudioManager.musicSwitch);
         Choose(effectBtn, QXAudioManager.effectSwitch);
+        foreach (var (percent, button) in textSizeBtns)
+        {
+            Choose(button, percent == DisplaySettings.textSize);
+        }
+
+        Choose(focusPauseBtn, DisplaySettings.pauseOnFocusLoss);
+        if (focusPauseText != null)
+        {
+            focusPauseText.text = DisplaySettings.pauseOnFocusLoss ? OnText : OffText;
+        }
+
         var current = LocalizationManager.Current.CurrentLanguage;
         foreach (var (language, button) in languageBtns)
         {
@@ -185,7 +223,7 @@ public sealed class SettingsUI : BasePanelUI
     /// <summary>The panel laid out for a 1920 × 1080 canvas.</summary>
     public static void BuildTemplate(SceneObject root)
     {
-        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 700));
+        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 900));
         var ui = root.AddComponent<SettingsUI>();
         ui._uiName = UIName;
         Label(panel, "Title", "设置", 44, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(600, 64), TextAnchor.MiddleCenter);
@@ -207,7 +245,21 @@ public sealed class SettingsUI : BasePanelUI
         Label(panel, "WindowLabel", "显示", 34, Vector2.Zero, new Vector2(60, 480), new Vector2(200, 80));
         ui.windowedBtn = Button(panel, "WindowedBtn", "窗口", Vector2.Zero, new Vector2(280, 480), new Vector2(240, 80), UITemplates.CancelColor);
         ui.fullScreenBtn = Button(panel, "FullScreenBtn", "全屏", Vector2.Zero, new Vector2(560, 480), new Vector2(240, 80), UITemplates.CancelColor);
+
+        Label(panel, "TextSizeLabel", TextSizeTerm, 34, Vector2.Zero, new Vector2(60, 590), new Vector2(220, 80));
+        for (var i = 0; i < DisplaySettings.textSizes.Length; i++)
+        {
+            var percent = DisplaySettings.textSizes[i];
+            ui.textSizeBtns[percent] = Button(panel, "TextSize" + percent + "Btn", percent + "%", Vector2.Zero, new Vector2(280 + (i * 200), 590), new Vector2(180, 80), UITemplates.CancelColor);
+        }
+
+        Label(panel, "FocusPauseLabel", FocusPauseTerm, 34, Vector2.Zero, new Vector2(60, 700), new Vector2(520, 80));
+        ui.focusPauseBtn = Button(panel, "FocusPauseBtn", OffText, Vector2.Zero, new Vector2(600, 700), new Vector2(160, 80), UITemplates.CancelColor);
+        ui.focusPauseText = ui.focusPauseBtn.gameObject.GetComponentInChildren<I18TextProxy>(true);
     }
+
+    public const string TextSizeTerm = "文字大小";
+    public const string FocusPauseTerm = "窗口失去焦点时暂停";
 
     private static UIButton SoundRow(SceneObject panel, string name, string term, float y, out I18TextProxy state, out UISlider slider, out SoundBarLooks looks)
     {

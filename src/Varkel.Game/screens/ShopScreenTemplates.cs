@@ -63,6 +63,7 @@ public static class ShopScreenTemplates
         confirmUI.cancelBtn = Button(confirm, "CancelBtn", UITemplates.CancelTerm, new Vector2(0.5f, 1f), new Vector2(-150, -30), new Vector2(240, 84), UITemplates.CancelColor);
         confirm.SetActive(false);
         shop.confirmDetailUI = confirmUI;
+        shop.boxDetailUI = ShopBoxDetailUI.Build(root);
     }
 
     /// <summary>One box offer: title, discount badge, price, detail and the one and ten buttons.</summary>

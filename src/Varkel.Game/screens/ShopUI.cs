@@ -38,12 +38,17 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
     private IActionRunner? actions;
     private IShopConfigure? shopConfigure;
     private IRepository? repository;
+    private IBoxConfigure? boxConfigure;
+    private IRewardControl? rewardCtl;
     private bool listening;
 
     /// <summary>Makes one box entry under <see cref="shopBoxNode"/>.</summary>
     public TemplateBuilder? shopBoxTemplate { get; set; }
 
     public ShopConfirmDetailUI? confirmDetailUI { get; set; }
+
+    /// <summary>The panel that lists a box's rewards and chances.</summary>
+    public ShopBoxDetailUI? boxDetailUI { get; set; }
 
     /// <summary>The box page and the parent of the entries.</summary>
     public SceneObject? shopBoxNode { get; set; }
@@ -64,15 +69,26 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
 
     public ShopType curShopType { get; private set; } = ShopType.None;
 
-    public void InitDP(IUIControl uiCtl, IShopConfigure shopConfigure, IRepository repository, IActionRunner actions)
+    public void InitDP(IUIControl uiCtl, IShopConfigure shopConfigure, IRepository repository, IActionRunner actions, IBoxConfigure boxConfigure, IRewardControl rewardCtl)
     {
+        this.boxConfigure = boxConfigure;
+        this.rewardCtl = rewardCtl;
         this.actions = actions;
         this.uiCtl = uiCtl;
         this.shopConfigure = shopConfigure;
         this.repository = repository;
     }
 
-    public void OnEscape() => OnClickClose();
+    public void OnEscape()
+    {
+        if (boxDetailUI is { isShown: true } detail)
+        {
+            detail.Hide();
+            return;
+        }
+
+        OnClickClose();
+    }
 
     protected override void OnCreated()
     {
@@ -208,8 +224,16 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
     }
 
     /// <summary>The box detail button has no effect beyond its click.</summary>
+    /// <summary>Shows what the offer's box can hold and how likely each reward is.</summary>
     public void OnDetailShopBoxItemCB(string goodsID)
     {
+        if (boxDetailUI == null || shopConfigure?.GetShopBoxInfos(goodsID) is not { } offer
+            || string.IsNullOrEmpty(offer.openBoxID) || boxConfigure?.GetBoxInfo(offer.openBoxID) is not { } box)
+        {
+            return;
+        }
+
+        boxDetailUI.Show(offer, box, rewardCtl);
     }
 
     public void OnClickClose()

@@ -444,6 +444,7 @@ public static partial class VarkelScreens
         Text(content, "Tip", "离线期间市场为你赚取了", 30, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(700, 50), TextAnchor.MiddleCenter);
         Icon(content, "CoinIcon", ScreenLooks.Coin, new Vector2(0.5f, 0f), new Vector2(-170, 196), new Vector2(80, 80));
         ui.cointAmount = Text(content, "Amount", "{0}", 64, new Vector2(0.5f, 0f), new Vector2(90, 190), new Vector2(400, 92), TextAnchor.MiddleLeft, new Color(0.78f, 0.5f, 0.08f));
+        ui.awayText = Text(content, "Away", string.Empty, 26, new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(740, 76), TextAnchor.MiddleCenter);
         ui.rewardBtn = Button(content, "RewardBtn", "领取", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(280, 92), UITemplates.ConfirmColor);
     }
 }

@@ -238,6 +238,9 @@ public class GameScreensTests
         var holder = g.Panel<ViewHolderPanel>(VKUIConstant.OfflineIncome);
         var view = (OfflineIncomeUI)holder.content!;
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), view.cointAmount!.shownText);
+
+        // How long the player was away, and that the market's limit cut the pay.
+        Assert.Equal(awaySeconds > 3600 ? "你离开了2小时0分钟，收益按集市上限1小时0分钟计算" : "你离开了10分钟", view.awayText!.shownText);
         Assert.Equal(expected, g.player.GetOfflineIncome());
         g.Tap(view.rewardBtn!);
         Assert.False(g.IsOpen(VKUIConstant.OfflineIncome));

@@ -4,10 +4,12 @@ using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
+using Varkel.Game.Actions;
 using Varkel.Game.Launch;
 using Varkel.Game.Screens;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Store;
 using Varkel.Game.Tests.Scenes;
 
 namespace Varkel.Game.Tests.Screens;
@@ -62,6 +64,53 @@ public class SettingsAndSoundTests
         Assert.True(test.Shown<MainPageUI>() != null);
         Assert.Equal(1, Playing(test, SoundEvent.GetEventID(VarkelScreens.MarketMusicEvent)));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error || l.Message.Contains("was not found", StringComparison.Ordinal) || l.Message.Contains("Too many instances", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Text_size_grows_every_text_at_once_and_is_kept_and_the_focus_pause_leaves_a_players_pause_alone()
+    {
+        var folder = DataPaths.NewTemporaryDirectory("varkel-settings");
+        using (var test = new GameTestRun(folder))
+        {
+            Enter(test);
+            var title = test.Shown<MainPageUI>()!.gameObject.GetComponentsInChildren<UIText>(false).First(t => t.text.Length > 0);
+            var before = title.drawFontSize;
+            var settings = OpenSettings(test);
+            test.Click(settings, "TextSize150Btn");
+            test.host.RunFrames(2);
+            Assert.Equal(1.5f, UIEventSystem.Of(test.host).textScale);
+            Assert.Equal(before * 1.5f, title.drawFontSize, 3);
+
+            // Off by default: losing the focus changes nothing.
+            var speed = test.run.Resolve<IGameSpeedControl>()!;
+            var focus = WindowFocus.Of(test.host);
+            focus.focused = false;
+            test.host.RunFrames(2);
+            Assert.Equal(GameSpeed.Normal, speed.speed);
+            focus.focused = true;
+            test.host.RunFrames(2);
+
+            test.Click(settings, "FocusPauseBtn");
+            focus.focused = false;
+            test.host.RunFrames(2);
+            Assert.Equal(GameSpeed.Pause, speed.speed);
+            focus.focused = true;
+            test.host.RunFrames(2);
+            Assert.Equal(GameSpeed.Normal, speed.speed);
+
+            // A pause of the player's own outlives a lost focus.
+            test.host.RunInFrame(() => test.run.Resolve<IActionRunner>()!.Run(SetGameSpeed.PauseOrResume(speed)));
+            focus.focused = false;
+            test.host.RunFrames(2);
+            focus.focused = true;
+            test.host.RunFrames(2);
+            Assert.Equal(GameSpeed.Pause, speed.speed);
+        }
+
+        using var again = new GameTestRun(folder, GameTestRun.DefaultNow + 60);
+        Enter(again);
+        Assert.Equal(1.5f, UIEventSystem.Of(again.host).textScale);
+        Assert.True(again.host.RunInFrame(() => DisplaySettings.pauseOnFocusLoss));
     }
 
     [Fact]

@@ -71,6 +71,26 @@ public class ShopScreensTests
     private static string NewFolder() => DataPaths.NewTemporaryDirectory("varkel-shop");
 
     [Fact]
+    public void The_details_of_an_offer_list_every_reward_of_its_box_with_its_chance_and_esc_closes_them_first()
+    {
+        using var s = new Shop(NewFolder());
+        var normal = s.shop.shopBoxItems.First(i => i.info!.goodsID == "ShopNormalBox");
+        s.test.Tap(normal.detailBtn!);
+        var detail = s.shop.boxDetailUI!;
+        Assert.True(detail.isShown);
+        var box = s.test.run.Resolve<IBoxConfigure>()!.GetBoxInfo("NormalBox")!;
+        Assert.Equal(box.boxRewards.Count, detail.rows.Count);
+        Assert.Contains("老街糖葫芦 ×1　" + ShopBoxDetailUI.Chance(100.0 * 30 / box.rateSum) + "%", detail.rows);
+        Assert.Equal(100.0, detail.rows.Sum(r => double.Parse(r[(r.LastIndexOf('　') + 1)..^1], System.Globalization.CultureInfo.InvariantCulture)), 0);
+
+        Engine.Input.InputSystem.Of(s.test.host).state.PressKey(Engine.Input.KeyCode.Escape);
+        s.test.host.RunFrames(2);
+        s.Settle();
+        Assert.False(detail.isShown);
+        Assert.True(s.flow.IsOpen(VKUIConstant.Shop));
+    }
+
+    [Fact]
     public void Ten_boxes_with_exactly_enough_diamonds_are_paid_granted_written_once_unpacked_and_kept_across_a_restart()
     {
         var folder = NewFolder();

@@ -190,6 +190,9 @@ public partial class ShownTextTests
             var shop = (ShopUI)walk.flow.GetPanel(VKUIConstant.Shop)!;
             walk.Look("shop");
             var box = shop.shopBoxItems.First(i => i.gameObject.activeSelf);
+            test.Tap(box.detailBtn!);
+            walk.Look("shop box details");
+            test.Click(shop.boxDetailUI!, "CloseBtn");
             test.Click(shop, "CurrencyTab");
             test.SettleScreens();
             walk.Look("shop freebies");

@@ -1,4 +1,5 @@
 using Varkel.Engine.Hosting;
+using Varkel.Engine.UI;
 
 namespace Varkel.Game.Services.Store;
 
@@ -20,6 +21,42 @@ public static class DisplaySettings
         WindowModeSetting.Of(host).fullScreen = on;
     }
 
-    /// <summary>Hands the stored mode to the host (at start).</summary>
-    public static void Apply(GameHost host) => WindowModeSetting.Of(host).fullScreen = fullScreen;
+    public const string TextSizeKey = "VarkelSettings.TextSize";
+    public const string PauseOnFocusLossKey = "VarkelSettings.PauseOnFocusLoss";
+
+    /// <summary>The text sizes the player can choose, in percent.</summary>
+    public static readonly int[] textSizes = [100, 125, 150];
+
+    /// <summary>The chosen text size in percent (one of <see cref="textSizes"/>; 100 when never set or unknown).</summary>
+    public static int textSize => LocalStore.GetInt(TextSizeKey, 100) is var v && textSizes.Contains(v) ? v : 100;
+
+    /// <summary>Whether the game pauses while the window has lost the focus (off unless the player turns it on).</summary>
+    public static bool pauseOnFocusLoss => LocalStore.GetInt(PauseOnFocusLossKey, 0) != 0;
+
+    /// <summary>Keeps the text size and applies it to every text at once; an unknown size is refused.</summary>
+    public static bool SetTextSize(GameHost host, int percent)
+    {
+        if (!textSizes.Contains(percent))
+        {
+            return false;
+        }
+
+        LocalStore.SetInt(TextSizeKey, percent);
+        LocalStore.Save();
+        UIEventSystem.Of(host).textScale = percent / 100f;
+        return true;
+    }
+
+    public static void SetPauseOnFocusLoss(bool on)
+    {
+        LocalStore.SetInt(PauseOnFocusLossKey, on ? 1 : 0);
+        LocalStore.Save();
+    }
+
+    /// <summary>Hands the stored mode and text size to the host (at start).</summary>
+    public static void Apply(GameHost host)
+    {
+        WindowModeSetting.Of(host).fullScreen = fullScreen;
+        UIEventSystem.Of(host).textScale = textSize / 100f;
+    }
 }
