@@ -19,6 +19,9 @@ internal sealed class DesktopApp
     public const string WindowTitle = "Varkel Market";
     public const int TargetFps = 30;
 
+    /// <summary>The window's icon in the content folder's app/ (made with its other sizes by content/app/make_icon.py).</summary>
+    public const string IconFileName = "varkel-market-64.png";
+
     private readonly DesktopOptions options;
     private readonly InputScript? script;
     private volatile bool stopRequested;
@@ -97,6 +100,7 @@ internal sealed class DesktopApp
                 screenshots = new Screenshots(options.screenshotFile, options.frames),
                 benchmark = benchmark,
                 frameLog = frameLog,
+                pacer = new FrameRatePacer(host, uncapped),
             };
 
             // The crowd benchmark draws a built-in market; everything else runs the game.
@@ -152,16 +156,35 @@ internal sealed class DesktopApp
         Raylib.InitWindow(options.width, options.height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Varkel Market: the window could not be made (no OpenGL 3.3?); " + DisplayProbe.HowToRunHeadless);
+            Console.Error.WriteLine("Varkel Market: the window could not be made; " + DisplayProbe.HowToGetOpenGl(DisplayProbe.isDeveloperRun));
             return false;
         }
 
-        void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(uncapped ? 0 : fps);
-        host.TargetFrameRateChanged += ApplyFrameRate;
-        host.targetFrameRate = TargetFps;
-        ApplyFrameRate(host.targetFrameRate);
+        SetWindowIcon();
+
+        // The frame rate follows the player's setting from the first frame on (FrameRatePacer).
+        Raylib.SetTargetFPS(uncapped ? 0 : TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
+    }
+
+    /// <summary>The game's icon on the window (and in the task bar); the window keeps the system's when the picture is missing.</summary>
+    private void SetWindowIcon()
+    {
+        var contentDir = options.contentDir != null ? Path.GetFullPath(options.contentDir) : FindContentDir();
+        var file = Path.Combine(contentDir, "app", IconFileName);
+        if (!File.Exists(file))
+        {
+            return;
+        }
+
+        var icon = Raylib.LoadImage(file);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+
+        Raylib.UnloadImage(icon);
     }
 
     private void StopOnSignal(PosixSignalContext context)

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Varkel.Desktop;
 
 /// <summary>The desktop host of Varkel Market.</summary>
@@ -23,7 +21,7 @@ public static class Program
 
         if (options.showVersion)
         {
-            Console.WriteLine(VersionLine());
+            Console.WriteLine(Varkel.Engine.Hosting.AppVersion.Line);
             return 0;
         }
 
@@ -71,6 +69,14 @@ public static class Program
             return 2;
         }
 
+        // Then the content: a folder that is missing or not whole is named before any window.
+        var contentDir = options.contentDir != null ? Path.GetFullPath(options.contentDir) : DesktopApp.FindContentDir();
+        if (ContentCheck.Problem(contentDir, options.contentDir != null) is { } damaged)
+        {
+            Console.Error.WriteLine(damaged);
+            return 2;
+        }
+
         var missing = DisplayProbe.Check();
         if (missing != null)
         {
@@ -87,22 +93,5 @@ public static class Program
             Varkel.Engine.Logging.GameLog.LogException("[Desktop] the window stopped on an error:", e);
             return 1;
         }
-    }
-
-    /// <summary>
-    /// "Varkel Market VERSION (commit SHA)": the informational version the build stamps on the
-    /// program, whose part after '+' is the commit it was built from.
-    /// </summary>
-    internal static string VersionLine()
-    {
-        var assembly = typeof(Program).Assembly;
-        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? assembly.GetName().Version?.ToString()
-            ?? "unknown";
-        var plus = informational.IndexOf('+', StringComparison.Ordinal);
-        var version = plus >= 0 ? informational[..plus] : informational;
-        var commit = plus >= 0 ? informational[(plus + 1)..] : null;
-        commit ??= assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key is "Commit" or "SourceRevisionId")?.Value;
-        return $"{DesktopApp.WindowTitle} {version} (commit {(string.IsNullOrEmpty(commit) ? "unknown" : commit)})";
     }
 }

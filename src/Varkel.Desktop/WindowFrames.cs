@@ -37,6 +37,9 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
 
     public FrameLog? frameLog { get; init; }
 
+    /// <summary>The player's frame rate and vertical sync, applied once a frame.</summary>
+    public FrameRatePacer? pacer { get; init; }
+
     private int wantedFrames => benchmark?.wantedFrames ?? screenshots.wantedFrames;
 
     public void Start(WindowScene what)
@@ -51,6 +54,7 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
     /// <summary>Runs one frame; false when the run is over (the game quit, the script ended it, or every wanted frame is drawn).</summary>
     public bool Next()
     {
+        pacer?.FrameStarts();
         if (host.Clock is ManualClock manual)
         {
             manual.Advance(1.0 / DesktopApp.TargetFps);
@@ -78,6 +82,7 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
             exitCode = 1;
         }
 
+        pacer?.FrameDrawn(scene!.isInGame);
         Raylib.EndDrawing();
 
         // Frame times: from the end of one drawn frame to the end of the next.

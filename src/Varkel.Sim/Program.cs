@@ -18,6 +18,15 @@ public static class Program
         root.Subcommands.Add(PackContentCommand.Create());
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(SimulateCommand.Create());
+        // --version names the commit too, in the same words as the desktop's.
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption)
+            {
+                option.Action = new PrintVersion();
+            }
+        }
+
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -56,5 +65,14 @@ public static class Program
         }
 
         return contentDir;
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Varkel.Engine.Hosting.AppVersion.Line);
+            return 0;
+        }
     }
 }

@@ -77,6 +77,24 @@ public sealed class CommandLineTests : IDisposable
         var result = DesktopProcess.Run(["--version"], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
         Assert.Equal(0, result.exitCode);
         Assert.Matches(@"^Varkel Market \S+ \(commit \S+\)$", result.stdout.Trim());
+        Assert.StartsWith($"Varkel Market {VersionOfTheBuild()} (commit ", result.stdout.Trim());
+    }
+
+    /// <summary>The one version written in the repository's Directory.Build.props.</summary>
+    internal static string VersionOfTheBuild()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var props = Path.Combine(dir.FullName, "Directory.Build.props");
+            if (File.Exists(props) && File.Exists(Path.Combine(dir.FullName, "Varkel.slnx")))
+            {
+                var version = System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
+                Assert.Matches(@"^\d+\.\d+\.\d+", version);
+                return version;
+            }
+        }
+
+        throw new InvalidOperationException("no Directory.Build.props above " + AppContext.BaseDirectory);
     }
 
     [Fact]

@@ -32,6 +32,15 @@ internal static class DesktopProcess
         return Path.Combine(here, "Varkel.Desktop.dll");
     }
 
+    /// <summary>Every log file of a data folder, oldest first, as one text (the console shows only warnings and errors).</summary>
+    public static string LogOf(string dataDir)
+    {
+        var folder = Path.Combine(dataDir, "logs");
+        return Directory.Exists(folder)
+            ? string.Concat(Directory.GetFiles(folder, "*.log").Order(StringComparer.Ordinal).Select(File.ReadAllText))
+            : string.Empty;
+    }
+
     /// <summary>Runs the program to its end; <paramref name="whileRunning"/> is called with the started process first.</summary>
     public static ProcessResult Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan? timeout = null, Action<Process>? whileRunning = null)
     {

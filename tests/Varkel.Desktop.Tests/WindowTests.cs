@@ -150,13 +150,13 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.True(NoticeShare(PngImage.Load(Shot("quit"))) > 0.3, "Esc on the main page did not ask whether to quit");
         Assert.Contains("first frame of the main page:", result.stderr);
         Assert.Single(SaveFiles(data));
-        Assert.Contains("OnApplicationQuit", result.stdout);
+        Assert.Contains("[Player] OnApplicationQuit", DesktopProcess.LogOf(data));
 
         // A second start goes past the notice on its own to the main page.
         var second = Script(dir, "second.txt", $"wait 150\nscreenshot {Shot("again")}\nquit\n");
         result = DesktopProcess.Run(["--input-script", second, "--data-dir", data], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-        Assert.DoesNotContain("PrivacyUI", result.stdout);
+        Assert.DoesNotContain("PrivacyUI", DesktopProcess.LogOf(data).Split("[GameHost] Varkel Market").Last());
         var again = PngImage.Load(Shot("again"));
         AssertNotBlank(again);
         Assert.True(LooksLikeTheMainPage(again), $"the second start did not reach the main page: {again[30, 600]}");
@@ -259,7 +259,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.True(signalled, $"the save never appeared\n{result.stdout}\n{result.stderr}");
         Assert.False(result.timedOut, "SIGTERM did not end the program");
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-        Assert.Contains("OnApplicationQuit", result.stdout);
+        Assert.Contains("[Player] OnApplicationQuit", DesktopProcess.LogOf(data));
     }
 
     [WindowFact]
@@ -527,7 +527,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var result = DesktopProcess.Run(["--input-script", place, "--data-dir", data], x.WindowEnvironment(), TimeSpan.FromSeconds(90));
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         Assert.DoesNotContain("Exception", result.stdout + result.stderr);
-        Assert.False(result.stdout.Contains("no layout control in this scene", StringComparison.Ordinal), "the main scene carries no layout control: the construct screen cannot place anything");
+        Assert.False((result.stderr + DesktopProcess.LogOf(data)).Contains("no layout control in this scene", StringComparison.Ordinal), "the main scene carries no layout control: the construct screen cannot place anything");
 
         // The save holds the stall on a cell other than the spawn cell.
         var save = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Assert.Single(SaveFiles(data))));

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using System.Threading.Tasks.Sources;
 
 namespace Varkel.Engine.Async;
@@ -25,9 +24,10 @@ internal interface IWaitClock
 /// <summary>
 /// The host's pending waits: next frame, a condition checked once a frame, and deadlines in
 /// game or real time. Each frame the host calls <see cref="Check"/>; a wait registered during
-/// a frame is first looked at in the following frame. A wait is a pooled value-task source: once
-/// its awaiter has taken the result it is used again, so waiting allocates nothing once the pool
-/// has grown. Continuations are posted to the frame loop's context, never run inside the check.
+/// a frame is first looked at in the following frame. A wait is a pooled value-task source (the
+/// platform's <see cref="ManualResetValueTaskSourceCore{TResult}"/>): once its awaiter has taken
+/// the result it is used again, so waiting allocates nothing once the pool has grown.
+/// Continuations run in the frame loop's context, never inside the check.
 /// </summary>
 internal sealed class FrameWaiters
 {
@@ -66,7 +66,7 @@ internal sealed class FrameWaiters
         {
             if (waiter.token.IsCancellationRequested)
             {
-                waiter.Complete(WaitResult.Canceled, null);
+                waiter.Complete(new TaskCanceledException(null, null, waiter.token));
                 continue;
             }
 
@@ -83,13 +83,13 @@ internal sealed class FrameWaiters
             }
             catch (Exception ex)
             {
-                waiter.Complete(WaitResult.Faulted, ExceptionDispatchInfo.Capture(ex));
+                waiter.Complete(ex);
                 continue;
             }
 
             if (done)
             {
-                waiter.Complete(WaitResult.Succeeded, null);
+                waiter.Complete(null);
             }
             else
             {
@@ -105,40 +105,40 @@ internal sealed class FrameWaiters
     {
         foreach (var waiter in waiting)
         {
-            waiter.Complete(WaitResult.Canceled, null);
+            waiter.Complete(new TaskCanceledException(null, null, waiter.token));
         }
 
         waiting.Clear();
     }
 
-    private enum WaitResult
-    {
-        Pending,
-        Succeeded,
-        Canceled,
-        Faulted,
-    }
-
+    /// <summary>
+    /// One pending wait: a <see cref="ManualResetValueTaskSourceCore{TResult}"/> that is used again
+    /// after its awaiter has taken the result. The wait ends in the frame loop's context, never
+    /// inside <see cref="Check"/>: the check posts the ending, and the continuation then runs in
+    /// that same pump, right after the check.
+    /// </summary>
     private sealed class Waiter(FrameWaiters owner) : IValueTaskSource
     {
-        private static readonly SendOrPostCallback RunPosted = static s => ((Waiter)s!).RunContinuation();
-        private static readonly ContextCallback RunInContext = static s => ((Waiter)s!).InvokeStored();
+        private static readonly SendOrPostCallback EndPosted = static s => ((Waiter)s!).End();
+        private static readonly SendOrPostCallback RunLatePosted = static s => ((Waiter)s!).RunLate();
 
         public WaitKind kind;
         public Func<bool>? condition;
         public double end;
         public CancellationToken token;
-        public short version;
 
-        private WaitResult result;
-        private ExceptionDispatchInfo? error;
-        private Action<object?>? continuation;
-        private object? continuationState;
-        private ExecutionContext? executionContext;
+        // Continuations are never run on a captured context by the core: the frame loop's
+        // context runs the ending, and the continuation runs inline in it.
+        private ManualResetValueTaskSourceCore<bool> core;
+        private bool ending;
+        private Exception? failure;
 
-        // The continuation being run, taken out of the fields before it runs (it may reuse this waiter).
-        private Action<object?>? running;
-        private object? runningState;
+        // A continuation registered after the wait ended (not possible on the frame loop, where
+        // an awaiter sees the ended wait first); it is posted to the loop like any other.
+        private Action<object?>? late;
+        private object? lateState;
+
+        public short version => core.Version;
 
         public void Begin(WaitKind kind, Func<bool>? condition, double end, CancellationToken token)
         {
@@ -146,120 +146,83 @@ internal sealed class FrameWaiters
             this.condition = condition;
             this.end = end;
             this.token = token;
-            result = WaitResult.Pending;
-            error = null;
+            ending = false;
+            failure = null;
         }
 
-        public void Complete(WaitResult outcome, ExceptionDispatchInfo? failure)
+        /// <summary>Ends the wait with success, or with <paramref name="error"/> (a cancellation ends it cancelled).</summary>
+        public void Complete(Exception? error)
         {
-            if (result != WaitResult.Pending)
+            if (ending)
             {
                 return;
             }
 
-            result = outcome;
-            error = failure;
+            ending = true;
+            failure = error;
             condition = null;
-            if (continuation != null)
-            {
-                owner.context.Post(RunPosted, this);
-            }
+            owner.context.Post(EndPosted, this);
         }
 
-        public ValueTaskSourceStatus GetStatus(short token)
-        {
-            Validate(token);
-            return result switch
-            {
-                WaitResult.Pending => ValueTaskSourceStatus.Pending,
-                WaitResult.Succeeded => ValueTaskSourceStatus.Succeeded,
-                WaitResult.Canceled => ValueTaskSourceStatus.Canceled,
-                _ => ValueTaskSourceStatus.Faulted,
-            };
-        }
+        public ValueTaskSourceStatus GetStatus(short token) => core.GetStatus(token);
 
         public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
         {
-            Validate(token);
-            if (this.continuation != null)
+            if (core.GetStatus(token) != ValueTaskSourceStatus.Pending)
             {
-                throw new InvalidOperationException("[GameHost] a wait is awaited only once.");
+                late = continuation;
+                lateState = state;
+                owner.context.Post(RunLatePosted, this);
+                return;
             }
 
-            this.continuation = continuation;
-            continuationState = state;
-            executionContext = (flags & ValueTaskSourceOnCompletedFlags.FlowExecutionContext) != 0 ? ExecutionContext.Capture() : null;
-            if (result != WaitResult.Pending)
-            {
-                owner.context.Post(RunPosted, this);
-            }
+            core.OnCompleted(continuation, state, token, flags & ~ValueTaskSourceOnCompletedFlags.UseSchedulingContext);
         }
 
         public void GetResult(short token)
         {
-            Validate(token);
-            var outcome = result;
-            var failure = error;
-            var cancelledBy = this.token;
-            if (outcome == WaitResult.Pending)
+            if (token != core.Version)
+            {
+                throw new InvalidOperationException("[GameHost] a wait was used after its result was taken.");
+            }
+
+            if (core.GetStatus(token) == ValueTaskSourceStatus.Pending)
             {
                 throw new InvalidOperationException("[GameHost] a wait's result was taken before it ended.");
             }
 
             // The awaiter is done with this wait: it goes back to the pool under a new version.
-            version++;
-            error = null;
-            this.token = default;
-            continuation = null;
-            continuationState = null;
-            executionContext = null;
-            owner.pool.Push(this);
-
-            if (outcome == WaitResult.Canceled)
+            try
             {
-                throw new TaskCanceledException(null, null, cancelledBy);
+                core.GetResult(token);
             }
-
-            failure?.Throw();
-        }
-
-        private void Validate(short token)
-        {
-            if (token != version)
+            finally
             {
-                throw new InvalidOperationException("[GameHost] a wait was used after its result was taken.");
+                core.Reset();
+                failure = null;
+                this.token = default;
+                owner.pool.Push(this);
             }
         }
 
-        private void RunContinuation()
+        private void End()
         {
-            running = continuation;
-            runningState = continuationState;
-            var flow = executionContext;
-            continuation = null;
-            continuationState = null;
-            executionContext = null;
-            if (running == null)
+            if (failure == null)
             {
-                return;
-            }
-
-            if (flow != null)
-            {
-                ExecutionContext.Run(flow, RunInContext, this);
+                core.SetResult(true);
             }
             else
             {
-                InvokeStored();
+                core.SetException(failure);
             }
         }
 
-        private void InvokeStored()
+        private void RunLate()
         {
-            var next = running!;
-            var state = runningState;
-            running = null;
-            runningState = null;
+            var next = late!;
+            var state = lateState;
+            late = null;
+            lateState = null;
             next(state);
         }
     }

@@ -51,11 +51,18 @@ public sealed class GameHost : IDisposable
         if (options.logToFile)
         {
             fileLog = new FileLogSink(DataDirectory);
+
+            // Every run's lines begin with the build that wrote them.
+            fileLog.Write(LogLevel.Log, StartLine());
             GameLog.AddSink(fileLog);
         }
 
         MakeCurrent();
     }
+
+    /// <summary>"[GameHost] Varkel Market 0.9.0 (commit …) starts on Linux … (X64), .NET 10.0.…, data folder …": the first line of a run's log.</summary>
+    internal string StartLine() =>
+        $"[GameHost] {AppVersion.Line} starts on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}), .NET {Environment.Version}, data folder {DataDirectory}.";
 
     /// <summary>
     /// The host of the running frame, else the host created last on this flow of work. Read only

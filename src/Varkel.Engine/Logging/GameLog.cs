@@ -88,7 +88,10 @@ public static class GameLog
     }
 }
 
-/// <summary>Writes log lines to standard output (errors to standard error).</summary>
+/// <summary>
+/// Writes the warnings and errors to standard error; the plain log lines go only to the log file
+/// in the data folder, so a player's terminal shows what went wrong and nothing else.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public static readonly ConsoleLogSink Instance = new();
@@ -99,13 +102,9 @@ public sealed class ConsoleLogSink : ILogSink
 
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error)
+        if (level != LogLevel.Log)
         {
             Console.Error.WriteLine(message);
-        }
-        else
-        {
-            Console.Out.WriteLine(message);
         }
     }
 }

@@ -1,29 +1,39 @@
 namespace Varkel.Engine.Storage;
 
 /// <summary>
-/// The game's persistent data folder: <c>$XDG_DATA_HOME/varkel-market</c>, else
-/// <c>~/.local/share/varkel-market</c> (the platform's application-data folder elsewhere);
-/// <c>--data-dir</c> overrides it.
+/// The game's persistent data folder, where the saves, the local store and the logs (its
+/// <c>logs/</c>) live, after each platform's convention:
+/// Linux <c>$XDG_DATA_HOME/varkel-market</c>, else <c>~/.local/share/varkel-market</c>;
+/// macOS <c>~/Library/Application Support/varkel-market</c>;
+/// Windows <c>%LOCALAPPDATA%\varkel-market</c>. <c>--data-dir</c> overrides it.
 /// </summary>
 public static class DataPaths
 {
     public const string FolderName = "varkel-market";
 
-    public static string DefaultDataDirectory()
+    /// <summary>The folder of the log files inside a data folder.</summary>
+    public const string LogFolderName = "logs";
+
+    public static string DefaultDataDirectory() => DefaultDataDirectory(
+        OperatingSystem.IsMacOS() ? DataPlatform.MacOS : OperatingSystem.IsWindows() ? DataPlatform.Windows : DataPlatform.Unix,
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+
+    internal static string DefaultDataDirectory(DataPlatform platform, string? xdgDataHome, string home, string localAppData)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        switch (platform)
         {
-            return Path.Combine(xdg, FolderName);
+            case DataPlatform.MacOS:
+                return Path.Combine(home, "Library", "Application Support", FolderName);
+            case DataPlatform.Windows:
+                return Path.Combine(localAppData, FolderName);
+            default:
+                // XDG asks for an absolute path; a relative one is ignored as if unset.
+                return !string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+                    ? Path.Combine(xdgDataHome, FolderName)
+                    : Path.Combine(home, ".local", "share", FolderName);
         }
-
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
-        {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return Path.Combine(home, ".local", "share", FolderName);
-        }
-
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), FolderName);
     }
 
     /// <summary>Reads <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> from command-line arguments.</summary>
@@ -52,4 +62,12 @@ public static class DataPaths
         Directory.CreateDirectory(path);
         return path;
     }
+}
+
+/// <summary>The platform conventions the data folder follows.</summary>
+public enum DataPlatform
+{
+    Unix,
+    MacOS,
+    Windows,
 }

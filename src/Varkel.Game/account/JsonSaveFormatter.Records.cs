@@ -132,6 +132,7 @@ public sealed partial class JsonSaveFormatter
     private static readonly SaveRecord<PlayerSaveV1> saveRecord = new(string.Empty, f =>
     [
         f.Field("version", SaveKinds.uint32, s => s.version, (s, v) => s.version = v),
+        f.Field("gameVersion", SaveKinds.text, s => s.gameVersion, (s, v) => s.gameVersion = v),
         f.Field("playerInfo", SaveKinds.Record(playerInfoRecord), s => s.playerInfo, (s, v) => s.playerInfo = v),
         f.Field("repository", SaveKinds.Record(repositoryRecord), s => s.repository, (s, v) => s.repository = v),
         f.Field("marketLayout", SaveKinds.Record(marketLayoutRecord), s => s.marketLayout, (s, v) => s.marketLayout = v),

@@ -236,6 +236,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
     private ReadOnlyMemory<byte> Encode(PlayerSaveV1 save)
     {
+        save.gameVersion = Varkel.Engine.Hosting.AppVersion.Full;
         if (saveFormatter.isBinary)
         {
             binaryBuffer.SetLength(0);

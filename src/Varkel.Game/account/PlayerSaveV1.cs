@@ -16,6 +16,12 @@ public class PlayerSaveV1
     /// <summary>Format version of this tree; not part of the binary form.</summary>
     public uint version = CURRENT_VERSION;
 
+    /// <summary>
+    /// The game that last wrote this save ("0.9.0+commit"), set at every write; not part of the
+    /// binary form. Nothing reads it: it tells which build wrote a save that comes with a report.
+    /// </summary>
+    public string? gameVersion;
+
     [ProtoMember(2)]
     public PlayerInfo? playerInfo;
 

@@ -228,7 +228,7 @@ public sealed class VarkelAccountManager : IAccountManager
         {
             // The save service refuses only ids it cannot use as a file name (or a second sign-in);
             // the player stays signed out rather than playing without a save.
-            GameLog.LogError("[VKAccountManager] login: save init fail. result-(" + init.errorMsg + ")");
+            GameLog.LogError("[VKAccountManager] login: the save could not be set up. result-(" + init.errorMsg + ")");
             playerId = null;
             return init;
         }
@@ -240,7 +240,7 @@ public sealed class VarkelAccountManager : IAccountManager
     private void StoreAccounts()
     {
         var data = new AccountData { idKey = idKey, playerList = accountOrder.Select(u => accountDict[u]).ToList() };
-        LocalStore.SetData(ACCOUNT_DATA_KEY, data);
+        LocalStore.SetData(ACCOUNT_DATA_KEY, data, AccountStoreJson.Default.AccountData);
         LocalStore.Save();
     }
 
@@ -295,7 +295,7 @@ public sealed class VarkelAccountManager : IAccountManager
     private void LoadAccounts()
     {
         // An unreadable stored list is logged by the store and read as empty.
-        var data = LocalStore.GetData<AccountData>(ACCOUNT_DATA_KEY);
+        var data = LocalStore.GetData(ACCOUNT_DATA_KEY, AccountStoreJson.Default.AccountData);
         foreach (var info in data?.playerList ?? [])
         {
             if (info is null || string.IsNullOrEmpty(info.userId) || !SaveFileStore.IsValidPlayerId(info.playerId))
@@ -345,11 +345,11 @@ public sealed class QXAccountHandler(Varkel.Engine.Hosting.GameHost host) : ICha
     public async Task<ChannelLoginResult> LoginHandler()
     {
         await host.NextFrame();
-        var userId = LocalStore.HasKey(QX_ACCOUNT_KEY) ? LocalStore.GetData<QXAccount>(QX_ACCOUNT_KEY)?.userID : null;
+        var userId = LocalStore.HasKey(QX_ACCOUNT_KEY) ? LocalStore.GetData(QX_ACCOUNT_KEY, AccountStoreJson.Default.QXAccount)?.userID : null;
         if (string.IsNullOrEmpty(userId))
         {
             userId = Guid.NewGuid().ToString("D");
-            LocalStore.SetData(QX_ACCOUNT_KEY, new QXAccount { userID = userId });
+            LocalStore.SetData(QX_ACCOUNT_KEY, new QXAccount { userID = userId }, AccountStoreJson.Default.QXAccount);
             LocalStore.Save();
         }
 

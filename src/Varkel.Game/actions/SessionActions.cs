@@ -45,19 +45,25 @@ public enum Setting
 
     /// <summary>Pause while the window has lost the focus (on when the value is not 0).</summary>
     PauseOnFocusLoss = 7,
+
+    /// <summary>Frames a second: 30 or 60.</summary>
+    FrameRate = 8,
+    Vsync = 9,
 }
 
 /// <summary>
-/// Changes one setting and applies it at once: a switch (music, effects, full screen: on when
-/// <paramref name="value"/> is not 0), a volume (<paramref name="value"/> from 0 to 1) or the
-/// language (<paramref name="text"/>, a language the texts have).
+/// Changes one setting and applies it at once: a switch (music, effects, full screen, vertical
+/// sync: on when <paramref name="value"/> is not 0), a volume (<paramref name="value"/> from 0 to
+/// 1), the frame rate (<paramref name="value"/> 30 or 60) or the language (<paramref name="text"/>,
+/// a language the texts have).
 /// </summary>
 public sealed record ChangeSetting(Setting setting, float value = 0, string? text = null) : PlayerAction<Done>
 {
     public override string? Query(ActionContext game) => setting switch
     {
-        Setting.Music or Setting.Effects or Setting.FullScreen or Setting.PauseOnFocusLoss => float.IsFinite(value) ? null : ActionTexts.SETTING_INVALID,
+        Setting.Music or Setting.Effects or Setting.FullScreen or Setting.PauseOnFocusLoss or Setting.Vsync => float.IsFinite(value) ? null : ActionTexts.SETTING_INVALID,
         Setting.TextSize => DisplaySettings.textSizes.Contains((int)value) && value == (int)value ? null : ActionTexts.SETTING_INVALID,
+        Setting.FrameRate => FrameRateSetting.Choices.Contains((int)value) && value == (int)value ? null : ActionTexts.SETTING_INVALID,
         Setting.MusicVolume or Setting.EffectsVolume => value is >= 0 and <= 1 ? null : ActionTexts.SETTING_INVALID,
         Setting.Language => text != null && LocalizationManager.Current.Languages.Contains(text) ? null : ActionTexts.LANGUAGE_INVALID,
         _ => ActionTexts.SETTING_INVALID,
@@ -91,6 +97,12 @@ public sealed record ChangeSetting(Setting setting, float value = 0, string? tex
                 break;
             case Setting.PauseOnFocusLoss:
                 DisplaySettings.SetPauseOnFocusLoss(on);
+                break;
+            case Setting.FrameRate:
+                DisplaySettings.SetFrameRate(game.Need<GameHost>(), (int)value);
+                break;
+            case Setting.Vsync:
+                DisplaySettings.SetVsync(game.Need<GameHost>(), on);
                 break;
         }
 

@@ -82,10 +82,7 @@ public sealed class ClientBuildSetting
     public bool GetRemoteResSwitch() => enableRemoteRes;
 
     /// <summary>The application's own version.</summary>
-    public string GetVersion() =>
-        typeof(ClientBuildSetting).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(ClientBuildSetting).Assembly.GetName().Version?.ToString()
-        ?? "0.0.0";
+    public string GetVersion() => Varkel.Engine.Hosting.AppVersion.Version;
 
     /// <summary>Reads the settings of a content folder's <c>build_setting.json</c>; the defaults when there is none.</summary>
     public static ClientBuildSetting Load(string? contentRoot)

@@ -12,8 +12,9 @@ using Varkel.Game.Configure;
 namespace Varkel.Game.Screens;
 
 /// <summary>
-/// The settings panel: music and effects switches with their volumes, the language and the window
-/// mode. Every change is kept in the local store and heard or seen at once.
+/// The settings panel: music and effects switches with their volumes, the language, the window
+/// mode, the frame rate and the vertical sync. Every change is kept in the local store and heard
+/// or seen at once.
 /// </summary>
 public sealed class SettingsUI : BasePanelUI
 {
@@ -55,6 +56,13 @@ public sealed class SettingsUI : BasePanelUI
 
     public I18TextProxy? focusPauseText { get; set; }
 
+    /// <summary>One button per frame rate (30, 60).</summary>
+    public Dictionary<int, UIButton> frameRateBtns { get; } = new();
+
+    public UIButton? vsyncBtn { get; set; }
+
+    public I18TextProxy? vsyncText { get; set; }
+
     public UIButton? closeBtn { get; set; }
 
     public void InitDP(IUIControl uiCtl, IActionRunner actions)
@@ -76,6 +84,12 @@ public sealed class SettingsUI : BasePanelUI
         }
 
         Bind(closeBtn, OnClickClose);
+        Bind(vsyncBtn, OnClickVsync);
+        foreach (var (fps, button) in frameRateBtns)
+        {
+            button.onClick += () => OnClickFrameRate(fps);
+        }
+
         foreach (var (language, button) in languageBtns)
         {
             button.onClick += () => OnClickLanguage(language);
@@ -146,6 +160,20 @@ public sealed class SettingsUI : BasePanelUI
         Refresh();
     }
 
+    public void OnClickFrameRate(int framesPerSecond)
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        Change(new ChangeSetting(Setting.FrameRate, framesPerSecond));
+        Refresh();
+    }
+
+    public void OnClickVsync()
+    {
+        QXAudioManager.PostEvent(AudioGloabEvent.PlayCommonClick, gameObject);
+        Change(new ChangeSetting(Setting.Vsync, DisplaySettings.vsync ? 0 : 1));
+        Refresh();
+    }
+
     public void OnClickClose()
     {
         QXAudioManager.PostEvent(AudioGloabEvent.PlayReturn, gameObject);
@@ -191,6 +219,21 @@ public sealed class SettingsUI : BasePanelUI
         var full = DisplaySettings.fullScreen;
         Choose(windowedBtn, !full);
         Choose(fullScreenBtn, full);
+
+        // The rate in use is shown chosen, the automatic one too.
+        var fps = FrameRateSetting.Of(host).framesPerSecond;
+        foreach (var (rate, button) in frameRateBtns)
+        {
+            Choose(button, rate == fps);
+        }
+
+        var vsync = DisplaySettings.vsync;
+        if (vsyncText != null)
+        {
+            vsyncText.text = vsync ? OnText : OffText;
+        }
+
+        Choose(vsyncBtn, vsync);
     }
 
     private void Change(ChangeSetting change) => actions?.Run(change);
@@ -223,7 +266,7 @@ public sealed class SettingsUI : BasePanelUI
     /// <summary>The panel laid out for a 1920 × 1080 canvas.</summary>
     public static void BuildTemplate(SceneObject root)
     {
-        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 900));
+        var (panel, _) = UITemplates.Dialog(root, new Vector2(1000, 980));
         var ui = root.AddComponent<SettingsUI>();
         ui._uiName = UIName;
         Label(panel, "Title", "设置", 44, new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(600, 64), TextAnchor.MiddleCenter);
@@ -256,6 +299,13 @@ public sealed class SettingsUI : BasePanelUI
         Label(panel, "FocusPauseLabel", FocusPauseTerm, 34, Vector2.Zero, new Vector2(60, 700), new Vector2(520, 80));
         ui.focusPauseBtn = Button(panel, "FocusPauseBtn", OffText, Vector2.Zero, new Vector2(600, 700), new Vector2(160, 80), UITemplates.CancelColor);
         ui.focusPauseText = ui.focusPauseBtn.gameObject.GetComponentInChildren<I18TextProxy>(true);
+
+        Label(panel, "FrameRateLabel", "帧率", 34, Vector2.Zero, new Vector2(60, 810), new Vector2(200, 80));
+        ui.frameRateBtns[30] = Button(panel, "FrameRate30Btn", "30", Vector2.Zero, new Vector2(280, 810), new Vector2(140, 80), UITemplates.CancelColor);
+        ui.frameRateBtns[60] = Button(panel, "FrameRate60Btn", "60", Vector2.Zero, new Vector2(440, 810), new Vector2(140, 80), UITemplates.CancelColor);
+        Label(panel, "VsyncLabel", "垂直同步", 34, Vector2.Zero, new Vector2(610, 810), new Vector2(180, 80));
+        ui.vsyncBtn = Button(panel, "VsyncBtn", OffText, Vector2.Zero, new Vector2(800, 810), new Vector2(160, 80), UITemplates.CancelColor);
+        ui.vsyncText = ui.vsyncBtn.gameObject.GetComponentInChildren<I18TextProxy>(true);
     }
 
     public const string TextSizeTerm = "文字大小";

@@ -158,7 +158,7 @@ public sealed class UIFlowCore : Component
         {
             if (!ctl.TryGetUIInfo(uiName, out var uiInfo))
             {
-                GameLog.LogError("[UIControl] OpenUI: ui not register. ui-(" + uiName + ")");
+                GameLog.LogError("[UIControl] OpenUI: the screen is not registered. ui-(" + uiName + ")");
                 return;
             }
 

@@ -20,10 +20,61 @@ public class LogFileTests
         Assert.Contains("WRN [Repository] AddStall: not found stall info. templateId-({odd} id)", text);
     }
 
+    [Fact]
+    public void Each_run_of_the_log_begins_with_the_version_and_its_commit()
+    {
+        var dir = DataPaths.NewTemporaryDirectory("varkel-log");
+        for (var run = 0; run < 2; run++)
+        {
+            using var host = new GameHost(new GameHostOptions { dataDirectory = dir, logToFile = true });
+            GameLog.Log($"[LogFileTests] run {run}.");
+        }
+
+        var lines = File.ReadAllLines(Assert.Single(Directory.GetFiles(Path.Combine(dir, DataPaths.LogFolderName), "varkel-*.log")));
+        Assert.Contains($"[GameHost] {AppVersion.Line} starts on ", lines[0]);
+        Assert.Equal(2, lines.Count(l => l.Contains("[GameHost] " + AppVersion.Line, StringComparison.Ordinal)));
+        Assert.True(Array.FindIndex(lines, l => l.EndsWith("[LogFileTests] run 1.", StringComparison.Ordinal)) > Array.FindLastIndex(lines, l => l.Contains("[GameHost] ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_console_shows_warnings_and_errors_and_leaves_the_plain_lines_to_the_file()
+    {
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        var id = Guid.NewGuid().ToString("N");
+        try
+        {
+            Console.SetOut(o);
+            Console.SetError(e);
+            ConsoleLogSink.Instance.Write(LogLevel.Log, "[LogFileTests] plain " + id);
+            ConsoleLogSink.Instance.Write(LogLevel.Warning, "[LogFileTests] warning " + id);
+            ConsoleLogSink.Instance.Write(LogLevel.Error, "[LogFileTests] error " + id);
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+
+        Assert.DoesNotContain(id, o.ToString());
+        Assert.DoesNotContain("plain " + id, e.ToString());
+        Assert.Contains("warning " + id, e.ToString());
+        Assert.Contains("error " + id, e.ToString());
+    }
+
     [Theory]
     [InlineData(new[] { "--data-dir", "/tmp/x" }, "/tmp/x")]
     [InlineData(new[] { "--frames", "3", "--data-dir=/srv/v" }, "/srv/v")]
     [InlineData(new[] { "--frames", "3" }, null)]
     public void The_data_folder_can_be_given_on_the_command_line(string[] args, string? expected) =>
         Assert.Equal(expected, DataPaths.FromArgs(args));
+
+    [Theory]
+    [InlineData(DataPlatform.Unix, "/x/data", "/x/data/varkel-market")]
+    [InlineData(DataPlatform.Unix, null, "/home/p/.local/share/varkel-market")]
+    [InlineData(DataPlatform.Unix, "relative/data", "/home/p/.local/share/varkel-market")]
+    [InlineData(DataPlatform.MacOS, "/x/data", "/home/p/Library/Application Support/varkel-market")]
+    [InlineData(DataPlatform.Windows, null, "/appdata/local/varkel-market")]
+    public void The_data_folder_follows_the_platform(DataPlatform platform, string? xdgDataHome, string expected) =>
+        Assert.Equal(expected, DataPaths.DefaultDataDirectory(platform, xdgDataHome, "/home/p", "/appdata/local"));
 }

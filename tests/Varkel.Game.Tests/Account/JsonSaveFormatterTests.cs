@@ -12,6 +12,7 @@ public class JsonSaveFormatterTests
     private const string FixtureText = """
         {
             "version": 1,
+            "gameVersion": "0.9.0+1a2b3c",
             "playerInfo": {
                 "id": "VmFya2VsLVBsYXllclNhdmUtMTcwMDAwMDAwMC0wMDAw",
                 "createTimestamp": 1700000000,

@@ -26,6 +26,7 @@ public class PlayerSaveServiceTests
 
         Assert.Equal(new JsonSaveFormatter().SerializeByString(t.saveService.playerSave!), File.ReadAllText(t.SavePath(Id)));
         Assert.Equal(t.clock.now, t.saveService.playerSave!.playerInfo!.createTimestamp);
+        Assert.Contains($"\"gameVersion\": \"{Varkel.Engine.Hosting.AppVersion.Full}\"", File.ReadAllText(t.SavePath(Id)));
         Assert.Empty(t.popup.shown);
         Assert.Equal(PlayerSaveService.MSG_ALREADY_INIT, t.Init(Id, needCreated: false).errorMsg);
         Assert.Contains("[PlayerSaveService] Init: already init.", t.log.Messages(LogLevel.Error));

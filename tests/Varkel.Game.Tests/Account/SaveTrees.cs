@@ -131,6 +131,7 @@ internal static class SaveTrees
     {
         var expected = Clone(save);
         expected.version = PlayerSaveV1.CURRENT_VERSION;
+        expected.gameVersion = null;
         if (expected.repository is { } repo)
         {
             repo.fragmentList.Clear();
@@ -349,6 +350,7 @@ internal static class SaveTrees
     public static PlayerSaveV1 Fixture()
     {
         var save = PlayerSaveV1.CreatePlayerSave("VmFya2VsLVBsYXllclNhdmUtMTcwMDAwMDAwMC0wMDAw", 1700000000);
+        save.gameVersion = "0.9.0+1a2b3c";
         save.playerInfo!.name = "小明\"\\\t\u0001\u007F\uD800x😀";
         save.playerInfo.lastExitGameTimestamp = 1700003600;
         save.playerInfo.rewardedLevel = 3;

@@ -128,6 +128,8 @@ public class PlayerActionTests
             (new SetGameSpeed((GameSpeed)3), ActionTexts.SPEED_INVALID),
             (new ChangeSetting(Setting.Language, text: "xx"), ActionTexts.LANGUAGE_INVALID),
             (new ChangeSetting(Setting.MusicVolume, 2f), ActionTexts.SETTING_INVALID),
+            (new ChangeSetting(Setting.FrameRate, 45), ActionTexts.SETTING_INVALID),
+            (new ChangeSetting(Setting.FrameRate, 60.5f), ActionTexts.SETTING_INVALID),
             (new ChangeSetting((Setting)99), ActionTexts.SETTING_INVALID),
             .. outside.Select(a => (a, ActionTexts.NOT_LAYOUT_MODE)),
         ];

@@ -21,6 +21,15 @@ public class CheckContentCommandTests
     }
 
     [Fact]
+    public void The_tool_prints_the_version_of_the_build_and_its_commit()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Varkel.Sim.Program.Run(["--version"], output, new StringWriter()));
+        Assert.Equal(Varkel.Engine.Hosting.AppVersion.Line, output.ToString().Trim());
+        Assert.Matches(@"^Varkel Market \d+\.\d+\.\d+\S* \(commit \S+\)$", output.ToString().Trim());
+    }
+
+    [Fact]
     public void The_shipped_content_passes_the_command_and_a_broken_copy_fails_it()
     {
         var content = ContentPaths.RequireContentFolder();

@@ -142,6 +142,16 @@ public class SettingsAndSoundTests
 
             test.Click(settings, "FullScreenBtn");
             Assert.True(WindowModeSetting.Of(test.host).fullScreen);
+
+            // The automatic rate is 60 until the window finds the machine too slow for it.
+            var frames = FrameRateSetting.Of(test.host);
+            Assert.Equal((null, 60, false), (frames.chosen, frames.framesPerSecond, frames.vsync));
+            frames.holds60 = false;
+            Assert.Equal(30, frames.framesPerSecond);
+            test.Click(settings, "FrameRate60Btn");
+            test.Click(settings, "VsyncBtn");
+            Assert.Equal((60, 60, true), (frames.chosen, frames.framesPerSecond, frames.vsync));
+            Assert.Equal(SettingsUI.OnText, settings.vsyncText!.text);
         }
 
         // A second start agrees with what was kept before anything is shown.
@@ -151,6 +161,7 @@ public class SettingsAndSoundTests
         Assert.Equal(0f, sound.music.gain);
         Assert.Equal(0.25f, sound.effects.gain, 4);
         Assert.True(WindowModeSetting.Of(again.host).fullScreen);
+        Assert.Equal((60, true), (FrameRateSetting.Of(again.host).chosen, FrameRateSetting.Of(again.host).vsync));
         Enter(again);
         again.host.MakeCurrent();
         Assert.Equal("en", LocalizationManager.Current.CurrentLanguage);
@@ -163,6 +174,9 @@ public class SettingsAndSoundTests
         Assert.Equal(1f, sound.music.gain);
         again.Click(reopened, "WindowedBtn");
         Assert.False(WindowModeSetting.Of(again.host).fullScreen);
+        again.Click(reopened, "FrameRate30Btn");
+        again.Click(reopened, "VsyncBtn");
+        Assert.Equal((30, false), (FrameRateSetting.Of(again.host).chosen, FrameRateSetting.Of(again.host).vsync));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Storage;
@@ -43,8 +44,8 @@ public sealed class LocalStoreTests : IDisposable
             LocalStore.SetFloat("odd", float.NaN);
             LocalStore.SetString("QXAccount", "玩家-7");
             LocalStore.SetLong("big", -9_007_199_254_740_993L);
-            LocalStore.SetData("VarkelAccountData", new AccountRecord { userId = "tap-1", playerId = 42, rarity = Rarity.SuperRare, stalls = [3, 5] });
-            LocalStore.SetList("ids", new List<string> { "a", "b" });
+            LocalStore.SetData("VarkelAccountData", new AccountRecord { userId = "tap-1", playerId = 42, rarity = Rarity.SuperRare, stalls = [3, 5] }, StoreTestJson.Default.AccountRecord);
+            LocalStore.SetList("ids", new List<string> { "a", "b" }, StoreTestJson.Default.ListItemString);
             LocalStore.Save();
         }
 
@@ -54,10 +55,10 @@ public sealed class LocalStoreTests : IDisposable
         Assert.True(float.IsNaN(LocalStore.GetFloat("odd", 0f)));
         Assert.Equal("玩家-7", LocalStore.GetString("QXAccount", ""));
         Assert.Equal(-9_007_199_254_740_993L, LocalStore.GetLong("big", 0));
-        var account = LocalStore.GetData<AccountRecord>("VarkelAccountData")!;
+        var account = LocalStore.GetData("VarkelAccountData", StoreTestJson.Default.AccountRecord)!;
         Assert.Equal(("tap-1", 42L, Rarity.SuperRare), (account.userId, account.playerId, account.rarity));
         Assert.Equal([3, 5], account.stalls);
-        Assert.Equal(["a", "b"], LocalStore.GetList<string>("ids"));
+        Assert.Equal(["a", "b"], LocalStore.GetList("ids", StoreTestJson.Default.ListItemString));
     }
 
     [Fact]
@@ -66,9 +67,9 @@ public sealed class LocalStoreTests : IDisposable
         using var host = NewHost();
         LocalStore.SetLong("ts", 1_767_000_000_123L);
         Assert.Equal("1767000000123", LocalStore.GetString("ts", ""));
-        LocalStore.SetData("rec", new AccountRecord { userId = "u", playerId = 7 });
+        LocalStore.SetData("rec", new AccountRecord { userId = "u", playerId = 7 }, StoreTestJson.Default.AccountRecord);
         Assert.Equal("{\"userId\":\"u\",\"playerId\":7,\"rarity\":0,\"stalls\":[]}", LocalStore.GetString("rec", ""));
-        LocalStore.SetList("l", new List<int> { 1, 2 });
+        LocalStore.SetList("l", new List<int> { 1, 2 }, StoreTestJson.Default.ListItemInt32);
         Assert.Equal("{\"data\":[1,2]}", LocalStore.GetString("l", ""));
     }
 
@@ -79,8 +80,8 @@ public sealed class LocalStoreTests : IDisposable
         using var log = LogCapture.Start();
         Assert.Equal(0, LocalStore.GetInt("PrivacyFlag", 0));
         Assert.Equal(77L, LocalStore.GetLong("missing", 77));
-        Assert.Null(LocalStore.GetData<AccountRecord>("missing"));
-        Assert.Equal(["x"], LocalStore.GetList("missing", new List<string> { "x" }));
+        Assert.Null(LocalStore.GetData("missing", StoreTestJson.Default.AccountRecord));
+        Assert.Equal(["x"], LocalStore.GetList("missing", StoreTestJson.Default.ListItemString, new List<string> { "x" }));
 
         LocalStore.SetString("name", "text");
         Assert.Equal(5, LocalStore.GetInt("name", 5));
@@ -89,7 +90,7 @@ public sealed class LocalStoreTests : IDisposable
 
         LocalStore.SetString("rec", "{broken");
         var fallback = new AccountRecord { userId = "fallback" };
-        Assert.Same(fallback, LocalStore.GetData("rec", fallback));
+        Assert.Same(fallback, LocalStore.GetData("rec", StoreTestJson.Default.AccountRecord, fallback));
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("[LocalStore] GetData:") && m.EndsWith("key-(rec)"));
     }
 
@@ -183,7 +184,7 @@ public sealed class LocalStoreTests : IDisposable
         using var host = NewHost();
         LocalStore.SetString("rec", "{\"userId\":\"tap-1\",\"playerId\":\"forty-two\",\"rarity\":4,\"stalls\":[3,\"x\",5]}");
 
-        var record = LocalStore.GetData<AccountRecord>("rec")!;
+        var record = LocalStore.GetData("rec", StoreTestJson.Default.AccountRecord)!;
 
         Assert.Equal(("tap-1", 0L, Rarity.SuperRare), (record.userId, record.playerId, record.rarity));
         Assert.Equal([3, 5], record.stalls);
@@ -272,3 +273,10 @@ public sealed class LocalStoreTests : IDisposable
         return read();
     }
 }
+
+/// <summary>The store's contracts of the records these tests keep, in the form every store contract takes.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(LocalStoreTests.AccountRecord))]
+[JsonSerializable(typeof(LocalStore.ListItem<string>))]
+[JsonSerializable(typeof(LocalStore.ListItem<int>))]
+internal sealed partial class StoreTestJson : JsonSerializerContext;

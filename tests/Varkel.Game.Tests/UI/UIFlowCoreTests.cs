@@ -402,7 +402,7 @@ public class UIFlowCoreTests
         ui.Open("Missing");
         ui.Open("PopA");
         ui.Settle();
-        Assert.Contains("[UIControl] OpenUI: ui not register. ui-(Nope)", log.Messages(LogLevel.Error));
+        Assert.Contains("[UIControl] OpenUI: the screen is not registered. ui-(Nope)", log.Messages(LogLevel.Error));
         Assert.Contains("[UIControl].CreateUI: ui:Broken load fail", log.Messages(LogLevel.Warning));
         Assert.Contains("[UIControl].CreateUI: ui:Missing load fail", log.Messages(LogLevel.Warning));
         Assert.True(ui.Shown("PopA"));

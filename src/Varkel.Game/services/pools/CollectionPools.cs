@@ -1,18 +1,26 @@
+using Microsoft.Extensions.ObjectPool;
 using Varkel.Engine.Logging;
 
 namespace Varkel.Game.Services.Pools;
 
 /// <summary>
-/// Reusable instances of one collection type, shared by the process. A returned collection is
-/// cleared; returning one twice is refused (it would be handed out to two users).
+/// Reusable instances of one collection type, shared by the process: the platform's
+/// <see cref="DefaultObjectPool{T}"/>, with a policy that clears a returned collection. The pool
+/// also refuses a collection returned twice (it would be handed out to two users) and keeps at
+/// most <see cref="MaxKept"/>.
 /// </summary>
-internal sealed class SharedPool<T>(Action<T> clear)
+internal sealed class SharedPool<T>
     where T : class, new()
 {
     public const int MaxKept = 128;
 
-    private readonly Stack<T> free = new();
-    private readonly HashSet<T> freeSet = new(ReferenceEqualityComparer.Instance);
+    private readonly DefaultObjectPool<T> pool;
+    private readonly HashSet<T> free = new(ReferenceEqualityComparer.Instance);
+
+    public SharedPool(Action<T> clear)
+    {
+        pool = new DefaultObjectPool<T>(new ClearingPolicy(clear), MaxKept);
+    }
 
     public int FreeCount
     {
@@ -27,16 +35,13 @@ internal sealed class SharedPool<T>(Action<T> clear)
 
     public T Get()
     {
+        var item = pool.Get();
         lock (free)
         {
-            if (free.TryPop(out var item))
-            {
-                freeSet.Remove(item);
-                return item;
-            }
+            free.Remove(item);
         }
 
-        return new T();
+        return item;
     }
 
     public void Release(T? item, string poolName)
@@ -46,10 +51,9 @@ internal sealed class SharedPool<T>(Action<T> clear)
             return;
         }
 
-        clear(item);
         lock (free)
         {
-            if (!freeSet.Add(item))
+            if (free.Contains(item))
             {
                 GameLog.LogWarning($"[{poolName}] Release: the collection was returned twice, the second return is ignored. type-({typeof(T).Name})");
                 return;
@@ -57,11 +61,23 @@ internal sealed class SharedPool<T>(Action<T> clear)
 
             if (free.Count >= MaxKept)
             {
-                freeSet.Remove(item);
                 return;
             }
 
-            free.Push(item);
+            free.Add(item);
+        }
+
+        pool.Return(item);
+    }
+
+    private sealed class ClearingPolicy(Action<T> clear) : PooledObjectPolicy<T>
+    {
+        public override T Create() => new();
+
+        public override bool Return(T obj)
+        {
+            clear(obj);
+            return true;
         }
     }
 }

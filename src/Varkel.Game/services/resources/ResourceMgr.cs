@@ -178,7 +178,7 @@ public sealed class CatalogResourceMgr : IResourceMgr
         catch (Exception ex)
         {
             // Whatever went wrong, the content in use stays; the launch shows the failure and tries again.
-            GameLog.LogError("[CatalogResMgr] download fail: " + ex.Message);
+            GameLog.LogError("[CatalogResMgr] the download failed: " + ex.Message);
             return false;
         }
     }

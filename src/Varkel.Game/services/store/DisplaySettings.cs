@@ -4,12 +4,18 @@ using Varkel.Engine.UI;
 namespace Varkel.Game.Services.Store;
 
 /// <summary>
-/// The player's settings that are not part of a save: the window mode, kept in the local store
-/// and handed to the host (which applies it to its window).
+/// The player's settings that are not part of a save: the window mode, the text size, the pause on
+/// focus loss, the frame rate and the vertical sync, kept in the local store and handed to the host
+/// (which applies them).
 /// </summary>
 public static class DisplaySettings
 {
     public const string FullScreenKey = "VarkelSettings.FullScreen";
+
+    /// <summary>30 or 60; absent for the automatic choice (60 where the machine holds it, else 30).</summary>
+    public const string FrameRateKey = "VarkelSettings.FrameRate";
+
+    public const string VsyncKey = "VarkelSettings.Vsync";
 
     public static bool fullScreen => LocalStore.GetInt(FullScreenKey, 0) != 0;
 
@@ -53,10 +59,40 @@ public static class DisplaySettings
         LocalStore.Save();
     }
 
-    /// <summary>Hands the stored mode and text size to the host (at start).</summary>
+    /// <summary>The stored frame rate, or null for the automatic one (an unknown stored value counts as automatic).</summary>
+    public static int? chosenFrameRate => LocalStore.GetInt(FrameRateKey, 0) is var fps && FrameRateSetting.Choices.Contains(fps) ? fps : null;
+
+    public static bool vsync => LocalStore.GetInt(VsyncKey, 0) != 0;
+
+    /// <summary>Keeps the frame rate (30 or 60; another value is refused) and asks the host for it at once.</summary>
+    public static bool SetFrameRate(GameHost host, int framesPerSecond)
+    {
+        if (!FrameRateSetting.Choices.Contains(framesPerSecond))
+        {
+            return false;
+        }
+
+        LocalStore.SetInt(FrameRateKey, framesPerSecond);
+        LocalStore.Save();
+        FrameRateSetting.Of(host).chosen = framesPerSecond;
+        return true;
+    }
+
+    /// <summary>Keeps the vertical sync and asks the host for it at once.</summary>
+    public static void SetVsync(GameHost host, bool on)
+    {
+        LocalStore.SetInt(VsyncKey, on ? 1 : 0);
+        LocalStore.Save();
+        FrameRateSetting.Of(host).vsync = on;
+    }
+
+    /// <summary>Hands the stored mode, text size, frame rate and vertical sync to the host (at start).</summary>
     public static void Apply(GameHost host)
     {
         WindowModeSetting.Of(host).fullScreen = fullScreen;
         UIEventSystem.Of(host).textScale = textSize / 100f;
+        var frames = FrameRateSetting.Of(host);
+        frames.chosen = chosenFrameRate;
+        frames.vsync = vsync;
     }
 }

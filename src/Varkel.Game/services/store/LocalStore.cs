@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
 
@@ -13,13 +14,6 @@ namespace Varkel.Game.Services.Store;
 /// </summary>
 public static class LocalStore
 {
-    private static readonly JsonSerializerOptions recordJson = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
     /// <summary>The store of the current host (the one the project context binds), opened on first use.</summary>
     public static LocalStoreFile Store
     {
@@ -58,8 +52,14 @@ public static class LocalStore
 
     public static void SetLong(string key, long value) => Store.SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>A record kept as a string entry of compact JSON (an object keyed by its field names).</summary>
-    public static T? GetData<T>(string key, T? defaultValue = default)
+    /// <summary>
+    /// A record kept as a string entry of compact JSON (an object keyed by its field names), read
+    /// and written through the record's source-generated JSON contract. A contract for the store
+    /// includes fields and allows the named floating-point values, so that every record is kept in
+    /// the same form: <c>[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling =
+    /// JsonNumberHandling.AllowNamedFloatingPointLiterals)]</c> on its <see cref="JsonSerializerContext"/>.
+    /// </summary>
+    public static T? GetData<T>(string key, JsonTypeInfo<T> contract, T? defaultValue = default)
     {
         if (!Store.HasKey(key))
         {
@@ -69,7 +69,7 @@ public static class LocalStore
         var text = Store.GetString(key, string.Empty);
         try
         {
-            return JsonSerializer.Deserialize<T>(text, recordJson) ?? defaultValue;
+            return JsonSerializer.Deserialize(text, contract) ?? defaultValue;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -78,7 +78,7 @@ public static class LocalStore
             {
                 using (document)
                 {
-                    if (document.RootElement.ValueKind == JsonValueKind.Object && ReadPartly(document.RootElement, typeof(T), typeof(T).Name, key) is T partial)
+                    if (document.RootElement.ValueKind == JsonValueKind.Object && ReadPartly(document.RootElement, contract, contract.Type.Name, key) is T partial)
                     {
                         return partial;
                     }
@@ -104,29 +104,29 @@ public static class LocalStore
 
     /// <summary>
     /// Reads a value that does not read as a whole: a record member by member and a list element
-    /// by element, each damaged part left at its default (or out of the list) with a warning.
-    /// Null when the value itself is of the wrong kind.
+    /// by element, each damaged part left at its default (or out of the list) with a warning, all
+    /// through the members the contract describes. Null when the value itself is of the wrong kind.
     /// </summary>
-    private static object? ReadPartly(JsonElement value, Type type, string path, string key)
+    private static object? ReadPartly(JsonElement value, JsonTypeInfo contract, string path, string key)
     {
         try
         {
-            return value.Deserialize(type, recordJson);
+            return value.Deserialize(contract);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             // Read in parts below.
         }
 
-        if (value.ValueKind == JsonValueKind.Array && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (value.ValueKind == JsonValueKind.Array && contract.Kind == JsonTypeInfoKind.Enumerable && contract.ElementType is { } elementType
+            && contract.CreateObject?.Invoke() is System.Collections.IList list)
         {
-            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
-            var elementType = type.GetGenericArguments()[0];
+            var elementContract = contract.Options.GetTypeInfo(elementType);
             var index = 0;
             foreach (var element in value.EnumerateArray())
             {
                 var part = $"{path}[{index++}]";
-                if (ReadPartly(element, elementType, part, key) is { } read)
+                if (ReadPartly(element, elementContract, part, key) is { } read)
                 {
                     list.Add(read);
                 }
@@ -139,41 +139,24 @@ public static class LocalStore
             return list;
         }
 
-        if (value.ValueKind != JsonValueKind.Object || !type.IsClass || type.GetConstructor(Type.EmptyTypes) is not { } constructor)
+        if (value.ValueKind != JsonValueKind.Object || contract.Kind != JsonTypeInfoKind.Object || contract.CreateObject?.Invoke() is not { } record)
         {
             return null;
         }
 
-        var record = constructor.Invoke(null);
-        foreach (var member in type.GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        foreach (var member in contract.Properties)
         {
-            Type memberType;
-            Action<object?> set;
-            switch (member)
-            {
-                case System.Reflection.FieldInfo { IsInitOnly: false } field:
-                    memberType = field.FieldType;
-                    set = v => field.SetValue(record, v);
-                    break;
-                case System.Reflection.PropertyInfo { SetMethod.IsPublic: true } property when property.GetIndexParameters().Length == 0:
-                    memberType = property.PropertyType;
-                    set = v => property.SetValue(record, v);
-                    break;
-                default:
-                    continue;
-            }
-
-            if (!value.TryGetProperty(member.Name, out var json))
+            if (member.Set is not { } set || !value.TryGetProperty(member.Name, out var json))
             {
                 continue;
             }
 
             var part = $"{path}.{member.Name}";
-            var read = ReadPartly(json, memberType, part, key);
-            var mayBeNull = !memberType.IsValueType || Nullable.GetUnderlyingType(memberType) != null;
+            var read = ReadPartly(json, contract.Options.GetTypeInfo(member.PropertyType), part, key);
+            var mayBeNull = !member.PropertyType.IsValueType || Nullable.GetUnderlyingType(member.PropertyType) != null;
             if (read != null || (json.ValueKind == JsonValueKind.Null && mayBeNull))
             {
-                set(read);
+                set(record, read);
             }
             else
             {
@@ -184,16 +167,16 @@ public static class LocalStore
         return record;
     }
 
-    public static void SetData<T>(string key, T record) => Store.SetString(key, ToJson(record));
+    public static void SetData<T>(string key, T record, JsonTypeInfo<T> contract) => Store.SetString(key, ToJson(record, contract));
 
     /// <summary>A list kept as the record <see cref="ListItem{T}"/> (a JSON object with the key "data").</summary>
-    public static List<T>? GetList<T>(string key, List<T>? defaultValue = null)
+    public static List<T>? GetList<T>(string key, JsonTypeInfo<ListItem<T>> contract, List<T>? defaultValue = null)
     {
-        var item = GetData<ListItem<T>>(key);
+        var item = GetData(key, contract);
         return item?.data ?? defaultValue;
     }
 
-    public static void SetList<T>(string key, List<T> list) => SetData(key, new ListItem<T> { data = list });
+    public static void SetList<T>(string key, List<T> list, JsonTypeInfo<ListItem<T>> contract) => SetData(key, new ListItem<T> { data = list }, contract);
 
     public static bool HasKey(string key) => Store.HasKey(key);
 
@@ -204,7 +187,7 @@ public static class LocalStore
     public static void Save() => Store.Save();
 
     /// <summary>The compact JSON form a record is stored in.</summary>
-    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, recordJson);
+    public static string ToJson<T>(T record, JsonTypeInfo<T> contract) => JsonSerializer.Serialize(record, contract);
 
     /// <summary>The record that wraps a stored list.</summary>
     public sealed class ListItem<T>
