@@ -1,13 +1,13 @@
 #version 330
 
-// Far people: one box a person. Its sides carry their corners' height in the figure (negative on
-// the top face) and the trousers and skin colours packed as r * 65536 + g * 256 + b; the corner
-// colour is the clothes (the hair on the top face).
+// Far people: one upright quad a person, turned to the camera. Its corners carry their height in
+// the figure and the trousers, skin and hair colours packed as r * 65536 + g * 256 + b; the corner
+// colour is the clothes.
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 in vec2 vertexTexCoord;    // x: height in the figure, y: trousers
-in vec2 vertexTexCoord2;   // x: skin
+in vec2 vertexTexCoord2;   // x: skin, y: hair
 
 uniform mat4 mvp;
 
@@ -16,6 +16,7 @@ out vec4 fragColor;
 out float fragHeight;
 flat out vec3 fragPants;
 flat out vec3 fragSkin;
+flat out vec3 fragHair;
 
 vec3 unpack(float number)
 {
@@ -30,5 +31,6 @@ void main()
     fragHeight = vertexTexCoord.x;
     fragPants = unpack(vertexTexCoord.y);
     fragSkin = unpack(vertexTexCoord2.x);
+    fragHair = unpack(vertexTexCoord2.y);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

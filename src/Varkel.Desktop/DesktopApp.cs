@@ -106,7 +106,7 @@ internal sealed class DesktopApp
             // The crowd benchmark draws a built-in market; everything else runs the game.
             frames.Start(options.benchCrowd >= 0
                 ? WindowScene.Bench(host, options.benchCrowd, options.benchDrag, options.benchClose)
-                : WindowScene.Game(host, contentDir));
+                : WindowScene.Game(host, contentDir, options.benchGame >= 0 ? options.benchGame : null));
             while (!stopRequested && !Raylib.WindowShouldClose() && frames.Next())
             {
             }

@@ -22,13 +22,16 @@ internal sealed record DesktopOptions
     /// <summary>People in the built-in market drawn in place of the game; -1 runs the game.</summary>
     public int benchCrowd { get; init; } = -1;
 
+    /// <summary>Customers the real game's market holds while its frames are timed; -1 when not asked.</summary>
+    public int benchGame { get; init; } = -1;
+
     /// <summary>In the built-in market, moves one stall a cell every frame as a drag in the layout mode does.</summary>
     public bool benchDrag { get; init; }
 
     /// <summary>In the built-in market, looks at the plaza from close by, so most of the market is outside the view.</summary>
     public bool benchClose { get; init; }
 
-    /// <summary>Draws far people as three boxes (legs, body, head) instead of one box in bands (to compare the two).</summary>
+    /// <summary>Draws far people as three boxes (legs, body, head) instead of one quad in bands (to compare the two).</summary>
     public bool farBoxes { get; init; }
 
     /// <summary>Makes every mesh, label and the fog picture again each frame (to check the window's drawing of changes).</summary>
@@ -53,15 +56,16 @@ internal sealed record DesktopOptions
     public bool checkShaders { get; init; }
 
     public const string Usage =
-        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N [--bench-drag] [--bench-close]] [--far-boxes] [--rebuild-every-frame] [--frame-log FILE] [--size WxH] [--input-script FILE] [--check-shaders] [--version]\n" +
+        "usage: Varkel.Desktop [--data-dir DIR] [--content-dir DIR] [--screenshot FILE --frames N] [--bench-frames N] [--bench-crowd N [--bench-drag] [--bench-close]] [--bench-game N] [--far-boxes] [--rebuild-every-frame] [--frame-log FILE] [--size WxH] [--input-script FILE] [--check-shaders] [--version]\n" +
         "  --data-dir DIR      folder of the player's data (default $XDG_DATA_HOME/varkel-market)\n" +
         "  --content-dir DIR   the content folder (default: the one beside the program)\n" +
         "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
         "  --bench-frames N    draw N frames as fast as possible, print mean and 99th-percentile frame time, exit\n" +
         "  --bench-crowd N     draw a built-in market of 60 stalls and a crowd of N people instead of the game (for --bench-frames, --screenshot)\n" +
+        "  --bench-game N      time the real game's market holding N customers (--bench-frames frames, 200 when left out; a new data folder unless --data-dir)\n" +
         "  --bench-drag        with --bench-crowd: drag one stall across the market a cell every frame, in the layout mode\n" +
         "  --bench-close       with --bench-crowd: look at the plaza from close by, most of the market outside the view\n" +
-        "  --far-boxes         draw far people as three boxes (legs, body, head) instead of one box in bands\n" +
+        "  --far-boxes         draw far people as three boxes (legs, body, head) instead of one quad in bands\n" +
         "  --rebuild-every-frame  make every mesh, label and the fog picture again each frame, as if everything changed\n" +
         "  --frame-log FILE    draw frames as fast as possible and write each one's time (ms) and whether the left button was down to FILE\n" +
         "  --size WxH          window size (default 1280x720)\n" +
@@ -91,6 +95,7 @@ internal sealed class DesktopCommandLine
     private readonly Option<string?> frames = Value("--frames");
     private readonly Option<string?> benchFrames = Value("--bench-frames");
     private readonly Option<string?> benchCrowd = Value("--bench-crowd");
+    private readonly Option<string?> benchGame = Value("--bench-game");
     private readonly Option<bool> benchDrag = new("--bench-drag");
     private readonly Option<bool> benchClose = new("--bench-close");
     private readonly Option<bool> farBoxes = new("--far-boxes");
@@ -110,12 +115,15 @@ internal sealed class DesktopCommandLine
         // Only the options below: no built-in help, version or directives, which would answer in their own words.
         root.Options.Clear();
         root.Directives.Clear();
-        Option[] all = [dataDir, contentDir, screenshot, frames, benchFrames, benchCrowd, benchDrag, benchClose, farBoxes, rebuildEveryFrame, frameLog, size, inputScript, checkShaders, version, help];
+        Option[] all = [dataDir, contentDir, screenshot, frames, benchFrames, benchCrowd, benchGame, benchDrag, benchClose, farBoxes, rebuildEveryFrame, frameLog, size, inputScript, checkShaders, version, help];
         foreach (var option in all)
         {
             root.Options.Add(option);
         }
     }
+
+    /// <summary>Frames the game benchmark times when --bench-frames is left out.</summary>
+    public const int DefaultBenchGameFrames = 200;
 
     private static Option<string?> Value(string name) => new(name) { Arity = ArgumentArity.ZeroOrOne };
 
@@ -149,6 +157,7 @@ internal sealed class DesktopCommandLine
             frames = Count(parse, frames, 1) ?? 3,
             benchFrames = Count(parse, benchFrames, 1) ?? 0,
             benchCrowd = Count(parse, benchCrowd, 0) ?? -1,
+            benchGame = Count(parse, benchGame, 0) ?? -1,
             benchDrag = parse.GetValue(benchDrag),
             benchClose = parse.GetValue(benchClose),
             farBoxes = parse.GetValue(farBoxes),
@@ -159,6 +168,11 @@ internal sealed class DesktopCommandLine
             showVersion = parse.GetValue(version),
             showHelp = parse.GetValue(help),
         };
+        if (options.benchGame >= 0 && options.benchFrames == 0)
+        {
+            options = options with { benchFrames = DefaultBenchGameFrames };
+        }
+
         if (Size(parse.GetValue(size)) is { } wh)
         {
             options = options with { width = wh.width, height = wh.height };
@@ -201,6 +215,16 @@ internal sealed class DesktopCommandLine
         if (Given(benchCrowd) && Count(parse, benchCrowd, 0) is not (>= 0 and <= 100_000))
         {
             return "--bench-crowd needs a whole number from 0 to 100000";
+        }
+
+        if (Given(benchGame) && Count(parse, benchGame, 0) is not (>= 0 and <= 100_000))
+        {
+            return "--bench-game needs a whole number from 0 to 100000";
+        }
+
+        if (Given(benchGame) && Given(benchCrowd))
+        {
+            return "--bench-game times the real game and --bench-crowd the built-in market: give one of them";
         }
 
         if (Blank(frameLog))

@@ -96,7 +96,7 @@ internal sealed class FrameBenchmark
             renderer.staticMeshCount,
             renderer.crowdDrawn,
             renderer.crowdFar,
-            renderer.farAsOneBox ? "one box" : "three boxes",
+            renderer.farAsOneBox ? "one quad" : "three boxes",
             renderer.crowdCulled,
             renderer.crowdDrawCalls,
             renderer.crowdQuads,

@@ -57,6 +57,12 @@ public static class Program
             }
         }
 
+        // The game benchmark plays on a new data folder unless one is given, so no player's save is touched.
+        if (options.benchGame >= 0 && options.dataDir == null)
+        {
+            options = options with { dataDir = Path.Combine(Path.GetTempPath(), "varkel-bench-game-" + Guid.NewGuid().ToString("N")) };
+        }
+
         // The data folder first: a folder that cannot be used is said plainly, display or not.
         var dataDir = Path.GetFullPath(options.dataDir ?? Varkel.Engine.Storage.DataPaths.DefaultDataDirectory());
         try

@@ -26,6 +26,7 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
     private UiWidgetRenderer? widgetRenderer;
     private TimeSpan last;
     private int frame;
+    private int timedFrame;
     private bool reportedMainPage;
     private int exitCode;
 
@@ -41,6 +42,9 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
     public FrameRatePacer? pacer { get; init; }
 
     private int wantedFrames => benchmark?.wantedFrames ?? screenshots.wantedFrames;
+
+    /// <summary>Frames counted towards the benchmark and the end of the run: from the first frame the scene is ready.</summary>
+    private int countedFrames => benchmark != null ? timedFrame : frame;
 
     public void Start(WindowScene what)
     {
@@ -75,6 +79,11 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
 
         Draw(screen);
         frame++;
+        if (scene!.ready)
+        {
+            timedFrame++;
+        }
+
         ReportMainPage();
 
         if (screenshots.ShotAfter(frame, scripted.screenshot) is { } shot && !Screenshots.Write(shot))
@@ -88,16 +97,25 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
         // Frame times: from the end of one drawn frame to the end of the next.
         var now = clock.Elapsed;
         var milliseconds = (now - last).TotalMilliseconds;
-        benchmark?.FrameEnded(frame, milliseconds, renderer);
+        if (scene.ready)
+        {
+            benchmark?.FrameEnded(timedFrame, milliseconds, renderer);
+        }
+
         frameLog?.FrameEnded(frame, milliseconds, leftHeld);
         last = now;
-        return frame < wantedFrames;
+        return countedFrames < wantedFrames;
     }
 
     /// <summary>Prints the benchmark and writes the frame log; answers the exit code.</summary>
     public int Finish()
     {
         benchmark?.Report(Console.Out, scene?.market, renderer);
+        if (benchmark != null && scene is { customerCount: > 0 } game)
+        {
+            Console.WriteLine($"game: {game.customerCount} customers in the market");
+        }
+
         if (frameLog != null && !frameLog.Write())
         {
             exitCode = 1;

@@ -4,6 +4,7 @@ using Varkel.Desktop.Rendering;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Effects;
+using Varkel.Game.Entities;
 using Varkel.Game.Input;
 using Varkel.Game.MarketScene;
 using Varkel.Game.Scenes;
@@ -18,22 +19,30 @@ internal sealed class WindowScene
 {
     private readonly GameRun? run;
     private readonly bool closeOverview;
+    private readonly int? benchCustomers;
+    private CustomerControl? customers;
     private Scene? marketScene;
     private MarketCameraRig? rig;
     private ICameraControl? cameraControl;
     private GameCamera? overview;
 
-    private WindowScene(GameRun? run, Scene? benchScene, SceneMarket? benchMarket, bool closeOverview)
+    private WindowScene(GameRun? run, Scene? benchScene, SceneMarket? benchMarket, bool closeOverview, int? benchCustomers = null)
     {
         this.run = run;
+        this.benchCustomers = benchCustomers;
+        ready = benchCustomers == null;
         marketScene = benchScene;
         market = benchMarket;
         this.closeOverview = closeOverview;
     }
 
-    /// <summary>The real game, started on the host.</summary>
-    public static WindowScene Game(GameHost host, string contentDir) =>
-        new(GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir, systemLocale = GameStartOptions.SystemLocale() }), null, null, false);
+    /// <summary>
+    /// The real game, started on the host. With <paramref name="benchCustomers"/> it plays through
+    /// the launch as a player would (agreeing to the privacy notice) and fills the market with that
+    /// many customers running their real behaviour, and is <see cref="ready"/> once they are in.
+    /// </summary>
+    public static WindowScene Game(GameHost host, string contentDir, int? benchCustomers = null) =>
+        new(GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir, systemLocale = GameStartOptions.SystemLocale() }), null, null, false, benchCustomers);
 
     /// <summary>The built-in market of the crowd benchmark with <paramref name="people"/> people, in place of the game.</summary>
     public static WindowScene Bench(GameHost host, int people, bool drag, bool close)
@@ -52,12 +61,23 @@ internal sealed class WindowScene
 
     public TouchEffectControl? touches { get; private set; }
 
+    /// <summary>True when the frames may be timed: always, but for the game benchmark until its market holds its customers.</summary>
+    public bool ready { get; private set; }
+
+    /// <summary>Customers in the game's market (0 for the built-in market).</summary>
+    public int customerCount => customers?.customerCount ?? 0;
+
     /// <summary>True once the game shows its main page (never for the benchmark market).</summary>
     public bool isInGame => run is { isInGame: true };
 
     /// <summary>True when the market changed since the last frame (the widget renderer then starts again).</summary>
     public bool Follow()
     {
+        if (benchCustomers is { } wanted && run != null && !ready)
+        {
+            FillMarket(run, wanted);
+        }
+
         if (run == null || run.mainScene is not { } main || ReferenceEquals(main, marketScene))
         {
             return false;
@@ -81,6 +101,33 @@ internal sealed class WindowScene
         }
 
         return market?.ground is { } ground ? OverviewCamera(ground, (int)screen.X, (int)screen.Y, closeOverview) : null;
+    }
+
+    /// <summary>The game benchmark's launch and crowd: the notice agreed to, then the market topped up to its customers.</summary>
+    private void FillMarket(GameRun game, int wanted)
+    {
+        if (!game.AgreeToNoticeUntilInGame())
+        {
+            return;
+        }
+
+        customers ??= Bound<ICustomerControl>(game.mainScene) as CustomerControl;
+        if (customers == null)
+        {
+            return;
+        }
+
+        customers.crowdTarget = wanted;
+        customers.UpdateCustomerCountMax();
+        var control = customers;
+        game.host.RunInFrame(() =>
+        {
+            for (var i = control.customerCount; i < wanted; i++)
+            {
+                control.SpawnCustomer();
+            }
+        });
+        ready = customers.customerCount >= wanted;
     }
 
     /// <summary>A service the scene's context binds (the camera control, the rig, the touch effect), or null.</summary>

@@ -50,6 +50,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--what")]
     [InlineData("--bench-drag")]
     [InlineData("--frame-log")]
+    [InlineData("--bench-game", "-1")]
+    [InlineData("--bench-game", "10", "--bench-crowd", "10")]
     public void MistakesAreReportedNotGuessed(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
@@ -69,6 +71,11 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(words, "--bench-frames 5\n");
         Assert.Null(DesktopOptions.Parse(["@" + words], out error));
         Assert.Equal($"unknown option '@{words}'", error);
+
+        // The game benchmark times 200 frames unless told otherwise.
+        o = DesktopOptions.Parse(["--bench-game", "2000"], out error);
+        Assert.Equal((2000, DesktopCommandLine.DefaultBenchGameFrames), (o!.benchGame, o.benchFrames));
+        Assert.Equal(7, DesktopOptions.Parse(["--bench-game", "0", "--bench-frames", "7"], out _)!.benchFrames);
     }
 
     [Fact]

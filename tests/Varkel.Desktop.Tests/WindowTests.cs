@@ -372,14 +372,25 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     }
 
     [WindowFact]
-    public void PeopleAndGroundOutsideTheViewAreNotDrawnAndFarPeopleAreOneBox()
+    public void TheGameBenchmarkTimesTheRealMarketOnceItHoldsItsCustomers()
+    {
+        var dir = TempDir();
+        var result = DesktopProcess.Run(["--bench-game", "40", "--bench-frames", "5", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.Contains("frames: 5 ", result.stdout);
+        Assert.Contains("game: 40 customers in the market", result.stdout);
+        Assert.Matches(@"40 people and \d+ keepers", result.stdout);
+    }
+
+    [WindowFact]
+    public void PeopleAndGroundOutsideTheViewAreNotDrawnAndFarPeopleAreOneQuad()
     {
         var dir = TempDir();
         (int drawn, int far, int outside, int meshesDrawn, int meshes) Crowd(params string[] extra)
         {
             var result = DesktopProcess.Run(["--bench-frames", "3", "--bench-crowd", "300", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
             Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-            var m = System.Text.RegularExpressions.Regex.Match(result.stdout, @"\((\d+) of (\d+) meshes drawn\), crowd: (\d+) drawn \((\d+) far, as one box\), (\d+) outside the view");
+            var m = System.Text.RegularExpressions.Regex.Match(result.stdout, @"\((\d+) of (\d+) meshes drawn\), crowd: (\d+) drawn \((\d+) far, as one quad\), (\d+) outside the view");
             Assert.True(m.Success, result.stdout);
             int Group(int i) => int.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
             return (Group(3), Group(4), Group(5), Group(1), Group(2));
@@ -424,9 +435,11 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var withoutShader = Shot("without", "--content-dir", content);
         Assert.Equal(0, Differing(threeBoxes, withoutShader));
 
-        // The far figure is drawn where the three boxes were, differing in slivers at its edges that grow with the figures' size.
+        // The far figure (one quad in the outline of a box) is drawn where the three boxes were,
+        // differing at its edges (the limbs' outline, the head, the hair's slope) by an amount that
+        // grows with the figures' size.
         var differing = Differing(oneBox, threeBoxes);
-        Assert.InRange(differing, 1, (int)(1280 * 720 / 50 * FigurePose.FigureScale));
+        Assert.InRange(differing, 1, (int)(1280 * 720 / 25 * FigurePose.FigureScale));
     }
 
     [WindowFact]

@@ -39,8 +39,9 @@ internal struct PersonView
 /// its limbs as it walks, as the camera sees it this frame: people outside the view are left out,
 /// faces turned away from the camera are left out before they reach the graphics driver (which
 /// halves the corners a software renderer has to transform), and people far from the camera are
-/// drawn as one box whose sides the far-figure shader (content/shaders/crowd_far.*) colours in
-/// bands of trousers, clothes and skin with the hair on top: three faces in place of nine. The
+/// drawn as one upright quad turned to the camera, which the far-figure shader
+/// (content/shaders/crowd_far.*) colours in bands of trousers, clothes and skin with the hair on
+/// top: one face in place of nine. The
 /// figures of a frame are written into a few dynamic meshes and drawn with one call per mesh.
 /// Without the far-figure shader far people are drawn as three boxes (legs, body, head).
 /// </summary>
@@ -102,7 +103,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     /// <summary>Draws far people as three boxes even where the far-figure shader works (to compare the two).</summary>
     public bool farBoxes { get; set; }
 
-    /// <summary>True when the last frame drew far people as one box each.</summary>
+    /// <summary>True when the last frame drew far people as one quad each.</summary>
     public bool farAsOneBox => hasFarShader && !farBoxes;
 
     /// <summary>The far-figure shader (for its lighting), when it loaded.</summary>
@@ -156,7 +157,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
             lastFar++;
             if (farAsOneBox)
             {
-                far.Make(3, farMaterial);
+                far.Make(1, farMaterial);
                 far.quads += WriteFar(p, eye, far);
             }
             else
@@ -288,48 +289,72 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     }
 
     /// <summary>
-    /// Writes the far figure's faces that look towards the eye: its sides carry their corners'
-    /// heights and the trousers and skin colours (packed as whole numbers), the clothes colour as
-    /// the corner colour; its top is the hair. Answers how many quads it wrote.
+    /// Writes the far figure as one upright quad turned to face the eye (about the vertical axis),
+    /// standing where the box's near side is, as wide and as tall as the box looks from the eye:
+    /// its sides, and above them the top face (the hair) as the eye's slope shows it. The corners carry their
+    /// height in the figure and the trousers, skin and hair colours (packed as whole numbers), the
+    /// clothes colour as the corner colour; the far-figure shader paints the bands. Answers 1.
     /// </summary>
     private static int WriteFar(in PersonView p, Vector3 eye, MeshRing ring)
     {
         var (shirt, pants, skin, hair) = Colours(p);
         var s = FigurePose.Size(p);
-        var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(p.heading) * Matrix4x4.CreateTranslation(p.position);
-        var toEye = eye - (p.position + new Vector3(0, s, 0));
+        var toEye = new Vector3(eye.X - p.position.X, 0f, eye.Z - p.position.Z);
+        var length = toEye.Length();
+        toEye = length > 1e-4f ? toEye / length : new Vector3(MathF.Sin(p.heading), 0f, MathF.Cos(p.heading));
+
+        // The box's outline as the eye sees it: as wide as its two axes reach across the line of
+        // sight, and its top face over the sides by the box's reach along the line of sight times
+        // the line's slope.
+        var across = new Vector3(toEye.Z, 0f, -toEye.X);
+        var (sin, cos) = MathF.SinCos(p.heading);
+        var boxX = new Vector3(cos, 0f, -sin);
+        var boxZ = new Vector3(sin, 0f, cos);
+        var halfWidth = (FarMax.X * MathF.Abs(Vector3.Dot(boxX, across))) + (FarMax.Z * MathF.Abs(Vector3.Dot(boxZ, across)));
+        var depth = 2f * ((FarMax.X * MathF.Abs(Vector3.Dot(boxX, toEye))) + (FarMax.Z * MathF.Abs(Vector3.Dot(boxZ, toEye))));
+        var slope = length > 1e-4f ? Math.Clamp((eye.Y - (p.position.Y + (FarMax.Y * s))) / length, 0f, 3f) : 3f;
+        var hairHeight = depth * slope;
+
+        // The viewer's right, so the corners run bottom-left, bottom-right, top-right, top-left as seen.
+        var right = across * (halfWidth * s);
+        var up = new Vector3(0f, (FarMax.Y + hairHeight) * s, 0f);
+        // The quad stands in the plane of the box's near side, so its foot meets the ground where the box's does.
+        var bottom = p.position + (toEye * (depth * 0.5f * s));
+        var pos = ring.pos;
+        pos[0] = bottom - right;
+        pos[1] = bottom + right;
+        pos[2] = bottom + right + up;
+        pos[3] = bottom - right + up;
         var packedPants = Pack(pants);
         var packedSkin = Pack(skin);
-        var pos = ring.pos;
+        var packedHair = Pack(hair);
         var nrm = ring.nrm;
         var col = ring.col;
         var band = ring.band;
         var band2 = ring.band2;
-        Span<Vector3> corners = stackalloc Vector3[8];
-        Corners(FarMin, FarMax, world, corners);
-        var q = 0;
-        for (var f = 0; f < FacesPerBox; f++)
+        // The sides seen are lit as the box's faces are: the left corners take the normal of the face
+        // the eye sees on the left, the right corners that of the face on the right.
+        var (leftNormal, rightNormal) = SeenSides(boxX, boxZ, toEye, across);
+        for (var j = 0; j < 4; j++)
         {
-            if (!Faces(f, world, toEye, out var n))
-            {
-                continue;
-            }
-
-            var fc = faceCorners[f];
-            var k = q * 4;
-            for (var j = 0; j < 4; j++)
-            {
-                pos[k + j] = corners[fc[j]];
-                nrm[k + j] = n;
-                col[k + j] = f == 0 ? hair : shirt;
-                band[k + j] = new Vector2(f == 0 ? -1f : (fc[j] & 2) != 0 ? FarMax.Y : FarMin.Y, packedPants);
-                band2[k + j] = new Vector2(packedSkin, 0f);
-            }
-
-            q++;
+            nrm[j] = j is 0 or 3 ? leftNormal : rightNormal;
+            col[j] = shirt;
+            band[j] = new Vector2(j < 2 ? FarMin.Y : FarMax.Y + hairHeight, packedPants);
+            band2[j] = new Vector2(packedSkin, packedHair);
         }
 
-        return q;
+        return 1;
+    }
+
+    /// <summary>
+    /// The normals of the two side faces of a box (axes <paramref name="boxX"/>, <paramref name="boxZ"/>)
+    /// that face the eye, the one seen on the left first; one face seen square on gives its normal twice.
+    /// </summary>
+    private static (Vector3 left, Vector3 right) SeenSides(Vector3 boxX, Vector3 boxZ, Vector3 toEye, Vector3 across)
+    {
+        var x = Vector3.Dot(boxX, toEye) >= 0f ? boxX : -boxX;
+        var z = Vector3.Dot(boxZ, toEye) >= 0f ? boxZ : -boxZ;
+        return Vector3.Dot(x, across) < Vector3.Dot(z, across) ? (x, z) : (z, x);
     }
 
     /// <summary>The eight corners of a box (bit 0 = x max, bit 1 = y max, bit 2 = z max) through a transform.</summary>

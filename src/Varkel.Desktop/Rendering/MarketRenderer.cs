@@ -561,18 +561,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Raylib.BeginMode3D(rlCamera);
         viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var view = Frustum.Of(camera.position, camera.forward, camera.up, camera.fieldOfView, (float)w / h, NearPlane);
-        groundMeshesDrawn = 0;
-        for (var i = 0; i < groundMeshes.Count; i++)
-        {
-            if (view.Sees(groundBounds[i].min, groundBounds[i].max))
-            {
-                Raylib.DrawMesh(groundMeshes[i], litMaterial, Matrix4x4.Identity);
-                groundMeshesDrawn++;
-            }
-        }
-
+        // Builds and people first, the ground after them: the depth test then turns away the
+        // ground's pixels they cover before their colour is worked out.
         builds.Draw(litMaterial, Matrix4x4.Identity, view);
-        DrawLayout(map);
 
         var walkers = map.People(time);
         var everyone = walkers.Length + staff.Count;
@@ -589,6 +580,18 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         crowd.Draw(figures.AsSpan(0, everyone), camera.position, view, time, litMaterial);
+
+        groundMeshesDrawn = 0;
+        for (var i = 0; i < groundMeshes.Count; i++)
+        {
+            if (view.Sees(groundBounds[i].min, groundBounds[i].max))
+            {
+                Raylib.DrawMesh(groundMeshes[i], litMaterial, Matrix4x4.Identity);
+                groundMeshesDrawn++;
+            }
+        }
+
+        DrawLayout(map);
 
         if (!labelStarted)
         {

@@ -49,10 +49,14 @@ internal sealed class UiWidgetRenderer
     /// <summary>Collects the codepoints of every text on the widgets, so the font has them next frame.</summary>
     public void RequireTexts(UIEventSystem ui)
     {
-        foreach (var canvas in ui.canvases)
+        // Index loops: a foreach over the read-only lists would box an enumerator every frame.
+        var canvases = ui.canvases;
+        for (var ci = 0; ci < canvases.Count; ci++)
         {
-            foreach (var g in canvas.drawList)
+            var drawList = canvases[ci].drawList;
+            for (var gi = 0; gi < drawList.Count; gi++)
             {
+                var g = drawList[gi];
                 if (g is UIText t && !string.IsNullOrEmpty(t.text))
                 {
                     fonts.Require(t.text);
@@ -65,10 +69,13 @@ internal sealed class UiWidgetRenderer
     {
         drawnGraphics = 0;
         ui.LayoutAll();
-        foreach (var canvas in ui.canvases)
+        var canvases = ui.canvases;
+        for (var ci = 0; ci < canvases.Count; ci++)
         {
-            foreach (var g in canvas.drawList)
+            var drawList = canvases[ci].drawList;
+            for (var gi = 0; gi < drawList.Count; gi++)
             {
+                var g = drawList[gi];
                 if (g.IsDestroyed)
                 {
                     continue;
@@ -260,8 +267,9 @@ internal sealed class UiWidgetRenderer
         };
         var y = rect.y + (v * (rect.height - total) * 0.5f);
         var color = ToRaylib(text.drawColor);
-        foreach (var line in lines)
+        for (var li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             var w = fonts.Measure(line, size).X;
             var x = rect.x + (h * (rect.width - w) * 0.5f);
             fonts.Draw(line, new Vector2(x, y + ((lineHeight - size) * 0.5f)), size, color);

@@ -44,6 +44,9 @@ public sealed class CustomerControl : Component, ICustomerControl
 
     public int customerCountMax { get; private set; }
 
+    /// <summary>When set, the market holds this many customers in place of five a build (the window's game benchmark).</summary>
+    public int? crowdTarget { get; set; }
+
     /// <summary>Raised with each customer that has left the market (once per customer), after it is removed.</summary>
     public event Action<ICustomerEntity>? onCustomerExitEvent;
 
@@ -131,9 +134,15 @@ public sealed class CustomerControl : Component, ICustomerControl
         customer.LaunchCustomer();
     }
 
-    /// <summary>Five customers per placed build and open fixed building, at least three.</summary>
+    /// <summary>Five customers per placed build and open fixed building, at least three (or the crowd target when set).</summary>
     public void UpdateCustomerCountMax()
     {
+        if (crowdTarget is { } target)
+        {
+            customerCountMax = target;
+            return;
+        }
+
         var n = (layoutCtl.buildEntityDict.Count + operationMgr.GetAllEnableFixedBuildTemplateIds().Count) * CUSTOMERS_PER_BUILD;
         customerCountMax = Math.Max(n, MIN_CUSTOMER_COUNT_MAX);
     }
