@@ -149,6 +149,9 @@ internal sealed class DesktopApp
     }
 
     /// <summary>Opens the window at the game's frame rate (as fast as it can when <paramref name="uncapped"/>); false when it cannot be made.</summary>
+    public const int MinWidth = 800;
+    public const int MinHeight = 600;
+
     private bool OpenWindow(GameHost host, bool uncapped)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -160,6 +163,8 @@ internal sealed class DesktopApp
             return false;
         }
 
+        // Below this the screens cannot fit their buttons side by side.
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         SetWindowIcon();
 
         // The frame rate follows the player's setting from the first frame on (FrameRatePacer).

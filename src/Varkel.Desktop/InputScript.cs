@@ -19,6 +19,8 @@ internal enum InputScriptVerb
     KeyDown,
     KeyUp,
     Screenshot,
+    Widgets,
+    Tap,
     Quit,
 }
 
@@ -50,7 +52,9 @@ internal sealed class InputScriptException(int line, string message) : Exception
 /// <c>wait N</c> (frames), <c>move X Y</c>, <c>down X Y</c>, <c>up X Y</c>, <c>click X Y</c>,
 /// <c>drag X1 Y1 X2 Y2 [frames]</c>, <c>rdrag ...</c> (right button), <c>wheel N</c>,
 /// <c>key NAME</c> (pressed and released), <c>keydown NAME</c> / <c>keyup NAME</c> (held),
-/// <c>screenshot FILE.png</c> and <c>quit</c>. Coordinates are window pixels; <c>#</c> starts a
+/// <c>screenshot FILE.png</c>, <c>widgets FILE.json</c> (the laid-out widgets of that frame),
+/// <c>tap NAME</c> (a click on the middle of the topmost clickable widget whose object path ends
+/// with NAME, wherever the window's size put it) and <c>quit</c>. Coordinates are window pixels; <c>#</c> starts a
 /// comment.
 /// </summary>
 internal sealed class InputScript
@@ -188,11 +192,27 @@ internal sealed class InputScript
                 }
 
                 return new InputScriptStep(line, InputScriptVerb.Screenshot) { file = file };
+            case "widgets":
+                var tree = content[words[0].Length..].Trim();
+                if (tree.Length == 0 || !tree.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new InputScriptException(line, "'widgets' takes a file name ending in .json");
+                }
+
+                return new InputScriptStep(line, InputScriptVerb.Widgets) { file = tree };
+            case "tap":
+                var target = content[words[0].Length..].Trim();
+                if (target.Length == 0)
+                {
+                    throw new InputScriptException(line, "'tap' takes the name of a widget's object (the end of its path)");
+                }
+
+                return new InputScriptStep(line, InputScriptVerb.Tap) { file = target };
             case "quit":
                 Count(0, 0, "nothing");
                 return new InputScriptStep(line, InputScriptVerb.Quit);
             default:
-                throw new InputScriptException(line, $"unknown event '{words[0]}' (events: wait, move, down, up, click, drag, rdrag, wheel, key, keydown, keyup, screenshot, quit)");
+                throw new InputScriptException(line, $"unknown event '{words[0]}' (events: wait, move, down, up, click, drag, rdrag, wheel, key, keydown, keyup, screenshot, widgets, tap, quit)");
         }
     }
 }
@@ -214,6 +234,12 @@ internal struct ScriptedFrame
 
     /// <summary>Write the picture of this frame here once it is drawn.</summary>
     public string? screenshot;
+
+    /// <summary>Write the laid-out widgets of this frame here.</summary>
+    public string? widgets;
+
+    /// <summary>A tap whose widget was not there (the run fails).</summary>
+    public string? missingTarget;
 
     public bool quit;
 }
@@ -270,6 +296,18 @@ internal sealed class InputScriptPlayer
                     mouse = step.to;
                     frame.left = i == 0;
                     break;
+                case InputScriptVerb.Tap:
+                    if (locate?.Invoke(step.file!) is { } spot)
+                    {
+                        mouse = spot;
+                    }
+                    else
+                    {
+                        frame.missingTarget = step.file;
+                    }
+
+                    frame.left = i == 0 && frame.missingTarget == null;
+                    break;
                 case InputScriptVerb.Drag:
                 case InputScriptVerb.RightDrag:
                     // Down at the start, the moves, then up at the end.
@@ -291,6 +329,9 @@ internal sealed class InputScriptPlayer
                     break;
                 case InputScriptVerb.Screenshot:
                     frame.screenshot = step.file;
+                    break;
+                case InputScriptVerb.Widgets:
+                    frame.widgets = step.file;
                     break;
                 case InputScriptVerb.Quit:
                     frame.quit = true;
@@ -319,10 +360,13 @@ internal sealed class InputScriptPlayer
 
     private bool leftHeld;
 
+    /// <summary>Finds the middle of a widget by the end of its object's path, for <c>tap</c>; null when there is none.</summary>
+    public Func<string, Vector2?>? locate { get; set; }
+
     private static int FrameCount(InputScriptStep step) => step.verb switch
     {
         InputScriptVerb.Wait => step.frames,
-        InputScriptVerb.Click => 2,
+        InputScriptVerb.Click or InputScriptVerb.Tap => 2,
         InputScriptVerb.Drag or InputScriptVerb.RightDrag => step.frames + 2,
         _ => 1,
     };

@@ -49,6 +49,11 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
     public void Start(WindowScene what)
     {
         scene = what;
+        if (player != null)
+        {
+            player.locate = name => WidgetDump.Locate(widgets, name);
+        }
+
         widgets.textMeasurer = new FontTextMeasurer(fonts);
         widgets.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         fonts.Refresh();
@@ -88,6 +93,17 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
 
         if (screenshots.ShotAfter(frame, scripted.screenshot) is { } shot && !Screenshots.Write(shot))
         {
+            exitCode = 1;
+        }
+
+        if (scripted.widgets is { } tree && !WidgetDump.Write(widgets, tree, screen))
+        {
+            exitCode = 1;
+        }
+
+        if (scripted.missingTarget is { } missing)
+        {
+            Console.Error.WriteLine($"Varkel Market: the script's tap found no clickable widget '{missing}'");
             exitCode = 1;
         }
 

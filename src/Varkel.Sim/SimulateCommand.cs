@@ -7,9 +7,30 @@ using Varkel.Game.Scenes;
 
 namespace Varkel.Sim;
 
+/// <summary>What one <c>simulate</c> run is asked for.</summary>
+public sealed class SimulateSettings
+{
+    public int minutes { get; init; } = 30;
+
+    public int seed { get; init; } = 1;
+
+    public string strategy { get; init; } = SimPlayers.GREEDY;
+
+    public bool check { get; init; }
+
+    /// <summary>Leave out the minute-by-minute table (the batch's runs print only their summary).</summary>
+    public bool quiet { get; init; }
+
+    public string? outDir { get; init; }
+
+    public string? dataDir { get; init; }
+
+    public string? contentDir { get; init; }
+}
+
 /// <summary>
-/// <c>simulate [--minutes N] [--seed S] [--out DIR] [--data-dir DIR] [--content-dir DIR]</c>: plays
-/// the real game headless and faster than real time with a greedy player for N game minutes,
+/// <c>simulate [--strategy NAME] [--minutes N] [--seed S | --seeds 1-5] [--check] [--out DIR] [--data-dir DIR] [--content-dir DIR]</c>:
+/// plays the real game headless and faster than real time with the chosen player for N game minutes,
 /// prints a table of the market at every game minute, writes it as CSV and PNG charts to the out
 /// folder, and reports every customer stuck for more than a minute and every exception (exit 1).
 /// </summary>
@@ -21,28 +42,53 @@ public static class SimulateCommand
     {
         var minutes = new Option<int>("--minutes") { Description = "Game minutes to play once the market runs.", DefaultValueFactory = _ => 30 };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source; the same seed plays the same.", DefaultValueFactory = _ => 1 };
+        var seeds = new Option<string?>("--seeds") { Description = "Seeds to play side by side, as 1-5 or 1,3,7: prints a time-to-level table over them." };
+        var strategy = new Option<string>("--strategy") { Description = $"The player: {string.Join(", ", SimPlayers.Names)}.", DefaultValueFactory = _ => SimPlayers.GREEDY };
+        var check = new Option<bool>("--check") { Description = "Exit 1, naming the cause, when the content cannot carry the player on." };
+        var quiet = new Option<bool>("--quiet") { Description = "Print only the summary, not the table of minutes." };
         var outDir = new Option<DirectoryInfo?>("--out") { Description = $"Folder for the CSV and the charts (./{DEFAULT_OUT} when left out)." };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "The player's data folder (a new temporary folder when left out)." };
         var contentDir = new Option<DirectoryInfo?>("--content-dir") { Description = "The content folder (found above the tool when left out)." };
-        var command = new Command("simulate", "Plays the real game headless with a greedy player and reports the market minute by minute.");
+        var command = new Command("simulate", "Plays the real game headless with a chosen player and reports the market minute by minute.");
         command.Options.Add(minutes);
         command.Options.Add(seed);
+        command.Options.Add(seeds);
+        command.Options.Add(strategy);
+        command.Options.Add(check);
+        command.Options.Add(quiet);
         command.Options.Add(outDir);
         command.Options.Add(dataDir);
         command.Options.Add(contentDir);
-        command.SetAction(result => Run(
-            result.GetValue(minutes),
-            result.GetValue(seed),
-            result.GetValue(outDir)?.FullName,
-            result.GetValue(dataDir)?.FullName,
-            result.GetValue(contentDir)?.FullName,
-            AnsiConsole.Console,
-            Console.Error));
+        command.SetAction(result =>
+        {
+            var settings = new SimulateSettings
+            {
+                minutes = result.GetValue(minutes),
+                seed = result.GetValue(seed),
+                strategy = result.GetValue(strategy) ?? SimPlayers.GREEDY,
+                check = result.GetValue(check),
+                quiet = result.GetValue(quiet),
+                outDir = result.GetValue(outDir)?.FullName,
+                dataDir = result.GetValue(dataDir)?.FullName,
+                contentDir = result.GetValue(contentDir)?.FullName,
+            };
+            return result.GetValue(seeds) is { } list
+                ? SimulateBatch.Run(settings, list, AnsiConsole.Console, Console.Error)
+                : Run(settings, AnsiConsole.Console, Console.Error);
+        });
         return command;
     }
 
     /// <summary>Runs the command on a plain writer (no colours, no live progress bar).</summary>
-    public static int Run(int minutes, int seed, string? outDir, string? dataDir, string? contentDir, TextWriter output, TextWriter errors, Func<GameRun, ICrowdProbe>? probeFactory = null)
+    public static int Run(int minutes, int seed, string? outDir, string? dataDir, string? contentDir, TextWriter output, TextWriter errors, Func<GameRun, ICrowdProbe>? probeFactory = null) =>
+        Run(new SimulateSettings { minutes = minutes, seed = seed, outDir = outDir, dataDir = dataDir, contentDir = contentDir }, output, errors, probeFactory);
+
+    /// <summary>Runs the command on a plain writer (no colours, no live progress bar).</summary>
+    public static int Run(SimulateSettings settings, TextWriter output, TextWriter errors, Func<GameRun, ICrowdProbe>? probeFactory = null) =>
+        Run(settings, PlainConsole(output), errors, probeFactory);
+
+    /// <summary>A console on a plain writer: no colours, no live display, 120 columns.</summary>
+    internal static IAnsiConsole PlainConsole(TextWriter output)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -52,26 +98,35 @@ public static class SimulateCommand
             Out = new AnsiConsoleOutput(output),
         });
         console.Profile.Width = 120;
-        return Run(minutes, seed, outDir, dataDir, contentDir, console, errors, probeFactory);
+        return console;
     }
 
     /// <param name="probeFactory">Reads the crowd of the running game; <see cref="CrowdProbes.For"/> when null.</param>
-    public static int Run(int minutes, int seed, string? outDir, string? dataDir, string? contentDir, IAnsiConsole console, TextWriter errors, Func<GameRun, ICrowdProbe>? probeFactory = null)
+    public static int Run(SimulateSettings settings, IAnsiConsole console, TextWriter errors, Func<GameRun, ICrowdProbe>? probeFactory = null)
     {
+        ArgumentNullException.ThrowIfNull(settings);
+        var minutes = settings.minutes;
+        var seed = settings.seed;
         if (minutes <= 0)
         {
             errors.WriteLine("simulate: --minutes must be more than 0");
             return 2;
         }
 
-        outDir = Path.GetFullPath(outDir ?? DEFAULT_OUT);
+        if (!SimPlayers.Names.Contains(settings.strategy))
+        {
+            errors.WriteLine($"simulate: unknown --strategy '{settings.strategy}' (one of {string.Join(", ", SimPlayers.Names)})");
+            return 2;
+        }
+
+        var outDir = Path.GetFullPath(settings.outDir ?? DEFAULT_OUT);
         if (CheckWritable(outDir) is { } why)
         {
             errors.WriteLine($"simulate: cannot write to the out folder {outDir}: {why}");
             return 2;
         }
 
-        contentDir = Program.FindContent("simulate", contentDir, errors);
+        var contentDir = Program.FindContent("simulate", settings.contentDir, errors);
         if (contentDir == null)
         {
             return 2;
@@ -82,22 +137,24 @@ public static class SimulateCommand
         SimulationResult result;
         try
         {
-            result = console.Progress()
-                .AutoClear(true)
-                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
-                .Start(ctx =>
-                {
-                    var task = ctx.AddTask("game minutes", maxValue: minutes * 60.0);
-                    return Simulation.Run(new SimulationOptions
+            var options = new SimulationOptions
+            {
+                minutes = minutes,
+                seed = seed,
+                strategy = settings.strategy,
+                dataDirectory = settings.dataDir,
+                contentDirectory = contentDir,
+            };
+            result = settings.quiet
+                ? Simulation.Run(options, probeFactory)
+                : console.Progress()
+                    .AutoClear(true)
+                    .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
+                    .Start(ctx =>
                     {
-                        minutes = minutes,
-                        seed = seed,
-                        dataDirectory = dataDir,
-                        contentDirectory = contentDir,
-                        progress = played => task.Value = played,
-                    },
-                    probeFactory);
-                });
+                        var task = ctx.AddTask("game minutes", maxValue: minutes * 60.0);
+                        return Simulation.Run(options.With(played => task.Value = played), probeFactory);
+                    });
         }
         catch (Exception e)
         {
@@ -109,14 +166,19 @@ public static class SimulateCommand
         }
 
         var realSeconds = clock.Elapsed.TotalSeconds;
-        console.Write(SimulationReport.BuildTable(result.rows));
-        console.WriteLine(result.crowdDescription);
+        if (!settings.quiet)
+        {
+            console.Write(SimulationReport.BuildTable(result.rows));
+            console.WriteLine(result.crowdDescription);
+        }
+
         console.WriteLine(string.Format(
             CultureInfo.InvariantCulture,
-            "{0} game minutes in {1:F1} s real time (seed {2}); stalls placed {3}, levels claimed {4}, items learned or upgraded {5}, coins collected {6}",
+            "{0} game minutes in {1:F1} s real time (seed {2}, {3} player); stalls placed {4}, levels claimed {5}, items learned or upgraded {6}, coins collected {7}",
             minutes,
             realSeconds,
             seed,
+            settings.strategy,
             result.stallsPlaced,
             result.levelsClaimed,
             result.itemUpgrades,
@@ -159,7 +221,17 @@ public static class SimulateCommand
                 Program.OneLine(first.message)));
         }
 
-        return result.clean ? 0 : 1;
+        var checkFailed = false;
+        if (settings.check)
+        {
+            foreach (var cause in SimulationChecks.Find(result.rows, result.levelCount, result.missionCount))
+            {
+                errors.WriteLine($"simulate: check failed (seed {seed}, {settings.strategy} player): {cause}");
+                checkFailed = true;
+            }
+        }
+
+        return result.clean && !checkFailed ? 0 : 1;
     }
 
     /// <summary>Null when a file can be made in the folder (made if missing), else why not.</summary>

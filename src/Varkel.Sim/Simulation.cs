@@ -23,10 +23,72 @@ public sealed class SimulationOptions
 
     /// <summary>Called after each game second with the game seconds played so far.</summary>
     public Action<double>? progress { get; init; }
+
+    /// <summary>The player's strategy, one of <see cref="SimPlayers.Names"/>.</summary>
+    public string strategy { get; init; } = SimPlayers.GREEDY;
+
+    /// <summary>The same options with a progress callback.</summary>
+    public SimulationOptions With(Action<double> progress) => new()
+    {
+        minutes = minutes,
+        seed = seed,
+        dataDirectory = dataDirectory,
+        contentDirectory = contentDirectory,
+        strategy = strategy,
+        progress = progress,
+    };
 }
 
 /// <summary>The market at one whole game minute of the run.</summary>
-public readonly record struct SimulationRow(int minute, ulong coins, uint marketLevel, int customers, long services);
+public readonly record struct SimulationRow(int minute, ulong coins, uint marketLevel, int customers, long services)
+{
+    public ulong diamonds { get; init; }
+
+    public uint buildPoints { get; init; }
+
+    public uint foodPoints { get; init; }
+
+    public uint entertainmentPoints { get; init; }
+
+    /// <summary>The next level's targets; 0 once the last level is claimed.</summary>
+    public long nextBuild { get; init; }
+
+    public long nextFood { get; init; }
+
+    public long nextEntertainment { get; init; }
+
+    public int stallsOwned { get; init; }
+
+    public int stallsPlaced { get; init; }
+
+    public int adornmentsPlaced { get; init; }
+
+    public int missionsDone { get; init; }
+
+    public long boxesOpened { get; init; }
+
+    /// <summary>Coins gained in the minute before the row, by where they came from.</summary>
+    public ulong incomeStalls { get; init; }
+
+    public ulong incomeFixed { get; init; }
+
+    public ulong incomeRewards { get; init; }
+
+    public ulong incomeOther { get; init; }
+
+    /// <summary>Coins spent in the minute before the row.</summary>
+    public ulong coinsSpent { get; init; }
+
+    /// <summary>Coins can still turn into progress: a coin box is sold, or an item can rise at its stall's star.</summary>
+    public bool coinSink { get; init; }
+
+    /// <summary>The most build and food-or-entertainment points the owned stalls and adornments could ever give.</summary>
+    public long maxBuild { get; init; }
+
+    public long maxFood { get; init; }
+
+    public long maxEntertainment { get; init; }
+}
 
 /// <summary>An exception the game logged or the player's turn threw, at a game time of the run.</summary>
 public readonly record struct SimulationException(double gameSeconds, string context, string type, string message);
@@ -45,6 +107,14 @@ public sealed class SimulationResult
 
     public string dataDirectory { get; set; } = string.Empty;
 
+    public string strategy { get; set; } = SimPlayers.GREEDY;
+
+    /// <summary>The last market level (the number of level rows).</summary>
+    public int levelCount { get; set; }
+
+    /// <summary>The missions of the chain before the empty one.</summary>
+    public int missionCount { get; set; }
+
     public int stallsPlaced { get; set; }
 
     public int levelsClaimed { get; set; }
@@ -61,7 +131,7 @@ public sealed class SimulationResult
 /// One simulated run: the real game started headless through the composition root on a manual
 /// clock, with a fixed seed and a fixed device clock (so a seed always plays the same), the
 /// privacy notice confirmed as a player would, then frames stepped as fast as they compute while
-/// a <see cref="GreedyPlayer"/> takes a turn every few game seconds. The market is read at every
+/// the chosen player (<see cref="SimPlayers"/>) takes a turn every few game seconds. The market is read at every
 /// whole game minute; stuck customers and exceptions are collected as they happen.
 /// </summary>
 public static class Simulation
@@ -97,8 +167,12 @@ public static class Simulation
             throw new InvalidOperationException(MSG_NO_MARKET + "; see the log in " + host.DataDirectory);
         }
 
-        var (player, repository, operationMgr) = host.RunInFrame(() =>
-            (new GreedyPlayer(game), GreedyPlayer.Need<IRepository>(game), GreedyPlayer.Need<IMarketOperationManager>(game)));
+        var player = host.RunInFrame(() => SimPlayers.Create(options.strategy, game))
+            ?? throw new InvalidOperationException($"unknown strategy '{options.strategy}' (one of {string.Join(", ", SimPlayers.Names)})");
+        result.strategy = options.strategy;
+        var market = host.RunInFrame(() => new MarketReader(game));
+        result.levelCount = market.levelCount;
+        result.missionCount = market.missionCount;
         var probe = host.RunInFrame(() => (probeFactory ?? CrowdProbes.For)(game));
         result.crowdDescription = probe.description;
 
@@ -120,7 +194,7 @@ public static class Simulation
             }
         }
 
-        void Sample() => result.rows.Add(new SimulationRow(nextMinute++, repository.GetSumCoin(), operationMgr.buildLevel, probe.customers, probe.services));
+        void Sample() => result.rows.Add(market.Read(nextMinute++, probe.customers, probe.services));
 
         host.RunInFrame(Sample);
         while (nextMinute <= options.minutes)
@@ -133,6 +207,9 @@ public static class Simulation
 
             host.RunFrames(1);
             var now = host.Time.time;
+
+            // The device clock goes with game time, so the shop's free currency comes every half hour of play.
+            deviceClock.UtcNow = DateTimeOffset.FromUnixTimeSeconds(START_TIMESTAMP).AddSeconds(now);
             host.RunInFrame(() =>
             {
                 probe.OnFrame();
@@ -145,7 +222,7 @@ public static class Simulation
                     }
                     catch (Exception e)
                     {
-                        GameLog.LogException("[GreedyPlayer] the turn failed.", e);
+                        GameLog.LogException("[" + options.strategy + " player] the turn failed.", e);
                     }
                 }
 
@@ -164,13 +241,14 @@ public static class Simulation
             });
         }
 
-        result.stallsPlaced = player.placedStalls.Count;
+        result.stallsPlaced = player.stallsPlaced;
         result.levelsClaimed = player.levelsClaimed;
         result.itemUpgrades = player.itemUpgrades;
         result.coinsCollected = player.coinsCollected;
 
         // The quit writes the save, as on any quit; what fails there is part of the run.
         host.Quit();
+        market.Dispose();
         (probe as IDisposable)?.Dispose();
         host.Dispose();
         CollectExceptions();

@@ -12,28 +12,39 @@ public static class SimulationReport
     public const string LEVEL_CHART = "market-level.png";
     public const string CUSTOMERS_CHART = "customers.png";
     public const string SERVICES_CHART = "services.png";
-    public const string CSV_HEADER = "minute,coins,market_level,customers,services";
+    public const string POINTS_CHART = "points.png";
+    public const string CSV_HEADER = "minute,market_level,coins,customers,services,diamonds,build_points,food_points,entertainment_points,"
+        + "next_build,next_food,next_entertainment,stalls_owned,stalls_placed,adornments_placed,missions_done,boxes_opened,"
+        + "income_stalls,income_fixed,income_rewards,income_other,coins_spent";
 
     public const int CHART_WIDTH = 800;
     public const int CHART_HEIGHT = 450;
 
     /// <summary>The files a report writes, by name.</summary>
-    public static readonly string[] Files = [CSV_FILE, COINS_CHART, LEVEL_CHART, CUSTOMERS_CHART, SERVICES_CHART];
+    public static readonly string[] Files = [CSV_FILE, COINS_CHART, LEVEL_CHART, POINTS_CHART, CUSTOMERS_CHART, SERVICES_CHART];
 
     public static Table BuildTable(IReadOnlyList<SimulationRow> rows)
     {
         var table = new Table().Border(TableBorder.Rounded);
         table.AddColumn(new TableColumn("game minute").RightAligned());
-        table.AddColumn(new TableColumn("coins").RightAligned());
         table.AddColumn(new TableColumn("market level").RightAligned());
+        table.AddColumn(new TableColumn("coins").RightAligned());
+        table.AddColumn(new TableColumn("diamonds").RightAligned());
+        table.AddColumn(new TableColumn("build").RightAligned());
+        table.AddColumn(new TableColumn("food").RightAligned());
+        table.AddColumn(new TableColumn("fun").RightAligned());
         table.AddColumn(new TableColumn("customers").RightAligned());
         table.AddColumn(new TableColumn("services").RightAligned());
         foreach (var row in rows)
         {
             table.AddRow(
                 row.minute.ToString(CultureInfo.InvariantCulture),
-                row.coins.ToString(CultureInfo.InvariantCulture),
                 row.marketLevel.ToString(CultureInfo.InvariantCulture),
+                row.coins.ToString(CultureInfo.InvariantCulture),
+                row.diamonds.ToString(CultureInfo.InvariantCulture),
+                $"{row.buildPoints}/{row.nextBuild}",
+                $"{row.foodPoints}/{row.nextFood}",
+                $"{row.entertainmentPoints}/{row.nextEntertainment}",
                 row.customers.ToString(CultureInfo.InvariantCulture),
                 row.services.ToString(CultureInfo.InvariantCulture));
         }
@@ -47,7 +58,10 @@ public static class SimulationReport
         var text = new StringBuilder(CSV_HEADER).Append('\n');
         foreach (var row in rows)
         {
-            text.Append(CultureInfo.InvariantCulture, $"{row.minute},{row.coins},{row.marketLevel},{row.customers},{row.services}\n");
+            text.Append(CultureInfo.InvariantCulture, $"{row.minute},{row.marketLevel},{row.coins},{row.customers},{row.services},{row.diamonds},")
+                .Append(CultureInfo.InvariantCulture, $"{row.buildPoints},{row.foodPoints},{row.entertainmentPoints},{row.nextBuild},{row.nextFood},{row.nextEntertainment},")
+                .Append(CultureInfo.InvariantCulture, $"{row.stallsOwned},{row.stallsPlaced},{row.adornmentsPlaced},{row.missionsDone},{row.boxesOpened},")
+                .Append(CultureInfo.InvariantCulture, $"{row.incomeStalls},{row.incomeFixed},{row.incomeRewards},{row.incomeOther},{row.coinsSpent}\n");
         }
 
         return text.ToString();
@@ -68,6 +82,9 @@ public static class SimulationReport
             (SERVICES_CHART, "Services done since the start", "services", rows.Select(r => (double)r.services).ToArray()),
         ];
         var written = new List<string> { csv };
+        var pointsPath = Path.Combine(folder, POINTS_CHART);
+        SavePointsChart(pointsPath, rows, minutes);
+        written.Add(pointsPath);
         foreach (var (file, title, yLabel, values) in charts)
         {
             var path = Path.Combine(folder, file);
@@ -76,6 +93,37 @@ public static class SimulationReport
         }
 
         return written;
+    }
+
+    /// <summary>Build and food or entertainment points against the next level's targets, with the level on a second axis.</summary>
+    private static void SavePointsChart(string path, IReadOnlyList<SimulationRow> rows, double[] minutes)
+    {
+        var plot = new ScottPlot.Plot();
+        void Line(string label, Func<SimulationRow, double> value, bool dashed)
+        {
+            var line = plot.Add.Scatter(minutes, rows.Select(value).ToArray());
+            line.LegendText = label;
+            line.MarkerSize = 0;
+            if (dashed)
+            {
+                line.LinePattern = ScottPlot.LinePattern.Dashed;
+            }
+        }
+
+        Line("build points", r => r.buildPoints, false);
+        Line("next level's build points", r => r.nextBuild, true);
+        Line("food or fun points (the higher)", r => Math.Max(r.foodPoints, r.entertainmentPoints), false);
+        Line("next level's food or fun points", r => Math.Min(r.nextFood, r.nextEntertainment), true);
+        var level = plot.Add.Scatter(minutes, rows.Select(r => (double)r.marketLevel).ToArray());
+        level.LegendText = "market level (right axis)";
+        level.MarkerSize = 0;
+        level.Axes.YAxis = plot.Axes.Right;
+        plot.Axes.Right.Label.Text = "market level";
+        plot.Title("Points against the next level's targets");
+        plot.XLabel("game minute");
+        plot.YLabel("points");
+        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
+        plot.SavePng(path, CHART_WIDTH, CHART_HEIGHT);
     }
 
     private static void SaveChart(string path, string title, string yLabel, double[] minutes, double[] values)

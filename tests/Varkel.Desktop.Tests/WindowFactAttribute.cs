@@ -18,3 +18,15 @@ public sealed class WindowFactAttribute : FactAttribute
     private static bool IsCi =>
         string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 }
+
+/// <summary>The same for a theory: a window test run once per row.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!XDisplayFixture.CanHaveDisplay && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+        {
+            Skip = "no X display and no Xvfb on this machine (apt-get install -y xvfb); CI runs the window tests under xvfb-run";
+        }
+    }
+}

@@ -165,7 +165,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
 
     /// <summary>Where the main page's shop button, the normal box's ten-draw, the unpacking's skip and the result's continue sit in a 1280 × 720 window.</summary>
     private const string ShopButton = "920 640";
-    private const string NormalBoxTen = "391 471";
+    private const string NormalBoxTen = "391 524";
     private const string SkipUnpacking = "1200 47";
     private const string ResultContinue = "640 653";
 
@@ -201,7 +201,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var shop = PngImage.Load(Shot("shop"));
         AssertNotBlank(shop);
         Assert.True(Near(shop[445, 135], (249, 242, 224, 255)), $"no box card in the shop: {shop[445, 135]}");
-        Assert.True(Orange(shop[391, 471]), $"the ten-draw is not enabled: {shop[391, 471]}");
+        Assert.True(Orange(shop[391, 524]), $"the ten-draw is not enabled: {shop[391, 524]}");
 
         // The result grid over the dark unpacking scenery: rows of 3, 4 and 3 and the continue button.
         var grid = PngImage.Load(Shot("result"));

@@ -14,6 +14,19 @@ namespace Varkel.Desktop.Bench;
 /// </summary>
 internal static class BenchMarket
 {
+    /// <summary>The icons the game's stalls and decorations show, so the benchmark draws what the game draws.</summary>
+    private static readonly string[] StallIcons =
+    [
+        "pancake", "prayer_beads", "dango", "shaved_ice", "flying_disc", "soap", "oden", "stew", "lollipop",
+        "balloon", "tropical_fish", "bubble_tea", "dumpling", "teddy_bear", "carousel", "masks", "fondue", "ferris_wheel",
+    ];
+
+    private static readonly string[] AdornmentIcons =
+    [
+        "red_lantern", "potted_plant", "light_bulb", "wastebasket", "lion", "chair", "bamboo", "beach_umbrella",
+        "tulip", "tree", "cat", "shrine_gate", "fountain", "dragon_face", "castle",
+    ];
+
     private static readonly string[] foodNames =
     [
         "烤串摊", "奶茶店", "煎饼铺", "糖葫芦", "面馆", "包子铺", "水果摊", "烧烤档", "饺子馆", "甜品屋",
@@ -141,7 +154,8 @@ internal static class BenchMarket
             var names = cls == StallClassType.Food ? foodNames : funNames;
             var rarityRoll = random.Next(20);
             var rarity = rarityRoll < 11 ? Rarity.Normal : rarityRoll < 16 ? Rarity.Rare : rarityRoll < 19 ? Rarity.SuperRare : Rarity.SuperiorSuperRare;
-            Add(EntityType.Stall, names[random.Next(names.Length)], r, DoorTowardsStreet(r), cls, rarity, random.Next(1000));
+            var stall = Add(EntityType.Stall, names[random.Next(names.Length)], r, DoorTowardsStreet(r), cls, rarity, random.Next(1000));
+            stall.icon = StallIcons[stall.style % StallIcons.Length];
             placedStalls++;
         }
 
@@ -155,7 +169,8 @@ internal static class BenchMarket
             }
 
             Take(r);
-            Add(EntityType.Adnornment, "", r, MarketDoorSide.South, StallClassType.None, Rarity.Normal, random.Next(1000));
+            var adornment = Add(EntityType.Adnornment, "", r, MarketDoorSide.South, StallClassType.None, Rarity.Normal, random.Next(1000));
+            adornment.icon = AdornmentIcons[adornment.style % AdornmentIcons.Length];
             placedAdornments++;
         }
 

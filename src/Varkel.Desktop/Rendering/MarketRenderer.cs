@@ -321,6 +321,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         public Vector3 signAnchor;
         public PersonView? keeper;
 
+        /// <summary>The stall's serving side, whose progress the ring over its counter shows.</summary>
+        public ShopComponentBase? shop;
+
         /// <summary>The keeper's role view, whose animation poses the keeper.</summary>
         public RoleEntityView? keeperRole;
     }
@@ -372,6 +375,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         entry.keeper = MarketGeometry.Keeper(look);
+        entry.shop = look.entityType == Varkel.Game.Configure.EntityType.Stall ? view.gameObject.GetComponent<ShopComponentBase>() : null;
         entry.keeperRole = entry.keeper != null ? SceneMarket.KeeperOf(view) : null;
         keepersChanged |= entry.keeper != null || old?.keeper != null;
         entry.signAnchor = MarketGeometry.SignAnchor(look);
@@ -633,6 +637,42 @@ internal sealed unsafe class MarketRenderer : IDisposable
         {
             lastFrameFogged = false;
         }
+
+        DrawServiceRings(rlCamera, camera, w, h);
+    }
+
+    /// <summary>A ring over the counter of every stall that is serving, filling as the service goes on.</summary>
+    private void DrawServiceRings(Camera3D rlCamera, GameCamera camera, int w, int h)
+    {
+        foreach (var entry in entries.Values)
+        {
+            if (entry.shop is not { } shop || entry.keeper is not { } keeper || shop.IsDestroyed || shop.serviceProgress is var progress && progress < 0f)
+            {
+                continue;
+            }
+
+            var over = keeper.position + new Vector3(0, 2.6f, 0);
+            var toPoint = over - camera.position;
+            var distance = Vector3.Dot(toPoint, camera.forward);
+            if (distance < NearPlane)
+            {
+                continue;
+            }
+
+            var spot = Raylib.GetWorldToScreenEx(over, rlCamera, w, h);
+            if (spot.X < -40 || spot.Y < -40 || spot.X > w + 40 || spot.Y > h + 40)
+            {
+                continue;
+            }
+
+            // About half a unit across in the world, but never too small to read.
+            var pixelsPerUnit = h / (2f * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * distance);
+            var outer = Math.Clamp(0.55f * pixelsPerUnit, 7f, 40f);
+            var inner = outer * 0.62f;
+            Raylib.DrawCircleV(spot, outer + 1.5f, new Color(30, 24, 20, 170));
+            Raylib.DrawRing(spot, inner, outer, 0f, 360f, 24, new Color(255, 255, 255, 90));
+            Raylib.DrawRing(spot, inner, outer, -90f, -90f + (360f * progress), 24, new Color(120, 214, 90, 255));
+        }
     }
 
     private bool labelStarted;
@@ -685,8 +725,13 @@ internal sealed unsafe class MarketRenderer : IDisposable
             var tile = tiles[i];
             if (tile.gameObject.activeInHierarchy)
             {
-                var centre = tile.transform.position;
-                Raylib.DrawPlane(centre with { Y = MarketGeometry.GridHeight + 0.02f }, new Vector2(s - 0.2f, s - 0.2f), GridColour(tile.material));
+                var centre = tile.transform.position with { Y = MarketGeometry.GridHeight + 0.02f };
+                Raylib.DrawPlane(centre, new Vector2(s - 0.2f, s - 0.2f), GridColour(tile.material));
+                if (tile.material == GridMaterial.TileWarnEnable)
+                {
+                    // A cross as well as the colour, so an offending cell reads without telling red from green.
+                    DrawCross(centre + new Vector3(0, 0.01f, 0), (s * 0.5f) - 0.45f, 0.22f, new Color(120, 10, 10, 230));
+                }
             }
         }
 
@@ -708,6 +753,26 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Two flat bars crossing on the ground from corner to corner of a square of half-size <paramref name="half"/>.</summary>
+    private static void DrawCross(Vector3 centre, float half, float width, Color colour)
+    {
+        foreach (var (dx, dz) in new[] { (1f, 1f), (1f, -1f) })
+        {
+            var along = Vector3.Normalize(new Vector3(dx, 0, dz)) * (half * 1.41f);
+            var across = Vector3.Normalize(new Vector3(-dz, 0, dx)) * (width * 0.5f);
+            var a = centre - along - across;
+            var b = centre + along - across;
+            var c = centre + along + across;
+            var d = centre - along + across;
+
+            // Both windings, so the bar shows from above whichever way it runs.
+            Raylib.DrawTriangle3D(a, b, c, colour);
+            Raylib.DrawTriangle3D(a, c, d, colour);
+            Raylib.DrawTriangle3D(a, c, b, colour);
+            Raylib.DrawTriangle3D(a, d, c, colour);
+        }
     }
 
     public void Dispose()

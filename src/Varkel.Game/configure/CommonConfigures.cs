@@ -185,6 +185,24 @@ public class ShopBoxInfo
 
     /// <summary><c>boxID</c> of the box that is opened.</summary>
     public string? openBoxID;
+
+    /// <summary>Coins for one opening before the first market level; 0 when the box is sold for diamonds only.</summary>
+    public ulong coinPrice;
+
+    /// <summary>The coin price is multiplied by this for every market level reached (1 keeps it flat).</summary>
+    public float coinPriceRise = 1f;
+
+    /// <summary>Coins for one opening at the market level; 0 when the box is not sold for coins.</summary>
+    public ulong CoinPriceAt(uint marketLevel)
+    {
+        if (coinPrice == 0)
+        {
+            return 0;
+        }
+
+        var price = Math.Round(coinPrice * Math.Pow(Math.Max(1.0, coinPriceRise), marketLevel));
+        return price >= ulong.MaxValue ? ulong.MaxValue : (ulong)price;
+    }
 }
 
 public interface IShopConfigure

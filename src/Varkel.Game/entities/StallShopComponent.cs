@@ -44,6 +44,11 @@ public abstract class ShopComponentBase : Component, IShopEntity
     /// <summary>Seconds of running time left of the service in progress.</summary>
     public float remainingServiceTime => remaining;
 
+    private float serviceLength;
+
+    /// <summary>How far the service in progress has come, 0 to 1; -1 while none runs (the window draws it as a ring over the counter).</summary>
+    public float serviceProgress => customer != null && serviceLength > 0f ? Math.Clamp(1f - (remaining / serviceLength), 0f, 1f) : -1f;
+
     /// <summary>The keeper whose animation follows the service, or null.</summary>
     protected abstract RoleEntityView? keeper { get; }
 
@@ -136,6 +141,7 @@ public abstract class ShopComponentBase : Component, IShopEntity
         }
 
         remaining = BeginService(focus);
+        serviceLength = remaining;
         serviceFrame = host.Time.frameCount;
         if (remaining <= 0f)
         {
@@ -232,7 +238,7 @@ public abstract class ShopComponentBase : Component, IShopEntity
 
 /// <summary>
 /// The serving side of a stall: a random learned service item for its duration, its level's price
-/// credited to the stall's takings, the keeper working meanwhile. A stall that has learned nothing
+/// credited to the stall's takings (raised by the buffs in effect), the keeper working meanwhile. A stall that has learned nothing
 /// (or whose learned item is not in its table) completes the service at once for nothing, so that
 /// its customer is never held.
 /// </summary>
@@ -249,6 +255,9 @@ public sealed class StallShopComponent : ShopComponentBase
     public IMarketOperationManager? operationMgr { get; private set; }
 
     public IRandomSource? random { get; private set; }
+
+    /// <summary>The buffs that raise the price of a service; the plain level price without it.</summary>
+    public IStallBuffControl? buffs { get; private set; }
 
     public StallEntity? stallEntity { get; private set; }
 
@@ -274,8 +283,9 @@ public sealed class StallShopComponent : ShopComponentBase
     }
 
     /// <summary>Attaches the shop to the economy; it starts paused when the market is in layout mode.</summary>
-    public void Init(IMarketLayoutControl layoutCtl, IMarketOperationManager operationMgr, IRandomSource random)
+    public void Init(IMarketLayoutControl layoutCtl, IMarketOperationManager operationMgr, IRandomSource random, IStallBuffControl? buffs = null)
     {
+        this.buffs = buffs;
         this.layoutCtl = layoutCtl;
         this.operationMgr = operationMgr;
         this.random = random;
@@ -299,7 +309,7 @@ public sealed class StallShopComponent : ShopComponentBase
             if (chosen?.templateID != null && info.GetServiceItemInfo(chosen.templateID) is { } item)
             {
                 serviceItem = item;
-                price = item.GetServiceItemUpgradeInfo(chosen.level).price;
+                price = buffs?.GetServicePrice(stallEntity.entityId, item, chosen.level) ?? item.GetServiceItemUpgradeInfo(chosen.level).price;
                 return item.serveDurationTick * 0.1f;
             }
         }

@@ -112,11 +112,59 @@ public sealed class MarketCameraRig : Component
         gameCamera.pixelHeight = uiCamera.pixelHeight = Math.Max(1, pixelHeight);
     }
 
-    /// <summary>One late step: spring-back or coasting, then the real camera follows the virtual one.</summary>
+    /// <summary>One late step: spring-back or coasting (or the glide to a focused point), then the real camera follows the virtual one.</summary>
     public void LateUpdate(float deltaTime)
     {
-        moveComponent.LateUpdate(deltaTime);
+        if (focusGlide is { } glide)
+        {
+            glide.t = MathF.Min(1f, glide.t + (deltaTime / FocusSeconds));
+            var k = 1f - ((1f - glide.t) * (1f - glide.t) * (1f - glide.t));
+            virtualCamera.position = Vector3.Lerp(glide.from, glide.to, k);
+            focusGlide = glide.t >= 1f ? null : glide;
+        }
+        else
+        {
+            moveComponent.LateUpdate(deltaTime);
+        }
+
         gameCamera.Follow(virtualCamera);
+    }
+
+    /// <summary>Seconds the camera takes to glide to a focused point.</summary>
+    public const float FocusSeconds = 0.45f;
+
+    /// <summary>The camera's height over the ground once it has come to a focused point.</summary>
+    public const float FocusHeight = 26f;
+
+    private sealed class Glide
+    {
+        public Vector3 from;
+        public Vector3 to;
+        public float t;
+    }
+
+    private Glide? focusGlide;
+
+    /// <summary>Whether the camera is gliding to a focused point.</summary>
+    public bool isFocusing => focusGlide != null;
+
+    /// <summary>
+    /// Glides the camera, keeping its heading and tilt, until <paramref name="worldPoint"/> is in the
+    /// middle of the view at <see cref="FocusHeight"/> over the ground (or the nearest the zoom allows).
+    /// </summary>
+    public void FocusOn(Vector3 worldPoint)
+    {
+        var forward = CameraMath.Forward(virtualCamera.rotation);
+        if (forward.Y > -0.05f)
+        {
+            return;
+        }
+
+        var height = Math.Clamp(FocusHeight, rotateAndScale.scaleRange.min, rotateAndScale.scaleRange.max);
+        var distance = height / -forward.Y;
+        var target = new Vector3(worldPoint.X, 0f, worldPoint.Z) - (forward * distance);
+        moveComponent.velocity = Vector3.Zero;
+        focusGlide = new Glide { from = virtualCamera.position, to = target };
     }
 
     protected override void Awake()

@@ -60,6 +60,15 @@ public sealed class TapMarketEntityControl : Component
 
     public event Action<IMarketBuildEntity>? onClickMarketBuildEvent;
 
+    /// <summary>A second tap on the same build soon after the first (raised after that tap's click).</summary>
+    public event Action<IMarketBuildEntity>? onDoubleClickMarketBuildEvent;
+
+    /// <summary>Seconds of real time within which a second tap on the same build is a double click.</summary>
+    public const float DoubleClickSeconds = 0.4f;
+
+    private uint lastTapEntity;
+    private double lastTapTime = double.NegativeInfinity;
+
     public void InitDP(IMarketLayoutControl marketLayoutCtl, IActionRunner actions)
     {
         this.marketLayoutCtl = marketLayoutCtl;
@@ -97,7 +106,19 @@ public sealed class TapMarketEntityControl : Component
 
         if (MarketPicking.Pick(host, gameCamera, g.focus, tapLayerMask, far) is { } tapped)
         {
+            var now = host.Time.realtimeSinceStartup;
+            var isDouble = tapped.entityId == lastTapEntity && now - lastTapTime <= DoubleClickSeconds;
             onClickMarketBuildEvent?.Invoke(tapped);
+            if (isDouble)
+            {
+                lastTapTime = double.NegativeInfinity;
+                onDoubleClickMarketBuildEvent?.Invoke(tapped);
+            }
+            else
+            {
+                lastTapEntity = tapped.entityId;
+                lastTapTime = now;
+            }
         }
     }
 }

@@ -174,6 +174,7 @@ public sealed class GameServiceInstaller(SceneObject installerObject, ConfigureC
         context.Bind<IRepository>().To<Repository>().AsSingle();
         context.Bind<IMarketLayoutManager>().To<MarketLayoutManager>().AsSingle();
         context.Bind<IMarketOperationManager>().To<MarketOperationManager>().AsSingle();
+        context.Bind<IStallBuffControl>().To<StallBuffControl>().AsSingle();
         context.Bind<IMissionManager>().To<MissionManager>().AsSingle();
         context.Bind<IBoxManager>().To<BoxManager>().AsSingle();
         ChannelGameInstaller.InstallGameServiceBindings(context, this);

@@ -21,6 +21,12 @@ public sealed class LayoutOperateResult
     /// <summary>For a rejected placement: every footprint cell (fx, fy) that lies off the map, on a non-platform cell or on another build.</summary>
     public readonly List<Vector2Int> invalidPosArr = new();
 
+    /// <summary>For a rejected placement: the entity ids of the builds it would overlap.</summary>
+    public readonly List<uint> overlapEntityList = new();
+
+    /// <summary>For a rejected placement: a footprint cell lies off the market's platform.</summary>
+    public bool outsideMarket;
+
     /// <summary>Entity ids that became unreachable by this operation.</summary>
     public readonly List<uint> newForbindBuildList = new();
 
@@ -55,6 +61,8 @@ public sealed class LayoutOperateResult
         target.success = false;
         target.errorStr = null;
         target.invalidPosArr.Clear();
+        target.overlapEntityList.Clear();
+        target.outsideMarket = false;
         target.newForbindBuildList.Clear();
         target.newPassableBuildList.Clear();
         target.pooled = true;

@@ -230,7 +230,7 @@ public sealed partial class MapLayoutCore
 
         var build = new BuildEntityLayoutData(buildEntitySn++, entityId, pos, rotate, info);
         AddToCollections(build);
-        if (!PlaceBuild(build, result.invalidPosArr))
+        if (!PlaceBuild(build, result.invalidPosArr, result))
         {
             RemoveFromCollections(build);
             return result.SetResult(false, MSG_ADD_INVALID_POS);
@@ -277,7 +277,7 @@ public sealed partial class MapLayoutCore
 
         build.pos = newPos;
         build.rotate = rotate;
-        if (PlaceBuild(build, result.invalidPosArr))
+        if (PlaceBuild(build, result.invalidPosArr, result))
         {
             result.SetResult(true, null);
             CalculatePassableAndReport(result);
@@ -444,7 +444,7 @@ public sealed partial class MapLayoutCore
     /// Writes the build's index into every cell of its footprint. Every cell is examined, so a
     /// rejected placement names all its offending cells; nothing stays written when it fails.
     /// </summary>
-    private bool PlaceBuild(BuildEntityLayoutData build, List<Vector2Int>? invalidPosList)
+    private bool PlaceBuild(BuildEntityLayoutData build, List<Vector2Int>? invalidPosList, LayoutOperateResult? why = null)
     {
         if (build.rotate is not (0 or 90 or 180 or 270))
         {
@@ -464,10 +464,27 @@ public sealed partial class MapLayoutCore
             var coord = origin + (stepY * fy);
             for (var fx = 0; fx < size.x; fx++, coord += stepX)
             {
-                if (!TryCellIndex(coord, out var index) || platformMapData[index] != ROAD_FLAG)
+                var onMap = TryCellIndex(coord, out var index);
+                if (!onMap || platformMapData[index] != ROAD_FLAG)
                 {
                     invalidPosList?.Add(new Vector2Int(fx, fy));
                     ok = false;
+                    if (why != null)
+                    {
+                        // Why the cell is refused: another build stands on it, or it is no platform.
+                        if (onMap && buildDict.TryGetValue(platformMapData[index], out var other) && other.index != build.index)
+                        {
+                            if (!why.overlapEntityList.Contains(other.entityId))
+                            {
+                                why.overlapEntityList.Add(other.entityId);
+                            }
+                        }
+                        else
+                        {
+                            why.outsideMarket = true;
+                        }
+                    }
+
                     continue;
                 }
 

@@ -351,10 +351,13 @@ public sealed class MarketOperationManager : IMarketOperationManager
         return Saturate(sum);
     }
 
-    /// <summary>What a fixed building pays for one service: coefficient × market level, truncated.</summary>
+    /// <summary>
+    /// What a fixed building pays for one service: coefficient × market level, truncated. Before the
+    /// first level it pays as at level 1: an open building that served for nothing would show "+0".
+    /// </summary>
     public static uint FixedBuildServiceCoins(float levelPriceCoefficient, uint marketLevel)
     {
-        var value = levelPriceCoefficient * (float)marketLevel;
+        var value = levelPriceCoefficient * (float)Math.Max(marketLevel, 1u);
         if (float.IsNaN(value) || value <= 0)
         {
             return 0;

@@ -32,6 +32,7 @@ public sealed class MarketOperationControl : Component, IMarketOperationControl
     private IMarketConfigure mapConfigure = null!;
     private IMarketLayoutControl layoutCtl = null!;
     private IRandomSource? random;
+    private IStallBuffControl? buffs;
     private bool subscribed;
 
     /// <summary>The map's fixed buildings in the scene; made from the market view's fixed buildings when the scene sets none.</summary>
@@ -48,8 +49,9 @@ public sealed class MarketOperationControl : Component, IMarketOperationControl
     /// <summary>True once <see cref="Init"/> has run.</summary>
     public bool hasInit { get; private set; }
 
-    public void InitDP(IMarketOperationManager operationMgr, IMarketConfigure mapConfigure, IMarketLayoutControl layoutCtl, IRandomSource random)
+    public void InitDP(IMarketOperationManager operationMgr, IMarketConfigure mapConfigure, IMarketLayoutControl layoutCtl, IRandomSource random, IStallBuffControl buffs)
     {
+        this.buffs = buffs;
         this.operationMgr = operationMgr;
         this.mapConfigure = mapConfigure;
         this.layoutCtl = layoutCtl;
@@ -142,7 +144,7 @@ public sealed class MarketOperationControl : Component, IMarketOperationControl
             stallShopList.Add(stall);
             if (stall.shopComponent is StallShopComponent shop && !shop.hasInit)
             {
-                shop.Init(layoutCtl, operationMgr, random ?? new RandomSource());
+                shop.Init(layoutCtl, operationMgr, random ?? new RandomSource(), buffs);
             }
         }
     }

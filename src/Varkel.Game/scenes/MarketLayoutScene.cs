@@ -59,6 +59,7 @@ public static class MarketLayoutScene
         tap.gameCamera = rig?.gameCamera;
         var routing = layoutObject.AddComponent<MarketTapRouting>();
         routing.tapCtl = tap;
+        routing.cameraRig = rig;
         var selectObject = layoutObject.CreateChild(SelectAreaName);
         mode.selectArea = BuildEntityGroundGrid.Create(selectObject);
         selectObject.SetActive(false);

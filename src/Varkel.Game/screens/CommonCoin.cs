@@ -61,7 +61,8 @@ public sealed class CommonCoin : Component
 
     private void OnChangeCoin(ulong amount, bool up, string reason)
     {
-        if (up)
+        // A gain of nothing shows no "+0".
+        if (up && amount > 0)
         {
             addText?.SetFormatText("+{0}", amount);
             animator?.SetTrigger(CoinArriveTrigger);

@@ -5,6 +5,7 @@ using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Entities;
 using Varkel.Game.Input;
+using Varkel.Game.Market;
 using Varkel.Game.MarketScene;
 using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
@@ -20,7 +21,10 @@ public sealed class ConstructLayoutDetailUI : BaseUI
     private IRepository? repository;
     private IActionRunner? actions;
     private ICameraControl? cameraCtl;
+    private IMarketLayoutManager? layoutManager;
     private bool bound;
+    private bool refusalShown;
+    private (LayoutOperateResult? result, bool success, int overlaps, int blocked, bool outside) followed;
     private System.Numerics.Vector3 lastEntityPos;
     private System.Numerics.Vector3 lastCameraPos;
     private System.Numerics.Quaternion lastCameraRot;
@@ -51,8 +55,13 @@ public sealed class ConstructLayoutDetailUI : BaseUI
     /// <summary>The stars shown: the stall's stored star, as the list shows it; 0 for an adornment.</summary>
     public int shownStar { get; private set; }
 
-    public void InitDP(IRepository repository, IActionRunner actions, ICameraControl? cameraCtl = null)
+    public const string OverlapFormat = "与{0}重叠";
+    public const string OutsideTerm = "超出了集市范围";
+    public const string BlocksFormat = "挡住了通往{0}的路";
+
+    public void InitDP(IRepository repository, IActionRunner actions, ICameraControl? cameraCtl = null, IMarketLayoutManager? layoutManager = null)
     {
+        this.layoutManager = layoutManager;
         this.actions = actions;
         this.repository = repository;
         this.cameraCtl = cameraCtl;
@@ -65,6 +74,8 @@ public sealed class ConstructLayoutDetailUI : BaseUI
         this.focusEntity = focusEntity;
         shownStar = focusEntity.entityType == EntityType.Stall ? (int)(repository?.GetStallData(focusEntity.entityId)?.star ?? 0) : 0;
         commonStars?.SetStar(shownStar);
+        refusalShown = false;
+        followed = default;
         ShowReason(null);
         placed = false;
         PlaceIndicator();
@@ -91,11 +102,19 @@ public sealed class ConstructLayoutDetailUI : BaseUI
         var result = actions?.Run(new ConfirmLayout());
         if (result is { success: false } refused)
         {
-            ShowReason(refused.reason);
+            refusalShown = true;
+            if (!ShowWhy(refused.reason))
+            {
+                ShowReason(refused.reason);
+            }
         }
         else if (result is { value.success: false } failed)
         {
-            ShowReason(failed.value!.errorMsg);
+            refusalShown = true;
+            if (!ShowWhy(failed.value!.errorMsg))
+            {
+                ShowReason(failed.value!.errorMsg);
+            }
         }
     }
 
@@ -146,7 +165,81 @@ public sealed class ConstructLayoutDetailUI : BaseUI
         focusEntity = null;
     }
 
-    protected override void LateUpdate() => PlaceIndicator();
+    protected override void LateUpdate()
+    {
+        PlaceIndicator();
+        FollowTrial();
+    }
+
+    /// <summary>The held build's last trial: its refusal says why until the build stands on valid cells; a build it walls in is named.</summary>
+    private void FollowTrial()
+    {
+        if (focusEntity == null || layoutModeCtl is not MarketLayoutModeControl { lastOperateFocusResult: { } trial })
+        {
+            return;
+        }
+
+        var now = (trial, trial.success, trial.overlapEntityList.Count, trial.newForbindBuildList.Count, trial.outsideMarket);
+        if (now == followed)
+        {
+            return;
+        }
+
+        followed = now;
+        if (trial.success)
+        {
+            refusalShown = false;
+            if (!ShowWhy(null))
+            {
+                ShowReason(null);
+            }
+        }
+        else if (refusalShown)
+        {
+            ShowWhy(trial.errorStr);
+        }
+    }
+
+    /// <summary>Shows what is wrong with the held build's place (what it overlaps, off the market, whose way it blocks); false when there is nothing to name.</summary>
+    private bool ShowWhy(string? fallback)
+    {
+        if (layoutModeCtl is not MarketLayoutModeControl { lastOperateFocusResult: { } trial } || reasonText == null)
+        {
+            return false;
+        }
+
+        if (!trial.success && trial.overlapEntityList.Count > 0 && NameOf(trial.overlapEntityList[0]) is { } overlapped)
+        {
+            reasonText.SetFormatText(OverlapFormat, overlapped);
+        }
+        else if (!trial.success && trial.outsideMarket)
+        {
+            reasonText.SetFormatText(OutsideTerm);
+        }
+        else if (trial.success && trial.newForbindBuildList.Count > 0 && NameOf(trial.newForbindBuildList[0]) is { } walledIn)
+        {
+            reasonText.SetFormatText(BlocksFormat, walledIn);
+        }
+        else if (!trial.success && !string.IsNullOrEmpty(fallback))
+        {
+            reasonText.text = fallback;
+        }
+        else
+        {
+            return false;
+        }
+
+        (reasonLine ?? reasonText.gameObject).SetActive(true);
+        return true;
+    }
+
+    /// <summary>The shown name (a term) of a build on the market.</summary>
+    private string? NameOf(uint entityId) => layoutManager?.GetBuildLayoutData(entityId)?.info switch
+    {
+        StallInfo stall => stall.name ?? stall.stallTypeName,
+        AdornmentInfo adornment => adornment.name,
+        _ => null,
+    };
 
     /// <summary>Puts the panel over the focused build unless neither the build nor the camera moved.</summary>
     private void PlaceIndicator()

@@ -21,7 +21,13 @@ public sealed class GameSpeedButtons : Component
     private static readonly Color IdleColor = new(0.2f, 0.15f, 0.11f, 0.88f);
     private static readonly Color LitColor = new(0.95f, 0.66f, 0.2f);
 
+    /// <summary>The banner under the buttons while the game is paused.</summary>
+    public const string PausedTerm = "已暂停";
+
     private readonly List<(GameSpeed speed, UIButton button)> buttons = new();
+
+    /// <summary>Shown while the game is paused, so a still market is never taken for a stuck one.</summary>
+    public SceneObject? pauseBanner { get; set; }
     private IGameSpeedControl? speedCtl;
     private IActionRunner? actions;
 
@@ -48,12 +54,22 @@ public sealed class GameSpeedButtons : Component
         for (var i = 0; i < rows.Length; i++)
         {
             var (name, label, speed, hint, keys) = rows[i];
-            var button = VarkelScreens.Button(group, name, label, Vector2.Zero, new Vector2(i * 86, 0), new Vector2(80, 72), IdleColor, 32);
+            var button = VarkelScreens.Button(group, name, speed == GameSpeed.Pause ? string.Empty : label, Vector2.Zero, new Vector2(i * 86, 0), new Vector2(80, 72), IdleColor, 32);
+            if (speed == GameSpeed.Pause)
+            {
+                VarkelScreens.Icon(button.gameObject, "Icon", Configure.ScreenLooks.Pause, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+            }
+
             ButtonHint.Add(button.gameObject, hint, keys, below: true);
             button.onClick += () => buttonsComponent.OnClick(speed);
             buttonsComponent.buttons.Add((speed, button));
         }
 
+        var banner = VarkelScreens.Box(group, "PauseBanner", new Vector2(0.5f, 1f), new Vector2(0, 84), new Vector2(360, 64), new Color(0.12f, 0.09f, 0.07f, 0.86f), false);
+        VarkelScreens.Icon(banner, "Icon", Configure.ScreenLooks.Pause, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(40, 40), LitColor);
+        VarkelScreens.Text(banner, "Text", PausedTerm, 34, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(280, 60), TextAnchor.MiddleCenter, Color.white);
+        banner.SetActive(false);
+        buttonsComponent.pauseBanner = banner;
         return buttonsComponent;
     }
 
@@ -85,5 +101,7 @@ public sealed class GameSpeedButtons : Component
                 image.color = speed == now ? LitColor : IdleColor;
             }
         }
+
+        pauseBanner?.SetActive(now == GameSpeed.Pause);
     }
 }

@@ -41,7 +41,7 @@ public static class GrowthScreens
         var ui = root.AddComponent<GrowthUI>();
         ui._uiName = VKUIConstant.Growth;
         Text(panel, "Title", TitleTerm, 44, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(600, 64), TextAnchor.MiddleCenter);
-        ui.closeBtn = Button(panel, "CloseBtn", "X", new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(72, 72), UITemplates.CancelColor);
+        ui.closeBtn = CloseButton(panel);
 
         BuildInfo(panel, ui);
         BuildTabs(panel, ui);

@@ -3,6 +3,7 @@ using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
+using Varkel.Game.Market;
 using Varkel.Game.UI;
 
 namespace Varkel.Game.Screens;
@@ -25,7 +26,13 @@ public sealed class GrowthServiceDetailUI : BaseUI
 
     public IReadOnlyList<GrowthServiceItemInfo> serviceItemInfos => serviceItemInfosField;
 
-    public void InitDP(IStallConfigure stallConfigure) => this.stallConfigure = stallConfigure;
+    public void InitDP(IStallConfigure stallConfigure, IStallBuffControl buffs)
+    {
+        this.stallConfigure = stallConfigure;
+        this.buffs = buffs;
+    }
+
+    private IStallBuffControl? buffs;
 
     public void SetDetailInfo(StallRoleData stallData, Action<string>? onChooseCB)
     {
@@ -53,6 +60,7 @@ public sealed class GrowthServiceDetailUI : BaseUI
                     classType = info.classType,
                     level = GrowthStudyDetailUI.SavedLevel(stallData, item.templateId),
                     onClickCB = OnClickItem,
+                    priceRatio = buffs?.GetPriceRatio(stallData.entityId, item.templateId) ?? 0f,
                 });
             }
         }

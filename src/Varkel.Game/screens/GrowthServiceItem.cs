@@ -1,6 +1,7 @@
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Configure;
+using Varkel.Game.Market;
 using Varkel.Game.Services.I18n;
 
 namespace Varkel.Game.Screens;
@@ -14,6 +15,9 @@ public sealed class GrowthServiceItemInfo
 
     /// <summary>The item's level; 0 when it has not been learned yet.</summary>
     public uint level { get; set; }
+
+    /// <summary>The extra price ratio of the buffs in effect for this item on its stall (0.1 = 10 % more).</summary>
+    public float priceRatio { get; set; }
 
     /// <summary>Show the change from the previous level.</summary>
     public bool showUpgrade { get; set; }
@@ -135,7 +139,7 @@ public sealed class GrowthServiceItem : Component
 
         var now = serviceInfo?.GetServiceItemUpgradeInfo(level) ?? default;
         var before = serviceInfo?.GetServiceItemUpgradeInfo(level == 1 ? 1 : level - 1) ?? default;
-        ShowValue(priceText, priceUpgrade, before.price, now.price, itemInfo.showUpgrade, GrowthUI.CoinFormat, CoinUpgradeFormat);
+        ShowValue(priceText, priceUpgrade, StallBuffControl.ApplyRatio(before.price, itemInfo.priceRatio), StallBuffControl.ApplyRatio(now.price, itemInfo.priceRatio), itemInfo.showUpgrade, GrowthUI.CoinFormat, CoinUpgradeFormat);
         ShowValue(pointsText, pointsUpgrade, Points(before, itemInfo.classType), Points(now, itemInfo.classType), itemInfo.showUpgrade, "{0}", UpgradeFormat);
         SetLook(itemInfo.level > 0);
     }

@@ -5,6 +5,7 @@ using Varkel.Game.Account;
 using Varkel.Game.Actions;
 using Varkel.Game.Configure;
 using Varkel.Game.Launch;
+using Varkel.Game.Market;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
@@ -48,12 +49,15 @@ public sealed class GrowthStudyDetailUI : BaseUI
 
     public IReadOnlyList<CommonMaterialItem> materialItems => materialItemsField;
 
-    public void InitDP(IStallConfigure stallConfigure, IRepository repository, IActionRunner actions)
+    public void InitDP(IStallConfigure stallConfigure, IRepository repository, IActionRunner actions, IStallBuffControl buffs)
     {
         this.actions = actions;
+        this.buffs = buffs;
         this.stallConfigure = stallConfigure;
         this.repository = repository;
     }
+
+    private IStallBuffControl? buffs;
 
     /// <summary>The saved level of a stall's service item; 0 when it has not been learned.</summary>
     public static uint SavedLevel(StallRoleData stall, string serviceId)
@@ -181,7 +185,8 @@ public sealed class GrowthStudyDetailUI : BaseUI
             confirmBtn.interactable = repository?.CanUpgradeServiceItem(stall.entityId, id) == true;
         }
 
-        currentServiceItem?.SetItemData(new GrowthServiceItemInfo { serviceInfo = item, classType = info.classType, level = level });
+        var ratio = buffs?.GetPriceRatio(stall.entityId, id) ?? 0f;
+        currentServiceItem?.SetItemData(new GrowthServiceItemInfo { serviceInfo = item, classType = info.classType, level = level, priceRatio = ratio });
         if (level + 1 > VKC.STALL_SERVICE_TEM_MAX_LEVEL)
         {
             nextServiceItem?.gameObject.SetActive(false);
@@ -193,7 +198,7 @@ public sealed class GrowthStudyDetailUI : BaseUI
             if (nextServiceItem != null)
             {
                 nextServiceItem.gameObject.SetActive(true);
-                nextServiceItem.SetItemData(new GrowthServiceItemInfo { serviceInfo = item, classType = info.classType, level = level + 1, showUpgrade = true });
+                nextServiceItem.SetItemData(new GrowthServiceItemInfo { serviceInfo = item, classType = info.classType, level = level + 1, showUpgrade = true, priceRatio = ratio });
             }
         }
 

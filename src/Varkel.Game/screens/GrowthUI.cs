@@ -5,6 +5,7 @@ using Varkel.Engine.UI;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Launch;
+using Varkel.Game.Market;
 using Varkel.Game.Services.I18n;
 using Varkel.Game.UI;
 
@@ -47,6 +48,7 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
     private readonly List<StallRoleData> stallDatasField = new();
     private IUIControl? uiCtl;
     private IRepository? repository;
+    private IStallBuffControl? buffs;
     private IStallConfigure? stallConfigure;
     private IStallClassConfigure? stallClassConfigure;
     private IRarityConfigure? rarityConfigure;
@@ -127,8 +129,9 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
     /// <summary>The stall shown, or null (no stalls).</summary>
     public StallRoleData? currentStall => curStallIndex >= 0 && curStallIndex < stallDatasField.Count ? stallDatasField[curStallIndex] : null;
 
-    public void InitDP(IUIControl uiCtl, IRepository repository, IStallConfigure stallConfigure, IStallClassConfigure stallClassConfigure, IRarityConfigure rarityConfigure)
+    public void InitDP(IUIControl uiCtl, IRepository repository, IStallConfigure stallConfigure, IStallClassConfigure stallClassConfigure, IRarityConfigure rarityConfigure, IStallBuffControl buffs)
     {
+        this.buffs = buffs;
         this.uiCtl = uiCtl;
         this.repository = repository;
         this.stallConfigure = stallConfigure;
@@ -318,7 +321,7 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
         descScroll?.ScrollToStart();
         SetStarStrip((int)Math.Min(stall.star, VKC.STALL_MAX_STAR_LEVEL));
         SetText(scoreText, Number(repository?.GetStallTotalPoints(stall.entityId) ?? 0));
-        incomeText?.SetFormatText(CoinFormat, AveragePrice(stall, info));
+        incomeText?.SetFormatText(CoinFormat, AveragePrice(stall, info, buffs));
 
         if (stallClassConfigure?.GetStallClassInfo(info.classType, false) is { } classInfo)
         {
@@ -353,8 +356,8 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
         piecesSlider?.SetValueWithoutNotify(star.upgradePieces == 0 ? 0f : Math.Min(1f, (float)held / star.upgradePieces));
     }
 
-    /// <summary>The average price, in whole coins, of the stall's learned service items at their levels.</summary>
-    public static uint AveragePrice(StallRoleData stall, StallInfo info)
+    /// <summary>The average price, in whole coins, of the stall's learned service items at their levels, raised by the buffs in effect.</summary>
+    public static uint AveragePrice(StallRoleData stall, StallInfo info, IStallBuffControl? buffs = null)
     {
         ArgumentNullException.ThrowIfNull(stall);
         ArgumentNullException.ThrowIfNull(info);
@@ -367,7 +370,7 @@ public sealed class GrowthUI : BasePanelUI, IEscapeHandler
                 continue;
             }
 
-            sum += item.GetServiceItemUpgradeInfo(data.level).price;
+            sum += buffs?.GetServicePrice(stall.entityId, item, data.level) ?? item.GetServiceItemUpgradeInfo(data.level).price;
             count++;
         }
 

@@ -8,7 +8,9 @@ namespace Varkel.Game.Screens;
 
 /// <summary>
 /// Where a tap on the market leads: a stall tapped outside the layout mode opens its growth
-/// screen. (In the layout mode the tap focuses the build instead; the tap control never reports it.)
+/// screen once the time for a second tap has passed; a double click on a stall brings the camera
+/// to it instead. (In the layout mode the tap focuses the build instead; the tap control never
+/// reports it.)
 /// </summary>
 public sealed class MarketTapRouting : Component
 {
@@ -18,6 +20,12 @@ public sealed class MarketTapRouting : Component
     /// <summary>The market's tap picking; set in the scene.</summary>
     public TapMarketEntityControl? tapCtl { get; set; }
 
+    /// <summary>The camera a double click brings to the stall; set in the scene.</summary>
+    public MarketCameraRig? cameraRig { get; set; }
+
+    /// <summary>The stall whose growth screen opens when no second tap comes, and when.</summary>
+    private (uint entityId, double at)? pendingGrowth;
+
     public void InitDP(IUIControl uiCtl) => this.uiCtl = uiCtl;
 
     protected override void Start()
@@ -26,6 +34,7 @@ public sealed class MarketTapRouting : Component
         {
             subscribedTo = tapCtl;
             tapCtl.onClickMarketBuildEvent += OnClickBuild;
+            tapCtl.onDoubleClickMarketBuildEvent += OnDoubleClickBuild;
         }
     }
 
@@ -33,7 +42,33 @@ public sealed class MarketTapRouting : Component
     {
         if (entity?.entityType == EntityType.Stall && uiCtl != null)
         {
-            UIExtendByGrowth.OpenGrowthUI(uiCtl, entity.entityId);
+            pendingGrowth = (entity.entityId, host.Time.realtimeSinceStartup + TapMarketEntityControl.DoubleClickSeconds);
+        }
+    }
+
+    private void OnDoubleClickBuild(IMarketBuildEntity entity)
+    {
+        if (entity?.entityType != EntityType.Stall)
+        {
+            return;
+        }
+
+        pendingGrowth = null;
+        if (cameraRig != null && entity is Component c)
+        {
+            cameraRig.FocusOn(c.transform.position);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (pendingGrowth is { } pending && host.Time.realtimeSinceStartup >= pending.at)
+        {
+            pendingGrowth = null;
+            if (uiCtl != null)
+            {
+                UIExtendByGrowth.OpenGrowthUI(uiCtl, pending.entityId);
+            }
         }
     }
 
@@ -42,6 +77,7 @@ public sealed class MarketTapRouting : Component
         if (subscribedTo != null)
         {
             subscribedTo.onClickMarketBuildEvent -= OnClickBuild;
+            subscribedTo.onDoubleClickMarketBuildEvent -= OnDoubleClickBuild;
             subscribedTo = null;
         }
     }

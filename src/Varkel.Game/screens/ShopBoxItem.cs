@@ -13,6 +13,9 @@ public sealed class ShopBoxItem : Component
     /// <summary>The price line: the price of one box.</summary>
     public const string PriceFormat = "每次{0}";
 
+    /// <summary>The coin price line of a box also sold for coins.</summary>
+    public const string CoinPriceFormat = "每次{0}金币";
+
     private bool bound;
 
     public UIButton? singleBtn { get; set; }
@@ -20,6 +23,11 @@ public sealed class ShopBoxItem : Component
     public UIButton? tenBtn { get; set; }
 
     public UIButton? detailBtn { get; set; }
+
+    /// <summary>Buys one box with coins; shown only for a box sold for coins.</summary>
+    public UIButton? coinBtn { get; set; }
+
+    public UIText? coinPriceText { get; set; }
 
     public UIText? titleText { get; set; }
 
@@ -36,6 +44,12 @@ public sealed class ShopBoxItem : Component
     public Action<string, bool>? onDrawCB { get; set; }
 
     public Action<string>? onDetailCB { get; set; }
+
+    /// <summary>Told the offer when one box is bought with coins.</summary>
+    public Action<string>? onCoinDrawCB { get; set; }
+
+    /// <summary>The coin price of one box now (0: not sold for coins), set by the shop.</summary>
+    public ulong coinPrice { get; private set; }
 
     public void SetInfo(ShopBoxInfo boxInfo)
     {
@@ -83,6 +97,30 @@ public sealed class ShopBoxItem : Component
     public static string DiscountText(float discount) =>
         ((int)Math.Floor((1m - (decimal)discount) * 100m)).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Shows the coin price of one box (0 hides the coin price and button).</summary>
+    public void SetCoinPrice(ulong price)
+    {
+        Bind();
+        coinPrice = price;
+        coinBtn?.gameObject.SetActive(price > 0);
+        coinPriceText?.gameObject.SetActive(price > 0);
+        if (coinPriceText != null && price > 0)
+        {
+            coinPriceText.text = i18nUtil.Format(CoinPriceFormat, price);
+        }
+    }
+
+    /// <summary>One box can be bought with the price held, ten with ten times the price; one with coins for its coin price.</summary>
+    public void RefreshButtons(ulong diamonds, ulong coins)
+    {
+        if (coinBtn != null)
+        {
+            coinBtn.interactable = info != null && coinPrice > 0 && coins >= coinPrice;
+        }
+
+        RefreshButtons(diamonds);
+    }
+
     /// <summary>One box can be bought with the price held, ten with ten times the price.</summary>
     public void RefreshButtons(ulong diamonds)
     {
@@ -108,6 +146,15 @@ public sealed class ShopBoxItem : Component
         if (info != null)
         {
             onDetailCB?.Invoke(info.goodsID);
+        }
+    }
+
+    public void OnClickCoin()
+    {
+        QXAudioManager.PostEvent(AudioEventConstant.PlayCommonClick, gameObject);
+        if (info != null)
+        {
+            onCoinDrawCB?.Invoke(info.goodsID);
         }
     }
 
@@ -141,6 +188,11 @@ public sealed class ShopBoxItem : Component
         if (detailBtn != null)
         {
             detailBtn.onClick += OnClickDetail;
+        }
+
+        if (coinBtn != null)
+        {
+            coinBtn.onClick += OnClickCoin;
         }
     }
 }

@@ -69,16 +69,20 @@ public static class ShopScreenTemplates
     /// <summary>One box offer: title, discount badge, price, detail and the one and ten buttons.</summary>
     public static void BuildShopBoxItem(SceneObject root)
     {
-        root.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(360, 620));
+        root.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(360, 700));
         root.AddComponent<UIImage>().color = CardColor;
         var item = root.AddComponent<ShopBoxItem>();
         item.titleText = DataText(root, "Title", 40, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(340, 60), UITemplates.TextColor);
         item.boxArt = Icon(root, "BoxArt", ScreenLooks.Box(null), new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(210, 210));
-        var badge = Box(root, "Discount", new Vector2(1f, 0f), new Vector2(-12, 12), new Vector2(96, 96), BadgeColor, false);
-        item.discountText = DataText(badge, "Text", 36, Centre, Vector2.Zero, new Vector2(90, 90), Color.white, TextAnchor.MiddleCenter);
+        var badge = Box(root, "Discount", new Vector2(1f, 0f), new Vector2(16, -16), new Vector2(88, 60), BadgeColor, false);
+        item.discountText = DataText(badge, "Text", 32, Centre, Vector2.Zero, new Vector2(86, 58), Color.white, TextAnchor.MiddleCenter);
         badge.SetActive(false);
-        item.priceText = DataText(root, "Price", 32, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(340, 50), DiamondColor);
-        item.detailBtn = Button(root, "DetailBtn", "详情", new Vector2(0.5f, 0f), new Vector2(0, 390), new Vector2(200, 60), UITemplates.CancelColor, 28);
+        item.priceText = DataText(root, "Price", 32, new Vector2(0.5f, 0f), new Vector2(0, 316), new Vector2(340, 46), DiamondColor);
+        item.coinPriceText = DataText(root, "CoinPrice", 28, new Vector2(0.5f, 0f), new Vector2(0, 362), new Vector2(340, 40), CoinColor);
+        item.detailBtn = Button(root, "DetailBtn", "详情", new Vector2(0.5f, 0f), new Vector2(0, 410), new Vector2(200, 60), UITemplates.CancelColor, 28);
+        item.coinBtn = Button(root, "CoinBtn", "金币购买", new Vector2(0.5f, 0f), new Vector2(0, 482), new Vector2(328, 76), CoinColor, 30);
+        item.coinBtn.gameObject.SetActive(false);
+        item.coinPriceText.gameObject.SetActive(false);
         item.singleBtn = Button(root, "SingleBtn", "购买1次", new Vector2(0f, 1f), new Vector2(16, -24), new Vector2(156, 100), BuyColor, 30);
         item.tenBtn = Button(root, "TenBtn", "购买10次", new Vector2(1f, 1f), new Vector2(-16, -24), new Vector2(156, 100), BuyColor, 30);
     }

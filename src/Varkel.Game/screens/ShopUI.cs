@@ -4,6 +4,7 @@ using Varkel.Engine.UI;
 using Varkel.Game.Account;
 using Varkel.Game.Actions;
 using Varkel.Game.Configure;
+using Varkel.Game.Market;
 using Varkel.Game.Progression;
 using Varkel.Game.Services.Audio;
 using Varkel.Game.UI;
@@ -38,6 +39,7 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
     private IActionRunner? actions;
     private IShopConfigure? shopConfigure;
     private IRepository? repository;
+    private IMarketOperationManager? operationMgr;
     private IBoxConfigure? boxConfigure;
     private IRewardControl? rewardCtl;
     private bool listening;
@@ -69,11 +71,12 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
 
     public ShopType curShopType { get; private set; } = ShopType.None;
 
-    public void InitDP(IUIControl uiCtl, IShopConfigure shopConfigure, IRepository repository, IActionRunner actions, IBoxConfigure boxConfigure, IRewardControl rewardCtl)
+    public void InitDP(IUIControl uiCtl, IShopConfigure shopConfigure, IRepository repository, IActionRunner actions, IBoxConfigure boxConfigure, IRewardControl rewardCtl, IMarketOperationManager operationMgr)
     {
         this.boxConfigure = boxConfigure;
         this.rewardCtl = rewardCtl;
         this.actions = actions;
+        this.operationMgr = operationMgr;
         this.uiCtl = uiCtl;
         this.shopConfigure = shopConfigure;
         this.repository = repository;
@@ -101,6 +104,7 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
         {
             listening = true;
             repository.onChangeDiamondEvent += OnChangeDiamond;
+            repository.onChangeCoinEvent += OnChangeDiamond;
         }
 
         if (shopTabNode != null)
@@ -130,6 +134,7 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
         if (listening && repository != null)
         {
             repository.onChangeDiamondEvent -= OnChangeDiamond;
+            repository.onChangeCoinEvent -= OnChangeDiamond;
             listening = false;
         }
 
@@ -187,17 +192,20 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
 
             made.onDrawCB = (goodsID, isSingle) => OnDrawShopBoxItemCB(goodsID, isSingle);
             made.onDetailCB = OnDetailShopBoxItemCB;
+            made.onCoinDrawCB = goodsID => OnBuyShopBoxWithCoinsCB(goodsID);
             shopBoxItemsField.Add(made);
         }
 
         var diamonds = repository?.GetSumDiamond() ?? 0;
+        var coins = repository?.GetSumCoin() ?? 0;
         for (var i = 0; i < shopBoxItemsField.Count; i++)
         {
             var item = shopBoxItemsField[i];
             if (i < boxInfosField.Count)
             {
                 item.SetInfo(boxInfosField[i]);
-                item.RefreshButtons(diamonds);
+                item.SetCoinPrice(operationMgr is null ? 0 : boxInfosField[i].CoinPriceAt(operationMgr.buildLevel));
+                item.RefreshButtons(diamonds, coins);
                 item.gameObject.SetActive(true);
             }
             else
@@ -248,12 +256,29 @@ public sealed class ShopUI : BasePanelUI, IEscapeHandler
         SwitchPage(type);
     }
 
+    /// <summary>
+    /// Buys one box of a box sold for coins, at its price for the market level; true when rewards
+    /// were granted and the unpacking screen asked for. Nothing is taken when the coins fall short.
+    /// </summary>
+    public bool OnBuyShopBoxWithCoinsCB(string goodsID)
+    {
+        if (actions?.Run(new BuyBoxesWithCoins(goodsID)).value is not { Count: > 0 } details || uiCtl == null)
+        {
+            return false;
+        }
+
+        UIExtendByUnpack.OpenUnpackUI(uiCtl, details);
+        return true;
+    }
+
+    /// <summary>The buttons follow the purse: diamonds and coins both.</summary>
     private void OnChangeDiamond(ulong amount, bool up, string reason)
     {
         var diamonds = repository?.GetSumDiamond() ?? 0;
+        var coins = repository?.GetSumCoin() ?? 0;
         foreach (var item in shopBoxItemsField)
         {
-            item.RefreshButtons(diamonds);
+            item.RefreshButtons(diamonds, coins);
         }
     }
 }

@@ -98,7 +98,7 @@ public sealed class UnpackControl : Component, IUnpackControl
     public const string LightLook = "unpack.light";
 
     /// <summary>The box that drops and bursts.</summary>
-    public const string BoxLook = "box.PremiumBox.icon";
+    public const string BoxLook = "unpack.box";
 
     /// <summary>The rarities' names as the reveal writes them.</summary>
     public static string RarityName(Rarity rarity) => rarity switch

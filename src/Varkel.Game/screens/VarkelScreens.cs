@@ -263,7 +263,18 @@ public static partial class VarkelScreens
         var missionBtn = mission.gameObject.AddComponent<MissionBtn>();
         missionBtn.missionBtn = mission;
         missionBtn.redPoint = RedDot(mission.gameObject);
+        BuildMissionNotify(root);
         GameSpeedButtons.BuildTemplate(root, new Vector2(0.5f, 0f), new Vector2(0, 24));
+    }
+
+    /// <summary>The banner of the current mission beside the mission button; a tap opens the mission screen.</summary>
+    private static void BuildMissionNotify(SceneObject root)
+    {
+        var banner = Box(root, "MissionNotify", new Vector2(0f, 1f), new Vector2(230, -65), new Vector2(760, 110), MissionNotify.BannerColor);
+        var notify = banner.AddComponent<MissionNotify>();
+        notify.background = banner.GetComponent<UIImage>();
+        notify.linkBtn = banner.AddComponent<UIButton>();
+        notify.msgText = DataText(banner, "Msg", 34, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(712, 100), UITemplates.PanelColor, TextAnchor.MiddleLeft);
     }
 
     /// <summary>The player badge (a button to the market-info screen) with the market level and its red dot.</summary>

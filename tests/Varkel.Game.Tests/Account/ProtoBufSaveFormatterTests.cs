@@ -129,7 +129,14 @@ public class ProtoBufSaveFormatterTests
     [Property(MaxTest = 200)]
     public Property RandomTreesLoseExactlyTheUnnumberedMembers() => Prop.ForAll(Arb.From(SaveTrees.Save), save =>
     {
-        var diff = SaveTrees.Diff(SaveTrees.AsStoredInBinary(save), Decode(Encode(save)));
+        var bytes = Encode(save);
+        if (bytes.Length == 0)
+        {
+            // A tree whose every member is left out encodes to nothing, which reads back as a lost write.
+            return (Record.Exception(() => Decode(bytes)) is SaveFormatException).Label("an empty encoding is refused");
+        }
+
+        var diff = SaveTrees.Diff(SaveTrees.AsStoredInBinary(save), Decode(bytes));
         return (diff is null).Label(diff ?? string.Empty);
     });
 }

@@ -25,7 +25,9 @@ public class ContentCheckerTests
         Assert.Equal(
             Enum.GetValues<MissionType>().Where(t => t != MissionType.None).Order(),
             c.missionConfigure.missionInfoList.Select(m => m.missionType).Distinct().Order());
-        Assert.Equal(Enum.GetValues<Rarity>().Order(), c.stallConfigure.stallInfoList.Select(s => s.rarity).Distinct().Order());
+        // Stalls come in every rarity that earns (a Normal stall would charge nothing); Normal is the adornments' common grade.
+        Assert.Equal(Enum.GetValues<Rarity>().Where(r => r != Rarity.Normal).Order(), c.stallConfigure.stallInfoList.Select(s => s.rarity).Distinct().Order());
+        Assert.Contains(c.adornmentConfigure.adornmentList, a => a.rarity == Rarity.Normal);
         Assert.Contains(c.stallConfigure.stallInfoList, s => s.size != new Engine.Mathematics.Vector2Int(4, 5));
     }
 
@@ -80,7 +82,7 @@ public class ContentCheckerTests
         { "fixed building keeper", """market.json|$.mainMarket.fixedShopArr[0].masterRoleTemplateId|"Nobody" """, "fixedShopArr[0] \"ConvenienceStore\": masterRoleTemplateId \"Nobody\" is not a person" },
         { "fixed building on platform", """market.json|$.mainMarket.fixedShopArr[0].layoutRect|[10, 10, 2, 2]""", "fixedShopArr[0] \"ConvenienceStore\": layoutRect (10,10,2x2) has 4 platform cells" },
         { "unreachable level", """market.json|$.mainMarket.levelInfoArr[14].buildPoints|99999""", "levelInfoArr[14] (level 15): buildPoints 99999 cannot be reached" },
-        { "unreachable points", """market.json|$.mainMarket.levelInfoArr[14]|{"buildPoints": 3500, "foodPoints": 5000, "entertainmentPoints": 5000}""", "levelInfoArr[14] (level 15): cannot be reached: foodPoints 5000 is above the most the food stalls give (2179)" },
+        { "unreachable points", """market.json|$.mainMarket.levelInfoArr[14]|{"buildPoints": 3500, "foodPoints": 5000, "entertainmentPoints": 5000}""", "levelInfoArr[14] (level 15): cannot be reached: foodPoints 5000 is above the most the food stalls give (2259)" },
         { "level reward", """market.json|$.mainMarket.levelInfoArr[4].upgradeRewardArr[0]|{"rewardType": "Adornment", "count": 1, "id": "Ghost"}""", "levelInfoArr[4] (level 5): upgradeRewardArr[0].id \"Ghost\" is not an adornment" },
         { "put area", """market.json|$.mainMarket.mapInfo.putAreaRect|[20, 20, 10, 10]""", "cell (12,12), where new builds appear, is outside putAreaRect" },
         { "stall cut at the spawn", """market.json|$.mainMarket.mapInfo.mapDataArr[13]|"...........#................................" """, "stallInfoList[0] \"JianBingTanAndZhaotiezhuStall\": appearing at the new-build cell (12,12) it would cover cell (11,13), which is not free platform" },

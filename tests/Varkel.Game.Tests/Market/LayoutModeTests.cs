@@ -190,6 +190,31 @@ public class LayoutModeTests
     }
 
     [Fact]
+    public void A_double_click_on_a_stall_brings_the_camera_to_it_instead_of_opening_its_growth_screen()
+    {
+        using var g = new LayoutModeGame();
+        var mode = g.control.EnterLayoutMode();
+        var (id, cell) = Place(g, mode);
+        g.control.ExitLayoutMode(true);
+        var middle = new Vector2(g.camera.pixelWidth * 0.5f, g.camera.pixelHeight * 0.5f);
+        var heightBefore = g.camera.position.Y;
+        Assert.True(Vector2.Distance(g.ScreenOf(cell), middle) > 80, "the stall starts in the middle of the view");
+
+        g.Tap(cell);
+        g.Tap(cell);
+        g.game.host.RunFrames(40);
+
+        Assert.Null(g.game.Shown<GrowthUI>());
+        Assert.False(g.rig.isFocusing);
+        Assert.True(Vector2.Distance(g.ScreenOf(cell), middle) < 80, $"the stall is at {g.ScreenOf(cell)}, not near the middle {middle}");
+        Assert.True(g.camera.position.Y < heightBefore, "the camera did not come closer");
+
+        // One tap still opens the growth screen, once the time for a second tap has passed.
+        g.Tap(cell);
+        g.game.RunUntil(() => g.game.Shown<GrowthUI>()?.currentStall?.entityId == id, "the stall's growth screen");
+    }
+
+    [Fact]
     public void Outside_the_layout_mode_a_tap_on_a_stall_raises_the_click_and_a_tap_on_bare_ground_nothing()
     {
         using var g = new LayoutModeGame();

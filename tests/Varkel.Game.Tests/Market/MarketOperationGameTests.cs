@@ -109,6 +109,41 @@ public sealed class MarketOperationGameTests
     }
 
     [Fact]
+    public void A_star_raised_with_fragments_raises_the_price_a_customer_pays_by_the_star_rows_buff()
+    {
+        using var g = new LayoutModeGame();
+        var stall = PlaceStall(g);
+        var shop = stall.shopComponent!;
+        var learned = Assert.Single(stall.data!.serviceItemDataList);
+        var basePrice = stall.stallInfo!.GetServiceItemInfo(learned.templateID!)!.GetServiceItemUpgradeInfo(learned.level).price;
+        Assert.True(basePrice > 0);
+
+        uint Serve(string name)
+        {
+            var before = Economy(g).GetStallCoins(stall.entityId);
+            var customer = Customer(g, name);
+            g.game.host.RunInFrame(() => Assert.True(shop.reception.EnterShop(customer)));
+            Assert.True(g.game.host.RunUntil(() => customer.served == 1, 600), name + " was not served");
+            return Economy(g).GetStallCoins(stall.entityId) - before;
+        }
+
+        Assert.Equal(basePrice, Serve("before"));
+
+        // The fragments of stars 1 and 2 raise the stall to star 3, whose row carries "this stall's prices up 10 %".
+        var info = stall.stallInfo;
+        g.repository.AddFragment(info.templateId, info.GetStarUpgradeInfo(1)!.upgradePieces + info.GetStarUpgradeInfo(2)!.upgradePieces);
+        var actions = g.game.run.Resolve<Varkel.Game.Actions.IActionRunner>()!;
+        g.game.host.RunInFrame(() =>
+        {
+            Assert.True(actions.Run(new Varkel.Game.Actions.RaiseStar(stall.entityId)).success);
+            Assert.True(actions.Run(new Varkel.Game.Actions.RaiseStar(stall.entityId)).success);
+        });
+        var row = info.GetStarUpgradeInfo(3)!;
+        Assert.Contains(row.buffs, b => b.buffId == "SelfPriceUp" && b.desc == "本摊位服务价格提升10%");
+        Assert.Equal((uint)Math.Round(basePrice * 1.1, MidpointRounding.AwayFromZero), Serve("after"));
+    }
+
+    [Fact]
     public void The_layout_mode_freezes_a_service_game_time_drives_it_and_a_removed_stall_cancels_it()
     {
         using var g = new LayoutModeGame();

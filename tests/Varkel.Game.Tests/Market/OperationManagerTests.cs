@@ -277,10 +277,11 @@ public class OperationManagerTests
 
     [Theory]
     [InlineData(1.5f, 3u, 4u)]
-    [InlineData(1.5f, 0u, 0u)]
+    [InlineData(1.5f, 1u, 1u)]
+    [InlineData(2f, 0u, 2u)]
     [InlineData(2f, 7u, 14u)]
     [InlineData(-1f, 3u, 0u)]
-    public void A_fixed_building_pays_its_coefficient_times_the_level_truncated(float coefficient, uint level, uint coins) =>
+    public void A_fixed_building_pays_its_coefficient_times_the_level_truncated_and_before_level_1_as_at_level_1(float coefficient, uint level, uint coins) =>
         Assert.Equal(coins, MarketOperationManager.FixedBuildServiceCoins(coefficient, level));
 
     [Fact]

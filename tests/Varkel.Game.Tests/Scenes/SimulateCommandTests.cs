@@ -26,8 +26,8 @@ public class SimulateCommandTests
         var last = lines[^1].Split(',');
         Assert.Equal("0", first[0]);
         Assert.Equal(MINUTES.ToString(), last[0]);
-        Assert.True(ulong.Parse(last[1]) > ulong.Parse(first[1]), "coins did not rise: " + csv);
-        Assert.True(uint.Parse(last[2]) >= 1, "no market level was claimed: " + csv);
+        Assert.True(ulong.Parse(last[2]) > ulong.Parse(first[2]), "coins did not rise: " + csv);
+        Assert.True(uint.Parse(last[1]) >= 1, "no market level was claimed: " + csv);
         foreach (var chart in SimulationReport.Files.Skip(1))
         {
             var png = File.ReadAllBytes(Path.Combine(outDir, chart));
@@ -35,7 +35,7 @@ public class SimulateCommandTests
             Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
         }
 
-        Assert.Contains("│ game minute │ coins │ market level │ customers │ services │", output);
+        Assert.Matches(@"│ +game( minute)? +│ +market( level)? +│ +coins +│", output);
 
         // The same seed plays the same: a shorter run again gives the first minutes' rows to the letter.
         var again = Simulate(seed: 3, minutes: REPEAT_MINUTES);
@@ -112,7 +112,7 @@ public class SimulateCommandTests
 
     /// <summary>The printed table's rows of minutes (the progress lines and the timings differ from run to run).</summary>
     private static string[] TableRows(string output) =>
-        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith('│') && !l.Contains("game minute")).ToArray();
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^│ +[0-9]+ │")).ToArray();
 
     /// <summary>Fails in three frames in a row, half a minute in.</summary>
     private sealed class ThrowsThrice : Component

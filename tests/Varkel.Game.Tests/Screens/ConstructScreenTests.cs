@@ -193,11 +193,16 @@ public class ConstructScreenTests
         g.Tap(g.detail.tickBtn!);
         Assert.Equal(second, g.layout.focusEntity!.entityId);
         Assert.True(g.detail.reasonLine!.activeInHierarchy);
-        Assert.Equal(MapLayoutCore.MSG_ADD_INVALID_POS, g.detail.reasonText!.shownText);
+        Assert.Equal("与铁柱煎饼重叠", g.detail.reasonText!.shownText);
         Assert.Null(g.mgr.GetBuildLayoutData(second));
 
-        // Moved to a free spot, Enter confirms; the reason line is gone with the focus.
+        // Dragged off the market the reason follows; on valid cells it is gone before the confirm.
+        g.layout.MoveFocusBuildEntity(MarketLayoutUtil.LayoutPos2LocalPosition(new Vector2Int(-30, -30)));
+        g.test.host.RunFrames(2);
+        Assert.Equal("超出了集市范围", g.detail.reasonText!.shownText);
         var cell = g.MoveFocusToFreeCell(new Vector2Int(22, 22));
+        g.test.host.RunFrames(2);
+        Assert.False(g.detail.reasonLine.activeInHierarchy);
         g.Key(KeyCode.Enter);
         Assert.Null(g.layout.focusEntity);
         Assert.False(g.detail.reasonLine.activeInHierarchy);

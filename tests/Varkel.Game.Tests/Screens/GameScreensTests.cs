@@ -193,7 +193,8 @@ public class GameScreensTests
         Assert.True(g.IsOpen(VKUIConstant.Mission));
         Assert.True(screen.receiveBtn!.interactable);
         Assert.Equal(1f, screen.progressSlider!.value);
-        Assert.Equal("x200", Assert.Single(screen.rewardItems, i => i.gameObject.activeSelf).countText!.text);
+        // The first mission pays 200 coins and a lantern to place.
+        Assert.Equal(["x200", "x1"], screen.rewardItems.Where(i => i.gameObject.activeSelf).Select(i => i.countText!.text));
 
         g.Tap(screen.receiveBtn);
         Assert.Equal(200ul, g.repository.GetSumCoin());

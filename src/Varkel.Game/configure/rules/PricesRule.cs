@@ -23,6 +23,11 @@ public sealed class PricesRule : IContentRule
                 check.Add(r, "diamondPrice 0: the box would be free");
             }
 
+            if (s.coinPrice > 0 && (float.IsNaN(s.coinPriceRise) || s.coinPriceRise < 1f || s.coinPriceRise > 10f))
+            {
+                check.Add(r, $"coinPriceRise {s.coinPriceRise.ToString(CultureInfo.InvariantCulture)} must be between 1 (flat) and 10");
+            }
+
             if (s.discount < 0 || s.discount >= 1 && s.discount != 0)
             {
                 check.Add(r, $"discount {s.discount.ToString(CultureInfo.InvariantCulture)} must be 0 (none) or between 0 and 1");
