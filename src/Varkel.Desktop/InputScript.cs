@@ -69,7 +69,7 @@ internal sealed class InputScript
 
     public IReadOnlyList<InputScriptStep> steps { get; }
 
-    public static InputScript Load(string file) => Parse(File.ReadAllText(file));
+    public static InputScript Load(string file) => Parse(Varkel.Engine.Storage.SafeFile.ReadAllText(file));
 
     public static InputScript Parse(string text)
     {

@@ -37,6 +37,12 @@ public static class Program
             return 2;
         }
 
+        if (options.screenshotFile != null && Screenshots.FolderProblem(options.screenshotFile) is { } folderProblem)
+        {
+            Console.Error.WriteLine($"Varkel Market: cannot write the screenshot '{options.screenshotFile}': {folderProblem}");
+            return 2;
+        }
+
         // A script that cannot be read is said before anything opens.
         InputScript? script = null;
         if (options.inputScriptFile != null)
@@ -44,6 +50,11 @@ public static class Program
             try
             {
                 script = InputScript.Load(options.inputScriptFile);
+            }
+            catch (Varkel.Engine.Storage.SafeFileException e)
+            {
+                Console.Error.WriteLine($"Varkel Market: cannot read the input script '{options.inputScriptFile}': {e.problem}");
+                return 2;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

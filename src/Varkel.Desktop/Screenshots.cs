@@ -14,27 +14,42 @@ internal sealed class Screenshots(string? file, int frames)
     /// <summary>The file to write after frame <paramref name="frame"/> (from 1), or null.</summary>
     public string? ShotAfter(int frame, string? scripted) => scripted ?? (file != null && frame >= frames ? file : null);
 
-    /// <summary>Writes the frame drawn so far as a PNG; false (after a line on the error output) when it cannot.</summary>
+    /// <summary>Why a picture cannot be written at the name (its folder is missing; no folder is made), or null.</summary>
+    public static string? FolderProblem(string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        return string.IsNullOrEmpty(dir) || Directory.Exists(dir) ? null : $"the folder '{dir}' does not exist";
+    }
+
+    /// <summary>
+    /// Writes the frame drawn so far as a PNG; false (after a line on the error output) when it
+    /// cannot. The picture is written to a new file beside the name and renamed over it, so a link
+    /// at the name is replaced, never written through; a missing folder is an error, not made.
+    /// </summary>
     public static bool Write(string file)
     {
         try
         {
             var full = Path.GetFullPath(file);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
+            if (FolderProblem(full) is { } problem)
             {
-                Directory.CreateDirectory(dir);
+                Console.Error.WriteLine($"Varkel Market: could not write the screenshot '{full}': {problem}");
+                return false;
             }
 
+            var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileNameWithoutExtension(full) + "-" + Guid.NewGuid().ToString("N") + ".png");
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, full);
+            var ok = Raylib.ExportImage(image, temp);
             Raylib.UnloadImage(image);
             if (!ok)
             {
+                File.Delete(temp);
                 Console.Error.WriteLine($"Varkel Market: could not write the screenshot '{full}'");
                 return false;
             }
+
+            File.Move(temp, full, overwrite: true);
 
             Console.WriteLine($"screenshot: {full}");
             return true;

@@ -3,7 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Logging;
+using Varkel.Game.Account;
 using Varkel.Game.Scenes;
+using Varkel.Game.UI;
 
 namespace Varkel.Sim;
 
@@ -28,6 +30,22 @@ public static class RunCommand
         return command;
     }
 
+    /// <summary>
+    /// A start from a backup tells the player which copy was restored and waits for the answer:
+    /// the tool prints the message, as a player would read it, and confirms. Always false (the
+    /// start goes on).
+    /// </summary>
+    private static bool ConfirmRestoredSave(GameRun game, TextWriter output)
+    {
+        if (game.Shown<ConfirmPopupWindow>() is { param: { title: PlayerSaveService.MSG_RESTORED_TITLE } shown } popup && popup.confirmBtn != null)
+        {
+            output.WriteLine("run: " + shown.msg);
+            game.Click(popup, "ConfirmBtn");
+        }
+
+        return false;
+    }
+
     public static int Run(double seconds, string? dataDir, string? contentDir, TextWriter output, TextWriter errors)
     {
         if (seconds < 0 || double.IsNaN(seconds) || double.IsInfinity(seconds))
@@ -47,7 +65,13 @@ public static class RunCommand
         {
             using var host = new GameHost(new GameHostOptions { dataDirectory = dataDir, logToFile = true });
             var game = GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir });
-            var started = host.RunUntil(game.AgreeToNoticeUntilInGame, TimeSpan.FromSeconds(60));
+            var started = host.RunUntil(() => game.startError != null || ConfirmRestoredSave(game, output) || game.AgreeToNoticeUntilInGame(), TimeSpan.FromSeconds(60));
+            if (game.startError != null)
+            {
+                errors.WriteLine("run: the game cannot start: " + game.startError);
+                return 1;
+            }
+
             if (!started)
             {
                 errors.WriteLine("run: the game did not reach the main page in 60 s; see the log in " + host.DataDirectory);

@@ -162,6 +162,11 @@ public static class Simulation
         result.dataDirectory = host.DataDirectory;
         var deviceClock = new ManualDeviceClock(DateTimeOffset.FromUnixTimeSeconds(START_TIMESTAMP), TimeZoneInfo.Utc);
         var game = GameBootstrap.Start(host, new GameStartOptions { contentDirectory = options.contentDirectory, seed = options.seed, deviceClock = deviceClock });
+        if (game.startError != null)
+        {
+            throw new InvalidOperationException("the game cannot start: " + game.startError);
+        }
+
         if (!host.RunUntil(game.AgreeToNoticeUntilInGame, TimeSpan.FromSeconds(60)))
         {
             throw new InvalidOperationException(MSG_NO_MARKET + "; see the log in " + host.DataDirectory);

@@ -126,6 +126,36 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("cannot read the input script", result.stderr);
     }
 
+    [Theory]
+    [InlineData("script-zero", "not a regular file")]
+    [InlineData("script-pipe", "not a regular file")]
+    [InlineData("script-missing", "no such file")]
+    [InlineData("content-missing", "the content folder '/nonexistent-varkel-content' given with --content-dir it is not there")]
+    [InlineData("shot-folder-missing", "the folder '/nonexistent-varkel-shots/dir' does not exist")]
+    public void BadFilesAndFoldersOnTheCommandLineAreOneClearLineAtOnce(string kind, string expected)
+    {
+        var dir = TempData();
+        Directory.CreateDirectory(dir);
+        var pipe = Path.Combine(dir, "pipe");
+        System.Diagnostics.Process.Start("mkfifo", pipe).WaitForExit();
+        string[] args = kind switch
+        {
+            "script-zero" => ["--input-script", "/dev/zero"],
+            "script-pipe" => ["--input-script", pipe],
+            "script-missing" => ["--input-script", Path.Combine(dir, "missing.txt")],
+            "content-missing" => ["--content-dir", "/nonexistent-varkel-content"],
+            _ => ["--screenshot", "/nonexistent-varkel-shots/dir/a.png"],
+        };
+
+        var result = DesktopProcess.Run([.. args, "--data-dir", Path.Combine(dir, "data")], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+
+        Assert.False(result.timedOut);
+        Assert.Equal(2, result.exitCode);
+        var line = Assert.Single(result.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists("/nonexistent-varkel-shots"));
+    }
+
     [Fact]
     public void WithoutADisplayTheProgramSaysWhatIsMissingAndExits()
     {

@@ -92,7 +92,7 @@ public sealed class IncomeWindowTests : IClassFixture<XDisplayFixture>, IDisposa
         """;
 
     private static string SaveFile(string data) =>
-        Assert.Single(Directory.GetFiles(Path.Combine(data, "Saves")), f => !f.EndsWith(".bak", StringComparison.Ordinal) && !f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "Saves")), f => !Path.GetFileName(f).Contains('.', StringComparison.Ordinal));
 
     private static void AssertRan(ProcessResult result)
     {
@@ -139,7 +139,10 @@ public sealed class IncomeWindowTests : IClassFixture<XDisplayFixture>, IDisposa
         var stallId = save["marketLayout"]!["buildLayer"]!["buildEntityList"]![0]!["entityId"]!.GetValue<uint>();
         var purse = save["repository"]!["coin"]!.GetValue<ulong>();
         save["mapOperationData"]!["stllOperationDataList"] = new JsonArray(new JsonObject { ["entityId"] = stallId, ["coins"] = 250 });
-        File.WriteAllText(file, save.ToJsonString());
+
+        // Written back as the game writes a save, with its checksum (a changed file without one loses to the whole backup).
+        save.AsObject().Remove(Game.Account.SaveChecksum.KEY);
+        File.WriteAllBytes(file, Game.Account.SaveChecksum.Seal(System.Text.Encoding.UTF8.GetBytes(save.ToJsonString())));
 
         var collect = Script("collect.txt", $"""
             wait 150

@@ -87,7 +87,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
 
     private static string[] SaveFiles(string data) =>
         Directory.Exists(Path.Combine(data, "Saves"))
-            ? Directory.GetFiles(Path.Combine(data, "Saves")).Where(f => !f.EndsWith(".bak", StringComparison.Ordinal) && !f.EndsWith(".tmp", StringComparison.Ordinal)).ToArray()
+            ? Directory.GetFiles(Path.Combine(data, "Saves")).Where(f => !Path.GetFileName(f).Contains('.', StringComparison.Ordinal)).ToArray()
             : [];
 
     /// <summary>Where the main page's player card and the quit dialog's confirm button sit in a 1280 × 720 window.</summary>
@@ -219,6 +219,24 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var back = PngImage.Load(Shot("back"));
         Assert.True(Near(back[445, 135], shop[445, 135]) && Near(back[107, 143], shop[107, 143]), "continue did not return to the shop's box page");
         Assert.False(Orange(back[391, 471]), $"the ten-draw is still enabled without diamonds: {back[391, 471]}");
+    }
+
+    [WindowFact]
+    public void AScreenshotReplacesALinkAtItsNameAndNeverWritesThroughIt()
+    {
+        var dir = TempDir();
+        var outside = Path.Combine(dir, "outside.png");
+        File.WriteAllText(outside, "not the game's");
+        var shot = Path.Combine(dir, "shot.png");
+        File.CreateSymbolicLink(shot, outside);
+
+        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "2", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment(), TimeSpan.FromSeconds(60));
+
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(shot).LinkTarget);
+        Assert.True(PngImage.Load(shot).width > 0);
+        Assert.Equal(["data", "outside.png", "shot.png"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
     }
 
     [WindowFact]

@@ -66,6 +66,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return null;
         }
 
+        if (Varkel.Engine.Storage.SafeFile.Check(path) is { } problem)
+        {
+            GameLog.LogWarning($"[RaylibAudioBackend] LoadClip: {problem}");
+            return null;
+        }
+
         if (streamed)
         {
             return new AudioClipData(SilentAudioBackend.WavLength(path) ?? 0f, true, path);

@@ -77,7 +77,11 @@ internal sealed class FontLibrary : IDisposable
         dirty = false;
         UnloadAll();
         var points = codepoints.ToArray();
-        if (File.Exists(fontPath))
+        if (File.Exists(fontPath) && Varkel.Engine.Storage.SafeFile.Check(fontPath) is { } problem)
+        {
+            GameLog.LogError($"[FontLibrary] the font cannot be used: {problem}");
+        }
+        else if (File.Exists(fontPath))
         {
             foreach (var size in wantedSizes)
             {

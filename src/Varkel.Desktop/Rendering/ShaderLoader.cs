@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Varkel.Engine.Logging;
+using Varkel.Engine.Storage;
 
 namespace Varkel.Desktop.Rendering;
 
@@ -25,7 +26,22 @@ internal static class ShaderLoader
     /// <summary>Compiles and links the program; false (with the problem logged) when it does not compile.</summary>
     public static bool TryLoad(string? vs, string fs, string owner, out Shader shader)
     {
-        shader = Raylib.LoadShader(vs, fs);
+        string? vsCode = null;
+        string fsCode;
+        try
+        {
+            // Read here with a bound (regular files only), not by raylib, which would follow a pipe or a device.
+            vsCode = vs == null ? null : SafeFile.ReadAllText(vs);
+            fsCode = SafeFile.ReadAllText(fs);
+        }
+        catch (SafeFileException e)
+        {
+            GameLog.LogError($"[{owner}] LoadShader: {e.Message}; drawing with the default shader.");
+            shader = default;
+            return false;
+        }
+
+        shader = Raylib.LoadShaderFromMemory(vsCode, fsCode);
         if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
         {
             return true;

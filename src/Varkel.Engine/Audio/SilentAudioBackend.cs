@@ -47,7 +47,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = Varkel.Engine.Storage.SafeFile.OpenRead(path, Varkel.Engine.Storage.SafeFile.AssetCap, out _);
             Span<byte> head = stackalloc byte[12];
             if (stream.Read(head) != 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8))
             {

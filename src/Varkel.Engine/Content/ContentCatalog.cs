@@ -29,7 +29,7 @@ public sealed class ContentCatalog
     {
         var catalog = new ContentCatalog(Path.GetFullPath(contentRoot));
         var path = Path.Combine(contentRoot, CatalogFileName);
-        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(Varkel.Engine.Storage.SafeFile.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         catalog.AddEntries(doc.RootElement, path);
         return catalog;
     }
@@ -77,15 +77,17 @@ public sealed class ContentCatalog
         return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
     }
 
-    public async Task<string?> LoadTextAsync(string key, CancellationToken cancellationToken = default)
+    public Task<string?> LoadTextAsync(string key, CancellationToken cancellationToken = default)
     {
         var path = ResolvePath(key);
         if (path == null || !File.Exists(path))
         {
-            return null;
+            return Task.FromResult<string?>(null);
         }
 
-        return await File.ReadAllTextAsync(path, cancellationToken);
+        // Content files are small: read with a bound, here, rather than waiting on a pipe or a device elsewhere.
+        cancellationToken.ThrowIfCancellationRequested();
+        return Task.FromResult<string?>(Varkel.Engine.Storage.SafeFile.ReadAllText(path));
     }
 
     private void AddEntries(JsonElement element, string source)

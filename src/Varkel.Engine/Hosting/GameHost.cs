@@ -6,7 +6,7 @@ namespace Varkel.Engine.Hosting;
 
 public sealed class GameHostOptions
 {
-    /// <summary>The persistent data folder; a new temporary folder when null.</summary>
+    /// <summary>The persistent data folder; a new temporary folder, removed when the host is disposed, when null.</summary>
     public string? dataDirectory { get; init; }
 
     /// <summary>The real clock; a <see cref="ManualClock"/> when null (headless stepping).</summary>
@@ -36,12 +36,16 @@ public sealed class GameHost : IDisposable
 
     private readonly FrameWaiters waiters;
     private readonly FileLogSink? fileLog;
+
+    /// <summary>The data folder is a temporary one this host made: it goes with the host.</summary>
+    private readonly bool ownsDataDirectory;
     private int targetFrameRateField = 30;
     private bool quitRaised;
 
     public GameHost(GameHostOptions? options = null)
     {
         options ??= new GameHostOptions();
+        ownsDataDirectory = options.dataDirectory is null;
         DataDirectory = options.dataDirectory ?? DataPaths.NewTemporaryDirectory("varkel-host");
         Directory.CreateDirectory(DataDirectory);
         Clock = options.clock ?? new ManualClock();
@@ -317,6 +321,18 @@ public sealed class GameHost : IDisposable
         if (ReferenceEquals(asyncCurrent.Value, this))
         {
             asyncCurrent.Value = null;
+        }
+
+        if (ownsDataDirectory)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GameLog.LogWarning("[GameHost] Dispose: the temporary data folder could not be removed. path-(" + DataDirectory + ") " + e.Message);
+            }
         }
     }
 

@@ -29,3 +29,13 @@ public static class AccountConstant
     /// <summary>The persistent data folder of the running host followed by "/Saves".</summary>
     public static string playerSaveDirectoryPath => GameHost.CurrentDataDirectory.TrimEnd('/', Path.DirectorySeparatorChar) + "/" + SAVE_FOLDER_NAME;
 }
+
+/// <summary>
+/// A check of a decoded save that only later parts of the game can judge (whether its layout can
+/// be laid out on the market's map): null when the tree is fine, else what is wrong with it. The
+/// save service asks it of every copy it could load, so a copy it fails gives way to a backup.
+/// </summary>
+public interface ISaveTreeCheck
+{
+    string? Check(PlayerSaveV1 tree);
+}

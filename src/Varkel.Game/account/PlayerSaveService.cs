@@ -1,8 +1,10 @@
 using System.Text;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
+using Varkel.Engine.Storage;
 using Varkel.Game.Launch;
 using Varkel.Game.Services.Clock;
+using Varkel.Game.Services.I18n;
 using Varkel.Game.Services.Timers;
 using ITimer = Varkel.Game.Services.Timers.ITimer;
 
@@ -78,7 +80,15 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     /// <summary>Largest save file read (a real save is a few kilobytes); a larger one is refused as damaged.</summary>
     public const long MAX_SAVE_FILE_BYTES = 64L * 1024 * 1024;
 
+    /// <summary>The popup of a start from a backup: the title, and the message with the backup's file name and write time.</summary>
+    public const string MSG_RESTORED_TITLE = "存档已恢复";
+    public const string MSG_RESTORED_BACKUP = "存档无法读取,已恢复备份 {0} ({1} 写入)";
+
     private IStartupErrorPopup? uiCtl;
+    private ISaveTreeCheck? treeCheck;
+
+    /// <summary>The bytes of the save file as this service last wrote or loaded them.</summary>
+    private byte[]? lastGoodFile;
     private string? playerId;
     private bool hasSaving;
     private bool playerSaveDirty;
@@ -94,9 +104,10 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
     public PlayerSaveV1? playerSave { get; private set; }
 
-    public void InitDP(IStartupErrorPopup uiCtl)
+    public void InitDP(IStartupErrorPopup uiCtl, ISaveTreeCheck? treeCheck = null)
     {
         this.uiCtl = uiCtl;
+        this.treeCheck = treeCheck;
         saveFormatter = new JsonSaveFormatter();
     }
 
@@ -217,7 +228,12 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
             }
 
             var path = Store.GetPath(playerId);
-            Store.Write(path, Encode(playerSave).Span);
+            var file = saveFormatter.isBinary ? Encode(playerSave).ToArray() : SaveChecksum.Seal(Encode(playerSave).Span);
+            // An unchanged save (the automatic write runs changed or not) replaces itself without
+            // pushing a backup out, so the backups stay the last three different saves.
+            var unchanged = lastGoodFile != null && file.AsSpan().SequenceEqual(lastGoodFile);
+            Store.Write(path, file, keepPrevious: OnDiskIsGood(path) && !unchanged);
+            lastGoodFile = file;
         }
         catch (Exception e)
         {
@@ -232,6 +248,46 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
         GameLog.Log("[PlayerSaveService] Complete.");
         return ResultInfo.successResult;
+    }
+
+    /// <summary>
+    /// Whether the file now at the save's path may become the newest backup: it is the save this
+    /// service last wrote or loaded, or it reads as a whole save. A file damaged or replaced on disk
+    /// since is moved aside instead, so it never pushes a good backup out.
+    /// </summary>
+    private bool OnDiskIsGood(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        byte[]? onDisk = null;
+        try
+        {
+            onDisk = SafeFile.ReadAllBytes(path, MAX_SAVE_FILE_BYTES);
+        }
+        catch (IOException)
+        {
+            // Judged below as a copy that cannot be read.
+        }
+
+        if (onDisk != null && lastGoodFile != null && onDisk.AsSpan().SequenceEqual(lastGoodFile))
+        {
+            return true;
+        }
+
+        if (ReadCopy(saveFormatter, path, playerId, treeCheck).state is CopyState.Valid or CopyState.Unsealed)
+        {
+            return true;
+        }
+
+        if (SaveFileStore.MoveAside(path, DateUtil.UtcNow) is { } moved)
+        {
+            GameLog.LogWarning("[PlayerSaveService] SavePlayerSave: the save on disk was damaged since it was written, kept aside; the backups stay. path-(" + moved + ")");
+        }
+
+        return false;
     }
 
     private ReadOnlyMemory<byte> Encode(PlayerSaveV1 save)
@@ -296,113 +352,209 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
     // ---------------------------------------------------------------- loading
 
+    /// <summary>How a copy of the save (the save or one of its backups) reads.</summary>
+    internal enum CopyState
+    {
+        /// <summary>No file at the name.</summary>
+        Missing = 0,
+
+        /// <summary>Cannot be used: unreadable, not decodable, its checksum fails, or without its player record or inventory.</summary>
+        Broken = 1,
+
+        /// <summary>Decodes, but a part is missing or its layout cannot be laid out: usable only when no copy is valid.</summary>
+        Incomplete = 2,
+
+        /// <summary>A whole save, but without a checksum (written before saves carried one).</summary>
+        Unsealed = 3,
+
+        /// <summary>A whole save whose checksum matches.</summary>
+        Valid = 4,
+    }
+
+    /// <summary>One copy as read: its state, its tree (for the usable states), the reason it is not valid, and its bytes.</summary>
+    internal readonly record struct SaveCopy(string path, CopyState state, PlayerSaveV1? tree, string? problem, byte[]? bytes);
+
     private async Task<ResultInfo<PlayerSaveV1>> LoadPlayerSave()
     {
         var path = Store.GetPath(playerId!);
-        var backup = SaveFileStore.BackupPath(path);
-        var mainExists = File.Exists(path);
-        if (mainExists)
+        var names = new List<string> { path };
+        names.AddRange(SaveFileStore.BackupPaths(path));
+        var copies = new List<SaveCopy>();
+        foreach (var name in names)
         {
-            var (tree, error) = await TryRead(path);
-            if (tree != null)
+            // Saves are a few kilobytes: read on the frame loop, where the later parts' check may run.
+            copies.Add(ReadCopy(saveFormatter, name, playerId, treeCheck));
+        }
+
+        var main = copies[0];
+        switch (main.state)
+        {
+            case CopyState.Missing:
+                GameLog.LogError("[VKAccountManager] LoadPlayerSave: miss save file. path-(" + path + ")");
+                break;
+            case CopyState.Broken:
+                GameLog.LogError(string.Format("[VKAccountManager] LoadPlayerSave: exception-({0})", main.problem));
+                break;
+            case CopyState.Incomplete:
+                GameLog.LogError("[PlayerSaveService] LoadPlayerSave: " + main.problem + ". path-(" + path + ")");
+                break;
+        }
+
+        // The newest whole copy wins. A copy without a checksum counts as whole only while no copy
+        // carries a good one: once saves are sealed, a save that lost its checksum is not trusted.
+        var anySealed = copies.Any(c => c.state == CopyState.Valid);
+        var chosen = copies.FindIndex(c => c.state == CopyState.Valid || (c.state == CopyState.Unsealed && !anySealed));
+        if (chosen < 0)
+        {
+            // No whole copy: the newest that decodes is taken with its missing parts started empty
+            // (and its layout reset by the layout manager), which keeps more than a fresh save.
+            chosen = copies.FindIndex(c => c.state == CopyState.Incomplete);
+            if (chosen >= 0)
             {
-                return ResultInfo<PlayerSaveV1>.CreateSuccessResult(tree);
+                GameLog.LogWarning("[PlayerSaveService] LoadPlayerSave: no whole copy of the save, took the newest that reads and started its missing parts empty. path-(" +
+                                   copies[chosen].path + ")");
+                Repair(copies[chosen].tree!);
+            }
+        }
+
+        if (chosen < 0)
+        {
+            foreach (var backup in copies.Skip(1).Where(c => c.state != CopyState.Missing))
+            {
+                GameLog.LogError("[PlayerSaveService] LoadPlayerSave: previous save unreadable too. exception-(" + backup.problem + ") path-(" + backup.path + ")");
             }
 
-            GameLog.LogError(string.Format("[VKAccountManager] LoadPlayerSave: exception-({0})", error));
+            return ResultInfo<PlayerSaveV1>.CreateErrorResult(main.state == CopyState.Missing ? MSG_SAVE_MISSING : MSG_SAVE_DAMAGED);
+        }
+
+        var loaded = copies[chosen];
+        if (chosen > 0)
+        {
+            // The newer copies that failed are kept, but out of the way, so that no later write turns one into a backup.
+            var now = DateUtil.UtcNow;
+            for (var i = 0; i < chosen; i++)
+            {
+                if (copies[i].state != CopyState.Missing && SaveFileStore.MoveAside(copies[i].path, now) is { } moved)
+                {
+                    GameLog.LogWarning("[PlayerSaveService] LoadPlayerSave: damaged copy kept aside (" + copies[i].problem + "). path-(" + moved + ")");
+                }
+            }
+
+            GameLog.LogWarning("[PlayerSaveService] LoadPlayerSave: save " + (main.state == CopyState.Missing ? "missing" : "damaged") +
+                               ", loaded the previous save instead. path-(" + loaded.path + ")");
+            var written = File.GetLastWriteTimeUtc(loaded.path).ToString("yyyy-MM-dd HH:mm:ss 'UTC'", System.Globalization.CultureInfo.InvariantCulture);
+            await ShowPopup(i18nUtil.Format(MSG_RESTORED_BACKUP, Path.GetFileName(loaded.path), written), MSG_RESTORED_TITLE);
         }
         else
         {
-            GameLog.LogError("[VKAccountManager] LoadPlayerSave: miss save file. path-(" + path + ")");
+            // The save on disk is the one in memory: the first write may turn it into the backup.
+            lastGoodFile = loaded.bytes;
         }
 
-        if (File.Exists(backup))
-        {
-            var (tree, error) = await TryRead(backup);
-            if (tree != null)
-            {
-                GameLog.LogWarning("[PlayerSaveService] LoadPlayerSave: save " + (mainExists ? "damaged" : "missing") +
-                                   ", loaded the previous save instead. path-(" + backup + ")");
-                if (mainExists)
-                {
-                    // Keep the damaged file, but out of the way: the next write must not make it the backup.
-                    SaveFileStore.MoveAside(path, DateUtil.UtcNow);
-                }
-
-                return ResultInfo<PlayerSaveV1>.CreateSuccessResult(tree);
-            }
-
-            GameLog.LogError("[PlayerSaveService] LoadPlayerSave: previous save unreadable too. exception-(" + error + ") path-(" + backup + ")");
-        }
-
-        return ResultInfo<PlayerSaveV1>.CreateErrorResult(mainExists ? MSG_SAVE_DAMAGED : MSG_SAVE_MISSING);
+        return ResultInfo<PlayerSaveV1>.CreateSuccessResult(loaded.tree!);
     }
 
-    private Task<(PlayerSaveV1? Tree, string? Error)> TryRead(string path) => ReadSaveFile(saveFormatter, path);
-
     /// <summary>
-    /// Reads and decodes one save file with the given encoding. Returns the tree, or null with the
-    /// reason it is unusable: an exception's text, or a description of what the decoded tree lacks.
+    /// Reads and judges one copy of a save: bounded and regular-file-only reading, the checksum,
+    /// decoding with the given encoding, the parts a running game needs, and the later parts' check.
     /// </summary>
-    internal static async Task<(PlayerSaveV1? Tree, string? Error)> ReadSaveFile(ISaveFormatter saveFormatter, string path)
+    internal static SaveCopy ReadCopy(ISaveFormatter saveFormatter, string path, string? playerId, ISaveTreeCheck? treeCheck = null)
     {
-        MemoryStream? stream = null;
+        if (!File.Exists(path) && !SafeFile.IsLink(path))
+        {
+            return new SaveCopy(path, CopyState.Missing, null, "no file", null);
+        }
+
+        byte[] bytes;
+        PlayerSaveV1? tree;
+        SaveChecksum.State seal;
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > MAX_SAVE_FILE_BYTES)
-            {
-                return (null, "save file of " + length + " bytes, over the limit of " + MAX_SAVE_FILE_BYTES + " bytes");
-            }
-
-            PlayerSaveV1? tree;
+            bytes = SafeFile.ReadAllBytes(path, MAX_SAVE_FILE_BYTES);
             if (saveFormatter.isBinary)
             {
-                stream = new MemoryStream(await File.ReadAllBytesAsync(path));
+                seal = SaveChecksum.State.None;
+                using var stream = new MemoryStream(bytes);
                 tree = saveFormatter.Deserialize(stream);
             }
             else
             {
-                tree = saveFormatter.Deserialize(await File.ReadAllTextAsync(path, Encoding.UTF8));
-            }
+                (seal, var json) = SaveChecksum.Open(bytes);
+                if (seal == SaveChecksum.State.Mismatch)
+                {
+                    return new SaveCopy(path, CopyState.Broken, null, "checksum does not match the content", bytes);
+                }
 
-            return Complete(tree, path);
+                tree = saveFormatter.Deserialize(SafeFile.DecodeUtf8(path, json));
+            }
         }
         catch (Exception e)
         {
-            return (null, e.GetType().Name + ": " + e.Message);
+            return new SaveCopy(path, CopyState.Broken, null, e.GetType().Name + ": " + e.Message, null);
         }
-        finally
-        {
-            stream?.Dispose();
-        }
-    }
 
-    /// <summary>
-    /// A tree without its player record or inventory is not a save the game can run on; the
-    /// other parts, when absent, start empty as in a new save.
-    /// </summary>
-    private static (PlayerSaveV1? Tree, string? Error) Complete(PlayerSaveV1? tree, string path)
-    {
         if (tree is null)
         {
-            return (null, "empty save");
+            return new SaveCopy(path, CopyState.Broken, null, "empty save", bytes);
         }
 
         if (tree.playerInfo is null || tree.repository is null)
         {
-            return (null, "save without " + (tree.playerInfo is null ? "playerInfo" : "repository"));
+            return new SaveCopy(path, CopyState.Broken, null, "save without " + (tree.playerInfo is null ? "playerInfo" : "repository"), bytes);
         }
 
-        if (tree.marketLayout is null || tree.rewardTimestampData is null || tree.missionData is null)
+        var missing = new List<string>();
+        if (string.IsNullOrEmpty(tree.playerInfo.id) || (playerId != null && tree.playerInfo.id != playerId))
         {
-            GameLog.LogWarning("[PlayerSaveService] LoadPlayerSave: save lacks a part, started it empty. path-(" + path + ")");
-            tree.marketLayout ??= new MarketLayoutData();
-            tree.rewardTimestampData ??= new RewardTimestampData();
-            tree.missionData ??= new MissionData();
+            missing.Add("the player's id");
         }
 
-        return (tree, null);
+        if (tree.marketLayout is null)
+        {
+            missing.Add("marketLayout");
+        }
+
+        if (tree.rewardTimestampData is null)
+        {
+            missing.Add("rewardTimestampData");
+        }
+
+        if (tree.missionData is null)
+        {
+            missing.Add("missionData");
+        }
+
+        if (missing.Count > 0)
+        {
+            return new SaveCopy(path, CopyState.Incomplete, tree, "save lacks " + string.Join(", ", missing), bytes);
+        }
+
+        if (treeCheck?.Check(tree) is { } problem)
+        {
+            return new SaveCopy(path, CopyState.Incomplete, tree, problem, bytes);
+        }
+
+        return new SaveCopy(path, seal == SaveChecksum.State.Valid ? CopyState.Valid : CopyState.Unsealed, tree, null, bytes);
+    }
+
+    /// <summary>Reads one save file for another service: its tree when it is whole (or at least decodes with its player record and inventory).</summary>
+    internal static (PlayerSaveV1? Tree, string? Error) ReadSaveFile(ISaveFormatter saveFormatter, string path)
+    {
+        var copy = ReadCopy(saveFormatter, path, null);
+        return copy.state is CopyState.Valid or CopyState.Unsealed ? (copy.tree, null) : (null, copy.problem);
+    }
+
+    /// <summary>Starts the parts a save lacks empty, as in a new save (the player's id is the file's).</summary>
+    private void Repair(PlayerSaveV1 tree)
+    {
+        if (string.IsNullOrEmpty(tree.playerInfo!.id) || tree.playerInfo.id != playerId)
+        {
+            tree.playerInfo.id = playerId;
+        }
+
+        tree.marketLayout ??= new MarketLayoutData();
+        tree.rewardTimestampData ??= new RewardTimestampData();
+        tree.missionData ??= new MissionData();
     }
 
     /// <summary>Moves the player's save and its backup out of the way before a fresh save is written over the path.</summary>
@@ -410,7 +562,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
     {
         var path = Store.GetPath(playerId!);
         var now = DateUtil.UtcNow;
-        foreach (var file in new[] { path, SaveFileStore.BackupPath(path) })
+        foreach (var file in SaveFileStore.BackupPaths(path).Prepend(path))
         {
             if (SaveFileStore.MoveAside(file, now, suffix) is { } moved)
             {
@@ -419,14 +571,14 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         }
     }
 
-    private Task<bool> ShowPopup(string message)
+    private Task<bool> ShowPopup(string message, string title = POPUP_TITLE)
     {
         if (uiCtl is null)
         {
-            GameLog.LogError("[PlayerSaveService] " + POPUP_TITLE + ": " + message + " (no popup bound)");
+            GameLog.LogError("[PlayerSaveService] " + title + ": " + message + " (no popup bound)");
             return Task.FromResult(true);
         }
 
-        return uiCtl.OpenConfirmPopupWindowsAsync(StartupPopupStyle.OnlyConfirm, POPUP_TITLE, message);
+        return uiCtl.OpenConfirmPopupWindowsAsync(StartupPopupStyle.OnlyConfirm, title, message);
     }
 }

@@ -5,8 +5,8 @@ namespace Varkel.Game.Account;
 /// <summary>
 /// The save files of one folder. A save is written to a temporary file beside it, flushed to
 /// the disk and then put in place by a rename, so the file under the player's name is always
-/// either the previous save or the new one, never a part of either. The previous save is kept
-/// as "&lt;id&gt;.bak"; a save that cannot be read is moved aside as "&lt;id&gt;.corrupt-&lt;time&gt;"
+/// either the previous save or the new one, never a part of either. The last three saves it
+/// replaced are kept as "&lt;id&gt;.bak", "&lt;id&gt;.bak2" and "&lt;id&gt;.bak3"; a save that cannot be read is moved aside as "&lt;id&gt;.corrupt-&lt;time&gt;"
 /// rather than overwritten. Beyond each backup giving way to the next, nothing here deletes a save.
 /// The temporary file is always made new (whatever stands at its name is removed first, so a link
 /// there is never written through), and temporary files left by a killed process are removed
@@ -77,11 +77,34 @@ public sealed class SaveFileStore
 
     public static string BackupPath(string path) => path + BACKUP_SUFFIX;
 
+    /// <summary>How many earlier saves are kept: "&lt;id&gt;.bak" (the newest), "&lt;id&gt;.bak2", "&lt;id&gt;.bak3".</summary>
+    public const int BACKUP_COUNT = 3;
+
+    /// <summary>The backups of a save, newest first.</summary>
+    public static string[] BackupPaths(string path) => [BackupPath(path), path + BACKUP_SUFFIX + "2", path + BACKUP_SUFFIX + "3"];
+
+    /// <summary>The player id a save or backup file name belongs to, or null for any other file.</summary>
+    public static string? PlayerIdOf(string fileName)
+    {
+        foreach (var suffix in new[] { BACKUP_SUFFIX + "2", BACKUP_SUFFIX + "3", BACKUP_SUFFIX, string.Empty })
+        {
+            if (fileName.EndsWith(suffix, StringComparison.Ordinal) && IsValidPlayerId(fileName[..^suffix.Length]))
+            {
+                return fileName[..^suffix.Length];
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>
-    /// Writes the bytes as the new save at <paramref name="path"/>. On any failure the previous
-    /// save is untouched and the exception is raised to the caller.
+    /// Writes the bytes as the new save at <paramref name="path"/>. With <paramref name="keepPrevious"/>
+    /// the save it replaces becomes the newest backup and the older backups move one place down
+    /// (the oldest giving way); without it the file at the path is replaced and the backups stay
+    /// as they are (for a file at the path that must not become a backup). On any failure the
+    /// previous save is untouched and the exception is raised to the caller.
     /// </summary>
-    public void Write(string path, ReadOnlySpan<byte> bytes)
+    public void Write(string path, ReadOnlySpan<byte> bytes, bool keepPrevious = true)
     {
         var temp = path + TEMP_SUFFIX;
 
@@ -103,10 +126,19 @@ public sealed class SaveFileStore
                 }
             }
 
-            if (File.Exists(path))
+            if (keepPrevious && File.Exists(path))
             {
-                // Renames the temporary file over the save and keeps the previous save as the backup.
-                File.Replace(temp, path, BackupPath(path), ignoreMetadataErrors: true);
+                var backups = BackupPaths(path);
+                for (var i = backups.Length - 1; i > 0; i--)
+                {
+                    if (File.Exists(backups[i - 1]))
+                    {
+                        File.Move(backups[i - 1], backups[i], overwrite: true);
+                    }
+                }
+
+                // Renames the temporary file over the save and keeps the previous save as the newest backup.
+                File.Replace(temp, path, backups[0], ignoreMetadataErrors: true);
             }
             else
             {
@@ -166,8 +198,7 @@ public sealed class SaveFileStore
         foreach (var temp in Directory.EnumerateFiles(directory, "*" + TEMP_SUFFIX))
         {
             var name = Path.GetFileName(temp);
-            var id = name[..^TEMP_SUFFIX.Length];
-            if (IsValidPlayerId(id) || (id.EndsWith(BACKUP_SUFFIX, StringComparison.Ordinal) && IsValidPlayerId(id[..^BACKUP_SUFFIX.Length])))
+            if (PlayerIdOf(name[..^TEMP_SUFFIX.Length]) != null)
             {
                 if (TryDelete(temp))
                 {

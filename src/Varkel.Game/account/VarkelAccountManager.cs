@@ -192,13 +192,22 @@ public sealed class VarkelAccountManager : IAccountManager
         {
             newPlayerId = known.playerId!;
             needCreated = false;
+            if (!HasUsableSave(folder, newPlayerId) && FindSaveOfInstallation(folder, except: newPlayerId) is { } other)
+            {
+                // The entry names a player whose save is gone while another save of this
+                // installation reads: that one is the player's progress, not a new player's start.
+                GameLog.LogWarning("[VKAccountManager] login: the account entry names no save, signed in the most recently written save of this installation. playerId-(" + other + ")");
+                newPlayerId = other;
+                known.playerId = other;
+                StoreAccounts();
+            }
         }
-        else if (await FindUnclaimedSave(folder) is { } found)
+        else if (FindSaveOfInstallation(folder, except: null) is { } found)
         {
             // The map from the user to the player was lost (a damaged or deleted store, a new
             // channel user id): the player's progress is still in the folder and is taken up again
             // rather than left behind a new player.
-            GameLog.LogWarning("[VKAccountManager] login: no account entry for the user, signed in the most recently written save. playerId-(" + found + ")");
+            GameLog.LogWarning("[VKAccountManager] login: no account entry for the user, signed in the most recently written save of this installation. playerId-(" + found + ")");
             newPlayerId = found;
             AddAccount(new AccountInfo { playerId = found, userId = userId });
             StoreAccounts();
@@ -245,19 +254,17 @@ public sealed class VarkelAccountManager : IAccountManager
     }
 
     /// <summary>
-    /// The id of the most recently written save in the folder (the save or its backup) that no
-    /// known user owns and that reads as a save; null when there is none.
+    /// The id of the most recently written save in the folder (a save or one of its backups) that
+    /// reads as a whole save, those no known user owns first; null when there is none.
     /// </summary>
-    private async Task<string?> FindUnclaimedSave(string folder)
+    private string? FindSaveOfInstallation(string folder, string? except)
     {
         var claimed = accountDict.Values.Select(a => a.playerId).ToHashSet(StringComparer.Ordinal);
         var written = new Dictionary<string, DateTime>(StringComparer.Ordinal);
         foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
         {
-            var id = file.Name.EndsWith(SaveFileStore.BACKUP_SUFFIX, StringComparison.Ordinal)
-                ? file.Name[..^SaveFileStore.BACKUP_SUFFIX.Length]
-                : file.Name;
-            if (!SaveFileStore.IsValidPlayerId(id) || claimed.Contains(id))
+            var id = SaveFileStore.PlayerIdOf(file.Name);
+            if (id is null || id == except)
             {
                 continue;
             }
@@ -266,20 +273,23 @@ public sealed class VarkelAccountManager : IAccountManager
             written[id] = written.TryGetValue(id, out var seen) && seen > time ? seen : time;
         }
 
-        var formatter = new JsonSaveFormatter();
-        foreach (var (id, _) in written.OrderByDescending(w => w.Value).ThenBy(w => w.Key, StringComparer.Ordinal))
+        foreach (var (id, _) in written.OrderBy(w => claimed.Contains(w.Key)).ThenByDescending(w => w.Value).ThenBy(w => w.Key, StringComparer.Ordinal))
         {
-            var path = Path.Combine(folder, id);
-            foreach (var candidate in new[] { path, SaveFileStore.BackupPath(path) })
+            if (HasUsableSave(folder, id))
             {
-                if (File.Exists(candidate) && (await PlayerSaveService.ReadSaveFile(formatter, candidate)).Tree != null)
-                {
-                    return id;
-                }
+                return id;
             }
         }
 
         return null;
+    }
+
+    /// <summary>True when the player's save or one of its backups reads as a whole save.</summary>
+    private static bool HasUsableSave(string folder, string playerId)
+    {
+        var formatter = new JsonSaveFormatter();
+        var path = Path.Combine(folder, playerId);
+        return SaveFileStore.BackupPaths(path).Prepend(path).Any(candidate => PlayerSaveService.ReadSaveFile(formatter, candidate).Tree != null);
     }
 
     private async Task LogoutAsync()

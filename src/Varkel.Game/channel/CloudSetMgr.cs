@@ -52,7 +52,19 @@ public sealed class CloudSetMgr : Component, ICloudSetMgr
 
     public const long MAX_PLAUSIBLE_TIMESTAMP = 4_102_444_800L;
 
-    private static readonly HttpClient httpClient = new() { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>Largest answer read; the real one is a few hundred bytes.</summary>
+    public const int MAX_ANSWER_BYTES = 64 * 1024;
+
+    /// <summary>Characters of an answer written into a log line; the rest is left out.</summary>
+    public const int MAX_LOGGED_BODY_CHARS = 200;
+
+    /// <summary>Redirects followed on the endpoint's own host (a redirect to another host is refused).</summary>
+    public const int MAX_REDIRECTS = 3;
+
+    // Redirects are followed here, and only on the endpoint's host: an answer from elsewhere is never used.
+    private static readonly HttpClient httpClient = new(new SocketsHttpHandler { AllowAutoRedirect = false, MaxResponseDrainSize = 0 }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
 
@@ -177,16 +189,56 @@ public sealed class CloudSetMgr : Component, ICloudSetMgr
         string text;
         try
         {
-            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-            content.Headers.ContentType = new MediaTypeHeaderValue(CONTENT_TYPE_JSON);
-            using var response = await httpClient.PostAsync(uri, content, timeout.Token);
-            if (!response.IsSuccessStatusCode)
+            var target = uri;
+            for (var hop = 0; ; hop++)
             {
-                GameLog.Log("WebRequest: post fail: HTTP/" + response.Version + " " + (int)response.StatusCode + " " + response.ReasonPhrase);
-                return;
-            }
+                using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+                content.Headers.ContentType = new MediaTypeHeaderValue(CONTENT_TYPE_JSON);
+                using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
+                using var response = await httpClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+                if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(target, location);
+                    if (!SameOrigin(uri, next))
+                    {
+                        GameLog.LogWarning("WebRequest: post fail: a redirect to another host is not followed. location-(" + Shorten(next.ToString()) + ")");
+                        return;
+                    }
 
-            text = await response.Content.ReadAsStringAsync(timeout.Token);
+                    if (hop >= MAX_REDIRECTS)
+                    {
+                        GameLog.LogWarning("WebRequest: post fail: more than " + MAX_REDIRECTS + " redirects. location-(" + Shorten(next.ToString()) + ")");
+                        return;
+                    }
+
+                    target = next;
+                    continue;
+                }
+
+                if (!response.IsSuccessStatusCode)
+                {
+                    GameLog.Log("WebRequest: post fail: HTTP/" + response.Version + " " + (int)response.StatusCode + " " + response.ReasonPhrase);
+                    return;
+                }
+
+                if (await ReadBounded(response.Content, timeout.Token) is not { } read)
+                {
+                    GameLog.LogWarning("WebRequest: post fail: the answer is larger than " + MAX_ANSWER_BYTES + " bytes; it is not read.");
+                    return;
+                }
+
+                try
+                {
+                    text = strictUtf8.GetString(read);
+                }
+                catch (DecoderFallbackException)
+                {
+                    GameLog.LogError("WebRequest: post fail: the answer is not UTF-8 text.");
+                    return;
+                }
+
+                break;
+            }
         }
         catch (OperationCanceledException) when (destroyed.IsCancellationRequested)
         {
@@ -197,14 +249,47 @@ public sealed class CloudSetMgr : Component, ICloudSetMgr
             GameLog.LogWarning("WebRequest: post fail: no answer within " + timeoutSeconds + " s; running on defaults and the device clock.");
             return;
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
+            // IOException: an answer cut short of its stated length, a connection reset while reading.
             GameLog.Log("WebRequest: post fail: " + e.Message);
             return;
         }
 
         Accept(text);
     }
+
+    /// <summary>The answer's bytes, or null when it is longer than <see cref="MAX_ANSWER_BYTES"/> (never more is read).</summary>
+    private static async Task<byte[]?> ReadBounded(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is > MAX_ANSWER_BYTES)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(token);
+        var buffer = new byte[MAX_ANSWER_BYTES + 1];
+        var length = 0;
+        while (length < buffer.Length)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(length), token);
+            if (n == 0)
+            {
+                return buffer[..length];
+            }
+
+            length += n;
+        }
+
+        return null;
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase) && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
+    /// <summary>At most <see cref="MAX_LOGGED_BODY_CHARS"/> characters of a text for a log line, with how much was left out.</summary>
+    internal static string Shorten(string text) =>
+        text.Length <= MAX_LOGGED_BODY_CHARS ? text : text[..MAX_LOGGED_BODY_CHARS] + "… (" + (text.Length - MAX_LOGGED_BODY_CHARS) + " more characters)";
 
     /// <summary>Takes the text of a successful answer: the parameters and the server time.</summary>
     internal void Accept(string text)
@@ -228,11 +313,11 @@ public sealed class CloudSetMgr : Component, ICloudSetMgr
 
         if (info == null)
         {
-            GameLog.LogError("WebRequest: post fail: the answer is not a cloud-parameter record. body-(" + text + ")");
+            GameLog.LogError("WebRequest: post fail: the answer is not a cloud-parameter record. body-(" + Shorten(text) + ")");
             return;
         }
 
-        GameLog.Log("WebRequest: post success: " + text);
+        GameLog.Log("WebRequest: post success: " + Shorten(text));
         info.isValid = true;
         postInfo = info;
         if (info.servertimestamp is < MIN_PLAUSIBLE_TIMESTAMP or > MAX_PLAUSIBLE_TIMESTAMP)

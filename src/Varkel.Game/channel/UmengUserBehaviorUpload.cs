@@ -40,7 +40,8 @@ public interface IUmengSdk
 /// <summary>
 /// The desktop's analytics: every report is appended as one JSON object per line to
 /// "analytics.jsonl" in the data folder; nothing leaves the machine. The app key is not
-/// written. A file that cannot be written is reported once in the log and the report dropped.
+/// written. A file that cannot be written (a full disk, a link at its name) is reported once in
+/// the log and nothing more is written to it in the run.
 /// </summary>
 public sealed class JsonlUmengSdk : IUmengSdk
 {
@@ -80,17 +81,21 @@ public sealed class JsonlUmengSdk : IUmengSdk
             line[key] = value;
         }
 
+        if (writeFailed)
+        {
+            return;
+        }
+
         try
         {
-            File.AppendAllText(path, JsonSerializer.Serialize(line) + "\n");
+            // Never through a link planted at the name; a full disk stops the record, not the game.
+            using var stream = Varkel.Engine.Storage.SafeFile.OpenAppend(path);
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(line) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!writeFailed)
-            {
-                writeFailed = true;
-                GameLog.LogWarning("[JsonlUmengSdk] cannot write the analytics file; reports are dropped. path-(" + path + ") " + e.Message);
-            }
+            writeFailed = true;
+            GameLog.LogWarning("[JsonlUmengSdk] cannot write the analytics file; no more reports are written this run. path-(" + path + ") " + e.Message);
         }
     }
 }

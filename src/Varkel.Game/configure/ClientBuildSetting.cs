@@ -95,8 +95,12 @@ public sealed class ClientBuildSetting
 
         try
         {
-            return JsonSerializer.Deserialize<ClientBuildSetting>(File.ReadAllText(path), jsonOptions)
+            return JsonSerializer.Deserialize<ClientBuildSetting>(Varkel.Engine.Storage.SafeFile.ReadAllText(path), jsonOptions)
                 ?? throw new InvalidDataException($"{FileName}: empty");
+        }
+        catch (Varkel.Engine.Storage.SafeFileException ex)
+        {
+            throw new InvalidDataException($"{FileName}: {ex.problem}", ex);
         }
         catch (JsonException ex)
         {

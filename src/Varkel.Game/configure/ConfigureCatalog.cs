@@ -36,6 +36,10 @@ public sealed class ContentFileIndex
         {
             throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: not valid JSON: {e.Message}", e);
         }
+        catch (Varkel.Engine.Storage.SafeFileException e)
+        {
+            throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: {e.problem}", e);
+        }
         catch (InvalidDataException e)
         {
             throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: must be a JSON object of key -> file", e);
@@ -57,7 +61,14 @@ public sealed class ContentFileIndex
             throw new ConfigureException($"{ContentPaths.CATALOG_FILE}: entry \"{key}\": file \"{relative}\" does not exist");
         }
 
-        return File.ReadAllText(path);
+        try
+        {
+            return Varkel.Engine.Storage.SafeFile.ReadAllText(path);
+        }
+        catch (Varkel.Engine.Storage.SafeFileException e)
+        {
+            throw new ConfigureException($"{relative}: {e.problem}", e);
+        }
     }
 
     /// <summary>The path of a key's file as written in the catalogue, for messages.</summary>

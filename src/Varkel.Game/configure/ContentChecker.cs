@@ -87,6 +87,34 @@ public static class ContentChecker
         return new ContentCheckReport(contentFolder, problems, catalog);
     }
 
+    /// <summary>
+    /// What the game needs of its content before anyone is signed in: every table and every sound
+    /// event list, read as the game reads them. Each problem is added as a line naming its file.
+    /// </summary>
+    public static ConfigureCatalog LoadForStart(string contentFolder, List<string> problems)
+    {
+        ContentFileIndex content;
+        try
+        {
+            content = ContentFileIndex.Read(contentFolder);
+        }
+        catch (ConfigureException e)
+        {
+            problems.Add(e.Message);
+            return new ConfigureCatalog();
+        }
+
+        foreach (var (key, relative) in content.entries)
+        {
+            if (relative.StartsWith("sounds/", StringComparison.Ordinal) && relative.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                SoundFilesRule.CheckEvents(content, key, relative, problems);
+            }
+        }
+
+        return ConfigureCatalog.Load(content, problems);
+    }
+
     private static ConfigureCatalog CaptureLoad(ContentFileIndex content, List<string> problems)
     {
         using var log = LogCapture.Start();

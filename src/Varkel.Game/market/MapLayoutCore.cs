@@ -94,6 +94,10 @@ public sealed partial class MapLayoutCore
     /// <summary>Set during a trial: the passability is saved before the trial's change recomputes it.</summary>
     private bool saveBeforeCalculate;
 
+    /// <summary>Whether the saved layer can be laid out on the map (laying out reads only the configuration, not the inventory).</summary>
+    public static bool CanLayOut(BuildLayoutData layoutData, MarketMapInfo mapPlatformInfo, IStallConfigure stallConfigure, IAdornmentConfigure adornmentConfigure) =>
+        new MapLayoutCore(null!, stallConfigure, adornmentConfigure).InitLayout(layoutData, mapPlatformInfo);
+
     public MapLayoutCore(IRepository repository, IStallConfigure stallConfigure, IAdornmentConfigure adornmentConfigure)
     {
         this.repository = repository;

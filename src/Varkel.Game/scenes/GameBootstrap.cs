@@ -1,11 +1,13 @@
 using Varkel.Engine.Composition;
+using Varkel.Engine.Logging;
 using Varkel.Engine.Hosting;
 using Varkel.Engine.Scenes;
 using Varkel.Engine.UI;
 using Varkel.Game.Configure;
 using Varkel.Game.Launch;
-using Varkel.Game.Services.Clock;
+using Varkel.Game.Market;
 using Varkel.Game.Services.I18n;
+using Varkel.Game.Services.Clock;
 using Varkel.Game.Services.Resources;
 using Varkel.Game.Services.Util;
 using Varkel.Game.UI;
@@ -47,6 +49,11 @@ public sealed class GameStartOptions
 /// </summary>
 public static class GameBootstrap
 {
+    public const string START_ERROR_TITLE = "启动错误";
+
+    /// <summary>The start-up popup of broken content; {0} is the file and its problem.</summary>
+    public const string MSG_BROKEN_CONTENT = "游戏内容有误,无法启动:{0}";
+
     public static GameRun Start(GameHost host, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
@@ -57,7 +64,24 @@ public static class GameBootstrap
         var buildSetting = options.buildSetting ?? ClientBuildSetting.Load(shipped);
         var remote = RemoteContentUpdater.FromSettings(buildSetting, host.DataDirectory, shipped);
         var run = new GameRun(host, remote?.contentFolder ?? shipped);
-        ISceneDefinition[] scenes = [new LaunchScene(buildSetting), new VarkelDecoratorScene(), new GameServiceScene(() => run.contentDirectory), new MainScene()];
+
+        // The content is read whole before anyone is signed in: broken content stops the start
+        // with the file and the problem on screen, before a save is touched.
+        var startContent = run.contentDirectory;
+        var contentProblems = new List<string>();
+        var configure = ContentChecker.LoadForStart(startContent, contentProblems);
+        if (contentProblems.Count > 0)
+        {
+            run.startError = contentProblems[0] + (contentProblems.Count > 1 ? " (+" + (contentProblems.Count - 1) + " more)" : string.Empty);
+        }
+
+        ISceneDefinition[] scenes =
+        [
+            new LaunchScene(buildSetting),
+            new VarkelDecoratorScene(new SaveLayoutCheck(configure)),
+            new GameServiceScene(() => run.contentDirectory, () => run.contentDirectory == startContent ? configure : null),
+            new MainScene(),
+        ];
         host.RunInFrame(() =>
         {
             if (options.deviceClock != null)
@@ -88,6 +112,17 @@ public static class GameBootstrap
             var signalBus = host.ProjectContext.Resolve<SignalBus>();
             signalBus.Subscribe<EnterGameSceneSignal>(run.OnEnteredGame);
             run.uiCtl = host.ProjectContext.Resolve<IUIControl>();
+            if (run.startError != null)
+            {
+                foreach (var problem in contentProblems)
+                {
+                    GameLog.LogError("[Launch] the content is broken, the game cannot start: " + problem);
+                }
+
+                UIExtendByConfirmPopupWindow.OpenConfirmPopupWindows(run.uiCtl, UIExtendByConfirmPopupWindow.Style.HideAll, START_ERROR_TITLE, i18nUtil.Format(MSG_BROKEN_CONTENT, run.startError), null);
+                return;
+            }
+
             if (remote != null)
             {
                 host.Quitting += remote.Dispose;
@@ -132,6 +167,9 @@ public sealed class GameRun
 
     /// <summary>The request that loads the launch scene; null when the resource system could not start.</summary>
     public IQXSceneResourceRequest? launchRequest { get; internal set; }
+
+    /// <summary>Why the game could not start (the content file and its problem), shown in the start-up popup; null while it can.</summary>
+    public string? startError { get; internal set; }
 
     /// <summary>True once the launch is over and the market runs.</summary>
     public bool isInGame { get; private set; }

@@ -1,5 +1,6 @@
 using Varkel.Engine.Composition;
 using Varkel.Engine.Scenes;
+using Varkel.Game.Account;
 using Varkel.Game.Actions;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
@@ -79,7 +80,7 @@ public sealed class LaunchScene(ClientBuildSetting? buildSetting = null) : IScen
 }
 
 /// <summary>The decorator scene: the account, the save service and the player, with the sign-in steps.</summary>
-public sealed class VarkelDecoratorScene : ISceneDefinition
+public sealed class VarkelDecoratorScene(ISaveTreeCheck? saveCheck = null) : ISceneDefinition
 {
     public string name => GameSceneNames.Decorator;
 
@@ -102,18 +103,23 @@ public sealed class VarkelDecoratorScene : ISceneDefinition
         {
             c.BindInterfacesTo(startup);
             c.BindInterfacesTo(cloudSet);
+            if (saveCheck != null)
+            {
+                c.BindInstance(saveCheck);
+            }
         }));
     }
 }
 
 /// <summary>The game-service scene: the configuration tables and the game's services, the game's screens and the world.</summary>
-public sealed class GameServiceScene(Func<string> contentDirectory) : ISceneDefinition
+public sealed class GameServiceScene(Func<string> contentDirectory, Func<ConfigureCatalog?>? loaded = null) : ISceneDefinition
 {
     public string name => GameSceneNames.GameService;
 
     public void Build(Scene scene)
     {
-        var configure = ConfigureCatalog.Load(contentDirectory());
+        // The tables read at start, unless a downloaded content pack has been switched in since.
+        var configure = loaded?.Invoke() ?? ConfigureCatalog.Load(contentDirectory());
         var serviceObject = scene.CreateObject("GameService");
         var launch = serviceObject.AddComponent<GameServiceLaunch>();
         launch.mainSceneName = GameSceneNames.Main;

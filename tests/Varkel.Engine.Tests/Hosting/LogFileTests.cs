@@ -78,3 +78,86 @@ public class LogFileTests
     public void The_data_folder_follows_the_platform(DataPlatform platform, string? xdgDataHome, string expected) =>
         Assert.Equal(expected, DataPaths.DefaultDataDirectory(platform, xdgDataHome, "/home/p", "/appdata/local"));
 }
+
+public class LogFileGuardTests
+{
+    /// <summary>A file that takes a few bytes and then fails as a full disk does.</summary>
+    private sealed class FullDisk(Stream inner) : Stream
+    {
+        private long written;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if ((written += count) > 200)
+            {
+                throw new IOException("No space left on device", 28);
+            }
+
+            inner.Write(buffer, offset, count);
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_stops_the_file_log_with_one_warning_and_logging_goes_on()
+    {
+        var dir = DataPaths.NewTemporaryDirectory("varkel-log");
+        using var log = LogCapture.Start();
+        using (var sink = new FileLogSink(dir, s => new FullDisk(s)))
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                sink.Write(LogLevel.Log, "[Test] line " + i);
+            }
+
+            Assert.True(sink.isStopped);
+        }
+
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.StartsWith(FileLogSink.MSG_STOPPED + "the disk is full (No space left on device)", warning, StringComparison.Ordinal);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_link_planted_as_the_log_file_is_removed_and_nothing_is_written_through_it()
+    {
+        var dir = DataPaths.NewTemporaryDirectory("varkel-log");
+        var outside = Path.Combine(DataPaths.NewTemporaryDirectory("varkel-outside"), "victim.txt");
+        Directory.CreateDirectory(Path.Combine(dir, "logs"));
+        File.CreateSymbolicLink(Path.Combine(dir, "logs", "varkel-" + DateTime.Now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) + ".log"), outside);
+        using (var sink = new FileLogSink(dir))
+        {
+            sink.Write(LogLevel.Warning, "[Test] a line");
+        }
+
+        Assert.False(File.Exists(outside));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "logs")));
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.Contains("[Test] a line", File.ReadAllText(file), StringComparison.Ordinal);
+        Directory.Delete(dir, recursive: true);
+        Directory.Delete(Path.GetDirectoryName(outside)!, recursive: true);
+    }
+}

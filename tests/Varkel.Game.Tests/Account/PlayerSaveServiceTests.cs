@@ -17,6 +17,10 @@ public class PlayerSaveServiceTests
         return text;
     }
 
+    /// <summary>The file the service writes for a tree: its JSON text with the checksum in front.</summary>
+    internal static string Sealed(PlayerSaveV1 save) =>
+        System.Text.Encoding.UTF8.GetString(SaveChecksum.Seal(new JsonSaveFormatter().SerializeToUtf8(save).Span));
+
     [Fact]
     public void NewPlayerIsWrittenAtOnce()
     {
@@ -24,7 +28,7 @@ public class PlayerSaveServiceTests
 
         Assert.True(t.Init(Id, needCreated: true).success);
 
-        Assert.Equal(new JsonSaveFormatter().SerializeByString(t.saveService.playerSave!), File.ReadAllText(t.SavePath(Id)));
+        Assert.Equal(Sealed(t.saveService.playerSave!), File.ReadAllText(t.SavePath(Id)));
         Assert.Equal(t.clock.now, t.saveService.playerSave!.playerInfo!.createTimestamp);
         Assert.Contains($"\"gameVersion\": \"{Varkel.Engine.Hosting.AppVersion.Full}\"", File.ReadAllText(t.SavePath(Id)));
         Assert.Empty(t.popup.shown);
@@ -98,7 +102,9 @@ public class PlayerSaveServiceTests
         Assert.True(t.Init(Id, needCreated: false).success);
 
         Assert.Equal(77ul, t.saveService.playerSave!.repository!.coin);
-        Assert.Empty(t.popup.shown);
+        var (style, title, content) = Assert.Single(t.popup.shown);
+        Assert.Equal((StartupPopupStyle.OnlyConfirm, PlayerSaveService.MSG_RESTORED_TITLE), (style, title));
+        Assert.Contains(Id + ".bak ", content, StringComparison.Ordinal);
         Assert.Contains(t.log.Messages(LogLevel.Warning), m => m.Contains("loaded the previous save instead", StringComparison.Ordinal));
         Assert.Equal(damaged ? 1 : 0, Directory.GetFiles(t.SaveFolder, Id + ".corrupt-*").Length);
 
@@ -143,9 +149,9 @@ public class PlayerSaveServiceTests
 
         Assert.True(t.saveService.SavePlayerSave().success);
 
-        Assert.Equal(new JsonSaveFormatter().SerializeByString(save), File.ReadAllText(path));
+        Assert.Equal(Sealed(save), File.ReadAllText(path));
         Assert.Equal(longer, File.ReadAllText(SaveFileStore.BackupPath(path)));
-        Assert.Equal([Id, Id + ".bak"], Directory.GetFiles(t.SaveFolder).Select(Path.GetFileName).Order());
+        Assert.Equal([Id, Id + ".bak", Id + ".bak2"], Directory.GetFiles(t.SaveFolder).Select(Path.GetFileName).Order());
     }
 
     [Theory]
@@ -203,7 +209,7 @@ public class PlayerSaveServiceTests
 
             Assert.Equal("not the game's", File.ReadAllText(outside));
             Assert.Null(new FileInfo(t.SavePath(Id)).LinkTarget);
-            Assert.Equal(new JsonSaveFormatter().SerializeByString(t.saveService.playerSave!), File.ReadAllText(t.SavePath(Id)));
+            Assert.Equal(Sealed(t.saveService.playerSave!), File.ReadAllText(t.SavePath(Id)));
             Assert.False(File.Exists(temp) || new FileInfo(temp).LinkTarget != null);
 
             // Left by a process killed part-way: a temporary file, and a link planted beside another save.

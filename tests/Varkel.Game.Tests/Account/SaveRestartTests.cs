@@ -81,7 +81,7 @@ public class SaveRestartTests
         Assert.NotNull(build);
         Assert.Equal(new Vector2Int(12, 12), build!.pos);
         Assert.True(second.player.lastExitGameTimestamp > 0, "the exit time of the first run was not saved");
-        Assert.Single(Directory.GetFiles(Path.Combine(folder, "Saves")), f => !f.EndsWith(".bak"));
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, "Saves")), f => !f.Contains(".bak", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -199,6 +199,165 @@ public class VarkelAccountManagerTests
         public Task<ResultInfo> Logout() => Task.FromResult(ResultInfo.successResult);
     }
 
+    public static TheoryData<string> StoreDamages => ["device user removed", "device user changed", "account list removed", "entry names another id", "store and backup gone"];
+
+    /// <summary>Whatever happened to the store's account entry, the installation's save is signed in again with a warning, never a new player beside it.</summary>
+    [Theory]
+    [MemberData(nameof(StoreDamages))]
+    public void A_lost_or_changed_account_entry_signs_in_the_installation_s_save(string damage)
+    {
+        var dataDir = DataPaths.NewTemporaryDirectory("varkel-account-test");
+        string mine;
+        using (var first = new AccountTestHost(dataDir))
+        {
+            mine = SignIn(first).Manager.playerId!;
+            first.saveService.playerSave!.repository!.coin = 42;
+            first.saveService.SavePlayerSave();
+            first.host.RunInFrame(() =>
+            {
+                switch (damage)
+                {
+                    case "device user removed":
+                        LocalStore.DeleteKey(QXAccountHandler.QX_ACCOUNT_KEY);
+                        break;
+                    case "device user changed":
+                        LocalStore.SetString(QXAccountHandler.QX_ACCOUNT_KEY, "{\"userID\":\"someone-else\"}");
+                        break;
+                    case "account list removed":
+                        LocalStore.DeleteKey(VarkelAccountManager.ACCOUNT_DATA_KEY);
+                        break;
+                    case "entry names another id":
+                        LocalStore.SetString(VarkelAccountManager.ACCOUNT_DATA_KEY, LocalStore.GetString(VarkelAccountManager.ACCOUNT_DATA_KEY, "").Replace(mine, "QW5vdGhlcklk", StringComparison.Ordinal));
+                        break;
+                }
+
+                LocalStore.Save();
+            });
+        }
+
+        if (damage == "store and backup gone")
+        {
+            File.Delete(Path.Combine(dataDir, LocalStoreFile.FileName));
+            File.Delete(Path.Combine(dataDir, LocalStoreFile.FileName + LocalStoreFile.BackupSuffix));
+        }
+
+        using var second = new AccountTestHost(dataDir);
+        var (manager, result) = SignIn(second);
+
+        Assert.True(result.success);
+        Assert.Equal(mine, manager.playerId);
+        Assert.Equal(42ul, second.saveService.playerSave!.repository!.coin);
+        Assert.Contains(second.log.Messages(LogLevel.Warning), m => m.StartsWith("[VKAccountManager] login: ", StringComparison.Ordinal) && m.EndsWith("signed in the most recently written save of this installation. playerId-(" + mine + ")", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(second.SaveFolder), f => !Path.GetFileName(f).Contains('.', StringComparison.Ordinal));
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    /// <summary>
+    /// Seeded damage of the local store (bytes changed or cut, keys lost or changed, invalid text, a
+    /// link to an endless device, a pipe, the store and its backup gone or both damaged): the
+    /// installation's player is signed in again every time. VARKEL_STORE_DAMAGES sets how many.
+    /// </summary>
+    [Fact]
+    public void Seeded_damage_of_the_store_never_starts_a_new_player_beside_the_save()
+    {
+        var count = int.TryParse(Environment.GetEnvironmentVariable("VARKEL_STORE_DAMAGES"), out var n) ? n : 40;
+        var source = DataPaths.NewTemporaryDirectory("varkel-store-attack");
+        string mine;
+        using (var first = new AccountTestHost(source))
+        {
+            mine = SignIn(first).Manager.playerId!;
+            first.saveService.playerSave!.repository!.coin = 42;
+            first.saveService.SavePlayerSave();
+        }
+
+        var prefs = Path.Combine(source, LocalStoreFile.FileName);
+        var good = File.ReadAllBytes(prefs);
+        var losses = new List<string>();
+        var data = Path.Combine(source, "run");
+        for (var seed = 0; seed < count; seed++)
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+
+            Directory.CreateDirectory(Path.Combine(data, AccountConstant.SAVE_FOLDER_NAME));
+            foreach (var save in Directory.GetFiles(Path.Combine(source, AccountConstant.SAVE_FOLDER_NAME)))
+            {
+                File.Copy(save, Path.Combine(data, AccountConstant.SAVE_FOLDER_NAME, Path.GetFileName(save)));
+            }
+
+            var random = new Random(seed);
+            var how = DamageStore(Path.Combine(data, LocalStoreFile.FileName), good, mine, random);
+            using var t = new AccountTestHost(data);
+            var (manager, result) = SignIn(t);
+            var saves = Directory.GetFiles(t.SaveFolder).Count(f => !Path.GetFileName(f).Contains('.', StringComparison.Ordinal));
+            if (!result.success || manager.playerId != mine || t.saveService.playerSave?.repository?.coin != 42 || saves != 1 || t.log.Exceptions.Count > 0)
+            {
+                losses.Add(seed + " " + how + ": player " + manager.playerId + ", " + saves + " saves");
+            }
+        }
+
+        Directory.Delete(source, recursive: true);
+        Assert.True(losses.Count == 0, losses.Count + " of " + count + " lost the player: " + string.Join("; ", losses.Take(10)));
+    }
+
+    private static string DamageStore(string prefs, byte[] good, string playerId, Random random)
+    {
+        var backup = prefs + LocalStoreFile.BackupSuffix;
+        File.WriteAllBytes(prefs, good);
+        File.WriteAllBytes(backup, good);
+        var text = System.Text.Encoding.UTF8.GetString(good);
+        var node = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        switch (random.Next(10))
+        {
+            case 0:
+                var flipped = (byte[])good.Clone();
+                for (var i = 1 + random.Next(5); i > 0; i--)
+                {
+                    flipped[random.Next(flipped.Length)] ^= (byte)(1 << random.Next(8));
+                }
+
+                File.WriteAllBytes(prefs, flipped);
+                return "bytes flipped";
+            case 1:
+                File.WriteAllBytes(prefs, good[..random.Next(good.Length)]);
+                return "cut";
+            case 2:
+                var key = random.Next(2) == 0 ? QXAccountHandler.QX_ACCOUNT_KEY : VarkelAccountManager.ACCOUNT_DATA_KEY;
+                node.Remove(key);
+                File.WriteAllText(prefs, node.ToJsonString());
+                return key + " removed";
+            case 3:
+                node[QXAccountHandler.QX_ACCOUNT_KEY] = new System.Text.Json.Nodes.JsonObject { ["string"] = "{\"userID\":\"" + Guid.NewGuid() + "\"}" };
+                File.WriteAllText(prefs, node.ToJsonString());
+                return "device user changed";
+            case 4:
+                File.WriteAllText(prefs, text.Replace(playerId, Convert.ToBase64String(Guid.NewGuid().ToByteArray()).TrimEnd('='), StringComparison.Ordinal));
+                return "player id changed";
+            case 5:
+                var at = random.Next(good.Length);
+                File.WriteAllBytes(prefs, [.. good[..at], 0xC3, 0x28, .. good[at..]]);
+                return "invalid UTF-8";
+            case 6:
+                File.Delete(prefs);
+                File.CreateSymbolicLink(prefs, "/dev/zero");
+                return "link to /dev/zero";
+            case 7:
+                File.Delete(prefs);
+                System.Diagnostics.Process.Start("mkfifo", prefs).WaitForExit();
+                return "pipe";
+            case 8:
+                File.Delete(prefs);
+                File.Delete(backup);
+                return "store and backup gone";
+            default:
+                File.WriteAllBytes(prefs, good[..random.Next(good.Length)]);
+                File.WriteAllBytes(backup, good[..random.Next(good.Length)]);
+                return "store and backup cut";
+        }
+    }
+
     [Fact]
     public void AUserWithoutAnEntryTakesUpTheNewestReadableSaveThatNoOtherUserOwns()
     {
@@ -214,7 +373,7 @@ public class VarkelAccountManagerTests
 
         // An older readable save under another id, and a newer one that does not read.
         var older = VarkelAccountManager.MakePlayerId(1_600_000_000, 3);
-        File.Copy(Path.Combine(saves, mine), Path.Combine(saves, older));
+        File.WriteAllText(Path.Combine(saves, older), new JsonSaveFormatter().SerializeByString(PlayerSaveV1.CreatePlayerSave(older, 1_600_000_000)));
         File.SetLastWriteTimeUtc(Path.Combine(saves, older), DateTime.UtcNow.AddDays(-3));
         var broken = VarkelAccountManager.MakePlayerId(1_600_000_000, 4);
         File.WriteAllText(Path.Combine(saves, broken), "not a save");
@@ -229,7 +388,7 @@ public class VarkelAccountManagerTests
             Assert.True(result.success);
             Assert.Equal(mine, manager.playerId);
             Assert.Equal(42ul, second.saveService.playerSave!.repository!.coin);
-            Assert.Contains("[VKAccountManager] login: no account entry for the user, signed in the most recently written save. playerId-(" + mine + ")", second.log.Messages(LogLevel.Warning));
+            Assert.Contains("[VKAccountManager] login: no account entry for the user, signed in the most recently written save of this installation. playerId-(" + mine + ")", second.log.Messages(LogLevel.Warning));
             Assert.Empty(second.popup.shown);
         }
 
@@ -241,9 +400,11 @@ public class VarkelAccountManagerTests
 
         using (var fourth = new AccountTestHost(dataDir))
         {
+            // Every save is owned: a user without an entry still takes up a save of this installation, never starts a new player beside it.
             fourth.clock.now += 60;
             var (manager, _) = SignIn(fourth, new NamedChannel("third-user"));
-            Assert.Equal(VarkelAccountManager.MakePlayerId(1_700_000_060, 0), manager.playerId);
+            Assert.Contains(manager.playerId, new[] { mine, older });
+            Assert.False(File.Exists(Path.Combine(saves, VarkelAccountManager.MakePlayerId(1_700_000_060, 0))));
             Assert.Equal("not a save", File.ReadAllText(Path.Combine(saves, broken)));
         }
 

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using Varkel.Engine.Logging;
 using Varkel.Game.Channel;
 using Varkel.Game.Configure;
@@ -105,6 +106,159 @@ public sealed class CloudSetMgrTests : IDisposable
         Assert.Contains(fixture.log.Messages(level), m => m.StartsWith(line, StringComparison.Ordinal));
         Assert.DoesNotContain(fixture.log.Messages(LogLevel.Log), m => m.StartsWith("WebRequest: post success", StringComparison.Ordinal));
         Assert.Equal(DeviceSeconds, fixture.host.RunInFrame(() => DateUtil.serverTimestamp));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_answer_of_100_MB_is_not_read_past_64_KB_and_nothing_is_taken(bool withLength)
+    {
+        var sent = 0L;
+        await using var server = await LoopbackServer.Start(async context =>
+        {
+            const long size = 100L * 1024 * 1024;
+            if (withLength)
+            {
+                context.Response.ContentLength = size;
+            }
+
+            var chunk = System.Text.Encoding.ASCII.GetBytes("{\"lastversion\":\"" + new string('9', 65_000));
+            try
+            {
+                while (sent < size)
+                {
+                    await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                    Interlocked.Add(ref sent, chunk.Length);
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException)
+            {
+                // The game hung up, as it should (a closed connection may also swallow the writes).
+            }
+        });
+
+        var mgr = RunToEnd(server.baseUrl);
+
+        AssertAllUnknown(mgr);
+        Assert.Contains(fixture.log.Messages(LogLevel.Warning), m => m.StartsWith("WebRequest: post fail: the answer is larger than 65536 bytes", StringComparison.Ordinal));
+        Assert.All(fixture.log.Lines, l => Assert.True(l.Message.Length < 400, "a log line of " + l.Message.Length + " characters"));
+    }
+
+    [Fact]
+    public async Task A_long_answer_is_logged_with_at_most_200_characters_of_its_body()
+    {
+        var body = "{\"lastversion\":\"" + new string('7', 5_000) + "\",\"servertimestamp\":" + ServerTime + "}";
+        await using var server = await LoopbackServer.Answering(200, body);
+
+        var mgr = RunToEnd(server.baseUrl);
+
+        Assert.True(mgr.TryGetLastVersion(out var version) && version.Length == 5_000);
+        var line = Assert.Single(fixture.log.Messages(LogLevel.Log), m => m.StartsWith("WebRequest: post success: ", StringComparison.Ordinal));
+        Assert.Equal("WebRequest: post success: " + body[..200] + "… (" + (body.Length - 200) + " more characters)", line);
+    }
+
+    [Fact]
+    public async Task A_redirect_is_followed_on_the_endpoint_s_host_only()
+    {
+        await using var elsewhere = await LoopbackServer.Answering(200, "{\"lastversion\":\"9.9\",\"servertimestamp\":" + ServerTime + "}");
+        await using var server = await LoopbackServer.Start(context =>
+        {
+            context.Response.StatusCode = 307;
+            context.Response.Headers.Location = context.Request.Path.Value!.Contains("same", StringComparison.Ordinal)
+                ? "/moved" + CloudSetMgr.CLOUD_PARAM_PATH
+                : elsewhere.baseUrl + CloudSetMgr.CLOUD_PARAM_PATH;
+            if (context.Request.Path.Value.StartsWith("/moved", StringComparison.Ordinal))
+            {
+                context.Response.StatusCode = 200;
+                return context.Response.WriteAsync("{\"lastversion\":\"1.2\"}");
+            }
+
+            return Task.CompletedTask;
+        });
+
+        var refused = RunToEnd(server.baseUrl);
+        AssertAllUnknown(refused);
+        Assert.Empty(elsewhere.Requests);
+        Assert.Contains(fixture.log.Messages(LogLevel.Warning), m => m.StartsWith("WebRequest: post fail: a redirect to another host is not followed.", StringComparison.Ordinal));
+
+        var followed = RunToEnd(server.baseUrl + "/same");
+        Assert.True(followed.TryGetLastVersion(out var version));
+        Assert.Equal("1.2", version);
+        Assert.Equal("POST", server.Requests[^1].method);
+    }
+
+    /// <summary>
+    /// Seeded hostile answers (statuses, redirects near and far and in loops, huge, deep, invalid,
+    /// mistyped and lying bodies): the request always ends, nothing from another host is used, no
+    /// exception escapes and no log line carries a body whole. VARKEL_HOSTILE_ANSWERS sets how many.
+    /// </summary>
+    [Fact]
+    public async Task Seeded_hostile_answers_end_the_request_cleanly()
+    {
+        var count = int.TryParse(Environment.GetEnvironmentVariable("VARKEL_HOSTILE_ANSWERS"), out var n) ? n : 30;
+        await using var elsewhere = await LoopbackServer.Answering(200, "{\"lastversion\":\"evil\",\"servertimestamp\":" + ServerTime + "}");
+        var current = 0;
+        await using var server = await LoopbackServer.Start(context => Hostile(context, new Random(Volatile.Read(ref current)), elsewhere.baseUrl));
+        var faults = new List<string>();
+        for (var seed = 0; seed < count; seed++)
+        {
+            Volatile.Write(ref current, seed);
+            var lines = fixture.log.Lines.Count;
+            var exceptions = fixture.log.Exceptions.Count;
+            var mgr = RunToEnd(server.baseUrl, timeoutSeconds: 3);
+            var version = mgr.TryGetLastVersion(out var v) ? v : null;
+            var longest = fixture.log.Lines.Skip(lines).Select(l => l.Message.Length).DefaultIfEmpty(0).Max();
+            var thrown = fixture.log.Exceptions.Skip(exceptions).Select(e => e.Exception.GetType().Name + ": " + e.Exception.Message).FirstOrDefault();
+            if (!mgr.IsInit || version == "evil" || longest > 600 || thrown != null)
+            {
+                faults.Add($"{seed}: init {mgr.IsInit}, version {version}, longest line {longest}, {thrown}");
+            }
+        }
+
+        Assert.Empty(elsewhere.Requests);
+        Assert.True(faults.Count == 0, faults.Count + " of " + count + ": " + string.Join("; ", faults.Take(10)));
+    }
+
+    private static Task Hostile(HttpContext context, Random random, string elsewhere)
+    {
+        var response = context.Response;
+        switch (random.Next(12))
+        {
+            case 0:
+                response.StatusCode = new[] { 301, 302, 303, 307, 308 }[random.Next(5)];
+                response.Headers.Location = elsewhere + CloudSetMgr.CLOUD_PARAM_PATH;
+                return Task.CompletedTask;
+            case 1:
+                response.StatusCode = 307;
+                response.Headers.Location = context.Request.Path.Value;
+                return Task.CompletedTask;
+            case 2:
+                response.StatusCode = 307;
+                response.Headers.Location = "//" + new Uri(elsewhere).Authority + "/x";
+                return Task.CompletedTask;
+            case 3:
+                response.StatusCode = new[] { 100, 204, 304, 400, 404, 418, 500, 503 }[random.Next(8)] is var status && status == 100 ? 200 : status;
+                return response.WriteAsync("{\"lastversion\":\"" + new string('x', random.Next(100_000)) + "\"}");
+            case 4:
+                return response.WriteAsync(new string('[', 10_000 + random.Next(100_000)));
+            case 5:
+                return response.Body.WriteAsync(new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' }).AsTask();
+            case 6:
+                return response.WriteAsync(new[] { "[]", "\"text\"", "true", "1e999", "{\"servertimestamp\":\"soon\"}", "{\"adweight\":{\"a\":1e40}}", "{\"popupadinterval\":99999999999}", "<html>" }[random.Next(8)]);
+            case 7:
+                response.ContentLength = 10 + random.Next(1000);
+                return response.WriteAsync("{}");
+            case 8:
+                return response.WriteAsync("{\"lastversion\":\"" + new string('é', 40_000 + random.Next(40_000)) + "\"}");
+            case 9:
+                return response.WriteAsync("{\"servertimestamp\":" + random.NextInt64(long.MinValue, long.MaxValue) + ",\"lastversion\":\"ok\"}");
+            case 10:
+                response.StatusCode = 302;
+                response.Headers.Location = "ftp://" + new Uri(elsewhere).Authority + "/x";
+                return Task.CompletedTask;
+            default:
+                return response.WriteAsync("{\"giftcode\":true,\"lastversion\":\"1.0\",\"junk\":" + new string('9', random.Next(70_000)) + "}");
+        }
     }
 
     [Fact]

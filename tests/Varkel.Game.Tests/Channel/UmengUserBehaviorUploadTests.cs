@@ -66,4 +66,20 @@ public sealed class UmengUserBehaviorUploadTests : IDisposable
         Assert.Single(fixture.log.Messages(LogLevel.Warning), m => m.StartsWith("[JsonlUmengSdk] cannot write the analytics file", StringComparison.Ordinal));
         Assert.False(Directory.Exists(missing));
     }
+
+    [Fact]
+    public void A_link_planted_as_the_analytics_file_is_not_written_through()
+    {
+        var outside = Path.Combine(Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-outside"), "victim.txt");
+        File.WriteAllText(outside, "not the game's\n");
+        File.CreateSymbolicLink(FilePath, outside);
+        var umeng = new UmengUserBehaviorUpload(UmengSetting.FromBuildSetting(setting), setting, new JsonlUmengSdk(fixture.host.DataDirectory, () => 1));
+
+        umeng.Init();
+        umeng.ProfileSignIn("player-7");
+
+        Assert.Equal("not the game's\n", File.ReadAllText(outside));
+        Assert.Single(fixture.log.Messages(LogLevel.Warning), m => m.StartsWith("[JsonlUmengSdk] cannot write the analytics file", StringComparison.Ordinal));
+        Directory.Delete(Path.GetDirectoryName(outside)!, recursive: true);
+    }
 }

@@ -151,6 +151,18 @@ public class ContentCheckerTests
         Assert.True(report.problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), $"expected \"{expected}\" among:{Environment.NewLine}{string.Join(Environment.NewLine, report.problems)}");
     }
 
+    [Theory]
+    [InlineData("sounds/global_events.json", "5", "sounds/global_events.json: must be an object with an \"Events\" list, found 5")]
+    [InlineData("sounds/varkel_events.json", "{\"Events\": [{\"EventName\": \"A\", \"playParam\": {\"EventTargets\": [\"Sounds/None\"]}}]}", "sounds/varkel_events.json: Events[0] (A): clip \"Sounds/None\" is not a key of catalog.json")]
+    [InlineData("sounds/click.wav", "not a sound", "sounds/click.wav: not a WAV sound file")]
+    public void Broken_sound_files_are_reported(string file, string text, string expected)
+    {
+        using var fixture = new BrokenContent(ShippedContent());
+        fixture.WriteText(file, text);
+
+        Assert.Contains(expected, ContentChecker.Check(fixture.folder).problems);
+    }
+
     [Fact]
     public void Every_problem_is_reported_at_once()
     {

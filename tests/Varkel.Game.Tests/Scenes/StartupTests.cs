@@ -22,7 +22,7 @@ public class StartupTests
             Assert.Null(first.host.Scenes.GetScene(GameSceneNames.Decorator));
             first.Click(privacy, "ConfirmBtn");
             first.RunUntil(() => first.host.Scenes.GetScene(GameSceneNames.Main) != null, "the main scene");
-            Assert.Single(Directory.GetFiles(first.SaveFolder), f => !f.EndsWith(".bak"));
+            Assert.Single(Directory.GetFiles(first.SaveFolder), f => !f.Contains(".bak", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(folder, "analytics.jsonl")), "the analytics start was not recorded locally");
         }
 
@@ -66,18 +66,24 @@ public class StartupTests
             .gameObject.GetComponentsInChildren<Varkel.Engine.UI.UIText>(false)[0].text;
 
     [Fact]
-    public void Content_that_cannot_be_read_stops_the_launch_with_the_start_up_error_popup()
+    public void Content_that_cannot_be_read_stops_the_start_with_a_popup_naming_the_file_before_anything_is_saved()
     {
         var content = Path.Combine(Varkel.Engine.Storage.DataPaths.NewTemporaryDirectory("varkel-content"), "content");
         CopyFolder(ContentPaths.RequireContentFolder(AppContext.BaseDirectory), content);
         File.WriteAllText(Path.Combine(content, "configure", "stalls.json"), "{ broken");
-        using var game = new GameTestRun(contentDirectory: content);
-        game.ConfirmPrivacy();
-        var popup = game.WaitShown<Varkel.Game.UI.ConfirmPopupWindow>();
-        Assert.Equal(LaunchConstant.PopupErrorTitle, popup.param!.title);
-        Assert.Equal(LaunchConstant.Error1003_LoadingScene, popup.param.msg);
-        Assert.Null(popup.confirmBtn);
-        Assert.False(game.run.isInGame);
+        using (var game = new GameTestRun(contentDirectory: content))
+        {
+            var popup = game.WaitShown<Varkel.Game.UI.ConfirmPopupWindow>();
+            Assert.Equal(LaunchConstant.PopupErrorTitle, popup.param!.title);
+            Assert.StartsWith("游戏内容有误,无法启动:configure/stalls.json: ", popup.param.msg, StringComparison.Ordinal);
+            Assert.Equal(game.run.startError, popup.param.msg["游戏内容有误,无法启动:".Length..]);
+            Assert.Null(popup.confirmBtn);
+            game.host.RunSeconds(30);
+            Assert.False(game.run.isInGame);
+            Assert.False(Directory.Exists(game.SaveFolder));
+        }
+
+        Directory.Delete(Path.GetDirectoryName(content)!, recursive: true);
     }
 
     private static void CopyFolder(string from, string to)

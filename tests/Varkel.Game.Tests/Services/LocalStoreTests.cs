@@ -149,6 +149,45 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "prefs.json.corrupt-*-2"));
     }
 
+    [Theory]
+    [InlineData("invalid UTF-8")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("pipe")]
+    [InlineData("huge")]
+    public void Store_damage_of_any_kind_falls_back_to_the_last_good_store_at_once(string damage)
+    {
+        using (NewHost())
+        {
+            LocalStore.SetString("QXAccount", "{\"userID\":\"u1\"}");
+            LocalStore.Save();
+        }
+
+        File.Delete(PrefsPath);
+        switch (damage)
+        {
+            case "invalid UTF-8":
+                File.WriteAllBytes(PrefsPath, [.. "{\"QXAccount\": {\"string\": \""u8, 0xC3, 0x28, .. "\"}}"u8]);
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(PrefsPath, "/dev/zero");
+                break;
+            case "pipe":
+                System.Diagnostics.Process.Start("mkfifo", PrefsPath).WaitForExit();
+                break;
+            case "huge":
+                using (var f = File.Create(PrefsPath))
+                {
+                    f.SetLength(LocalStoreFile.MaxFileBytes + 1);
+                }
+
+                break;
+        }
+
+        using var log = LogCapture.Start();
+        Assert.Equal("{\"userID\":\"u1\"}", ReadWith(() => LocalStore.GetString("QXAccount", "")));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[LocalStore] Load: the store was read from the last good store.", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_store_file_that_starts_with_a_byte_order_mark_is_read()
     {

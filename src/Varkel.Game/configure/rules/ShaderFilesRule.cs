@@ -13,9 +13,19 @@ public sealed class ShaderFilesRule : IContentFileRule
             {
                 problems.Add($"{shown}: the shader file is missing");
             }
-            else if (string.IsNullOrWhiteSpace(File.ReadAllText(path)))
+            else
             {
-                problems.Add($"{shown}: the shader file is empty");
+                try
+                {
+                    if (string.IsNullOrWhiteSpace(Varkel.Engine.Storage.SafeFile.ReadAllText(path)))
+                    {
+                        problems.Add($"{shown}: the shader file is empty");
+                    }
+                }
+                catch (Varkel.Engine.Storage.SafeFileException e)
+                {
+                    problems.Add($"{shown}: {e.problem}");
+                }
             }
         }
     }

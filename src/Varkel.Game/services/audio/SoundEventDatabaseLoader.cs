@@ -34,9 +34,9 @@ public sealed class SoundEventDatabaseLoader(GameHost host, ContentCatalog catal
 
         try
         {
-            return Parse(File.ReadAllText(path), key);
+            return Parse(Varkel.Engine.Storage.SafeFile.ReadAllText(path), key);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or InvalidOperationException)
         {
             GameLog.LogError($"[SoundEventDatabase] Load: {ex.Message} key-({key})");
             return new SoundEventDatabase { name = key };

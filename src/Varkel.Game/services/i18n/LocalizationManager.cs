@@ -175,7 +175,7 @@ public sealed class LocalizationManager
             string text;
             try
             {
-                text = File.ReadAllText(file);
+                text = Varkel.Engine.Storage.SafeFile.ReadAllText(file);
             }
             catch (IOException ex)
             {

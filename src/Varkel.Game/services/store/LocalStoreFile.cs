@@ -21,6 +21,9 @@ public sealed class LocalStoreFile
 
     public const string TempSuffix = ".tmp";
 
+    /// <summary>Largest store file read; a real one holds a few settings and the account list.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     private const string IntKind = "int";
     private const string FloatKind = "float";
     private const string StringKind = "string";
@@ -263,11 +266,21 @@ public sealed class LocalStoreFile
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // A store is a few kilobytes; a pipe, a device or a huge file at its name is damage like any other.
+            bytes = Varkel.Engine.Storage.SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Varkel.Engine.Storage.SafeFileException ex)
+        {
+            return (null, damaged, $"the store file cannot be used ({ex.problem})", true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return (null, damaged, $"could not read the store file ({ex.Message})", false);
+        }
+
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            return (null, damaged, "the store file is damaged (not valid UTF-8 text)", true);
         }
 
         var json = bytes.AsMemory();
