@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Raylib_cs;
 using Varkel.Engine.Logging;
 using Varkel.Game.Configure;
@@ -37,26 +38,30 @@ internal sealed class IconAtlas : IDisposable
     {
         var watch = Stopwatch.StartNew();
         var path = Path.Combine(contentDir, TableFile);
-        IconAtlasConfigure? table = null;
+        IconAtlasConfigure table;
         try
         {
-            table = ConfigureJson.Read<IconAtlasConfigure>(File.ReadAllText(path), TableFile);
-            table.OnEnable();
+            table = ReadTable(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ConfigureException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ConfigureException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            GameLog.LogWarning($"[IconAtlas] no icons: {e.Message}");
+            GameLog.LogWarning($"[IconAtlas] no icons: {TableFile}: {e.Message}");
             return new IconAtlas(null);
         }
 
+        // The pictures are decoded side by side on the thread pool; only the upload needs the window's thread.
         var atlas = new IconAtlas(table);
         var folder = Path.GetDirectoryName(path)!;
-        foreach (var file in table.atlases.OrderBy(a => a.cell))
+        var files = table.atlases.OrderBy(a => a.cell).ToList();
+        var decoding = files.Select(f => Task.Run(() => Raylib.LoadImage(Path.Combine(folder, f.file)))).ToArray();
+        for (var i = 0; i < files.Count; i++)
         {
-            var texture = Raylib.LoadTexture(Path.Combine(folder, file.file));
+            var image = decoding[i].GetAwaiter().GetResult();
+            var texture = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
+            Raylib.UnloadImage(image);
             if (texture.Id == 0)
             {
-                GameLog.LogWarning($"[IconAtlas] the atlas {file.file} did not load");
+                GameLog.LogWarning($"[IconAtlas] the atlas {files[i].file} did not load");
                 continue;
             }
 
@@ -64,7 +69,7 @@ internal sealed class IconAtlas : IDisposable
             // software renderer costs more than the whole load may take).
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            atlas.atlases.Add((file, texture));
+            atlas.atlases.Add((files[i], texture));
             atlas.textureBytes += texture.Width * (long)texture.Height * 4;
         }
 
@@ -77,6 +82,32 @@ internal sealed class IconAtlas : IDisposable
             atlas.loadMilliseconds,
             atlas.textureBytes / (1024.0 * 1024.0)));
         return atlas;
+    }
+
+    /// <summary>Reads the table with a plain JSON reader (the window needs it before anything else, and quickly).</summary>
+    private static IconAtlasConfigure ReadTable(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        var root = doc.RootElement;
+        var table = new IconAtlasConfigure { sourceName = TableFile, columns = root.GetProperty("columns").GetInt32() };
+        foreach (var a in root.GetProperty("atlases").EnumerateArray())
+        {
+            table.atlases.Add(new IconAtlasFile
+            {
+                file = a.GetProperty("file").GetString() ?? string.Empty,
+                cell = a.GetProperty("cell").GetInt32(),
+                width = a.GetProperty("width").GetInt32(),
+                height = a.GetProperty("height").GetInt32(),
+            });
+        }
+
+        foreach (var icon in root.GetProperty("icons").EnumerateObject())
+        {
+            table.icons[icon.Name] = icon.Value.GetInt32();
+        }
+
+        table.OnEnable();
+        return table;
     }
 
     /// <summary>

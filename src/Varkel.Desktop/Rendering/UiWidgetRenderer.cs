@@ -150,12 +150,14 @@ internal sealed class UiWidgetRenderer
             return;
         }
 
-        var main = Tint(look.colour, image.drawColor);
         if (look.shape == ViewLookShape.Icon)
         {
-            DrawIcon(look.icon, rect, 1f, main);
+            // A picture keeps its own colours: only the widget's tint (and fade) applies.
+            DrawIcon(look.icon, rect, 1f, ToRaylib(image.drawColor));
             return;
         }
+
+        var main = Tint(look.colour, image.drawColor);
 
         DrawShape(look.shape, rect, main);
         if (look.accent is { } accent)

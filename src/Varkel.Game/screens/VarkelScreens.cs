@@ -365,7 +365,7 @@ public static partial class VarkelScreens
         // The level card, with the arrows on either side.
         var card = Box(browser, "LevelCard", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(380, 560), CommonRewardItem.RarityColor(Rarity.Rare), false);
         level.levelCard = card.GetComponent<UIImage>();
-        level.levelIcon = Box(card, "LevelIcon", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(200, 200), UITemplates.PanelColor, false).GetComponent<UIImage>();
+        level.levelIcon = Box(card, "LevelIcon", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(200, 200), Color.white, false).GetComponent<UIImage>();
         level.levelTxt = Text(card, "Level", "LV {0}", 64, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(360, 90), TextAnchor.MiddleCenter, Color.white);
         level.lastLevelBtn = Button(browser, "LastLevelBtn", "<", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(64, 120), UITemplates.CancelColor, 44);
         level.nextLevelBtn = Button(browser, "NextLevelBtn", ">", new Vector2(0f, 0.5f), new Vector2(476, 0), new Vector2(64, 120), UITemplates.CancelColor, 44);
