@@ -150,7 +150,12 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.True(NoticeShare(PngImage.Load(Shot("quit"))) > 0.3, "Esc on the main page did not ask whether to quit");
         Assert.Contains("first frame of the main page:", result.stderr);
         Assert.Single(SaveFiles(data));
-        Assert.Contains("[Player] OnApplicationQuit", DesktopProcess.LogOf(data));
+        var log = DesktopProcess.LogOf(data);
+        Assert.Contains("[Player] OnApplicationQuit", log);
+
+        // The window follows the automatic frame rate and judges the machine on the main page.
+        Assert.Contains("[FrameRatePacer] The window runs at 60 frames a second.", log);
+        Assert.Contains("[FrameRatePacer] A main-page frame takes ", log);
 
         // A second start goes past the notice on its own to the main page.
         var second = Script(dir, "second.txt", $"wait 150\nscreenshot {Shot("again")}\nquit\n");
