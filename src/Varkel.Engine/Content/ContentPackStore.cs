@@ -133,16 +133,17 @@ public sealed class ContentPackStore
     /// <summary>
     /// Makes a staged pack (every file already written, flushed and checked) the active one: writes
     /// its manifest, renames the folder to a pack folder and replaces <c>active.json</c> in one
-    /// rename, keeping the pack that was active as the previous one. Older packs are removed.
+    /// rename, keeping the pack that was in use (<paramref name="inUse"/>, else the one named active)
+    /// as the previous one. Older packs are removed.
     /// </summary>
-    public ContentPackLocation Activate(string stagingFolder, ContentPackManifest manifest)
+    public ContentPackLocation Activate(string stagingFolder, ContentPackManifest manifest, string? inUse = null)
     {
         WriteDurably(Path.Combine(stagingFolder, ContentPackManifest.FileName), manifest.ToUtf8());
         var name = PackPrefix + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
         var folder = Path.Combine(root, name);
         Directory.Move(stagingFolder, folder);
-        var (active, _) = ReadPointer();
-        var pointer = new Dictionary<string, string?> { ["active"] = name, ["previous"] = active };
+        var previous = inUse ?? ReadPointer().active;
+        var pointer = new Dictionary<string, string?> { ["active"] = name, ["previous"] = previous };
         WriteDurably(pointerPath, JsonSerializer.SerializeToUtf8Bytes(pointer));
         RemoveUnnamed();
         return new ContentPackLocation(name, folder, manifest);

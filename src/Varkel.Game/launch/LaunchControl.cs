@@ -41,8 +41,9 @@ public sealed class LaunchControl : Component, ILaunchControl, IInitializable
     public void Launch() => StartupErrors.Run(LaunchAsync, uiCtl, "[Launch]");
 
     /// <summary>
-    /// Real seconds a step may run without waiting for the player before the launch shows the
-    /// start-up error popup (a step that never finishes must not leave a frozen launch screen).
+    /// Real seconds a step may run without waiting for the player and without a new tip before the
+    /// launch shows the start-up error popup (a step that never finishes must not leave a frozen
+    /// launch screen; one that shows its progress in its tip is not cut off).
     /// </summary>
     public double stepTimeLimitSeconds { get; set; } = 60;
 
@@ -124,6 +125,8 @@ public sealed class LaunchControl : Component, ILaunchControl, IInitializable
             {
                 if (!string.Equals(module.tips, lastTip, StringComparison.Ordinal))
                 {
+                    // A step whose tip moves on (a download counting its bytes) is working, however long it takes.
+                    busySeconds = 0;
                     lastTip = module.tips;
                     if (module is BaseLaunchUnitModule { tipsFormat: { } format } formatted)
                     {

@@ -19,6 +19,7 @@ public static class GrowthScreens
     public const string ServiceTabTerm = "服务";
     public const string UpStarTabTerm = "升星";
     public const string StudyTerm = "学习";
+    public const string UpgradeTerm = "升级";
     public const string UpStarTerm = "升星";
     public const string LockTerm = "未学习";
 
@@ -304,7 +305,7 @@ public static class GrowthScreens
         var view = AnimatedView(panel, "StudyDetail", new Vector2(740, 180), new Vector2(1000, 760));
         view.GetComponent<UIImage>()!.raycastTarget = true;
         var ui = view.AddComponent<GrowthStudyDetailUI>();
-        Text(view, "Title", StudyTerm, 40, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(400, 60), TextAnchor.MiddleCenter);
+        ui.titleText = Text(view, "Title", StudyTerm, 40, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(400, 60), TextAnchor.MiddleCenter);
         ui.currentServiceNode = ItemSlot(view, "Current", new Vector2(50, 100));
         Text(view, "Arrow", "↓", 44, new Vector2(0.5f, 0f), new Vector2(0, 244), new Vector2(80, 60), TextAnchor.MiddleCenter);
         ui.nextServiceNode = ItemSlot(view, "Next", new Vector2(50, 316));
@@ -315,6 +316,7 @@ public static class GrowthScreens
         ui.costText = Text(view, "Cost", "--", 32, Vector2.Zero, new Vector2(180, 520), new Vector2(400, 56));
         var bottom = new Vector2(0.5f, 1f);
         ui.confirmBtn = Button(view, "ConfirmBtn", StudyTerm, bottom, new Vector2(170, -30), new Vector2(280, 92), UITemplates.ConfirmColor);
+        ui.confirmText = ui.confirmBtn.gameObject.GetComponentInChildren<I18TextProxy>(true);
         ui.cancelBtn = Button(view, "CancelBtn", UITemplates.CancelTerm, bottom, new Vector2(-170, -30), new Vector2(280, 92), UITemplates.CancelColor);
         return ui;
     }

@@ -37,6 +37,11 @@ public sealed class GrowthStudyDetailUI : BaseUI
 
     public UIButton? confirmBtn { get; set; }
 
+    /// <summary>The view's title and the confirm button's label: learn before the first level, upgrade after.</summary>
+    public I18TextProxy? titleText { get; set; }
+
+    public I18TextProxy? confirmText { get; set; }
+
     public UIButton? cancelBtn { get; set; }
 
     public StallRoleData? stallData { get; private set; }
@@ -180,6 +185,17 @@ public sealed class GrowthStudyDetailUI : BaseUI
 
         var item = info.GetServiceItemInfo(id);
         var level = SavedLevel(stall, id);
+        var verb = level == 0 ? GrowthScreens.StudyTerm : GrowthScreens.UpgradeTerm;
+        if (titleText != null)
+        {
+            titleText.text = verb;
+        }
+
+        if (confirmText != null)
+        {
+            confirmText.text = verb;
+        }
+
         if (confirmBtn != null)
         {
             confirmBtn.interactable = repository?.CanUpgradeServiceItem(stall.entityId, id) == true;

@@ -145,7 +145,13 @@ public sealed class LevelInfoUI : BaseUI
         }
 
         QXAudioManager.PostEvent(AudioEventConstant.PlayCommonReward, gameObject);
-        actions?.Run(new ClaimMarketLevel(currentLevel));
+        if (actions?.Run(new ClaimMarketLevel(currentLevel)) is { success: true })
+        {
+            // Claimed: the browser moves on to the level to claim next.
+            ResetToNextLevel();
+            return;
+        }
+
         RefreshRewardBtn();
     }
 

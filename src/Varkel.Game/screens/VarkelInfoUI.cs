@@ -32,6 +32,26 @@ public sealed class VarkelInfoUI : BaseUI, IEscapeHandler
             closeBtn.onClick += OnClickClose;
         }
 
-        levelTxt?.SetFormatText("Varkel等级:Lv{0}", marketOperationManager?.buildLevel ?? 0);
+        if (marketOperationManager != null)
+        {
+            marketOperationManager.onUpgradeBuildLevelEvent += RefreshTitle;
+        }
+
+        RefreshTitle();
     }
+
+    protected override void OnShow(bool shutAnim) => RefreshTitle();
+
+    protected override void OnDestroy()
+    {
+        if (marketOperationManager != null)
+        {
+            marketOperationManager.onUpgradeBuildLevelEvent -= RefreshTitle;
+        }
+
+        base.OnDestroy();
+    }
+
+    /// <summary>The title names the market's level now (a claim raises it while the view is open).</summary>
+    private void RefreshTitle() => levelTxt?.SetFormatText("Varkel等级:Lv{0}", marketOperationManager?.buildLevel ?? 0);
 }

@@ -91,6 +91,30 @@ public class LaunchControlTests
         Assert.Equal(["检查", "two"], f.tips);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_step_past_the_time_limit_is_reported_unless_its_tip_keeps_moving(bool tipMoves, bool reported)
+    {
+        using var log = LogCapture.Start();
+        using var f = new LaunchFixture();
+        TestStep step = null!;
+        f.Start(obj => step = TestStep.On(obj, "下载", 0, framesToRun: 200));
+        f.control.stepTimeLimitSeconds = 2;
+        Assert.True(f.host.RunUntil(() => step.startFrame >= 0, 100));
+        for (var i = 0; i < 150 && !step.isDone; i++)
+        {
+            if (tipMoves)
+            {
+                step.tips = "bytes " + i;
+            }
+
+            f.host.RunFrames(1);
+        }
+
+        Assert.Equal(reported, log.Messages(LogLevel.Error).Contains("[Launch] launch module: no answer in time. name-(下载)"));
+    }
+
     [Fact]
     public void An_exception_in_a_step_ends_the_run_and_no_later_step_starts()
     {

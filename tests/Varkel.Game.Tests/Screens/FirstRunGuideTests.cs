@@ -116,6 +116,11 @@ public class FirstRunGuideTests
             g.TapTarget("GetRewardBtn");
             Assert.Equal(level + 1, operation.buildLevel);
 
+            // The open market info follows the claim: its title names the new level, its card shows the next one.
+            var info = ((Component)g.flow.GetPanel(VKUIConstant.VarkelInfo)!).gameObject;
+            Assert.Equal($"Varkel等级:Lv{level + 1}", info.GetComponentsInChildren<VarkelInfoUI>(false).Single().levelTxt!.shownText);
+            Assert.Equal(level + 2, info.GetComponentsInChildren<LevelInfoUI>(false).Single().currentLevel);
+
             Assert.Equal(GuideStep.Finished, g.guide.step);
             Assert.False(g.guide.isActive);
             Assert.Null(g.Target());

@@ -143,13 +143,16 @@ public class GameScreensTests
             Assert.Equal(coins + 300, g.repository.GetSumCoin());
             Assert.Equal(HeroInfoUI.StartDiamonds + 60, g.repository.GetSumDiamond());
             Assert.Equal((1u, 1u), (g.operation.buildLevel, g.player.GetRewardedLevel()));
-            Assert.Equal("已领取", level.rewardTxt.shownText);
-            Assert.False(level.getRewardBtn!.interactable);
             Assert.Equal("Lv.1", badge.levelTxt!.shownText);
 
-            // The next level is out of reach (and two above the claimed one could never be claimed).
+            // The card moves on to the next level, out of reach; the claimed one says so.
+            Assert.Equal((2u, "未能领取"), (level.currentLevel, level.rewardTxt.shownText));
+            g.Tap(level.lastLevelBtn!);
+            Assert.Equal("已领取", level.rewardTxt.shownText);
+            Assert.False(level.getRewardBtn!.interactable);
             g.Tap(level.nextLevelBtn!);
-            Assert.Equal("未能领取", level.rewardTxt.shownText);
+
+            // Two above the claimed one could never be claimed.
             g.Tap(level.nextLevelBtn!);
             Assert.Equal((3u, "未能领取", "+0.5小时"), (level.currentLevel, level.rewardTxt.shownText, level.outlineIncomeTimeText!.shownText));
             Assert.Equal("老街茶馆", level.unlockText!.shownText);

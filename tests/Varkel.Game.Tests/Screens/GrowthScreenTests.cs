@@ -117,6 +117,7 @@ public class GrowthScreenTests
         var study = ui.studyDetailUI!;
         Assert.True(study.gameObject.activeSelf);
         Assert.Equal(cost + "金币", study.costText!.shownText);
+        Assert.Equal(("学习", "学习"), (study.titleText!.shownText, study.confirmText!.shownText));
         Assert.False(g.Press(study.confirmBtn!));
         Assert.Equal(cost - 1, g.repository.GetSumCoin());
         Assert.Equal(0u, GrowthStudyDetailUI.SavedLevel(stall, LockedItem));
@@ -128,6 +129,7 @@ public class GrowthScreenTests
         Assert.Equal(1u, GrowthStudyDetailUI.SavedLevel(stall, LockedItem));
         Assert.Equal(("Lv.1", "Lv.2"), (study.currentServiceItem!.levelText!.shownText, study.nextServiceItem!.levelText!.shownText));
         Assert.Equal(item.GetServiceItemUpgradeInfo(2).upgradeCoins + "金币", study.costText.shownText);
+        Assert.Equal(("升级", "升级"), (study.titleText.shownText, study.confirmText.shownText));
         Assert.True(Cell(ui, 1).isEnabledLook);
 
         // Level 2 of the first item: a higher price, and the average the card shows follows it.

@@ -66,6 +66,28 @@ public class RemoteContentTests
         Assert.Single(Directory.GetDirectories(Path.Combine(dataDir, ContentPackStore.FolderName)));
     }
 
+    [Fact]
+    public async Task An_update_made_while_running_on_the_previous_pack_keeps_that_pack_to_go_back_to()
+    {
+        var dataDir = DataPaths.NewTemporaryDirectory("varkel-remote");
+        foreach (var (name, price) in new[] { ("v1", 50), ("v2", 55) })
+        {
+            await using var s = await ContentPackServer.Start(kit.MakePack(name, ContentPackKit.ShopPrice(price)));
+            using var u = Updater(s, dataDir);
+            Assert.NotNull(await UpdateAsync(u));
+        }
+
+        var store = new ContentPackStore(dataDir);
+        var (v2, v1) = store.ReadPointer();
+        File.AppendAllText(Path.Combine(store.root, v2!, "configure", "shop.json"), " ");
+        await using var server = await ContentPackServer.Start(kit.MakePack("v3", ContentPackKit.ShopPrice(45)));
+        using var updater = Updater(server, dataDir);
+        Assert.Equal(v1, updater.current?.name);
+        var v3 = await UpdateAsync(updater);
+        Assert.Equal((v3!.name, v1), store.ReadPointer());
+        Assert.True(Directory.Exists(Path.Combine(store.root, v1!)));
+    }
+
     public enum Fault
     {
         ManifestMissing,

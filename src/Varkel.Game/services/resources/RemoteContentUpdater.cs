@@ -128,7 +128,8 @@ public sealed class RemoteContentUpdater : IDisposable
                 throw new InvalidDataException($"the downloaded pack {work.remote.packVersion} fails the content check ({problems.Count} problem(s))");
             }
 
-            current = store.Activate(staging, work.remote);
+            // The pack in use stays as the one to go back to (it may be the previous one, when the active one was damaged).
+            current = store.Activate(staging, work.remote, current?.name);
             plan = null;
             GameLog.Log("[RemoteContent] pack active: " + current.manifest + ". pack-(" + current.name + ")");
             return current;
