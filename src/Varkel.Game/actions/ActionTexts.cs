@@ -18,6 +18,7 @@ public static class ActionTexts
     public const string MISSION_NOT_COMPLETE = "任务尚未完成.";
     public const string GOODS_NOT_FOUND = "没有该商品.";
     public const string BOX_CANNOT_DRAW = "该盲盒无法抽取.";
+    public const string PRICE_INVALID = "该商品价格无效.";
     public const string BOX_COUNT_INVALID = "只能购买1个或10个.";
     public const string FREE_NOT_READY = "尚未到领取时间.";
     public const string NO_OFFLINE_INCOME = "没有离线收益.";

@@ -1,3 +1,4 @@
+using Varkel.Engine.Logging;
 using Varkel.Game.Account;
 using Varkel.Game.Configure;
 using Varkel.Game.Market;
@@ -141,7 +142,7 @@ public sealed record BuyBoxes(string goodsId, int count) : PlayerAction<List<Rew
 
         if (info.diamondPrice > ulong.MaxValue / (ulong)count)
         {
-            return ActionTexts.GOODS_NOT_FOUND;
+            return ActionTexts.PRICE_INVALID;
         }
 
         return game.Need<IRepository>().GetSumDiamond() < info.diamondPrice * (ulong)count ? ActionTexts.DIAMONDS_SHORT : null;
@@ -162,7 +163,7 @@ public sealed record BuyBoxes(string goodsId, int count) : PlayerAction<List<Rew
         var undrawn = count - drawn.Count;
         if (undrawn > 0)
         {
-            Varkel.Engine.Logging.GameLog.LogWarning("[BuyBoxes] draws gave nothing and are paid back. goodsID-(" + goodsId + "), count-(" + undrawn + ")");
+            GameLog.LogWarning("[BuyBoxes] draws gave nothing and are paid back. goodsID-(" + goodsId + "), count-(" + undrawn + ")");
             repository.AddDiamond(info.diamondPrice * (ulong)undrawn, REFUND_REASON);
         }
 
