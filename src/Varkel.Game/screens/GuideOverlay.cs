@@ -177,26 +177,27 @@ public sealed class GuideOverlay : Component
             case GuideStep.ClaimMission:
                 return guide.IsOpen(VKUIConstant.Mission) ? Widget(VKUIConstant.Mission, "ReceiveBtn") : OnMainPage("MissionBtn");
             case GuideStep.ClaimLevel:
-                return guide.IsOpen(VKUIConstant.VarkelInfo) ? Widget(VKUIConstant.VarkelInfo, "GetRewardBtn") : OnMainPage("HeroInfo");
+                return guide.IsOpen(VKUIConstant.VarkelInfo) ? Widget(VKUIConstant.VarkelInfo, "GetRewardBtn") : OnMainPage("HeroInfo", leftOpen: VKUIConstant.Mission);
             default:
                 return null;
         }
     }
 
     /// <summary>
-    /// The widget of the main page, or, while a window that the step does not need covers the
-    /// page, that window's close button.
+    /// The widget of the main page. While a window covers the page the guide waits unseen, except
+    /// for the window of the guide's previous step (<paramref name="leftOpen"/>), whose close
+    /// button it points at.
     /// </summary>
-    private RectTransform? OnMainPage(string objectName, string? windowOfStep = null)
+    private RectTransform? OnMainPage(string objectName, string? leftOpen = null)
     {
         if (uiCtl is UIControl { flowCore: { } flow })
         {
             foreach (var layer in new[] { UILayerEnum.PopUpWindow, UILayerEnum.FixedWindow })
             {
                 var path = flow.GetLayerPath(layer);
-                if (path.Count > 0 && path[^1] != windowOfStep && Widget(path[^1], "CloseBtn") is { } close)
+                if (path.Count > 0)
                 {
-                    return close;
+                    return path[^1] == leftOpen ? Widget(leftOpen, "CloseBtn") : null;
                 }
             }
         }

@@ -169,7 +169,11 @@ public class FirstRunGuideTests
             var main = g.Panel<MainPageUI>(VKUIConstant.MainPage);
             g.market.game.Tap(main.settingsBtn!);
             Assert.True(g.flow.IsOpen(SettingsUI.UIName));
+
+            // A window the guide did not ask for covers the page: the guide waits unseen, and comes back after it.
+            Assert.Null(g.Target());
             g.market.game.Tap(g.Panel<SettingsUI>(SettingsUI.UIName).gameObject.GetComponentsInChildren<UIButton>(false).First(b => b.gameObject.name == "CloseBtn"));
+            Assert.Equal("ConstructBtn", g.Target()?.name);
 
             g.market.game.Tap(g.overlay.skipBtn!);
             Assert.Equal(GuideStep.Skipped, g.guide.step);
