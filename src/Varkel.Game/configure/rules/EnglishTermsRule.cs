@@ -91,7 +91,7 @@ public sealed class EnglishTermsRule : IContentFileRule
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (!doc.RootElement.TryGetProperty("terms", out var termsElement) || termsElement.ValueKind != JsonValueKind.Object)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("terms", out var termsElement) || termsElement.ValueKind != JsonValueKind.Object)
             {
                 problems.Add($"{TermsFile}: has no \"terms\" object");
                 return null;
