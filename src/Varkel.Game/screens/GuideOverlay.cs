@@ -22,6 +22,7 @@ public sealed class GuideOverlay : Component
 
     private static readonly Color FrameColor = new(1f, 0.84f, 0.2f, 1f);
     private static readonly Color LineColor = new(0.2f, 0.15f, 0.11f, 0.94f);
+    private static readonly UILayerEnum[] CoveringLayers = [UILayerEnum.PopUpWindow, UILayerEnum.FixedWindow];
 
     private readonly RectTransform?[] frameBars = new RectTransform?[4];
     private FirstRunGuide? guide;
@@ -33,6 +34,9 @@ public sealed class GuideOverlay : Component
     private RectTransform? line;
     private I18TextProxy? lineText;
     private float bob;
+    private SceneObject? cachedPanel;
+    private string? cachedName;
+    private RectTransform? cachedWidget;
 
     /// <summary>The skip button of the line.</summary>
     public UIButton? skipBtn { get; private set; }
@@ -192,7 +196,7 @@ public sealed class GuideOverlay : Component
     {
         if (uiCtl is UIControl { flowCore: { } flow })
         {
-            foreach (var layer in new[] { UILayerEnum.PopUpWindow, UILayerEnum.FixedWindow })
+            foreach (var layer in CoveringLayers)
             {
                 var path = flow.GetLayerPath(layer);
                 if (path.Count > 0)
@@ -208,8 +212,51 @@ public sealed class GuideOverlay : Component
     private SceneObject? Panel(string uiName) =>
         uiCtl is UIControl { flowCore: { } flow } && flow.IsOpen(uiName) && flow.GetPanel(uiName) is Component panel && panel.gameObject.activeInHierarchy ? panel.gameObject : null;
 
-    private RectTransform? Widget(string uiName, string objectName) =>
-        Panel(uiName)?.GetComponentsInChildren<RectTransform>(false).FirstOrDefault(r => r.gameObject.name == objectName);
+    /// <summary>
+    /// The named widget of a panel. The last one found is kept while it stays active under the same
+    /// panel, so a steady frame does not walk the panel's tree (nor allocate) to find it again.
+    /// </summary>
+    private RectTransform? Widget(string uiName, string objectName)
+    {
+        var panel = Panel(uiName);
+        if (panel is null)
+        {
+            return null;
+        }
+
+        if (cachedWidget is { } hit && ReferenceEquals(cachedPanel, panel) && cachedName == objectName
+            && hit.gameObject.activeInHierarchy && hit.gameObject.name == objectName && IsUnder(hit.gameObject, panel))
+        {
+            return hit;
+        }
+
+        cachedWidget = null;
+        foreach (var candidate in panel.GetComponentsInChildren<RectTransform>(false))
+        {
+            if (candidate.gameObject.name == objectName)
+            {
+                cachedWidget = candidate;
+                break;
+            }
+        }
+
+        cachedPanel = panel;
+        cachedName = objectName;
+        return cachedWidget;
+    }
+
+    private static bool IsUnder(SceneObject node, SceneObject ancestor)
+    {
+        for (var at = node.parent; at is not null; at = at.parent)
+        {
+            if (ReferenceEquals(at, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void Build(SceneObject layer)
     {
