@@ -2,9 +2,8 @@ using System.Runtime.CompilerServices;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-[assembly: TestFramework("Varkel.Game.Tests.CleaningTestFramework", "Varkel.Game.Tests")]
-
-namespace Varkel.Game.Tests;
+// Linked into every test project; each names the framework in its own TestFramework.cs.
+namespace Varkel.Tests;
 
 /// <summary>
 /// Every temporary file and folder of a test run (and of the processes it starts) is made in one

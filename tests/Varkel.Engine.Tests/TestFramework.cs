@@ -1,0 +1,3 @@
+using Xunit;
+
+[assembly: TestFramework("Varkel.Tests.CleaningTestFramework", "Varkel.Engine.Tests")]
