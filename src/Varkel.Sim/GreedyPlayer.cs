@@ -42,25 +42,7 @@ public sealed class GreedyPlayer
         layoutMgr = Need<IMarketLayoutManager>(game);
         stallConfigure = Need<IStallConfigure>(game);
         var area = layoutMgr.GetPlatformMapInfo().putAreaRect;
-        for (var y = area.yMin; y < area.yMax; y++)
-        {
-            for (var x = area.xMin; x < area.xMax; x++)
-            {
-                candidates.Add(new Vector2Int(x, y));
-            }
-        }
-
-        var spawn = MarketLayoutModeControl.SpawnPos;
-        candidates.Sort((a, b) =>
-        {
-            var d = Distance(a, spawn).CompareTo(Distance(b, spawn));
-            if (d == 0)
-            {
-                d = a.y.CompareTo(b.y);
-            }
-
-            return d != 0 ? d : a.x.CompareTo(b.x);
-        });
+        candidates.AddRange(EngagedPlayer.SpotsNearSpawn(area));
     }
 
     /// <summary>Template ids of the stalls this player has placed, in order.</summary>
@@ -90,7 +72,6 @@ public sealed class GreedyPlayer
 
     private static bool Done(ActionResult<ResultInfo> result) => result is { success: true, value.success: true };
 
-    private static int Distance(Vector2Int a, Vector2Int b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
 
     /// <summary>Collects the takings of every stall that holds some, as a tap on its coin badge does.</summary>
     private void Collect()
