@@ -14,7 +14,8 @@ namespace Varkel.Bench;
 /// <summary>
 /// The market's navigation on the shipped map with 60 placed builds. <c>Rebuild</c> fills the
 /// navigation grid from the layout's passability; <c>MoveAndRebuild</c> is one accepted layout change
-/// (a build moved by one cell, the passability recomputed) followed by the rebuild. <c>Step</c> moves
+/// (a build moved by one cell, the passability recomputed) followed by the rebuild; <c>MoveRebuildAndStep</c> adds the crowd's next step, in which every agent
+/// finds its way again (the longest frame of a layout change, against <c>Step</c> alone). <c>Step</c> moves
 /// <see cref="Agents"/> agents one frame (1/30 s) towards the doors of the 60 builds; an agent that
 /// comes within reach of its door (or stops) is sent to another door, so the crowd keeps walking. Per agent the cost should stay
 /// flat as the crowd grows, and a step should allocate nothing.
@@ -187,6 +188,17 @@ public class NavigationBench
         var result = core.MoveBuild(mover, flip ? moverPos + new Vector2Int(0, 1) : moverPos, 0);
         LayoutOperateResult.Despawn(result);
         MarketNavigation.Fill(world.grid, core, Vector3.Zero);
+    }
+
+    /// <summary>
+    /// The navigation's part of a layout change's frame: the change and the rebuild, then the step
+    /// in which every agent finds its way again on the changed surface.
+    /// </summary>
+    [Benchmark]
+    public void MoveRebuildAndStep()
+    {
+        MoveAndRebuild();
+        Step();
     }
 
     [Benchmark]
