@@ -13,7 +13,8 @@ namespace Varkel.Bench;
 
 /// <summary>
 /// The market's navigation on the shipped map with 60 placed builds. <c>Rebuild</c> fills the
-/// navigation grid from the layout's passability; <c>MoveAndRebuild</c> is one accepted layout change
+/// navigation grid from the layout's passability (unchanged, so the grid keeps what it has);
+/// <c>RebuildChanged</c> rebuilds it from a surface one build's move away; <c>MoveAndRebuild</c> is one accepted layout change
 /// (a build moved by one cell, the passability recomputed) followed by the rebuild; <c>MoveRebuildAndStep</c> adds the crowd's next step, in which every agent
 /// finds its way again (the longest frame of a layout change, against <c>Step</c> alone). <c>Step</c> moves
 /// <see cref="Agents"/> agents one frame (1/30 s) towards the doors of the 60 builds; an agent that
@@ -30,6 +31,9 @@ public class NavigationBench
     private uint mover;
     private Vector2Int moverPos;
     private bool flip;
+    private bool changedFlip;
+    private bool[] placedSurface = [];
+    private bool[] movedSurface = [];
     private GameHost host = null!;
     private NavigationWorld world = null!;
     private readonly List<NavAgent> agents = new();
@@ -133,6 +137,16 @@ public class NavigationBench
         var b = core.GetAllBuildEntityData().First(d => d.info.entityType == EntityType.Stall);
         mover = b.entityId;
         moverPos = b.pos;
+        placedSurface = Surface(grid);
+        LayoutOperateResult.Despawn(core.MoveBuild(mover, moverPos + new Vector2Int(0, 1), 0));
+        MarketNavigation.Fill(grid, core, Vector3.Zero);
+        movedSurface = Surface(grid);
+        LayoutOperateResult.Despawn(core.MoveBuild(mover, moverPos, 0));
+        MarketNavigation.Fill(grid, core, Vector3.Zero);
+        if (movedSurface.AsSpan().SequenceEqual(placedSurface))
+        {
+            throw new InvalidOperationException("moving the stall changes no cell");
+        }
 
         var walkable = new List<Vector3>();
         for (var y = 0; y < grid.height; y++)
@@ -175,11 +189,31 @@ public class NavigationBench
         Console.WriteLine($"// {Agents} agents, {doors.Count} targets ({stallDoors} stall doors), {core.GetAllBuildEntityData().Count} builds, {grid.cachedFieldCount} fields, {core.GetAllForbindBuildList().Count} builds without a reachable door (adornments have none)");
     }
 
+    private static bool[] Surface(NavGrid grid)
+    {
+        var cells = new bool[grid.cellCount];
+        for (var i = 0; i < cells.Length; i++)
+        {
+            cells[i] = grid.IsWalkable(i % grid.width, i / grid.width);
+        }
+
+        return cells;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
     [Benchmark]
     public void Rebuild() => MarketNavigation.Fill(world.grid, core, Vector3.Zero);
+
+    /// <summary>The grid alone rebuilt from a surface that differs from its own: the two surfaces one move of a build apart, in turn.</summary>
+    [Benchmark]
+    public void RebuildChanged()
+    {
+        changedFlip = !changedFlip;
+        var grid = world.grid;
+        grid.Rebuild(grid.width, grid.height, grid.cellSize, grid.origin, changedFlip ? movedSurface : placedSurface);
+    }
 
     [Benchmark]
     public void MoveAndRebuild()
