@@ -125,7 +125,17 @@ public class LayoutChangeBench
 
         // Ten seconds of the market: the crowd spread out, its fields made.
         host.RunFrames(600);
-        Console.WriteLine($"// {layout.GetAllBuildLayoutData().Count} builds, {customers.customerCount} customers, moving {mover} at {moverPos}");
+        var world = Varkel.Engine.Navigation.NavigationWorld.Of(host);
+        var walking = 0;
+        foreach (var root in game.mainScene!.Roots)
+        {
+            foreach (var agent in root.GetComponentsInChildren<Varkel.Engine.Navigation.NavAgent>())
+            {
+                walking += agent.velocity != System.Numerics.Vector3.Zero ? 1 : 0;
+            }
+        }
+
+        Console.WriteLine($"// {layout.GetAllBuildLayoutData().Count} builds, {customers.customerCount} customers, {world.agentCount} agents ({walking} walking), {world.grid.cachedFieldCount} fields, game speed {host.Time.timeScale}; moving {mover} at {moverPos}");
     }
 
     private void Move() => LayoutOperateResult.Despawn(layout.MoveBuild(mover, flip ? moverPos + new Vector2Int(0, 1) : moverPos, moverRotate));

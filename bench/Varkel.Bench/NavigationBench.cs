@@ -30,6 +30,8 @@ public class NavigationBench
     private MapLayoutCore core = null!;
     private uint mover;
     private Vector2Int moverPos;
+    private Vector2Int moverStep;
+    private int moverRotate;
     private bool flip;
     private bool changedFlip;
     private bool[] placedSurface = [];
@@ -134,18 +136,38 @@ public class NavigationBench
             }
         }
 
-        var b = core.GetAllBuildEntityData().First(d => d.info.entityType == EntityType.Stall);
-        mover = b.entityId;
-        moverPos = b.pos;
+        // The moved stall: the first that can step one cell aside and back, changing the surface.
+        foreach (var b in core.GetAllBuildEntityData().Where(d => d.info.entityType == EntityType.Stall).ToList())
+        {
+            foreach (var offset in new[] { new Vector2Int(0, 1), new Vector2Int(0, -1), new Vector2Int(1, 0), new Vector2Int(-1, 0) })
+            {
+                var trial = core.TryMoveBuild(b.entityId, b.pos + offset, b.rotate);
+                var ok = trial.success;
+                LayoutOperateResult.Despawn(trial);
+                if (ok && mover == 0)
+                {
+                    mover = b.entityId;
+                    moverPos = b.pos;
+                    moverRotate = b.rotate;
+                    moverStep = offset;
+                }
+            }
+        }
+
+        if (mover == 0)
+        {
+            throw new InvalidOperationException("no stall can step aside");
+        }
+
         placedSurface = Surface(grid);
-        LayoutOperateResult.Despawn(core.MoveBuild(mover, moverPos + new Vector2Int(0, 1), 0));
+        LayoutOperateResult.Despawn(core.MoveBuild(mover, moverPos + moverStep, moverRotate));
         MarketNavigation.Fill(grid, core, Vector3.Zero);
         movedSurface = Surface(grid);
-        LayoutOperateResult.Despawn(core.MoveBuild(mover, moverPos, 0));
+        LayoutOperateResult.Despawn(core.MoveBuild(mover, moverPos, moverRotate));
         MarketNavigation.Fill(grid, core, Vector3.Zero);
-        if (movedSurface.AsSpan().SequenceEqual(placedSurface))
+        if (movedSurface.AsSpan().SequenceEqual(placedSurface) || !Surface(grid).AsSpan().SequenceEqual(placedSurface))
         {
-            throw new InvalidOperationException("moving the stall changes no cell");
+            throw new InvalidOperationException("moving the stall does not change the surface and back");
         }
 
         var walkable = new List<Vector3>();
@@ -186,7 +208,7 @@ public class NavigationBench
             Step();
         }
 
-        Console.WriteLine($"// {Agents} agents, {doors.Count} targets ({stallDoors} stall doors), {core.GetAllBuildEntityData().Count} builds, {grid.cachedFieldCount} fields, {core.GetAllForbindBuildList().Count} builds without a reachable door (adornments have none)");
+        Console.WriteLine($"// moving {mover} from {moverPos} by {moverStep}, {movedSurface.Where((c, i) => c != placedSurface[i]).Count()} cells change; {Agents} agents, {doors.Count} targets ({stallDoors} stall doors), {core.GetAllBuildEntityData().Count} builds, {grid.cachedFieldCount} fields, {core.GetAllForbindBuildList().Count} builds without a reachable door (adornments have none)");
     }
 
     private static bool[] Surface(NavGrid grid)
@@ -219,7 +241,12 @@ public class NavigationBench
     public void MoveAndRebuild()
     {
         flip = !flip;
-        var result = core.MoveBuild(mover, flip ? moverPos + new Vector2Int(0, 1) : moverPos, 0);
+        var result = core.MoveBuild(mover, flip ? moverPos + moverStep : moverPos, moverRotate);
+        if (!result.success)
+        {
+            throw new InvalidOperationException("the stall did not move: " + result.errorStr);
+        }
+
         LayoutOperateResult.Despawn(result);
         MarketNavigation.Fill(world.grid, core, Vector3.Zero);
     }
