@@ -112,6 +112,11 @@ internal sealed unsafe class MarketRenderer : IDisposable
         {
             SetLighting(far);
         }
+
+        if (crowd.nearProgram is { } near)
+        {
+            SetLighting(near);
+        }
     }
 
     private static void SetLighting(Shader shader)
