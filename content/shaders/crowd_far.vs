@@ -10,6 +10,7 @@ in vec2 vertexTexCoord;    // x: height in the figure, y: trousers
 in vec2 vertexTexCoord2;   // x: skin, y: hair
 
 uniform mat4 mvp;
+uniform mat4 matModel;
 
 out vec3 fragNormal;
 out vec4 fragColor;
@@ -17,6 +18,8 @@ out float fragHeight;
 flat out vec3 fragPants;
 flat out vec3 fragSkin;
 flat out vec3 fragHair;
+
+void lightMapVertex(vec3 world);   // the light map's part, taken in when the program is loaded
 
 vec3 unpack(float number)
 {
@@ -29,6 +32,7 @@ void main()
     fragNormal = vertexNormal;
     fragColor = vertexColor;
     fragHeight = vertexTexCoord.x;
+    lightMapVertex(vec3(matModel * vec4(vertexPosition, 1.0)));
     fragPants = unpack(vertexTexCoord.y);
     fragSkin = unpack(vertexTexCoord2.x);
     fragHair = unpack(vertexTexCoord2.y);

@@ -77,7 +77,8 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     private readonly bool hasFarShader;
     private Material farMaterial;
 
-    public CrowdRenderer(string? shaders = null)
+    /// <param name="lightMap">Added after the far-figure shaders' texts: the light map's functions they call.</param>
+    public CrowdRenderer(string? shaders = null, ShaderTails? lightMap = null)
     {
         if (shaders == null)
         {
@@ -92,7 +93,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
             return;
         }
 
-        hasFarShader = ShaderLoader.TryLoad(vs, fs, nameof(CrowdRenderer), out farShader);
+        hasFarShader = ShaderLoader.TryLoad(vs, fs, nameof(CrowdRenderer), out farShader, lightMap);
         if (hasFarShader)
         {
             farMaterial = Raylib.LoadMaterialDefault();
