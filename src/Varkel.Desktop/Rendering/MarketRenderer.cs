@@ -437,7 +437,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         groundVertexCount = b.vertexCount;
         groundMeshes = new List<Mesh>();
         groundBounds.Clear();
-        foreach (var part in b.SplitByArea(QuadBatch.AreaSize).Values)
+        // The wide quads (the grass, the bases of the cells' rows, the kerb) after the squares of
+        // cells: drawn last, their pixels under the cells' tops are turned away before they are shaded.
+        foreach (var (_, part) in b.SplitByArea(QuadBatch.AreaSize).OrderBy(p => p.Key == MeshBuilder.WideArea ? 1 : 0))
         {
             var bounds = part.Bounds();
             foreach (var mesh in part.Upload())
