@@ -401,8 +401,10 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var result = DesktopProcess.Run(["--bench-game", "40", "--bench-frames", "5", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         Assert.Contains("frames: 5 ", result.stdout);
-        Assert.Contains("game: 40 customers in the market", result.stdout);
-        Assert.Matches(@"40 people and \d+ keepers", result.stdout);
+        Assert.Contains("game: 40 customers in the market, a new player's on the shipped map with the 2 stalls it holds placed through the player's acts", result.stdout);
+
+        // The starting stalls stand on the map with their keepers, so the customers are served.
+        Assert.Matches(@"2 stalls, \d+ adornments, 40 people and [3-9] keepers", result.stdout);
     }
 
     [WindowFact]
