@@ -487,6 +487,27 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     }
 
     [WindowFact]
+    public void NearPeopleLookTheSameWithTheirOwnShaderAndWithoutIt()
+    {
+        // Close over the plaza every person is near: their own shader lights them as the market's does.
+        var dir = TempDir();
+        var content = Path.Combine(dir, "content");
+        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
+        File.Delete(Path.Combine(content, "shaders", "crowd_near.vs"));
+        PngImage Shot(string name, params string[] extra)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "4", "--bench-crowd", "400", "--bench-close", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
+            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+            var said = (result.stdout + result.stderr).Split('\n').Count(l => l.Contains("drawing near people with the market's shader", StringComparison.Ordinal));
+            Assert.Equal(extra.Length > 0 ? 1 : 0, said);
+            return PngImage.Load(shot);
+        }
+
+        Assert.Equal(0, Differing(Shot("own"), Shot("market's", "--content-dir", content)));
+    }
+
+    [WindowFact]
     public void AStallDraggedAcrossTheMarketIsDrawnAsIfEverythingWereMadeAgain()
     {
         // 47 frames: the stall moved a cell each frame, turned three times and passed over other builds.

@@ -73,6 +73,11 @@ internal sealed unsafe class MarketRenderer : IDisposable
             lightMap.Take(far);
         }
 
+        if (crowd.nearProgram is { } near)
+        {
+            lightMap.Take(near);
+        }
+
         SetLighting();
     }
 
@@ -125,6 +130,11 @@ internal sealed unsafe class MarketRenderer : IDisposable
         if (crowd.farProgram is { } far)
         {
             SetLighting(far);
+        }
+
+        if (crowd.nearProgram is { } near)
+        {
+            SetLighting(near);
         }
     }
 
