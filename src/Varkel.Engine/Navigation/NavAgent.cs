@@ -41,6 +41,9 @@ public sealed class NavAgent : Component
     internal Vector3 position;
     internal Vector3 steer;
 
+    // The world has read the agent's position before (a standing agent's remaining distance is worked out again only when it was moved since).
+    internal bool settled;
+
     /// <summary>Units per second of game time.</summary>
     public float speed { get; set; } = 3.5f;
 
