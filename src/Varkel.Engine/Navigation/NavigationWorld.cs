@@ -23,17 +23,24 @@ public sealed class NavigationWorld
     private readonly List<NavAgent> agents = new();
 
     // The neighbour table: square buckets as wide as the largest contact distance, numbered row by row
-    // and folded onto a power-of-two number of keys. Agents are sorted by key each push, so the three
+    // and folded onto a power-of-two number of keys. Agents are sorted by key once a frame, so the three
     // buckets of a row around an agent are one run of the sorted arrays.
     private int[] keyStart = [];
     private int[] keyFill = [];
     private int[] agentKey = [];
-    private int[] sortedAgent = [];
+    private int bucketColumns;
+    private int keyCount;
 
-    // Per agent, in the agents' order: x, z, radius, 1 when standing; its step's unit direction; its push.
+    // Per agent in the agents' order: x, z, radius, 1 when standing; its step's unit direction; its place in the sorted order.
     private Vector4[] packed = [];
-    private Vector4[] sorted = [];
     private Vector2[] headings = [];
+    private int[] slotOf = [];
+
+    // The same in the sorted order, with each one's key, agent and push.
+    private Vector4[] sorted = [];
+    private Vector2[] sortedHeading = [];
+    private int[] sortedKey = [];
+    private int[] sortedAgent = [];
     private Vector2[] correction = [];
 
     private NavigationWorld(GameHost host)
@@ -151,18 +158,21 @@ public sealed class NavigationWorld
 
         if (walkers > 0)
         {
-            Separate(n, maxRadius);
-            for (var i = 0; i < n; i++)
+            // Two pushes: the second, with the buckets of the first, settles what the first pushed into contact.
+            SortByBucket(n, maxRadius);
+            Push(n);
+            for (var s = 0; s < n; s++)
             {
-                if (packed[i].W == 0 && correction[i] != Vector2.Zero)
+                var c = correction[s];
+                if (sorted[s].W == 0 && c != Vector2.Zero)
                 {
-                    var p = Move(new Vector3(packed[i].X, 0, packed[i].Y), new Vector3(correction[i].X, 0, correction[i].Y));
-                    packed[i].X = p.X;
-                    packed[i].Y = p.Z;
+                    var p = Move(new Vector3(sorted[s].X, 0, sorted[s].Y), new Vector3(c.X, 0, c.Y));
+                    sorted[s].X = p.X;
+                    sorted[s].Y = p.Z;
                 }
             }
 
-            Separate(n, maxRadius);
+            Push(n);
         }
 
         var inverseDelta = 1f / deltaTime;
@@ -176,8 +186,9 @@ public sealed class NavigationWorld
             }
 
             var start = a.position;
-            var push = correction[i];
-            var final = Move(new Vector3(packed[i].X, start.Y, packed[i].Y), new Vector3(push.X, 0, push.Y));
+            var slot = slotOf[i];
+            var push = correction[slot];
+            var final = Move(new Vector3(sorted[slot].X, start.Y, sorted[slot].Y), new Vector3(push.X, 0, push.Y));
             final.Y = start.Y;
             var moved = final - start;
             a.velocity = moved * inverseDelta;
@@ -472,14 +483,11 @@ public sealed class NavigationWorld
     }
 
     /// <summary>
-    /// Pushes overlapping agents apart: a walking agent takes the whole overlap from a standing one and half
-    /// from a walking one, from at most <see cref="MaxContacts"/> overlaps among at most
-    /// <see cref="MaxCandidates"/> agents looked at, so the cost of an agent stays the same in a denser crowd.
-    /// The agents' packed positions are sorted by bucket (buckets as wide as the largest contact distance,
-    /// so only the 3 × 3 around an agent can touch it); the three buckets of a row are one run of the
-    /// sorted arrays, and agents are visited in that order so their neighbours are close in memory.
+    /// Sorts the agents' packed positions by bucket for the pushes: buckets as wide as the largest contact
+    /// distance, so only the 3 × 3 around an agent can touch it; the three buckets of a row are one run of
+    /// the sorted arrays.
     /// </summary>
-    private void Separate(int n, float maxRadius)
+    private void SortByBucket(int n, float maxRadius)
     {
         var bucketSize = MathF.Max(2f * maxRadius, grid.cellSize * 0.125f);
         var inverse = 1f / bucketSize;
@@ -492,6 +500,8 @@ public sealed class NavigationWorld
         var rows = Math.Max(1, (int)MathF.Ceiling(grid.height * grid.cellSize * inverse)) + 4;
         var keys = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, n * 4)), BitOperations.RoundUpToPowerOf2((uint)Math.Min(columns * (long)rows, 1 << 30)));
         var mask = keys - 1;
+        bucketColumns = columns;
+        keyCount = keys;
         if (keyStart.Length < keys + 1)
         {
             keyStart = new int[keys + 1];
@@ -517,24 +527,40 @@ public sealed class NavigationWorld
         Array.Copy(keyStart, keyFill, keys);
         for (var i = 0; i < n; i++)
         {
-            var slot = keyFill[agentKey[i]]++;
+            var key = agentKey[i];
+            var slot = keyFill[key]++;
+            slotOf[i] = slot;
             sortedAgent[slot] = i;
+            sortedKey[slot] = key;
             sorted[slot] = packed[i];
+            sortedHeading[slot] = headings[i];
         }
+    }
 
+    /// <summary>
+    /// Pushes overlapping agents apart: a walking agent takes the whole overlap from a standing one and half
+    /// from a walking one, from at most <see cref="MaxContacts"/> overlaps among at most
+    /// <see cref="MaxCandidates"/> agents looked at, so the cost of an agent stays the same in a denser crowd.
+    /// Agents are visited in the sorted order, so their neighbours are close in memory; each walker's
+    /// correction is left in <see cref="correction"/> at its sorted place.
+    /// </summary>
+    private void Push(int n)
+    {
+        var columns = bucketColumns;
+        var keys = keyCount;
+        var mask = keys - 1;
         for (var s = 0; s < n; s++)
         {
-            var i = sortedAgent[s];
             var self = sorted[s];
             if (self.W != 0)
             {
-                correction[i] = Vector2.Zero;
+                correction[s] = Vector2.Zero;
                 continue;
             }
 
-            var heading = headings[i];
+            var heading = sortedHeading[s];
             var leans = heading != Vector2.Zero;
-            var centre = agentKey[i];
+            var centre = sortedKey[s];
             var looked = 0;
             var contacts = 0;
             var pushX = 0f;
@@ -586,6 +612,7 @@ public sealed class NavigationWorld
                         if (d2 < 1e-8f)
                         {
                             // Standing on the same spot: split by a direction fixed by the pair's order.
+                            var i = sortedAgent[s];
                             var j = sortedAgent[t];
                             var angle = (i < j ? 0f : MathF.PI) + (Math.Min(i, j) * 2.39996323f);
                             (awayZ, awayX) = MathF.SinCos(angle);
@@ -617,7 +644,7 @@ public sealed class NavigationWorld
             var limit = self.Z * 0.5f;
             var len2 = (pushX * pushX) + (pushZ * pushZ);
             var push = new Vector2(pushX, pushZ);
-            correction[i] = len2 > limit * limit ? push * (limit / MathF.Sqrt(len2)) : push;
+            correction[s] = len2 > limit * limit ? push * (limit / MathF.Sqrt(len2)) : push;
         }
     }
 
@@ -627,11 +654,14 @@ public sealed class NavigationWorld
         {
             var size = Math.Max(n, packed.Length * 2);
             agentKey = new int[size];
+            packed = new Vector4[size];
+            headings = new Vector2[size];
+            slotOf = new int[size];
+            sorted = new Vector4[size];
+            sortedHeading = new Vector2[size];
+            sortedKey = new int[size];
             sortedAgent = new int[size];
             correction = new Vector2[size];
-            packed = new Vector4[size];
-            sorted = new Vector4[size];
-            headings = new Vector2[size];
         }
     }
 }
