@@ -248,7 +248,8 @@ public sealed class NavigationWorld
             return false;
         }
 
-        if (!a.routeDirty && a.routeVersion == grid.version && a.field != null)
+        // A field the grid gave to another target since (its cache holds so many) is no longer the agent's route.
+        if (!a.routeDirty && a.routeVersion == grid.version && a.field != null && a.field.target == a.goalCell)
         {
             return false;
         }
@@ -257,6 +258,7 @@ public sealed class NavigationWorld
         a.routeVersion = grid.version;
         a.field = null;
         a.goalCell = -1;
+        a.stepCell = -1;
         if (!StartCell(a.position, out var start))
         {
             a.pathStatus = NavPathStatus.Invalid;
@@ -303,34 +305,64 @@ public sealed class NavigationWorld
         }
 
         grid.ClampWorldToCell(a.position, out var x, out var y);
-
-        var cell = x + (grid.width * y);
-        if (cell == a.goalCell)
+        CellStep(a, x, y);
+        if (a.stepCell == a.goalCell)
         {
             a.remainingDistance = Flat(a.goalPoint - a.position).Length();
+        }
+        else if (a.stepMove < 0 || float.IsPositiveInfinity(a.stepRest))
+        {
+            a.remainingDistance = a.stepRest;
+        }
+        else
+        {
+            a.remainingDistance = Flat(a.stepNext - a.position).Length() + a.stepRest;
+        }
+    }
+
+    /// <summary>
+    /// What the agent's field says of the cell it is in (kept while it stays in that cell): its move, the
+    /// centre of the next cell and where a walker in the cell heads, and the rest of the route from the next
+    /// cell's centre (from the cell itself when it has no move; +∞ when the target cannot be reached from it).
+    /// </summary>
+    private void CellStep(NavAgent a, int x, int y)
+    {
+        var cell = x + (grid.width * y);
+        if (cell == a.stepCell)
+        {
             return;
         }
 
-        var d = a.field.distance[cell];
+        a.stepCell = cell;
+        if (cell == a.goalCell)
+        {
+            return;
+        }
+
+        var field = a.field!;
+        var d = field.distance[cell];
+        var m = field.move[cell];
+        a.stepMove = m;
         if (d == NavGrid.Unreachable)
         {
-            a.remainingDistance = float.PositiveInfinity;
+            a.stepRest = float.PositiveInfinity;
             return;
         }
 
-        // From the position to the next cell's centre, along the field to the target cell's centre, then to the goal point.
+        // Along the field to the target cell's centre, then to the goal point.
         var tail = Flat(a.goalPoint - grid.CellCenterOfIndex(a.goalCell)).Length();
-        var m = a.field.move[cell];
         if (m < 0)
         {
-            a.remainingDistance = (d * 0.5f * grid.cellSize) + tail;
+            a.stepRest = (d * 0.5f * grid.cellSize) + tail;
             return;
         }
 
         var nx = x + NavGrid.StepX[m];
         var ny = y + NavGrid.StepY[m];
-        var next = a.field.distance[nx + (grid.width * ny)];
-        a.remainingDistance = Flat(grid.CellCenter(nx, ny) - a.position).Length() + (next * 0.5f * grid.cellSize) + tail;
+        var next = nx + (grid.width * ny);
+        a.stepNext = grid.CellCenter(nx, ny);
+        a.stepRest = (field.distance[next] * 0.5f * grid.cellSize) + tail;
+        a.stepAim = next == a.goalCell && grid.cellSize > 0 ? Blend(a.stepNext, a.goalPoint) : a.stepNext;
     }
 
     /// <summary>The walkable cell under a position, or the nearest walkable one of its eight neighbours (an agent pressed against a wall).</summary>
@@ -403,25 +435,20 @@ public sealed class NavigationWorld
         }
         else
         {
-            var cell = x + (grid.width * y);
-            if (cell == a.goalCell)
+            CellStep(a, x, y);
+            if (a.stepCell == a.goalCell)
             {
                 aim = a.goalPoint;
             }
+            else if (a.stepMove < 0)
+            {
+                // Off the field (pressed onto a wall cell): back to the nearest walkable cell, then on.
+                a.routeDirty = true;
+                return Vector3.Zero;
+            }
             else
             {
-                var m = a.field!.move[cell];
-                if (m < 0)
-                {
-                    // Off the field (pressed onto a wall cell): back to the nearest walkable cell, then on.
-                    a.routeDirty = true;
-                    return Vector3.Zero;
-                }
-
-                var nx = x + NavGrid.StepX[m];
-                var ny = y + NavGrid.StepY[m];
-                var next = nx + (grid.width * ny);
-                aim = next == a.goalCell && grid.cellSize > 0 ? Blend(grid.CellCenter(nx, ny), a.goalPoint) : grid.CellCenter(nx, ny);
+                aim = a.stepAim;
             }
         }
 
