@@ -52,7 +52,7 @@ public sealed class Transform
             var p = localPosition;
             for (var t = parent; t != null; t = t.parent)
             {
-                p = Vector3.Transform(p * t.localScale, t.localRotation) + t.localPosition;
+                p = t.PlainPose() ? p + t.localPosition : Vector3.Transform(p * t.localScale, t.localRotation) + t.localPosition;
             }
 
             return p;
@@ -102,8 +102,11 @@ public sealed class Transform
     private Vector3 WorldToLocalPoint(Vector3 world)
     {
         var p = parent == null ? world : parent.WorldToLocalPoint(world);
-        return Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation)) / localScale;
+        return PlainPose() ? p - localPosition : Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation)) / localScale;
     }
+
+    /// <summary>Not turned and not scaled (most parents): its pose only moves a point.</summary>
+    private bool PlainPose() => localRotation.IsIdentity && localScale == Vector3.One;
 
     private bool HasInvertibleChain()
     {
