@@ -13,8 +13,10 @@ namespace Varkel.Bench;
 
 /// <summary>
 /// The market's navigation on the shipped map with 60 placed builds. <c>Rebuild</c> fills the
-/// navigation grid from the layout's passability; <c>MoveAndRebuild</c> is one accepted layout change
-/// (a build moved by one cell, the passability recomputed) followed by the rebuild. <c>Step</c> moves
+/// navigation grid from the layout's passability (unchanged, so the grid keeps what it has);
+/// <c>RebuildChanged</c> rebuilds it from a surface one build's move away; <c>MoveAndRebuild</c> is one accepted layout change
+/// (a build moved by one cell, the passability recomputed) followed by the rebuild; <c>MoveRebuildAndStep</c> adds the crowd's next step, in which every agent
+/// finds its way again (the longest frame of a layout change, against <c>Step</c> alone). <c>Step</c> moves
 /// <see cref="Agents"/> agents one frame (1/30 s) towards the doors of the 60 builds; an agent that
 /// comes within reach of its door (or stops) is sent to another door, so the crowd keeps walking. Per agent the cost should stay
 /// flat as the crowd grows, and a step should allocate nothing.
@@ -28,7 +30,12 @@ public class NavigationBench
     private MapLayoutCore core = null!;
     private uint mover;
     private Vector2Int moverPos;
+    private Vector2Int moverStep;
+    private int moverRotate;
     private bool flip;
+    private bool changedFlip;
+    private bool[] placedSurface = [];
+    private bool[] movedSurface = [];
     private GameHost host = null!;
     private NavigationWorld world = null!;
     private readonly List<NavAgent> agents = new();
@@ -129,9 +136,39 @@ public class NavigationBench
             }
         }
 
-        var b = core.GetAllBuildEntityData().First(d => d.info.entityType == EntityType.Stall);
-        mover = b.entityId;
-        moverPos = b.pos;
+        // The moved stall: the first that can step one cell aside and back, changing the surface.
+        foreach (var b in core.GetAllBuildEntityData().Where(d => d.info.entityType == EntityType.Stall).ToList())
+        {
+            foreach (var offset in new[] { new Vector2Int(0, 1), new Vector2Int(0, -1), new Vector2Int(1, 0), new Vector2Int(-1, 0) })
+            {
+                var trial = core.TryMoveBuild(b.entityId, b.pos + offset, b.rotate);
+                var ok = trial.success;
+                LayoutOperateResult.Despawn(trial);
+                if (ok && mover == 0)
+                {
+                    mover = b.entityId;
+                    moverPos = b.pos;
+                    moverRotate = b.rotate;
+                    moverStep = offset;
+                }
+            }
+        }
+
+        if (mover == 0)
+        {
+            throw new InvalidOperationException("no stall can step aside");
+        }
+
+        placedSurface = Surface(grid);
+        LayoutOperateResult.Despawn(core.MoveBuild(mover, moverPos + moverStep, moverRotate));
+        MarketNavigation.Fill(grid, core, Vector3.Zero);
+        movedSurface = Surface(grid);
+        LayoutOperateResult.Despawn(core.MoveBuild(mover, moverPos, moverRotate));
+        MarketNavigation.Fill(grid, core, Vector3.Zero);
+        if (movedSurface.AsSpan().SequenceEqual(placedSurface) || !Surface(grid).AsSpan().SequenceEqual(placedSurface))
+        {
+            throw new InvalidOperationException("moving the stall does not change the surface and back");
+        }
 
         var walkable = new List<Vector3>();
         for (var y = 0; y < grid.height; y++)
@@ -171,7 +208,18 @@ public class NavigationBench
             Step();
         }
 
-        Console.WriteLine($"// {Agents} agents, {doors.Count} targets ({stallDoors} stall doors), {core.GetAllBuildEntityData().Count} builds, {grid.cachedFieldCount} fields, {core.GetAllForbindBuildList().Count} builds without a reachable door (adornments have none)");
+        Console.WriteLine($"// moving {mover} from {moverPos} by {moverStep}, {movedSurface.Where((c, i) => c != placedSurface[i]).Count()} cells change; {Agents} agents, {doors.Count} targets ({stallDoors} stall doors), {core.GetAllBuildEntityData().Count} builds, {grid.cachedFieldCount} fields, {core.GetAllForbindBuildList().Count} builds without a reachable door (adornments have none)");
+    }
+
+    private static bool[] Surface(NavGrid grid)
+    {
+        var cells = new bool[grid.cellCount];
+        for (var i = 0; i < cells.Length; i++)
+        {
+            cells[i] = grid.IsWalkable(i % grid.width, i / grid.width);
+        }
+
+        return cells;
     }
 
     [GlobalCleanup]
@@ -180,13 +228,38 @@ public class NavigationBench
     [Benchmark]
     public void Rebuild() => MarketNavigation.Fill(world.grid, core, Vector3.Zero);
 
+    /// <summary>The grid alone rebuilt from a surface that differs from its own: the two surfaces one move of a build apart, in turn.</summary>
+    [Benchmark]
+    public void RebuildChanged()
+    {
+        changedFlip = !changedFlip;
+        var grid = world.grid;
+        grid.Rebuild(grid.width, grid.height, grid.cellSize, grid.origin, changedFlip ? movedSurface : placedSurface);
+    }
+
     [Benchmark]
     public void MoveAndRebuild()
     {
         flip = !flip;
-        var result = core.MoveBuild(mover, flip ? moverPos + new Vector2Int(0, 1) : moverPos, 0);
+        var result = core.MoveBuild(mover, flip ? moverPos + moverStep : moverPos, moverRotate);
+        if (!result.success)
+        {
+            throw new InvalidOperationException("the stall did not move: " + result.errorStr);
+        }
+
         LayoutOperateResult.Despawn(result);
         MarketNavigation.Fill(world.grid, core, Vector3.Zero);
+    }
+
+    /// <summary>
+    /// The navigation's part of a layout change's frame: the change and the rebuild, then the step
+    /// in which every agent finds its way again on the changed surface.
+    /// </summary>
+    [Benchmark]
+    public void MoveRebuildAndStep()
+    {
+        MoveAndRebuild();
+        Step();
     }
 
     [Benchmark]

@@ -151,14 +151,21 @@ internal sealed class FontLibrary : IDisposable
     public void Draw(string text, System.Numerics.Vector2 position, float size, Color color)
     {
         Require(text);
-        Raylib.DrawTextEx(FontFor(size), text, position, size, 1f, color);
+        Raylib.DrawTextEx(FontFor(size), text, position, size, SpacingFor(size), color);
     }
 
     public System.Numerics.Vector2 Measure(string text, float size)
     {
         Require(text);
-        return Raylib.MeasureTextEx(FontFor(size), text, size, 1f);
+        return Raylib.MeasureTextEx(FontFor(size), text, size, SpacingFor(size));
     }
+
+    /// <summary>
+    /// The gap between letters grows with the text, one pixel at 32 px: a gap of fixed pixels would
+    /// make text drawn small on a small window wider than the layout measured it at its own size,
+    /// and wrapped lines would run past their box.
+    /// </summary>
+    private static float SpacingFor(float size) => size / 32f;
 
     private void UnloadAll()
     {

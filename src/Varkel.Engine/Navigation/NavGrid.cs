@@ -5,10 +5,12 @@ namespace Varkel.Engine.Navigation;
 /// <summary>
 /// A walkable surface made of square cells on the ground plane (x, z): cell (x, y) covers
 /// [origin.x + x·cellSize, origin.x + (x + 1)·cellSize) × [origin.z + y·cellSize, origin.z + (y + 1)·cellSize),
-/// index x + width·y. It is rebuilt from a walkability array on demand; each rebuild labels the
-/// connected regions and drops every cached distance field, so agents find their way again in the
-/// next step. Distance fields are made per target cell and shared by every agent heading there.
-/// Main thread only.
+/// index x + width·y. It is rebuilt from a walkability array on demand; a rebuild that changes some
+/// cells labels the connected regions again and notes the changed cells, so agents find their way
+/// again in the next step. Distance fields are made per target cell and shared by every agent
+/// heading there; a cached field is mended on its next use from the cells changed since it was made
+/// (only the cells whose way ran over a changed cell, or that a changed cell opens a shorter way
+/// to, are worked out again), and holds then what a new field would. Main thread only.
 /// </summary>
 public sealed class NavGrid
 {
@@ -27,6 +29,18 @@ public sealed class NavGrid
     private int[] region = [];
     private int[] floodQueue = [];
     private long[] heap = [];
+    private int[] unionParent = [];
+    private int[] unionLabel = [];
+
+    // Cells whose walkability changed, in the order of the rebuilds; a field made or mended when
+    // the log was n long mends itself from the cells logged after n.
+    private int[] changeLog = [];
+    private int changeLogLength;
+
+    // Marks of the cells a mend has met (a new mark each mend, so nothing is cleared between them).
+    private int[] mark = [];
+    private int markNow;
+    private int[] touched = [];
     private readonly Dictionary<int, NavField> fields = new();
     private readonly Dictionary<long, int> nearestCells = new();
     private readonly Stack<NavField> freeFields = new();
@@ -52,6 +66,9 @@ public sealed class NavGrid
     /// <summary>Fields cached now.</summary>
     public int cachedFieldCount => fields.Count;
 
+    /// <summary>Cached fields mended after a rebuild changed cells (each one cheaper than a new field).</summary>
+    public int fieldsMended { get; private set; }
+
     /// <summary>
     /// Replaces the surface: <paramref name="walkableCells"/> holds one flag per cell at index x + width·y.
     /// Arrays are kept between rebuilds of the same size, so a rebuild allocates nothing then.
@@ -74,12 +91,40 @@ public sealed class NavGrid
             throw new ArgumentException("[NavGrid] Rebuild: " + walkableCells.Length + " flags for " + width + " × " + height + " cells.", nameof(walkableCells));
         }
 
+        if (width == this.width && height == this.height && cellSize == this.cellSize && version > 0)
+        {
+            if (LogChanges(walkableCells) == 0)
+            {
+                if (origin != this.origin)
+                {
+                    // The same cells laid elsewhere: the fields hold, the routes' world points do not.
+                    this.origin = origin;
+                    version++;
+                }
+
+                return;
+            }
+
+            walkableCells.CopyTo(walkable);
+            this.origin = origin;
+            LabelRegions();
+            nearestCells.Clear();
+            version++;
+            return;
+        }
+
         if (walkable.Length != count)
         {
             walkable = new bool[count];
             region = new int[count];
             floodQueue = new int[count];
             heap = new long[(8 * count) + 8];
+            unionParent = new int[(count / 2) + 2];
+            unionLabel = new int[(count / 2) + 2];
+            changeLog = new int[Math.Max(16, count)];
+            mark = new int[count];
+            markNow = 0;
+            touched = new int[count];
             foreach (var f in fields.Values)
             {
                 f.Resize(count);
@@ -104,7 +149,58 @@ public sealed class NavGrid
 
         fields.Clear();
         nearestCells.Clear();
+        changeLogLength = 0;
         version++;
+    }
+
+    /// <summary>
+    /// Logs the cells whose walkability differs from <paramref name="next"/> and returns their count.
+    /// When the log is full, the fields it holds changes for are dropped (made anew on their next use)
+    /// and the log starts again.
+    /// </summary>
+    private int LogChanges(ReadOnlySpan<bool> next)
+    {
+        var first = next.CommonPrefixLength(walkable);
+        if (first == next.Length)
+        {
+            return 0;
+        }
+
+        var n = 0;
+        for (var i = first; i < next.Length; i++)
+        {
+            if (next[i] != walkable[i])
+            {
+                touched[n++] = i;
+            }
+        }
+
+        if (changeLogLength + n > changeLog.Length)
+        {
+            DropStaleFields();
+        }
+
+        Array.Copy(touched, 0, changeLog, changeLogLength, n);
+        changeLogLength += n;
+        return n;
+    }
+
+    private void DropStaleFields()
+    {
+        foreach (var pair in fields)
+        {
+            if (pair.Value.logPosition < changeLogLength)
+            {
+                freeFields.Push(pair.Value);
+                fields.Remove(pair.Key);
+            }
+            else
+            {
+                pair.Value.logPosition = 0;
+            }
+        }
+
+        changeLogLength = 0;
     }
 
     public bool InBounds(int x, int y) => (uint)x < (uint)width && (uint)y < (uint)height;
@@ -160,6 +256,11 @@ public sealed class NavGrid
         if (fields.TryGetValue(target, out var field))
         {
             field.lastUse = useClock;
+            if (field.logPosition < changeLogLength)
+            {
+                Mend(field);
+            }
+
             return field;
         }
 
@@ -181,8 +282,8 @@ public sealed class NavGrid
         }
 
         field = freeFields.Count > 0 ? freeFields.Pop() : new NavField(cellCount);
-        Flood(target, field);
         field.target = target;
+        Flood(target, field);
         field.lastUse = useClock;
         fields[target] = field;
         fieldsComputed++;
@@ -229,45 +330,405 @@ public sealed class NavGrid
         return best;
     }
 
+    /// <summary>
+    /// Labels the 4-connected regions in two passes over the rows (joining each walkable cell with
+    /// the one left of it and the one below), numbered in the order of their first cell.
+    /// </summary>
     private void LabelRegions()
     {
-        Array.Clear(region);
-        var next = 0;
-        for (var start = 0; start < walkable.Length; start++)
+        var w = width;
+        var labels = 0;
+        for (var y = 0; y < height; y++)
         {
-            if (!walkable[start] || region[start] != 0)
+            var row = w * y;
+            for (var x = 0; x < w; x++)
+            {
+                var i = row + x;
+                if (!walkable[i])
+                {
+                    region[i] = 0;
+                    continue;
+                }
+
+                var left = x > 0 ? region[i - 1] : 0;
+                var below = y > 0 ? region[i - w] : 0;
+                if (left == 0 && below == 0)
+                {
+                    labels++;
+                    unionParent[labels] = labels;
+                    region[i] = labels;
+                }
+                else if (below == 0 || left == below)
+                {
+                    region[i] = left;
+                }
+                else if (left == 0)
+                {
+                    region[i] = below;
+                }
+                else
+                {
+                    var a = Root(left);
+                    var b = Root(below);
+                    if (a != b)
+                    {
+                        // The older label stays the root, so a region's root is the label of its first cell.
+                        if (a < b)
+                        {
+                            unionParent[b] = a;
+                        }
+                        else
+                        {
+                            unionParent[a] = b;
+                        }
+                    }
+
+                    region[i] = left;
+                }
+            }
+        }
+
+        var next = 0;
+        for (var l = 1; l <= labels; l++)
+        {
+            var root = Root(l);
+            unionLabel[l] = root == l ? ++next : unionLabel[root];
+        }
+
+        for (var i = 0; i < region.Length; i++)
+        {
+            region[i] = unionLabel[region[i]];
+        }
+    }
+
+    private int Root(int label)
+    {
+        while (unionParent[label] != label)
+        {
+            var up = unionParent[unionParent[label]];
+            unionParent[label] = up;
+            label = up;
+        }
+
+        return label;
+    }
+
+    /// <summary>
+    /// Brings a cached field up to the cells changed since it was made or last mended: the cells whose
+    /// way ran over a cell that is now a wall (or past its corner) lose their distance, then the
+    /// distances are worked out again from the cells around them and from the cells that opened,
+    /// and the moves of the cells about every changed distance are chosen as a new field would choose
+    /// them. A field whose target is now a wall waits (it is mended when the target opens again); one
+    /// that would lose most of its cells is made anew.
+    /// </summary>
+    private void Mend(NavField field)
+    {
+        if (!walkable[field.target])
+        {
+            return;
+        }
+
+        var distance = field.distance;
+        var move = field.move;
+        var w = width;
+        var from = field.logPosition;
+        field.logPosition = changeLogLength;
+        NextMark();
+
+        // The cells that lost their way: walls now, cells whose move crosses one, and all that led over them.
+        var head = 0;
+        var tail = 0;
+        for (var c = from; c < changeLogLength; c++)
+        {
+            var cell = changeLog[c];
+            if (walkable[cell])
             {
                 continue;
             }
 
-            next++;
-            var head = 0;
-            var tail = 0;
-            floodQueue[tail++] = start;
-            region[start] = next;
-            while (head < tail)
+            if (distance[cell] != Unreachable && mark[cell] != markNow)
             {
-                var i = floodQueue[head++];
-                var cx = i % width;
-                var cy = i / width;
-                for (var k = 0; k < 4; k++)
-                {
-                    var nx = cx + StepX[k];
-                    var ny = cy + StepY[k];
-                    if (!InBounds(nx, ny))
-                    {
-                        continue;
-                    }
+                mark[cell] = markNow;
+                floodQueue[tail++] = cell;
+            }
 
-                    var n = nx + (width * ny);
-                    if (walkable[n] && region[n] == 0)
-                    {
-                        region[n] = next;
-                        floodQueue[tail++] = n;
-                    }
+            var cx = cell % w;
+            var cy = cell / w;
+            for (var k = 0; k < 8; k++)
+            {
+                var nx = cx + StepX[k];
+                var ny = cy + StepY[k];
+                if (!InBounds(nx, ny))
+                {
+                    continue;
+                }
+
+                var n = nx + (w * ny);
+                if (mark[n] != markNow && walkable[n] && move[n] >= 0 && !CanStep(nx, ny, move[n]))
+                {
+                    mark[n] = markNow;
+                    floodQueue[tail++] = n;
                 }
             }
         }
+
+        while (head < tail)
+        {
+            var i = floodQueue[head++];
+            var cx = i % w;
+            var cy = i / w;
+            for (var k = 0; k < 8; k++)
+            {
+                var nx = cx + StepX[k];
+                var ny = cy + StepY[k];
+                if (!InBounds(nx, ny))
+                {
+                    continue;
+                }
+
+                var n = nx + (w * ny);
+                if (mark[n] != markNow && move[n] == Opposite(k))
+                {
+                    mark[n] = markNow;
+                    floodQueue[tail++] = n;
+                }
+            }
+        }
+
+        if (tail > walkable.Length / 2)
+        {
+            Flood(field.target, field);
+            fieldsComputed++;
+            return;
+        }
+
+        touchedCount = 0;
+        for (var q = 0; q < tail; q++)
+        {
+            var i = floodQueue[q];
+            distance[i] = Unreachable;
+            move[i] = -1;
+            touched[touchedCount++] = i;
+        }
+
+        // Seeds: the cells that lost their way and the cells about every cell that opened take the
+        // best way their neighbours offer; the heap carries every shortening on.
+        var size = 0;
+        for (var q = 0; q < tail; q++)
+        {
+            var i = floodQueue[q];
+            if (walkable[i])
+            {
+                Seed(i, distance, ref size);
+            }
+        }
+
+        for (var c = from; c < changeLogLength; c++)
+        {
+            var cell = changeLog[c];
+            if (!walkable[cell])
+            {
+                continue;
+            }
+
+            Seed(cell, distance, ref size);
+            var cx = cell % w;
+            var cy = cell / w;
+            for (var k = 0; k < 8; k++)
+            {
+                var nx = cx + StepX[k];
+                var ny = cy + StepY[k];
+                if (InBounds(nx, ny) && walkable[nx + (w * ny)])
+                {
+                    Seed(nx + (w * ny), distance, ref size);
+                }
+            }
+        }
+
+        while (size > 0)
+        {
+            var top = heap[0];
+            size--;
+            if (size > 0)
+            {
+                SiftDown(heap[size], size);
+            }
+
+            var d = (int)(top >> 32);
+            var i = (int)(top & 0xFFFFFFFF);
+            if (d > distance[i])
+            {
+                continue;
+            }
+
+            var cx = i % w;
+            var cy = i / w;
+            for (var k = 0; k < 8; k++)
+            {
+                var nx = cx + StepX[k];
+                var ny = cy + StepY[k];
+                if (!InBounds(nx, ny) || !CanStep(cx, cy, k))
+                {
+                    continue;
+                }
+
+                var n = nx + (w * ny);
+                var nd = d + StepCost[k];
+                if (nd < distance[n])
+                {
+                    distance[n] = nd;
+                    Touch(n);
+                    SiftUp(((long)nd << 32) | (uint)n, size++);
+                }
+            }
+        }
+
+        // The moves about every changed distance and every changed cell, chosen as the flood chooses.
+        NextMark();
+        for (var t = 0; t < touchedCount; t++)
+        {
+            ChooseMovesAround(touched[t], field);
+        }
+
+        for (var c = from; c < field.logPosition; c++)
+        {
+            ChooseMovesAround(changeLog[c], field);
+        }
+
+        fieldsMended++;
+    }
+
+    private int touchedCount;
+
+    private void NextMark()
+    {
+        if (markNow == int.MaxValue)
+        {
+            Array.Clear(mark);
+            markNow = 0;
+        }
+
+        markNow++;
+    }
+
+    /// <summary>Notes a cell whose distance changed in this mend, once.</summary>
+    private void Touch(int cell)
+    {
+        if (mark[cell] != markNow)
+        {
+            mark[cell] = markNow;
+            touched[touchedCount++] = cell;
+        }
+    }
+
+    private static int Opposite(int k) => k ^ (k < 4 ? 1 : 3);
+
+    /// <summary>Whether step <paramref name="k"/> from a cell lands on a walkable cell without cutting a wall's corner.</summary>
+    private bool CanStep(int x, int y, int k)
+    {
+        var nx = x + StepX[k];
+        var ny = y + StepY[k];
+        if (!InBounds(nx, ny) || !walkable[nx + (width * ny)])
+        {
+            return false;
+        }
+
+        return k < 4 || (walkable[nx + (width * y)] && walkable[x + (width * ny)]);
+    }
+
+    /// <summary>Gives a walkable cell the best distance its neighbours offer, when that is shorter, and queues it.</summary>
+    private void Seed(int cell, int[] distance, ref int size)
+    {
+        var x = cell % width;
+        var y = cell / width;
+        var best = distance[cell];
+        for (var k = 0; k < 8; k++)
+        {
+            if (!CanStep(x, y, k))
+            {
+                continue;
+            }
+
+            var d = distance[x + StepX[k] + (width * (y + StepY[k]))];
+            if (d != Unreachable && d + StepCost[k] < best)
+            {
+                best = d + StepCost[k];
+            }
+        }
+
+        if (best < distance[cell])
+        {
+            distance[cell] = best;
+            Touch(cell);
+            SiftUp(((long)best << 32) | (uint)cell, size++);
+        }
+    }
+
+    /// <summary>Chooses again the moves of a cell and its eight neighbours (each once a mend).</summary>
+    private void ChooseMovesAround(int cell, NavField field)
+    {
+        var x = cell % width;
+        var y = cell / width;
+        for (var dy = -1; dy <= 1; dy++)
+        {
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                var nx = x + dx;
+                var ny = y + dy;
+                if (!InBounds(nx, ny))
+                {
+                    continue;
+                }
+
+                var n = nx + (width * ny);
+                if (mark[n] != markNow)
+                {
+                    mark[n] = markNow;
+                    field.move[n] = ChooseMove(nx, ny, field);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The move a flood gives a cell: towards the neighbour on a shortest way that the flood reached
+    /// first, the one of least distance, then of least index.
+    /// </summary>
+    private sbyte ChooseMove(int x, int y, NavField field)
+    {
+        var distance = field.distance;
+        var cell = x + (width * y);
+        var d = distance[cell];
+        if (d == Unreachable || cell == field.target || !walkable[cell])
+        {
+            return -1;
+        }
+
+        var best = -1;
+        var bestKey = long.MaxValue;
+        for (var k = 0; k < 8; k++)
+        {
+            if (!CanStep(x, y, k))
+            {
+                continue;
+            }
+
+            var n = x + StepX[k] + (width * (y + StepY[k]));
+            var dn = distance[n];
+            if (dn == Unreachable || dn + StepCost[k] != d)
+            {
+                continue;
+            }
+
+            var key = ((long)dn << 32) | (uint)n;
+            if (key < bestKey)
+            {
+                bestKey = key;
+                best = k;
+            }
+        }
+
+        return (sbyte)best;
     }
 
     /// <summary>Distances from every cell to the target and the first move of each (Dijkstra on a preallocated heap).</summary>
@@ -275,6 +736,7 @@ public sealed class NavGrid
     {
         var distance = field.distance;
         var move = field.move;
+        field.logPosition = changeLogLength;
         Array.Fill(distance, Unreachable);
         Array.Fill(move, (sbyte)-1);
         var size = 0;
@@ -383,6 +845,9 @@ internal sealed class NavField
     public int target;
 
     public long lastUse;
+
+    /// <summary>Length of the grid's change log when the field was made or last mended.</summary>
+    public int logPosition;
 
     public void Resize(int count)
     {

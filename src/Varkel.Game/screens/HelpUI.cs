@@ -54,7 +54,8 @@ public sealed class HelpUI : BasePanelUI
     /// <summary>The panel laid out for a 1920 × 1080 canvas.</summary>
     public static void BuildTemplate(SceneObject root)
     {
-        const float rowHeight = 62f;
+        // Rows are tall enough for a description of two lines (the Esc row wraps in English).
+        const float rowHeight = 70f;
         var (panel, _) = UITemplates.Dialog(root, new Vector2(1500, 130 + (Rows.Count * rowHeight) + 40));
         var ui = root.AddComponent<HelpUI>();
         ui._uiName = UIName;
@@ -70,7 +71,7 @@ public sealed class HelpUI : BasePanelUI
             row.AddComponent<UIImage>().color = i % 2 == 0 ? new Color(0.93f, 0.88f, 0.78f) : new Color(0.97f, 0.94f, 0.87f);
             row.GetComponent<UIImage>()!.raycastTarget = false;
             Place(UITemplates.Label(row, "Input", input, 30, TextAnchor.MiddleLeft, UITemplates.TextColor), Vector2.Zero, new Vector2(20, 0), new Vector2(380, rowHeight - 6));
-            Place(UITemplates.Label(row, "Does", does, 28, TextAnchor.MiddleLeft, UITemplates.TextColor), Vector2.Zero, new Vector2(420, 0), new Vector2(980, rowHeight - 6));
+            Place(UITemplates.Label(row, "Does", does, 26, TextAnchor.MiddleLeft, UITemplates.TextColor), Vector2.Zero, new Vector2(420, 0), new Vector2(980, rowHeight - 6));
         }
     }
 

@@ -141,7 +141,7 @@ public class NavigationTests
         Assert.Equal(1, world.grid.fieldsComputed);
         Assert.Equal(1, world.grid.cachedFieldCount);
 
-        // A new destination in the same cell uses the same field; a rebuild drops it and it is made once again.
+        // A new destination in the same cell uses the same field; a rebuild that walls a cell mends it in place.
         agents[0].SetDestination(Cell(9, 3) + new Vector3(0.2f, 0, 0));
         host.RunFrames(2);
         Assert.Equal(1, world.grid.fieldsComputed);
@@ -152,7 +152,9 @@ public class NavigationTests
             ".....#....",
             "..........");
         host.RunFrames(2);
-        Assert.Equal(2, world.grid.fieldsComputed);
+        Assert.Equal(1, world.grid.fieldsComputed);
+        Assert.Equal(1, world.grid.fieldsMended);
+        Assert.Equal(1, world.grid.cachedFieldCount);
         Assert.All(agents, a => Assert.Equal(NavPathStatus.Complete, a.pathStatus));
     }
 
