@@ -200,16 +200,44 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
     public IDisposable HoldWrites()
     {
-        writeHolds++;
-        return new SaveWriteHold(() =>
+        // Scopes nest, so the end of each depth is kept and handed out again: a player's act every
+        // frame (a dragged build) holds the writes without making anything.
+        while (holdEnds.Count <= writeHolds)
         {
-            writeHolds--;
-            if (writeHolds == 0 && playerSaveDirty)
-            {
-                Save();
-            }
-        });
+            holdEnds.Add(new HoldEnd(this));
+        }
+
+        var end = holdEnds[writeHolds];
+        writeHolds++;
+        end.open = true;
+        return end;
     }
+
+    private void ReleaseHold()
+    {
+        writeHolds--;
+        if (writeHolds == 0 && playerSaveDirty)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>The end of one depth of <see cref="HoldWrites"/>: releases once per scope.</summary>
+    private sealed class HoldEnd(PlayerSaveService owner) : IDisposable
+    {
+        public bool open;
+
+        public void Dispose()
+        {
+            if (open)
+            {
+                open = false;
+                owner.ReleaseHold();
+            }
+        }
+    }
+
+    private readonly List<HoldEnd> holdEnds = new();
 
     public ResultInfo SavePlayerSave()
     {
