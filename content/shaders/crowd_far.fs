@@ -2,13 +2,9 @@
 
 // Far people lit as the market's geometry is (market_lit.fs), in bands: trousers up to the hips,
 // clothes up to the neck, skin up to the top of the head and the hair above it (the top face as
-// the camera sees it); a negative height keeps the corner colour.
-in vec3 fragNormal;
-in vec4 fragColor;
-in float fragHeight;
-flat in vec3 fragPants;
-flat in vec3 fragSkin;
-flat in vec3 fragHair;
+// the camera sees it).
+in vec4 fragSide;
+flat in vec4 fragColours;
 
 uniform vec4 colDiffuse;
 uniform vec3 sunDirection;   // towards the sun, unit length
@@ -18,17 +14,24 @@ uniform vec3 groundColor;
 
 out vec4 finalColor;
 
+vec3 unpack(float number)
+{
+    uint u = uint(number + 0.5);
+    return vec3(float((u >> 16) & 255u), float((u >> 8) & 255u), float(u & 255u)) / 255.0;
+}
+
 void main()
 {
+    float height = fragSide.z;
+
     // The hair stands for the box's top face, and is lit as one.
-    vec3 n = fragHeight >= 1.74 ? vec3(0.0, 1.0, 0.0) : normalize(fragNormal);
-    vec3 base = fragHeight < 0.0 ? fragColor.rgb
-        : fragHeight < 0.72 ? fragPants
-        : fragHeight < 1.37 ? fragColor.rgb
-        : fragHeight < 1.74 ? fragSkin
-        : fragHair;
+    vec3 n = height >= 1.74 ? vec3(0.0, 1.0, 0.0) : normalize(vec3(fragSide.x, 0.0, fragSide.y));
+    float colour = height < 0.72 ? fragColours.y
+        : height < 1.37 ? fragColours.x
+        : height < 1.74 ? fragColours.z
+        : fragColours.w;
     float sun = max(dot(n, sunDirection), 0.0);
     vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-    vec3 lit = base * colDiffuse.rgb * (ambient + sunColor * sun);
-    finalColor = vec4(lit, fragColor.a * colDiffuse.a);
+    vec3 lit = unpack(colour) * colDiffuse.rgb * (ambient + sunColor * sun);
+    finalColor = vec4(lit, colDiffuse.a);
 }

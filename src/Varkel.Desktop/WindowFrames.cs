@@ -127,9 +127,9 @@ internal sealed class WindowFrames(GameHost host, FontLibrary fonts, MarketRende
     public int Finish()
     {
         benchmark?.Report(Console.Out, scene?.market, renderer);
-        if (benchmark != null && scene is { customerCount: > 0 } game)
+        if (benchmark != null && scene?.benchReport is { } game)
         {
-            Console.WriteLine($"game: {game.customerCount} customers in the market");
+            Console.WriteLine(game);
         }
 
         if (frameLog != null && !frameLog.Write())

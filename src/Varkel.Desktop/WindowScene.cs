@@ -25,6 +25,7 @@ internal sealed class WindowScene
     private MarketCameraRig? rig;
     private ICameraControl? cameraControl;
     private GameCamera? overview;
+    private int? benchStalls;
 
     private WindowScene(GameRun? run, Scene? benchScene, SceneMarket? benchMarket, bool closeOverview, int? benchCustomers = null)
     {
@@ -67,6 +68,17 @@ internal sealed class WindowScene
     /// <summary>Customers in the game's market (0 for the built-in market).</summary>
     public int customerCount => customers?.customerCount ?? 0;
 
+    /// <summary>Seconds of game time the game benchmark plays before its frames are timed.</summary>
+    public const double BenchSettleSeconds = 20;
+
+    /// <summary>The game benchmark's line: what market was timed.</summary>
+    public string? benchReport => benchCustomers == null || customers == null ? null : string.Format(
+        System.Globalization.CultureInfo.InvariantCulture,
+        "game: {0} customers in the market, a new player's on the shipped map with the {1} stalls it holds placed through the player's acts, timed after {2:F0} s of play",
+        customers.customerCount,
+        benchStalls ?? 0,
+        BenchSettleSeconds);
+
     /// <summary>True once the game shows its main page (never for the benchmark market).</summary>
     public bool isInGame => run is { isInGame: true };
 
@@ -103,7 +115,11 @@ internal sealed class WindowScene
         return market?.ground is { } ground ? OverviewCamera(ground, (int)screen.X, (int)screen.Y, closeOverview) : null;
     }
 
-    /// <summary>The game benchmark's launch and crowd: the notice agreed to, then the market topped up to its customers.</summary>
+    /// <summary>
+    /// The game benchmark's launch, market and crowd: the notice agreed to, the stored stalls put on
+    /// the map through the player's acts, the market topped up to its customers, then
+    /// <see cref="BenchSettleSeconds"/> of play so they reach the stalls, queue and are served.
+    /// </summary>
     private void FillMarket(GameRun game, int wanted)
     {
         if (!game.AgreeToNoticeUntilInGame())
@@ -117,6 +133,7 @@ internal sealed class WindowScene
             return;
         }
 
+        benchStalls ??= game.host.RunInFrame(() => BenchGameMarket.PlaceStoredStalls(game));
         customers.crowdTarget = wanted;
         customers.UpdateCustomerCountMax();
         var control = customers;
@@ -127,7 +144,14 @@ internal sealed class WindowScene
                 control.SpawnCustomer();
             }
         });
-        ready = customers.customerCount >= wanted;
+        if (customers.customerCount < wanted)
+        {
+            return;
+        }
+
+        // Played without drawing, on the frame loop's own step of game time.
+        game.host.RunSeconds(BenchSettleSeconds);
+        ready = true;
     }
 
     /// <summary>A service the scene's context binds (the camera control, the rig, the touch effect), or null.</summary>

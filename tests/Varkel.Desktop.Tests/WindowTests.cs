@@ -401,8 +401,10 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var result = DesktopProcess.Run(["--bench-game", "40", "--bench-frames", "5", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         Assert.Contains("frames: 5 ", result.stdout);
-        Assert.Contains("game: 40 customers in the market", result.stdout);
-        Assert.Matches(@"40 people and \d+ keepers", result.stdout);
+        Assert.Contains("game: 40 customers in the market, a new player's on the shipped map with the 2 stalls it holds placed through the player's acts", result.stdout);
+
+        // The starting stalls stand on the map with their keepers, so the customers are served.
+        Assert.Matches(@"2 stalls, \d+ adornments, 40 people and [3-9] keepers", result.stdout);
     }
 
     [WindowFact]
@@ -463,6 +465,27 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         // grows with the figures' size.
         var differing = Differing(oneBox, threeBoxes);
         Assert.InRange(differing, 1, (int)(1280 * 720 / 25 * FigurePose.FigureScale));
+    }
+
+    [WindowFact]
+    public void NearPeopleLookTheSameWithTheirOwnShaderAndWithoutIt()
+    {
+        // Close over the plaza every person is near: their own shader lights them as the market's does.
+        var dir = TempDir();
+        var content = Path.Combine(dir, "content");
+        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
+        File.Delete(Path.Combine(content, "shaders", "crowd_near.vs"));
+        PngImage Shot(string name, params string[] extra)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "4", "--bench-crowd", "400", "--bench-close", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
+            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+            var said = (result.stdout + result.stderr).Split('\n').Count(l => l.Contains("drawing near people with the market's shader", StringComparison.Ordinal));
+            Assert.Equal(extra.Length > 0 ? 1 : 0, said);
+            return PngImage.Load(shot);
+        }
+
+        Assert.Equal(0, Differing(Shot("own"), Shot("market's", "--content-dir", content)));
     }
 
     [WindowFact]

@@ -209,7 +209,8 @@ internal static class BenchMarket
 /// <summary>People wandering from cell to cell of the benchmark market, moved every frame; some who stop buy or wave.</summary>
 internal sealed class BenchCrowd : Component
 {
-    private static readonly string[] StopStates = [ManAnimation.IdleStatus, ManAnimation.BuyState, ManAnimation.ByeState];
+    // Made with the crowd, not on the first stop: a static array would be made then, inside the timed frames.
+    private readonly string[] stopStates = [ManAnimation.IdleStatus, ManAnimation.BuyState, ManAnimation.ByeState];
 
     private readonly List<MarketPersonView> people = new();
     private List<Vector3> walkable = new();
@@ -274,7 +275,7 @@ internal sealed class BenchCrowd : Component
                 waits[i] = random.Next(3) == 0 ? 0.5f + ((float)random.NextDouble() * 2f) : 0;
 
                 // Some who stop buy something or wave goodbye, as customers at a stall do.
-                p.animationState = waits[i] <= 0 ? ManAnimation.IdleStatus : StopStates[random.Next(StopStates.Length)];
+                p.animationState = waits[i] <= 0 ? ManAnimation.IdleStatus : stopStates[random.Next(stopStates.Length)];
                 continue;
             }
 

@@ -27,13 +27,13 @@ internal static class AdornmentShapes
     public static void Lanterns(MeshBuilder b, Color main)
     {
         // A wooden frame with two red lanterns hanging from its bar.
-        foreach (var x in new[] { -1.1f, 0.95f })
+        foreach (var x in (ReadOnlySpan<float>)[-1.1f, 0.95f])
         {
             b.AddBox(V(x, 0, -0.12f), V(x + 0.15f, 2.7f, 0.12f), DarkWood);
         }
 
         b.AddBox(V(-1.25f, 2.6f, -0.14f), V(1.25f, 2.78f, 0.14f), DarkWood);
-        foreach (var x in new[] { -0.5f, 0.5f })
+        foreach (var x in (ReadOnlySpan<float>)[-0.5f, 0.5f])
         {
             b.AddBox(V(x - 0.02f, 2.05f, -0.02f), V(x + 0.02f, 2.6f, 0.02f), Iron);
             b.AddCylinder(V(x, 1.95f, 0), 0.14f, 0.14f, 0.1f, 6, Gold);
@@ -62,7 +62,7 @@ internal static class AdornmentShapes
         b.AddCylinder(Vector3.Zero, 0.32f, 0.28f, 0.3f, 6, Iron);
         b.AddCylinder(V(0, 0.3f, 0), 0.09f, 0.07f, 3.3f, 6, Iron);
         b.AddBox(V(-0.55f, 3.45f, -0.06f), V(0.55f, 3.55f, 0.06f), Iron);
-        foreach (var x in new[] { -0.5f, 0.5f })
+        foreach (var x in (ReadOnlySpan<float>)[-0.5f, 0.5f])
         {
             b.AddBox(V(x - 0.2f, 2.95f, -0.2f), V(x + 0.2f, 3.45f, 0.2f), new Color(255, 230, 150, 255));
             b.AddCylinder(V(x, 3.45f, 0), 0.32f, 0f, 0.3f, 4, Iron);
@@ -72,7 +72,7 @@ internal static class AdornmentShapes
     public static void Bins(MeshBuilder b)
     {
         // Sorting bins side by side: green, blue, red and grey, each with its lid.
-        var colours = new[] { new Color(56, 150, 80, 255), new Color(50, 110, 200, 255), new Color(200, 60, 50, 255), new Color(120, 120, 128, 255) };
+        ReadOnlySpan<Color> colours = [new Color(56, 150, 80, 255), new Color(50, 110, 200, 255), new Color(200, 60, 50, 255), new Color(120, 120, 128, 255)];
         for (var i = 0; i < colours.Length; i++)
         {
             var x = -1.2f + (i * 0.62f);
@@ -86,7 +86,7 @@ internal static class AdornmentShapes
     {
         b.AddBox(V(-0.8f, 0.1f, -0.8f), V(0.8f, 0.6f, 0.8f), DarkStone);
         b.AddBox(V(-0.55f, 0.6f, -0.6f), V(0.55f, 1.3f, 0.35f), Stone);
-        foreach (var x in new[] { -0.5f, 0.28f })
+        foreach (var x in (ReadOnlySpan<float>)[-0.5f, 0.28f])
         {
             b.AddBox(V(x, 0.6f, 0.2f), V(x + 0.22f, 1.1f, 0.6f), Stone);
         }
@@ -94,7 +94,7 @@ internal static class AdornmentShapes
         b.AddBox(V(-0.6f, 1.2f, -0.1f), V(0.6f, 2.0f, 0.55f), DarkStone);
         b.AddBox(V(-0.42f, 1.3f, 0.5f), V(0.42f, 1.9f, 0.8f), Stone);
         b.AddBox(V(-0.25f, 1.3f, 0.8f), V(0.25f, 1.5f, 0.9f), DarkStone);
-        foreach (var x in new[] { -0.3f, 0.18f })
+        foreach (var x in (ReadOnlySpan<float>)[-0.3f, 0.18f])
         {
             b.AddBox(V(x, 1.65f, 0.8f), V(x + 0.12f, 1.77f, 0.83f), Iron);
         }
@@ -116,7 +116,7 @@ internal static class AdornmentShapes
             b.AddBox(V(-half, 0.85f + (i * 0.3f), -0.52f), V(half, 1.05f + (i * 0.3f), -0.44f), wood);
         }
 
-        foreach (var x in new[] { -half + 0.2f, half - 0.35f })
+        foreach (var x in (ReadOnlySpan<float>)[-half + 0.2f, half - 0.35f])
         {
             b.AddBox(V(x, 0, -0.45f), V(x + 0.15f, 0.55f, 0.4f), Iron);
             b.AddBox(V(x, 0.55f, -0.55f), V(x + 0.15f, 1.4f, -0.45f), Iron);
@@ -159,7 +159,7 @@ internal static class AdornmentShapes
 
         b.AddCylinder(V(0, 0, 0), 0.9f, 0.9f, 0.08f, 8, new Color(240, 240, 236, 255), cap: false);
         b.AddCylinder(V(0, 0.85f, 0), 0.95f, 0.95f, 0.08f, 10, new Color(245, 240, 230, 255));
-        foreach (var (x, z) in new[] { (-1.6f, 0.6f), (1.6f, -0.6f) })
+        foreach (var (x, z) in (ReadOnlySpan<(float, float)>)[(-1.6f, 0.6f), (1.6f, -0.6f)])
         {
             b.AddCylinder(V(x, 0, z), 0.3f, 0.3f, 0.55f, 8, DarkWood);
         }
@@ -171,7 +171,7 @@ internal static class AdornmentShapes
         var hz = (depth * 0.5f) - 0.4f;
         b.AddBox(V(-hx, 0.1f, -hz), V(hx, 0.55f, hz), new Color(196, 186, 170, 255));
         b.AddBox(V(-hx + 0.2f, 0.55f, -hz + 0.2f), V(hx - 0.2f, 0.62f, hz - 0.2f), new Color(96, 72, 50, 255));
-        var flowers = new[] { new Color(240, 80, 110, 255), new Color(250, 214, 60, 255), new Color(250, 250, 250, 255), new Color(170, 90, 210, 255) };
+        ReadOnlySpan<Color> flowers = [new Color(240, 80, 110, 255), new Color(250, 214, 60, 255), new Color(250, 250, 250, 255), new Color(170, 90, 210, 255)];
         for (var x = -hx + 0.55f; x < hx - 0.3f; x += 0.7f)
         {
             for (var z = -hz + 0.55f; z < hz - 0.3f; z += 0.7f)
@@ -203,7 +203,7 @@ internal static class AdornmentShapes
         b.AddBox(V(-1.25f, 0.7f, -1.25f), V(1.25f, 0.8f, 1.25f), Gold);
         b.AddBox(V(-0.8f, 0.8f, -0.6f), V(0.8f, 2.2f, 0.7f), white);
         b.AddBox(V(-0.9f, 2.1f, -0.55f), V(0.9f, 3.3f, 0.75f), white);
-        foreach (var x in new[] { -0.6f, 0.6f })
+        foreach (var x in (ReadOnlySpan<float>)[-0.6f, 0.6f])
         {
             b.AddCylinder(V(x, 3.3f, 0.1f), 0.28f, 0f, 0.45f, 4, white);
         }
@@ -222,7 +222,7 @@ internal static class AdornmentShapes
     {
         var half = (width * 0.5f) - 0.6f;
         var pillar = main.R > 0 ? main : Red;
-        foreach (var x in new[] { -half, half - 0.5f })
+        foreach (var x in (ReadOnlySpan<float>)[-half, half - 0.5f])
         {
             b.AddBox(V(x - 0.1f, 0, -0.5f), V(x + 0.6f, 0.4f, 0.5f), Stone);
             b.AddBox(V(x, 0.4f, -0.25f), V(x + 0.5f, 4.6f, 0.25f), pillar);
@@ -273,7 +273,7 @@ internal static class AdornmentShapes
         var hx = half + 0.2f;
         b.AddBox(V(hx - 0.6f, 2.3f, -0.5f), V(hx + 0.6f, 3.2f, 0.5f), Gold);
         b.AddBox(V(hx + 0.6f, 2.4f, -0.35f), V(hx + 1.1f, 2.9f, 0.35f), new Color(226, 164, 40, 255));
-        foreach (var z in new[] { -0.3f, 0.3f })
+        foreach (var z in (ReadOnlySpan<float>)[-0.3f, 0.3f])
         {
             b.AddBox(V(hx - 0.5f, 3.2f, z - 0.06f), V(hx - 0.35f, 3.9f, z + 0.06f), new Color(250, 240, 210, 255));
             b.AddBox(V(hx + 0.1f, 2.85f, z - 0.08f), V(hx + 0.3f, 3.05f, z + 0.08f), Red);

@@ -76,12 +76,32 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     private readonly Shader farShader;
     private readonly bool hasFarShader;
     private Material farMaterial;
+    private readonly Shader nearShader;
+    private readonly bool hasNearShader;
+    private Material nearMaterial;
 
     public CrowdRenderer(string? shaders = null)
     {
         if (shaders == null)
         {
             return;
+        }
+
+        // Near people drawn with the market's lit shader when their own is missing or does not compile: the same look, a little slower.
+        var nearVs = Path.Combine(shaders, "crowd_near.vs");
+        var nearFs = Path.Combine(shaders, "crowd_near.fs");
+        if (!File.Exists(nearVs) || !File.Exists(nearFs))
+        {
+            GameLog.LogError($"[{nameof(CrowdRenderer)}] LoadShader: shader file missing, drawing near people with the market's shader. ({nearVs}, {nearFs})");
+        }
+        else
+        {
+            hasNearShader = ShaderLoader.TryLoad(nearVs, nearFs, nameof(CrowdRenderer), out nearShader);
+            if (hasNearShader)
+            {
+                nearMaterial = Raylib.LoadMaterialDefault();
+                nearMaterial.Shader = nearShader;
+            }
         }
 
         var vs = Path.Combine(shaders, "crowd_far.vs");
@@ -109,6 +129,9 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     /// <summary>The far-figure shader (for its lighting), when it loaded.</summary>
     public Shader? farProgram => hasFarShader ? farShader : null;
 
+    /// <summary>The near figures' shader (for its lighting), when it loaded.</summary>
+    public Shader? nearProgram => hasNearShader ? nearShader : null;
+
     public int drawCalls => near.draws + far.draws;
 
     /// <summary>Quads (faces) sent in the last frame.</summary>
@@ -131,8 +154,14 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     public double lastFigureMs { get; private set; }
 
     /// <summary>Writes the figures of this frame as the camera at <paramref name="eye"/> sees them and draws them.</summary>
+    /// <param name="material">The market's lit material, which near people are drawn with when their own shader did not load.</param>
     public void Draw(ReadOnlySpan<PersonView> people, Vector3 eye, in Frustum view, float time, Material material)
     {
+        if (hasNearShader)
+        {
+            material = nearMaterial;
+        }
+
         var total = System.Diagnostics.Stopwatch.GetTimestamp();
         near.Begin();
         far.Begin();
@@ -462,6 +491,11 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         if (hasFarShader)
         {
             Raylib.UnloadShader(farShader);
+        }
+
+        if (hasNearShader)
+        {
+            Raylib.UnloadShader(nearShader);
         }
     }
 }

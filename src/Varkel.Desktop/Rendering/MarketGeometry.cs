@@ -187,7 +187,7 @@ internal static class MarketGeometry
         b.transform = Matrix4x4.CreateRotationZ(MathF.PI / 4) * turn * Matrix4x4.CreateTranslation(anchor);
         b.AddBox(new(-0.45f, -0.45f, -0.1f), new(0.45f, 0.45f, 0.1f), new Color(220, 40, 40, 255), bottom: true);
         b.transform = turn * Matrix4x4.CreateTranslation(anchor);
-        foreach (var z in new[] { 0.1f, -0.13f })
+        foreach (var z in (ReadOnlySpan<float>)[0.1f, -0.13f])
         {
             b.AddBox(new(-0.07f, -0.08f, z), new(0.07f, 0.4f, z + 0.03f), new Color(255, 255, 255, 255));
             b.AddBox(new(-0.07f, -0.33f, z), new(0.07f, -0.19f, z + 0.03f), new Color(255, 255, 255, 255));
@@ -209,7 +209,7 @@ internal static class MarketGeometry
         b.AddBox(new(-hw - 0.1f, 0.12f, -hd - 0.1f), new(hw + 0.1f, 0.3f, hd + 0.1f), new Color(190, 180, 170, 255));
         b.AddBox(new(-hw, 0.3f, -hd), new(hw, bodyH, front), wall);
         var post = build.accent is { } lookAccent ? Unpack(lookAccent) : MeshBuilder.Shade(roof, 0.6f);
-        foreach (var x in new[] { -hw, hw - 0.22f })
+        foreach (var x in (ReadOnlySpan<float>)[-hw, hw - 0.22f])
         {
             b.AddBox(new(x, 0.3f, front), new(x + 0.22f, bodyH, hd - 0.05f), post);
         }
@@ -270,7 +270,7 @@ internal static class MarketGeometry
         if ((int)build.rarity >= (int)Rarity.Rare)
         {
             var lantern = build.rarity == Rarity.SuperiorSuperRare ? new Color(255, 210, 60, 255) : new Color(230, 70, 50, 255);
-            foreach (var x in new[] { -hw + 0.1f, hw - 0.35f })
+            foreach (var x in (ReadOnlySpan<float>)[-hw + 0.1f, hw - 0.35f])
             {
                 b.AddBox(new(x, bodyH - 0.95f, hd + 0.05f), new(x + 0.28f, bodyH - 0.6f, hd + 0.33f), lantern);
             }

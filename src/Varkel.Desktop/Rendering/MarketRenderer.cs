@@ -112,6 +112,11 @@ internal sealed unsafe class MarketRenderer : IDisposable
         {
             SetLighting(far);
         }
+
+        if (crowd.nearProgram is { } near)
+        {
+            SetLighting(near);
+        }
     }
 
     private static void SetLighting(Shader shader)
@@ -276,9 +281,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
             keepersChanged = false;
             staff.Clear();
             staffRoles.Clear();
-            foreach (var b in market.builds)
+            for (var i = 0; i < all.Count; i++)
             {
-                if (entries.TryGetValue(b, out var e) && e.keeper is { } keeper)
+                if (entries.TryGetValue(all[i], out var e) && e.keeper is { } keeper)
                 {
                     staff.Add(keeper);
                     staffRoles.Add(e.keeperRole);
@@ -758,7 +763,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
     /// <summary>Two flat bars crossing on the ground from corner to corner of a square of half-size <paramref name="half"/>.</summary>
     private static void DrawCross(Vector3 centre, float half, float width, Color colour)
     {
-        foreach (var (dx, dz) in new[] { (1f, 1f), (1f, -1f) })
+        foreach (var (dx, dz) in (ReadOnlySpan<(float, float)>)[(1f, 1f), (1f, -1f)])
         {
             var along = Vector3.Normalize(new Vector3(dx, 0, dz)) * (half * 1.41f);
             var across = Vector3.Normalize(new Vector3(-dz, 0, dx)) * (width * 0.5f);

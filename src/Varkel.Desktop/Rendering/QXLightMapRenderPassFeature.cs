@@ -105,9 +105,9 @@ internal sealed class QXLightMapFowTextureHandler : IDisposable
         // The cells replace the clear colour, alpha included.
         Rlgl.SetBlendFactors(1, 0, 0x8006);
         Rlgl.SetBlendMode(BlendMode.Custom);
-        foreach (var m in cells)
+        for (var i = 0; i < cells.Count; i++)
         {
-            Raylib.DrawMesh(m, unlit, Matrix4x4.Identity);
+            Raylib.DrawMesh(cells[i], unlit, Matrix4x4.Identity);
         }
 
         Rlgl.SetBlendMode(BlendMode.Alpha);

@@ -34,6 +34,9 @@ internal sealed unsafe class QuadBatch : IDisposable
     }
     private readonly Dictionary<object, Slot> slots = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The owners while the batch is packed again, kept for the next time.</summary>
+    private readonly List<KeyValuePair<object, Slot>> packed = new();
+
     private sealed class Chunk
     {
         public Mesh mesh;
@@ -110,7 +113,16 @@ internal sealed unsafe class QuadBatch : IDisposable
                 Vacate(slot);
             }
 
+            // The owner's copies of its quads go with it to the new range (a build dragged across the
+            // areas moves every few cells), grown only when the new range is larger.
+            var kept = slot;
             slot = Allocate(count + Math.Max(4, count / 4), area);
+            if (had && kept.positions.Length >= slot.capacity * 4)
+            {
+                slot.positions = kept.positions;
+                slot.normals = kept.normals;
+                slot.colors = kept.colors;
+            }
         }
 
         slot.min = min;
@@ -252,12 +264,23 @@ internal sealed unsafe class QuadBatch : IDisposable
     private Slot Allocate(int capacity, (int x, int z) area)
     {
         capacity = Math.Min(capacity, QuadsPerMesh);
-        var index = chunks.FindIndex(c => c.area == area && c.used > 0 && c.used + capacity <= c.capacity);
-        if (index < 0)
+
+        // Searched by index, not with a predicate: a build moved every frame allocates nothing here.
+        var index = -1;
+        for (var i = 0; i < chunks.Count && index < 0; i++)
         {
-            index = chunks.FindIndex(c => c.used == 0 && capacity <= c.capacity);
-            if (index >= 0)
+            var c = chunks[i];
+            if (c.area == area && c.used > 0 && c.used + capacity <= c.capacity)
             {
+                index = i;
+            }
+        }
+
+        for (var i = 0; i < chunks.Count && index < 0; i++)
+        {
+            if (chunks[i].used == 0 && capacity <= chunks[i].capacity)
+            {
+                index = i;
                 chunks[index].area = area;
                 chunks[index].min = new Vector3(float.MaxValue);
                 chunks[index].max = new Vector3(float.MinValue);
@@ -316,7 +339,9 @@ internal sealed unsafe class QuadBatch : IDisposable
     private void Pack()
     {
         packs++;
-        var owners = slots.ToList();
+        var owners = packed;
+        owners.Clear();
+        owners.AddRange(slots);
         foreach (var c in chunks)
         {
             Collapse(c, 0, c.used);
@@ -345,6 +370,8 @@ internal sealed unsafe class QuadBatch : IDisposable
             slots[owner] = slot;
             Write(slot, slot.count);
         }
+
+        owners.Clear();
     }
 
     /// <summary>

@@ -126,12 +126,29 @@ internal sealed class SceneMarket
                 continue;
             }
 
-            foreach (var grids in under.GetComponentsInChildren<PlatformBuildGrids>(true))
+            if (PlatformGridUnder(under) is { } grids)
             {
-                if (grids.gameObject.GetComponent<GridRenderer>() != null && grids.gameObject.parent?.GetComponent<BuildEntityGroundGrid>() == null)
-                {
-                    return grids;
-                }
+                return grids;
+            }
+        }
+
+        return null;
+    }
+
+    // Walked by hand rather than gathered into a list: the search runs every few frames while the grid is missing.
+    private static PlatformBuildGrids? PlatformGridUnder(SceneObject node)
+    {
+        if (node.GetComponent<PlatformBuildGrids>() is { } grids && node.GetComponent<GridRenderer>() != null && node.parent?.GetComponent<BuildEntityGroundGrid>() == null)
+        {
+            return grids;
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (PlatformGridUnder(children[i]) is { } found)
+            {
+                return found;
             }
         }
 

@@ -199,6 +199,14 @@ public sealed class SceneObject
         return result;
     }
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the components of this object and its descendants, for a caller that keeps the list from frame to frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        into.Clear();
+        CollectComponents(into, includeInactive);
+    }
+
     public T? GetComponentInParent<T>()
         where T : class
     {

@@ -89,6 +89,12 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
     /// <summary>The bytes of the save file as this service last wrote or loaded them.</summary>
     private byte[]? lastGoodFile;
+
+    /// <summary>Bytes of <see cref="lastGoodFile"/> that are the file (the buffer may be longer).</summary>
+    private int lastGoodLength;
+
+    /// <summary>The buffer the next file is made in.</summary>
+    private byte[] fileBuffer = [];
     private string? playerId;
     private bool hasSaving;
     private bool playerSaveDirty;
@@ -200,16 +206,44 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
     public IDisposable HoldWrites()
     {
-        writeHolds++;
-        return new SaveWriteHold(() =>
+        // Scopes nest, so the end of each depth is kept and handed out again: a player's act every
+        // frame (a dragged build) holds the writes without making anything.
+        while (holdEnds.Count <= writeHolds)
         {
-            writeHolds--;
-            if (writeHolds == 0 && playerSaveDirty)
-            {
-                Save();
-            }
-        });
+            holdEnds.Add(new HoldEnd(this));
+        }
+
+        var end = holdEnds[writeHolds];
+        writeHolds++;
+        end.open = true;
+        return end;
     }
+
+    private void ReleaseHold()
+    {
+        writeHolds--;
+        if (writeHolds == 0 && playerSaveDirty)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>The end of one depth of <see cref="HoldWrites"/>: releases once per scope.</summary>
+    private sealed class HoldEnd(PlayerSaveService owner) : IDisposable
+    {
+        public bool open;
+
+        public void Dispose()
+        {
+            if (open)
+            {
+                open = false;
+                owner.ReleaseHold();
+            }
+        }
+    }
+
+    private readonly List<HoldEnd> holdEnds = new();
 
     public ResultInfo SavePlayerSave()
     {
@@ -228,12 +262,33 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
             }
 
             var path = Store.GetPath(playerId);
-            var file = saveFormatter.isBinary ? Encode(playerSave).ToArray() : SaveChecksum.Seal(Encode(playerSave).Span);
+            var encoded = Encode(playerSave).Span;
+            var length = saveFormatter.isBinary ? encoded.Length : SaveChecksum.SealedLength(encoded.Length);
+
+            // The file is made in a buffer kept from write to write; once written it is the last good
+            // file and the buffer that held the one before takes the next (an automatic write every
+            // few seconds makes no copy of the save).
+            if (fileBuffer.Length < length)
+            {
+                fileBuffer = new byte[length + (length / 4)];
+            }
+
+            var file = fileBuffer.AsSpan(0, length);
+            if (saveFormatter.isBinary)
+            {
+                encoded.CopyTo(file);
+            }
+            else
+            {
+                SaveChecksum.Seal(encoded, file);
+            }
+
             // An unchanged save (the automatic write runs changed or not) replaces itself without
             // pushing a backup out, so the backups stay the last three different saves.
-            var unchanged = lastGoodFile != null && file.AsSpan().SequenceEqual(lastGoodFile);
+            var unchanged = lastGoodFile != null && file.SequenceEqual(lastGood);
             Store.Write(path, file, keepPrevious: OnDiskIsGood(path) && !unchanged);
-            lastGoodFile = file;
+            (fileBuffer, lastGoodFile) = (lastGoodFile ?? [], fileBuffer);
+            lastGoodLength = length;
         }
         catch (Exception e)
         {
@@ -262,17 +317,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
             return false;
         }
 
-        byte[]? onDisk = null;
-        try
-        {
-            onDisk = SafeFile.ReadAllBytes(path, MAX_SAVE_FILE_BYTES);
-        }
-        catch (IOException)
-        {
-            // Judged below as a copy that cannot be read.
-        }
-
-        if (onDisk != null && lastGoodFile != null && onDisk.AsSpan().SequenceEqual(lastGoodFile))
+        if (lastGoodFile != null && OnDiskIs(path, lastGood))
         {
             return true;
         }
@@ -289,6 +334,42 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
 
         return false;
     }
+
+    /// <summary>Whether the regular file at the path holds exactly these bytes (read a piece at a time; false when it cannot be read).</summary>
+    private static bool OnDiskIs(string path, ReadOnlySpan<byte> expected)
+    {
+        try
+        {
+            using var stream = SafeFile.OpenRead(path, MAX_SAVE_FILE_BYTES, out var length);
+            if (length != expected.Length)
+            {
+                return false;
+            }
+
+            Span<byte> piece = stackalloc byte[4096];
+            var at = 0;
+            while (at < expected.Length)
+            {
+                var n = stream.Read(piece[..Math.Min(piece.Length, expected.Length - at)]);
+                if (n == 0 || !piece[..n].SequenceEqual(expected.Slice(at, n)))
+                {
+                    return false;
+                }
+
+                at += n;
+            }
+
+            // A regular file ends where its length says.
+            return stream.Read(piece[..1]) == 0;
+        }
+        catch (IOException)
+        {
+            // Judged by the caller as a copy that cannot be read.
+            return false;
+        }
+    }
+
+    private ReadOnlySpan<byte> lastGood => lastGoodFile.AsSpan(0, lastGoodLength);
 
     private ReadOnlyMemory<byte> Encode(PlayerSaveV1 save)
     {
@@ -449,6 +530,7 @@ public sealed class PlayerSaveService : Component, IPlayerSaveService
         {
             // The save on disk is the one in memory: the first write may turn it into the backup.
             lastGoodFile = loaded.bytes;
+            lastGoodLength = loaded.bytes?.Length ?? 0;
         }
 
         return ResultInfo<PlayerSaveV1>.CreateSuccessResult(loaded.tree!);

@@ -31,21 +31,35 @@ public static class SaveChecksum
     /// <summary>The file's bytes for the save's JSON text <paramref name="json"/> (which must begin with "{").</summary>
     public static byte[] Seal(ReadOnlySpan<byte> json)
     {
+        var sealedBytes = new byte[SealedLength(json.Length)];
+        Seal(json, sealedBytes);
+        return sealedBytes;
+    }
+
+    /// <summary>The length of the file <see cref="Seal(ReadOnlySpan{byte})"/> makes of a JSON text of <paramref name="jsonLength"/> bytes.</summary>
+    public static int SealedLength(int jsonLength) => head.Length + HEX_LENGTH + tail.Length + jsonLength - 1;
+
+    /// <summary>Writes the file's bytes for <paramref name="json"/> into <paramref name="into"/>, which is <see cref="SealedLength"/> long.</summary>
+    public static void Seal(ReadOnlySpan<byte> json, Span<byte> into)
+    {
         if (json.IsEmpty || json[0] != (byte)'{')
         {
             throw new ArgumentException("a save's JSON text begins with '{'", nameof(json));
         }
 
+        if (into.Length != SealedLength(json.Length))
+        {
+            throw new ArgumentException("the sealed file's room does not match the text", nameof(into));
+        }
+
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(json, digest);
-        var hex = Encoding.ASCII.GetBytes(Convert.ToHexStringLower(digest));
-        var sealedBytes = new byte[head.Length + HEX_LENGTH + tail.Length + json.Length - 1];
-        var span = sealedBytes.AsSpan();
-        head.CopyTo(span);
-        hex.CopyTo(span[head.Length..]);
-        tail.CopyTo(span[(head.Length + HEX_LENGTH)..]);
-        json[1..].CopyTo(span[(head.Length + HEX_LENGTH + tail.Length)..]);
-        return sealedBytes;
+        Span<char> hex = stackalloc char[HEX_LENGTH];
+        Convert.TryToHexStringLower(digest, hex, out _);
+        head.CopyTo(into);
+        Encoding.ASCII.GetBytes(hex, into[head.Length..]);
+        tail.CopyTo(into[(head.Length + HEX_LENGTH)..]);
+        json[1..].CopyTo(into[(head.Length + HEX_LENGTH + tail.Length)..]);
     }
 
     /// <summary>

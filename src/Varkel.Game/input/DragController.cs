@@ -3,7 +3,9 @@ using Varkel.Engine.Input;
 using Varkel.Engine.Logging;
 using Varkel.Engine.Scenes;
 using Varkel.Game.Actions;
+using Varkel.Engine.Mathematics;
 using Varkel.Game.Entities;
+using Varkel.Game.Market;
 using Varkel.Game.MarketScene;
 
 namespace Varkel.Game.Input;
@@ -21,6 +23,12 @@ public sealed class DragController : Component
     private IActionRunner? actions;
     private GestureSystem? system;
     private bool holdingPan;
+
+    // The last move sent in this drag: the build, the cell under the finger, where the build then stood.
+    private IMarketBuildEntity? movedBuild;
+    private Vector2Int movedCell;
+    private Vector2Int movedTo;
+    private int movedRotate;
 
     public int dragLayerMask { get; set; } = MarketLayers.BuildMask;
 
@@ -112,10 +120,29 @@ public sealed class DragController : Component
         {
             originPos = local;
             originBuildingPos = gestureRecognizer?.pickTarget?.transform.localPosition ?? Vector3.Zero;
+            movedBuild = null;
         }
         else if (state == GestureRecognizerState.Executing)
         {
-            actions?.Run(new MoveBuild(local - originPos + originBuildingPos));
+            var to = local - originPos + originBuildingPos;
+            var cell = MarketLayoutUtil.LocalPosition2LayoutPos(to);
+            var held = marketLayoutCtl?.GetLayoutModeControl()?.focusEntity;
+
+            // The finger is still over the cell of the last move and the build stands where that move
+            // left it: the move would change nothing, so no act is sent (a slow drag makes nothing).
+            if (held != null && ReferenceEquals(held, movedBuild) && cell == movedCell && held.LayoutPos() == movedTo && held.Rotate() == movedRotate)
+            {
+                return;
+            }
+
+            actions?.Run(new MoveBuild(to));
+            movedBuild = held;
+            movedCell = cell;
+            if (held != null)
+            {
+                movedTo = held.LayoutPos();
+                movedRotate = held.Rotate();
+            }
         }
     }
 

@@ -41,5 +41,18 @@ public sealed class BuildEntityLayoutData
         this.info = info;
     }
 
+    /// <summary>Makes the record a new build again (a trial of the same entity takes the one it had), its door lists kept for their room.</summary>
+    internal void Renew(uint newIndex, Vector2Int newPos, int newRotate, IBuildEntityInfo newInfo)
+    {
+        index = newIndex;
+        pos = newPos;
+        rotate = newRotate;
+        info = newInfo;
+        doorArr.Clear();
+        doorIndexArr.Clear();
+        forbindStamp = 0;
+        wasForbindStamp = 0;
+    }
+
     public override string ToString() => $"build {index} entity {entityId} {info.templateId} at {pos} rotate {rotate}";
 }

@@ -94,6 +94,9 @@ public sealed partial class MapLayoutCore
     /// <summary>Set during a trial: the passability is saved before the trial's change recomputes it.</summary>
     private bool saveBeforeCalculate;
 
+    /// <summary>The record the last trial of a new build used.</summary>
+    private BuildEntityLayoutData? trialBuild;
+
     /// <summary>Whether the saved layer can be laid out on the map (laying out reads only the configuration, not the inventory).</summary>
     public static bool CanLayOut(BuildLayoutData layoutData, MarketMapInfo mapPlatformInfo, IStallConfigure stallConfigure, IAdornmentConfigure adornmentConfigure) =>
         new MapLayoutCore(null!, stallConfigure, adornmentConfigure).InitLayout(layoutData, mapPlatformInfo);
@@ -232,7 +235,24 @@ public sealed partial class MapLayoutCore
             return result.SetResult(false, MSG_BUILD_NOT_FOUND);
         }
 
-        var build = new BuildEntityLayoutData(buildEntitySn++, entityId, pos, rotate, info);
+        // A trial's build is taken off again before it returns: the next trial of the same entity
+        // (a build dragged from storage, a trial every cell) takes the same record.
+        BuildEntityLayoutData build;
+        if (saveBeforeCalculate && trialBuild is { } kept && kept.entityId == entityId)
+        {
+            kept.Renew(buildEntitySn++, pos, rotate, info);
+            build = kept;
+        }
+        else
+        {
+            build = new BuildEntityLayoutData(buildEntitySn++, entityId, pos, rotate, info);
+        }
+
+        if (saveBeforeCalculate)
+        {
+            trialBuild = build;
+        }
+
         AddToCollections(build);
         if (!PlaceBuild(build, result.invalidPosArr, result))
         {

@@ -12,6 +12,7 @@ public sealed class CommonCoin : Component
 
     private IRepository? repository;
     private bool listening;
+    private ulong shownGain;
 
     public I18TextProxy? coinText { get; set; }
 
@@ -64,7 +65,13 @@ public sealed class CommonCoin : Component
         // A gain of nothing shows no "+0".
         if (up && amount > 0)
         {
-            addText?.SetFormatText("+{0}", amount);
+            // The same gain as the last one (a fixed building's pay) keeps the text it shows.
+            if (amount != shownGain)
+            {
+                shownGain = amount;
+                addText?.SetFormatText("+{0}", amount);
+            }
+
             animator?.SetTrigger(CoinArriveTrigger);
         }
 

@@ -191,9 +191,23 @@ public sealed class FirstRunGuide : Component
         }
     }
 
+    /// <summary>True when the stall is one of the guide's and not on the saved market yet.</summary>
+    public bool IsUnplacedGuideStall(uint entityId)
+    {
+        for (var i = 0; i < guideStalls.Count; i++)
+        {
+            if (repository?.GetStallDataByTemplayeID(guideStalls[i]) is { } stall && stall.entityId == entityId)
+            {
+                return layoutManager?.GetBuildLayoutData(entityId) == null;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>True when the layout mode holds one of the guide's stalls, not confirmed yet.</summary>
     public bool HoldsGuideStall() =>
-        layoutControl?.GetLayoutModeControl()?.focusEntity is { } focus && UnplacedStalls().Contains(focus.entityId);
+        layoutControl?.GetLayoutModeControl()?.focusEntity is { } focus && IsUnplacedGuideStall(focus.entityId);
 
     /// <summary>The line the guide shows now (a term), or null when it shows nothing.</summary>
     public string? CurrentLine() => step switch

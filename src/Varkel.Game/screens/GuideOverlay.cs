@@ -38,6 +38,11 @@ public sealed class GuideOverlay : Component
     private string? cachedName;
     private RectTransform? cachedWidget;
 
+    // Kept from frame to frame, so looking for the step's widget makes nothing new.
+    private readonly List<RectTransform> rects = new();
+    private readonly List<ConstructPlaceItem> placeItems = new();
+    private readonly List<StallCoinIncomeHUD> coinBadges = new();
+
     /// <summary>The skip button of the line.</summary>
     public UIButton? skipBtn { get; private set; }
 
@@ -162,22 +167,13 @@ public sealed class GuideOverlay : Component
             case GuideStep.OpenConstruct:
                 return OnMainPage("ConstructBtn");
             case GuideStep.PlaceStalls:
-                if (guide.HoldsGuideStall())
-                {
-                    return Widget(VKUIConstant.Construct, "TickBtn");
-                }
-
-                var unplaced = guide.UnplacedStalls().ToHashSet();
-                return Panel(VKUIConstant.Construct)?.GetComponentsInChildren<ConstructPlaceItem>(false)
-                    .FirstOrDefault(i => i.info is { } info && unplaced.Contains(info.entityId) && i.itemBtn != null)?.itemBtn!.gameObject.GetComponent<RectTransform>()
-                    ?? Widget(VKUIConstant.Construct, "StallTab");
+                return guide.HoldsGuideStall() ? Widget(VKUIConstant.Construct, "TickBtn") : UnplacedStallItem() ?? Widget(VKUIConstant.Construct, "StallTab");
             case GuideStep.BackToMarket:
                 return Widget(VKUIConstant.Construct, "CloseBtn");
             case GuideStep.RunFaster:
                 return OnMainPage(GameSpeedButtons.Speed2Btn);
             case GuideStep.CollectCoins:
-                return Panel(StallCoinIncomeHUDManager.UIName)?.GetComponentsInChildren<StallCoinIncomeHUD>(false)
-                    .FirstOrDefault(h => !h.isHide && h.clickImg != null)?.clickImg!.gameObject.GetComponent<RectTransform>();
+                return ShownCoinBadge();
             case GuideStep.ClaimMission:
                 return guide.IsOpen(VKUIConstant.Mission) ? Widget(VKUIConstant.Mission, "ReceiveBtn") : OnMainPage("MissionBtn");
             case GuideStep.ClaimLevel:
@@ -185,6 +181,52 @@ public sealed class GuideOverlay : Component
             default:
                 return null;
         }
+    }
+
+    /// <summary>The button of the first item of the construct screen that holds a guide stall not on the market yet.</summary>
+    private RectTransform? UnplacedStallItem()
+    {
+        if (Panel(VKUIConstant.Construct) is not { } panel)
+        {
+            return null;
+        }
+
+        panel.GetComponentsInChildren(placeItems, false);
+        RectTransform? found = null;
+        for (var i = 0; i < placeItems.Count; i++)
+        {
+            if (placeItems[i] is { info: { } info, itemBtn: { } button } && guide!.IsUnplacedGuideStall(info.entityId))
+            {
+                found = button.gameObject.GetComponent<RectTransform>();
+                break;
+            }
+        }
+
+        placeItems.Clear();
+        return found;
+    }
+
+    /// <summary>The click area of the first coin badge shown over a stall.</summary>
+    private RectTransform? ShownCoinBadge()
+    {
+        if (Panel(StallCoinIncomeHUDManager.UIName) is not { } panel)
+        {
+            return null;
+        }
+
+        panel.GetComponentsInChildren(coinBadges, false);
+        RectTransform? found = null;
+        for (var i = 0; i < coinBadges.Count; i++)
+        {
+            if (coinBadges[i] is { isHide: false, clickImg: { } click })
+            {
+                found = click.gameObject.GetComponent<RectTransform>();
+                break;
+            }
+        }
+
+        coinBadges.Clear();
+        return found;
     }
 
     /// <summary>
@@ -198,10 +240,9 @@ public sealed class GuideOverlay : Component
         {
             foreach (var layer in CoveringLayers)
             {
-                var path = flow.GetLayerPath(layer);
-                if (path.Count > 0)
+                if (flow.GetLayerTop(layer) is { } top)
                 {
-                    return path[^1] == leftOpen ? Widget(leftOpen, "CloseBtn") : null;
+                    return top == leftOpen ? Widget(leftOpen, "CloseBtn") : null;
                 }
             }
         }
@@ -231,14 +272,17 @@ public sealed class GuideOverlay : Component
         }
 
         cachedWidget = null;
-        foreach (var candidate in panel.GetComponentsInChildren<RectTransform>(false))
+        panel.GetComponentsInChildren(rects, false);
+        for (var i = 0; i < rects.Count; i++)
         {
-            if (candidate.gameObject.name == objectName)
+            if (rects[i].gameObject.name == objectName)
             {
-                cachedWidget = candidate;
+                cachedWidget = rects[i];
                 break;
             }
         }
+
+        rects.Clear();
 
         cachedPanel = panel;
         cachedName = objectName;

@@ -74,6 +74,10 @@ public sealed class UIFlowCore : Component
     public IReadOnlyList<string> GetLayerPath(UILayerEnum layer) =>
         uiPathDict.TryGetValue(layer, out var path) ? path.Select(id => uiDict[id].uiName).ToList() : [];
 
+    /// <summary>The name of the layer's top screen, or null when none is open there (a look every frame may ask for, with nothing made).</summary>
+    public string? GetLayerTop(UILayerEnum layer) =>
+        uiPathDict.TryGetValue(layer, out var path) && path.Count > 0 ? uiDict[path[^1]].uiName : null;
+
     // ---- the runner ---------------------------------------------------------------------------
 
     protected override void Update()

@@ -1,0 +1,107 @@
+using Varkel.Engine.Mathematics;
+using Varkel.Game.Account;
+using Varkel.Game.Actions;
+using Varkel.Game.Market;
+using Varkel.Game.MarketScene;
+using Varkel.Game.Scenes;
+
+namespace Varkel.Desktop.Bench;
+
+/// <summary>
+/// The game benchmark's market: the stalls the player holds in storage (a new player's two
+/// starting stalls) put on the shipped map through the player's acts, as the construct screen puts
+/// them, so the customers queue at their doors and are served while the frames are timed. Each
+/// stall goes to the first cell nearest the spawn cell where the layout mode lets it be confirmed.
+/// </summary>
+internal static class BenchGameMarket
+{
+    /// <summary>Puts every stored stall on the map; answers how many now stand there.</summary>
+    public static int PlaceStoredStalls(GameRun game)
+    {
+        if (game.Resolve<IActionRunner>() is not { } actions || game.Resolve<IRepository>() is not { } repository
+            || game.Resolve<IMarketLayoutManager>() is not { } layout)
+        {
+            return 0;
+        }
+
+        var stored = new List<uint>();
+        foreach (var stall in repository.GetAllStallData())
+        {
+            if (layout.GetBuildLayoutData(stall.entityId) == null)
+            {
+                stored.Add(stall.entityId);
+            }
+        }
+
+        if (stored.Count > 0 && actions.Run(new OpenLayout()).success)
+        {
+            var spots = SpotsNearSpawn(layout.GetPlatformMapInfo().putAreaRect);
+            foreach (var id in stored)
+            {
+                Place(actions, id, spots);
+            }
+
+            actions.Run(new CloseLayout());
+        }
+
+        var placed = 0;
+        foreach (var stall in repository.GetAllStallData())
+        {
+            if (layout.GetBuildLayoutData(stall.entityId) != null)
+            {
+                placed++;
+            }
+        }
+
+        return placed;
+    }
+
+    /// <summary>Takes the stall out of storage and confirms it at the first spot the layout mode accepts; put back when none does.</summary>
+    private static void Place(IActionRunner actions, uint entityId, List<Vector2Int> spots)
+    {
+        if (!Done(actions.Run(new PlaceBuild(entityId))))
+        {
+            return;
+        }
+
+        foreach (var spot in spots)
+        {
+            if (Done(actions.Run(new MoveBuild(MarketLayoutUtil.LayoutPos2LocalPosition(spot)))) && actions.Query(new ConfirmLayout()) == null
+                && Done(actions.Run(new ConfirmLayout())))
+            {
+                return;
+            }
+        }
+
+        actions.Run(new CancelLayout());
+    }
+
+    private static bool Done(ActionResult<ResultInfo> result) => result.success && result.value?.success == true;
+
+    /// <summary>The cells of the put area, nearest the layout mode's spawn cell first (row, then column, on a tie).</summary>
+    private static List<Vector2Int> SpotsNearSpawn(RectInt area)
+    {
+        var spots = new List<Vector2Int>();
+        for (var y = area.yMin; y < area.yMax; y++)
+        {
+            for (var x = area.xMin; x < area.xMax; x++)
+            {
+                spots.Add(new Vector2Int(x, y));
+            }
+        }
+
+        var spawn = MarketLayoutModeControl.SpawnPos;
+        static int Distance(Vector2Int a, Vector2Int b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
+        spots.Sort((a, b) =>
+        {
+            var d = Distance(a, spawn).CompareTo(Distance(b, spawn));
+            if (d == 0)
+            {
+                d = a.y.CompareTo(b.y);
+            }
+
+            return d != 0 ? d : a.x.CompareTo(b.x);
+        });
+        return spots;
+    }
+}
