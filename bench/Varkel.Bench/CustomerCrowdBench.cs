@@ -35,7 +35,7 @@ public class CustomerCrowdBench
 
     private GameHost host = null!;
 
-    [Params(250, 1000, 2000)]
+    [Params(250, 1000, 2000, 4000, 8000, 16000)]
     public int Customers;
 
     [GlobalSetup]

@@ -41,6 +41,16 @@ public sealed class NavAgent : Component
     internal Vector3 position;
     internal Vector3 steer;
 
+    // What the field says of the cell the agent is in (-1: worked out on the next look).
+    internal int stepCell = -1;
+    internal sbyte stepMove;
+    internal Vector3 stepNext;
+    internal Vector3 stepAim;
+    internal float stepRest;
+
+    // The world has read the agent's position before (a standing agent's remaining distance is worked out again only when it was moved since).
+    internal bool settled;
+
     /// <summary>Units per second of game time.</summary>
     public float speed { get; set; } = 3.5f;
 

@@ -7,28 +7,41 @@ namespace Varkel.Engine.Navigation;
 /// The walkable surface of one game host and its agents. Once a frame, before the components'
 /// updates, it works out the routes asked for, moves every walking agent by the game's delta time
 /// along the distance field of its target cell, and pushes agents that come closer than their radii
-/// apart (a spatial hash over the grid's cells finds the neighbours). Standing agents (stopped,
-/// arrived or without a destination) are not pushed; the others walk around them. Agents never
-/// step onto a wall cell. A frame allocates nothing once the fields in use are made.
+/// apart. Standing agents (stopped, arrived or without a destination) are not pushed; the others
+/// walk around them. Agents never step onto a wall cell. A frame allocates nothing once the fields
+/// in use are made.
 /// </summary>
 public sealed class NavigationWorld
 {
-    /// <summary>Neighbours looked at per agent and frame at most, so a packed crowd at a door stays cheap.</summary>
-    public const int MaxNeighbours = 24;
+    /// <summary>Agents looked at around an agent per push at most, so a packed crowd at a door stays cheap.</summary>
+    public const int MaxCandidates = 16;
 
-    /// <summary>Most buckets of the neighbour hash; on a larger surface the buckets grow.</summary>
-    private const int MaxBuckets = 1 << 20;
+    /// <summary>Overlapping agents that push an agent in one push at most (a packed ring of neighbours holds six).</summary>
+    public const int MaxContacts = 6;
 
     private readonly GameHost host;
     private readonly List<NavAgent> agents = new();
-    private int[] bucketHead = [];
-    private int[] nextInBucket = [];
-    private int[] agentBucket = [];
-    private Vector3[] correction = [];
 
-    // Per agent in the separation: x, z, radius, 1 when standing.
+    // The neighbour table: square buckets as wide as the largest contact distance, numbered row by row
+    // and folded onto a power-of-two number of keys. Agents are sorted by key once a frame, so the three
+    // buckets of a row around an agent are one run of the sorted arrays.
+    private int[] keyStart = [];
+    private int[] keyFill = [];
+    private int[] agentKey = [];
+    private int bucketColumns;
+    private int keyCount;
+
+    // Per agent in the agents' order: x, z, radius, 1 when standing; its step's unit direction; its place in the sorted order.
     private Vector4[] packed = [];
     private Vector2[] headings = [];
+    private int[] slotOf = [];
+
+    // The same in the sorted order, with each one's key, agent and push.
+    private Vector4[] sorted = [];
+    private Vector2[] sortedHeading = [];
+    private int[] sortedKey = [];
+    private int[] sortedAgent = [];
+    private Vector2[] correction = [];
 
     private NavigationWorld(GameHost host)
     {
@@ -54,6 +67,7 @@ public sealed class NavigationWorld
         agent.world = this;
         agent.worldIndex = agents.Count;
         agent.routeDirty = agent.hasDestination;
+        agent.settled = false;
         agents.Add(agent);
     }
 
@@ -91,39 +105,45 @@ public sealed class NavigationWorld
         }
 
         EnsureCapacity(n);
-        for (var i = 0; i < n; i++)
-        {
-            var a = agents[i];
-            a.position = a.transform.position;
-            Route(a);
-            a.steer = Vector3.Zero;
-        }
+        var moving = deltaTime > 0 && grid.cellCount > 0;
 
-        if (deltaTime <= 0 || grid.cellCount == 0)
-        {
-            return;
-        }
-
-        // Walk: each moving agent takes its step along its field. What the separation needs is packed
-        // into arrays here, so its passes do not go back to the agents.
+        // Route and walk: each moving agent takes its step along its field. What the separation needs is
+        // packed into arrays here, so its passes do not go back to the agents.
         var maxRadius = 0f;
+        var walkers = 0;
         for (var i = 0; i < n; i++)
         {
             var a = agents[i];
+            var start = a.transform.position;
+            var moved = !a.settled || start != a.position;
+            a.position = start;
+            a.steer = Vector3.Zero;
+            var routed = Route(a);
+            a.settled = true;
             var standing = Standing(a);
-            var p = a.position;
+
+            // A new route comes with its remaining distance; a walker's is worked out after its step, a
+            // standing agent's only when something else moved it.
+            if (!routed && a.hasDestination && (standing ? moved : !moving))
+            {
+                UpdateRemaining(a);
+            }
+
+            var p = start;
             var heading = Vector2.Zero;
-            if (!standing)
+            if (!standing && moving)
             {
                 var step = Desired(a, deltaTime);
                 a.steer = step;
                 p = Move(p, step);
-                a.position = p;
-                var length = MathF.Sqrt((step.X * step.X) + (step.Z * step.Z));
-                if (length > 1e-6f)
+                var length2 = (step.X * step.X) + (step.Z * step.Z);
+                if (length2 > 1e-12f)
                 {
-                    heading = new Vector2(step.X / length, step.Z / length);
+                    var inverse = 1f / MathF.Sqrt(length2);
+                    heading = new Vector2(step.X * inverse, step.Z * inverse);
                 }
+
+                walkers++;
             }
 
             packed[i] = new Vector4(p.X, p.Z, a.radius, standing ? 1f : 0f);
@@ -131,19 +151,31 @@ public sealed class NavigationWorld
             maxRadius = MathF.Max(maxRadius, a.radius);
         }
 
-        Separate(n, maxRadius);
-        for (var i = 0; i < n; i++)
+        if (!moving)
         {
-            if (packed[i].W == 0)
-            {
-                var p = Move(new Vector3(packed[i].X, 0, packed[i].Y), correction[i]);
-                packed[i].X = p.X;
-                packed[i].Y = p.Z;
-            }
+            return;
         }
 
-        Separate(n, maxRadius);
+        if (walkers > 0)
+        {
+            // Two pushes: the second, with the buckets of the first, settles what the first pushed into contact.
+            SortByBucket(n, maxRadius);
+            Push(n);
+            for (var s = 0; s < n; s++)
+            {
+                var c = correction[s];
+                if (sorted[s].W == 0 && c != Vector2.Zero)
+                {
+                    var p = Move(new Vector3(sorted[s].X, 0, sorted[s].Y), new Vector3(c.X, 0, c.Y));
+                    sorted[s].X = p.X;
+                    sorted[s].Y = p.Z;
+                }
+            }
 
+            Push(n);
+        }
+
+        var inverseDelta = 1f / deltaTime;
         for (var i = 0; i < n; i++)
         {
             var a = agents[i];
@@ -153,19 +185,22 @@ public sealed class NavigationWorld
                 continue;
             }
 
-            var start = a.transform.position;
-            var final = Move(new Vector3(packed[i].X, start.Y, packed[i].Y), correction[i]);
+            var start = a.position;
+            var slot = slotOf[i];
+            var push = correction[slot];
+            var final = Move(new Vector3(sorted[slot].X, start.Y, sorted[slot].Y), new Vector3(push.X, 0, push.Y));
             final.Y = start.Y;
             var moved = final - start;
-            a.velocity = moved / deltaTime;
+            a.velocity = moved * inverseDelta;
             if (moved.LengthSquared() > 0)
             {
                 a.transform.position = final;
             }
 
-            if (a.updateRotation && ((a.steer.X * a.steer.X) + (a.steer.Z * a.steer.Z)) > 1e-8f)
+            var heading = headings[i];
+            if (a.updateRotation && heading != Vector2.Zero)
             {
-                a.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(a.steer.X, a.steer.Z));
+                a.transform.rotation = FacingAlong(heading);
             }
 
             a.position = final;
@@ -180,36 +215,56 @@ public sealed class NavigationWorld
                 UpdateRemaining(a);
             }
         }
+
+    }
+
+    /// <summary>The turn about the vertical axis that faces +Z along a unit direction on the ground (atan2 of x over z, without the trigonometry).</summary>
+    private static Quaternion FacingAlong(Vector2 direction)
+    {
+        // Half way between +Z and the direction: (0, sin θ, 0, 1 + cos θ) normalised is the turn by θ.
+        var w = 1f + direction.Y;
+        var norm2 = (w * w) + (direction.X * direction.X);
+        if (norm2 < 1e-12f)
+        {
+            return new Quaternion(0, 1, 0, 0); // straight back
+        }
+
+        var inverse = 1f / MathF.Sqrt(norm2);
+        return new Quaternion(0, direction.X * inverse, 0, w * inverse);
     }
 
     private static bool Standing(NavAgent a) => a.isStopped || !a.hasDestination || a.arrived || a.field == null;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
-    /// <summary>Finds the agent's start and target cells and the field that joins them, when its destination or the grid changed.</summary>
-    private void Route(NavAgent a)
+    /// <summary>
+    /// Finds the agent's start and target cells and the field that joins them, when its destination or the
+    /// grid changed; true when it did (the remaining distance is then worked out too).
+    /// </summary>
+    private bool Route(NavAgent a)
     {
         if (!a.hasDestination)
         {
-            return;
+            return false;
         }
 
-        if (!a.routeDirty && a.routeVersion == grid.version && a.field != null)
+        // A field the grid gave to another target since (its cache holds so many) is no longer the agent's route.
+        if (!a.routeDirty && a.routeVersion == grid.version && a.field != null && a.field.target == a.goalCell)
         {
-            UpdateRemaining(a);
-            return;
+            return false;
         }
 
         a.routeDirty = false;
         a.routeVersion = grid.version;
         a.field = null;
         a.goalCell = -1;
+        a.stepCell = -1;
         if (!StartCell(a.position, out var start))
         {
             a.pathStatus = NavPathStatus.Invalid;
             a.remainingDistance = float.PositiveInfinity;
             a.velocity = Vector3.Zero;
-            return;
+            return true;
         }
 
         var region = grid.RegionOfIndex(start);
@@ -233,6 +288,7 @@ public sealed class NavigationWorld
         a.field = grid.GetField(goal);
         a.arrived = Flat(a.goalPoint - a.position).LengthSquared() <= a.stoppingDistance * a.stoppingDistance;
         UpdateRemaining(a);
+        return true;
     }
 
     private void UpdateRemaining(NavAgent a)
@@ -249,34 +305,64 @@ public sealed class NavigationWorld
         }
 
         grid.ClampWorldToCell(a.position, out var x, out var y);
-
-        var cell = x + (grid.width * y);
-        if (cell == a.goalCell)
+        CellStep(a, x, y);
+        if (a.stepCell == a.goalCell)
         {
             a.remainingDistance = Flat(a.goalPoint - a.position).Length();
+        }
+        else if (a.stepMove < 0 || float.IsPositiveInfinity(a.stepRest))
+        {
+            a.remainingDistance = a.stepRest;
+        }
+        else
+        {
+            a.remainingDistance = Flat(a.stepNext - a.position).Length() + a.stepRest;
+        }
+    }
+
+    /// <summary>
+    /// What the agent's field says of the cell it is in (kept while it stays in that cell): its move, the
+    /// centre of the next cell and where a walker in the cell heads, and the rest of the route from the next
+    /// cell's centre (from the cell itself when it has no move; +∞ when the target cannot be reached from it).
+    /// </summary>
+    private void CellStep(NavAgent a, int x, int y)
+    {
+        var cell = x + (grid.width * y);
+        if (cell == a.stepCell)
+        {
             return;
         }
 
-        var d = a.field.distance[cell];
+        a.stepCell = cell;
+        if (cell == a.goalCell)
+        {
+            return;
+        }
+
+        var field = a.field!;
+        var d = field.distance[cell];
+        var m = field.move[cell];
+        a.stepMove = m;
         if (d == NavGrid.Unreachable)
         {
-            a.remainingDistance = float.PositiveInfinity;
+            a.stepRest = float.PositiveInfinity;
             return;
         }
 
-        // From the position to the next cell's centre, along the field to the target cell's centre, then to the goal point.
+        // Along the field to the target cell's centre, then to the goal point.
         var tail = Flat(a.goalPoint - grid.CellCenterOfIndex(a.goalCell)).Length();
-        var m = a.field.move[cell];
         if (m < 0)
         {
-            a.remainingDistance = (d * 0.5f * grid.cellSize) + tail;
+            a.stepRest = (d * 0.5f * grid.cellSize) + tail;
             return;
         }
 
         var nx = x + NavGrid.StepX[m];
         var ny = y + NavGrid.StepY[m];
-        var next = a.field.distance[nx + (grid.width * ny)];
-        a.remainingDistance = Flat(grid.CellCenter(nx, ny) - a.position).Length() + (next * 0.5f * grid.cellSize) + tail;
+        var next = nx + (grid.width * ny);
+        a.stepNext = grid.CellCenter(nx, ny);
+        a.stepRest = (field.distance[next] * 0.5f * grid.cellSize) + tail;
+        a.stepAim = next == a.goalCell && grid.cellSize > 0 ? Blend(a.stepNext, a.goalPoint) : a.stepNext;
     }
 
     /// <summary>The walkable cell under a position, or the nearest walkable one of its eight neighbours (an agent pressed against a wall).</summary>
@@ -349,25 +435,20 @@ public sealed class NavigationWorld
         }
         else
         {
-            var cell = x + (grid.width * y);
-            if (cell == a.goalCell)
+            CellStep(a, x, y);
+            if (a.stepCell == a.goalCell)
             {
                 aim = a.goalPoint;
             }
+            else if (a.stepMove < 0)
+            {
+                // Off the field (pressed onto a wall cell): back to the nearest walkable cell, then on.
+                a.routeDirty = true;
+                return Vector3.Zero;
+            }
             else
             {
-                var m = a.field!.move[cell];
-                if (m < 0)
-                {
-                    // Off the field (pressed onto a wall cell): back to the nearest walkable cell, then on.
-                    a.routeDirty = true;
-                    return Vector3.Zero;
-                }
-
-                var nx = x + NavGrid.StepX[m];
-                var ny = y + NavGrid.StepY[m];
-                var next = nx + (grid.width * ny);
-                aim = next == a.goalCell && grid.cellSize > 0 ? Blend(grid.CellCenter(nx, ny), a.goalPoint) : grid.CellCenter(nx, ny);
+                aim = a.stepAim;
             }
         }
 
@@ -429,74 +510,121 @@ public sealed class NavigationWorld
     }
 
     /// <summary>
-    /// Pushes overlapping agents apart: a walking agent takes the whole overlap from a standing one and half
-    /// from a walking one. Neighbours are found in a hash of square buckets as wide as the largest contact
-    /// distance (so only the 3 × 3 buckets around an agent can touch it), over the agents' packed positions.
+    /// Sorts the agents' packed positions by bucket for the pushes: buckets as wide as the largest contact
+    /// distance, so only the 3 × 3 around an agent can touch it; the three buckets of a row are one run of
+    /// the sorted arrays.
     /// </summary>
-    private void Separate(int n, float maxRadius)
+    private void SortByBucket(int n, float maxRadius)
     {
-        // Buckets as wide as the largest contact distance: only the 3 × 3 around an agent can touch it.
-        var extentX = grid.width * grid.cellSize;
-        var extentZ = grid.height * grid.cellSize;
         var bucketSize = MathF.Max(2f * maxRadius, grid.cellSize * 0.125f);
-        if ((extentX / bucketSize) * (extentZ / bucketSize) > MaxBuckets)
-        {
-            bucketSize = MathF.Sqrt(extentX * extentZ / MaxBuckets);
-        }
-
-        var w = Math.Max(1, (int)MathF.Ceiling(extentX / bucketSize));
-        var h = Math.Max(1, (int)MathF.Ceiling(extentZ / bucketSize));
-        var buckets = w * h;
-        if (bucketHead.Length < buckets)
-        {
-            bucketHead = new int[buckets];
-        }
-
-        // Each bucket is a list through the agents: its head holds the first agent + 1 (0 for none).
-        Array.Clear(bucketHead, 0, buckets);
         var inverse = 1f / bucketSize;
         var ox = grid.origin.X;
         var oz = grid.origin.Z;
-        for (var i = n - 1; i >= 0; i--)
+
+        // Bucket columns over the surface (and a margin for agents just off it); keys fold the row-by-row
+        // bucket numbers onto a table about four times the number of agents (or onto all the buckets).
+        var columns = Math.Max(1, (int)MathF.Ceiling(grid.width * grid.cellSize * inverse)) + 4;
+        var rows = Math.Max(1, (int)MathF.Ceiling(grid.height * grid.cellSize * inverse)) + 4;
+        var keys = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, n * 4)), BitOperations.RoundUpToPowerOf2((uint)Math.Min(columns * (long)rows, 1 << 30)));
+        var mask = keys - 1;
+        bucketColumns = columns;
+        keyCount = keys;
+        if (keyStart.Length < keys + 1)
         {
-            var bx = Math.Clamp((int)MathF.Floor((packed[i].X - ox) * inverse), 0, w - 1);
-            var by = Math.Clamp((int)MathF.Floor((packed[i].Y - oz) * inverse), 0, h - 1);
-            var b = bx + (w * by);
-            agentBucket[i] = b;
-            nextInBucket[i] = bucketHead[b];
-            bucketHead[b] = i + 1;
+            keyStart = new int[keys + 1];
+            keyFill = new int[keys];
         }
 
+        // Counting sort by key.
+        Array.Clear(keyStart, 0, keys + 1);
         for (var i = 0; i < n; i++)
         {
-            correction[i] = Vector3.Zero;
-            var self = packed[i];
+            var bx = Math.Clamp((int)MathF.Floor((packed[i].X - ox) * inverse), -2, columns - 3) + 2;
+            var by = Math.Clamp((int)MathF.Floor((packed[i].Y - oz) * inverse), -2, rows - 3) + 2;
+            var key = (bx + (by * columns)) & mask;
+            agentKey[i] = key;
+            keyStart[key + 1]++;
+        }
+
+        for (var k = 0; k < keys; k++)
+        {
+            keyStart[k + 1] += keyStart[k];
+        }
+
+        Array.Copy(keyStart, keyFill, keys);
+        for (var i = 0; i < n; i++)
+        {
+            var key = agentKey[i];
+            var slot = keyFill[key]++;
+            slotOf[i] = slot;
+            sortedAgent[slot] = i;
+            sortedKey[slot] = key;
+            sorted[slot] = packed[i];
+            sortedHeading[slot] = headings[i];
+        }
+    }
+
+    /// <summary>
+    /// Pushes overlapping agents apart: a walking agent takes the whole overlap from a standing one and half
+    /// from a walking one, from at most <see cref="MaxContacts"/> overlaps among at most
+    /// <see cref="MaxCandidates"/> agents looked at, so the cost of an agent stays the same in a denser crowd.
+    /// Agents are visited in the sorted order, so their neighbours are close in memory; each walker's
+    /// correction is left in <see cref="correction"/> at its sorted place.
+    /// </summary>
+    private void Push(int n)
+    {
+        var columns = bucketColumns;
+        var keys = keyCount;
+        var mask = keys - 1;
+        for (var s = 0; s < n; s++)
+        {
+            var self = sorted[s];
             if (self.W != 0)
             {
+                correction[s] = Vector2.Zero;
                 continue;
             }
 
-            var heading = headings[i];
+            var heading = sortedHeading[s];
             var leans = heading != Vector2.Zero;
+            var centre = sortedKey[s];
+            var looked = 0;
+            var contacts = 0;
+            var pushX = 0f;
+            var pushZ = 0f;
 
-            var bx = agentBucket[i] % w;
-            var by = agentBucket[i] / w;
-            var seen = 0;
-            var push = Vector3.Zero;
-            for (var yy = Math.Max(0, by - 1); yy <= Math.Min(h - 1, by + 1) && seen < MaxNeighbours; yy++)
+            // The agent's own row first, then the rows before and after it.
+            for (var row = 0; row < 3 && looked < MaxCandidates && contacts < MaxContacts; row++)
             {
-                for (var xx = Math.Max(0, bx - 1); xx <= Math.Min(w - 1, bx + 1) && seen < MaxNeighbours; xx++)
+                var rowKey = row == 0 ? centre : row == 1 ? centre - columns : centre + columns;
+                var first = (rowKey - 1) & mask;
+
+                // Three keys in a row are one run unless the row wraps round the end of the table.
+                var runs = first + 3 <= keys ? 1 : 3;
+                for (var run = 0; run < runs; run++)
                 {
-                    for (var link = bucketHead[xx + (yy * w)]; link != 0 && seen < MaxNeighbours; link = nextInBucket[link - 1])
+                    int from, to;
+                    if (runs == 1)
                     {
-                        var j = link - 1;
-                        if (j == i)
+                        from = keyStart[first];
+                        to = keyStart[first + 3];
+                    }
+                    else
+                    {
+                        var k = (first + run) & mask;
+                        from = keyStart[k];
+                        to = keyStart[k + 1];
+                    }
+
+                    for (var t = from; t < to && looked < MaxCandidates && contacts < MaxContacts; t++)
+                    {
+                        if (t == s)
                         {
                             continue;
                         }
 
-                        seen++;
-                        var other = packed[j];
+                        looked++;
+                        var other = sorted[t];
                         var minDistance = self.Z + other.Z;
                         var dx = self.X - other.X;
                         var dz = self.Y - other.Y;
@@ -506,47 +634,61 @@ public sealed class NavigationWorld
                             continue;
                         }
 
-                        var dist = MathF.Sqrt(d2);
-                        Vector3 away;
-                        if (dist < 1e-4f)
+                        contacts++;
+                        float awayX, awayZ, overlap;
+                        if (d2 < 1e-8f)
                         {
                             // Standing on the same spot: split by a direction fixed by the pair's order.
+                            var i = sortedAgent[s];
+                            var j = sortedAgent[t];
                             var angle = (i < j ? 0f : MathF.PI) + (Math.Min(i, j) * 2.39996323f);
-                            away = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                            (awayZ, awayX) = MathF.SinCos(angle);
+                            overlap = minDistance;
                         }
                         else
                         {
-                            away = new Vector3(dx / dist, 0, dz / dist);
+                            var dist = MathF.Sqrt(d2);
+                            var inv = 1f / dist;
+                            awayX = dx * inv;
+                            awayZ = dz * inv;
+                            overlap = minDistance - dist;
                         }
 
-                        if (leans && ((away.X * heading.X) + (away.Z * heading.Y)) < -0.7f)
+                        if (leans && ((awayX * heading.X) + (awayZ * heading.Y)) < -0.7f)
                         {
                             // Head on: lean to the right so the two pass instead of pushing each other back.
-                            away += new Vector3(heading.Y, 0, -heading.X) * 0.6f;
+                            awayX += heading.Y * 0.6f;
+                            awayZ -= heading.X * 0.6f;
                         }
 
-                        var share = other.W != 0 ? 1f : 0.5f;
-                        push += away * ((minDistance - dist) * share);
+                        var amount = other.W != 0 ? overlap : overlap * 0.5f;
+                        pushX += awayX * amount;
+                        pushZ += awayZ * amount;
                     }
                 }
             }
 
             var limit = self.Z * 0.5f;
-            var len = push.Length();
-            correction[i] = len > limit ? push * (limit / len) : push;
+            var len2 = (pushX * pushX) + (pushZ * pushZ);
+            var push = new Vector2(pushX, pushZ);
+            correction[s] = len2 > limit * limit ? push * (limit / MathF.Sqrt(len2)) : push;
         }
     }
 
     private void EnsureCapacity(int n)
     {
-        if (nextInBucket.Length < n)
+        if (packed.Length < n)
         {
-            var size = Math.Max(n, nextInBucket.Length * 2);
-            nextInBucket = new int[size];
-            agentBucket = new int[size];
-            correction = new Vector3[size];
+            var size = Math.Max(n, packed.Length * 2);
+            agentKey = new int[size];
             packed = new Vector4[size];
             headings = new Vector2[size];
+            slotOf = new int[size];
+            sorted = new Vector4[size];
+            sortedHeading = new Vector2[size];
+            sortedKey = new int[size];
+            sortedAgent = new int[size];
+            correction = new Vector2[size];
         }
     }
 }

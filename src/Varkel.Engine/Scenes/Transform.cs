@@ -41,19 +41,41 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The world position. Worked out point by point up the parent chain (each parent's scale, rotation,
+    /// then translation) rather than through matrices, so the many objects read and moved each frame stay cheap.
+    /// </summary>
     public Vector3 position
     {
-        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.localToWorldMatrix);
+        get
+        {
+            var p = localPosition;
+            for (var t = parent; t != null; t = t.parent)
+            {
+                p = t.PlainPose() ? p + t.localPosition : Vector3.Transform(p * t.localScale, t.localRotation) + t.localPosition;
+            }
+
+            return p;
+        }
+
         set
         {
-            if (parent == null)
+            var p = parent;
+            if (p == null)
             {
                 localPosition = value;
                 return;
             }
 
-            Matrix4x4.Invert(parent.localToWorldMatrix, out var inverse);
-            localPosition = Vector3.Transform(value, inverse);
+            if (!p.HasInvertibleChain())
+            {
+                // A zero scale somewhere above: the matrix inverse says what becomes of the point.
+                Matrix4x4.Invert(p.localToWorldMatrix, out var inverse);
+                localPosition = Vector3.Transform(value, inverse);
+                return;
+            }
+
+            localPosition = p.WorldToLocalPoint(value);
         }
     }
 
@@ -74,6 +96,30 @@ public sealed class Transform
             var parentRotation = parent?.rotation ?? Quaternion.Identity;
             localRotation = Quaternion.Inverse(parentRotation) * value;
         }
+    }
+
+    /// <summary>A world point in this transform's own space (the inverse of its chain, root first).</summary>
+    private Vector3 WorldToLocalPoint(Vector3 world)
+    {
+        var p = parent == null ? world : parent.WorldToLocalPoint(world);
+        return PlainPose() ? p - localPosition : Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation)) / localScale;
+    }
+
+    /// <summary>Not turned and not scaled (most parents): its pose only moves a point.</summary>
+    private bool PlainPose() => localRotation.IsIdentity && localScale == Vector3.One;
+
+    private bool HasInvertibleChain()
+    {
+        for (var t = this; t != null; t = t.parent)
+        {
+            var s = t.localScale;
+            if (s.X == 0 || s.Y == 0 || s.Z == 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Rotation as Euler angles in degrees (x pitch, y yaw, z roll), applied yaw, pitch, roll.</summary>

@@ -300,7 +300,7 @@ public sealed class CustomerAIComponent : Component
         {
             case CustomerBehaviourStatue.GoToShop:
                 // A door on a wall cell is reached from the cell beside it, where the route ends.
-                if (behaviourTarget != null && (Flat(behaviourTarget.position - position).Length() < DOOR_REACH || (arrived && navAgent.pathStatus == NavPathStatus.Partial)))
+                if (behaviourTarget != null && (Flat(behaviourTarget.position - position).LengthSquared() < DOOR_REACH * DOOR_REACH || (arrived && navAgent.pathStatus == NavPathStatus.Partial)))
                 {
                     OnEnterDoor(behaviourTarget);
                 }
@@ -344,7 +344,7 @@ public sealed class CustomerAIComponent : Component
                 WatchShop(dt);
                 break;
             case CustomerBehaviourStatue.ExitMarket:
-                if (marketExit != null && (Flat(marketExit.position - position).Length() < DOOR_REACH || arrived))
+                if (marketExit != null && (Flat(marketExit.position - position).LengthSquared() < DOOR_REACH * DOOR_REACH || arrived))
                 {
                     OnEnterExit(marketExit);
                 }
@@ -662,11 +662,12 @@ public sealed class CustomerAIComponent : Component
         }
 
         var velocity = navAgent.velocity;
-        var speed = Flat(velocity).Length();
-        if (speed > 0.05f)
+        var speed2 = (velocity.X * velocity.X) + (velocity.Z * velocity.Z);
+        if (speed2 > 0.05f * 0.05f)
         {
             view.heading = MathF.Atan2(velocity.X, velocity.Z);
-            view.walkPhase = (view.walkPhase + (speed * dt * 2.4f)) % MathF.Tau;
+            var phase = view.walkPhase + (MathF.Sqrt(speed2) * dt * 2.4f);
+            view.walkPhase = phase >= MathF.Tau ? phase % MathF.Tau : phase;
             view.walking = 1f;
         }
         else

@@ -229,6 +229,35 @@ public class NavigationTests
         Assert.Equal(at, agent.transform.position);
     }
 
+    [Fact]
+    public void An_agent_whose_field_the_grid_hands_to_another_target_routes_again_and_still_walks_to_its_own()
+    {
+        // A 20 × 20 open square: more targets than the grid keeps fields for.
+        var rows = Enumerable.Repeat(new string('.', 20), 20).ToArray();
+        using var host = Start(out var scene, out var world, rows);
+        var agent = Agent(scene, Cell(10, 10));
+        agent.SetDestination(Cell(19, 10));
+        host.RunFrames(1);
+        var before = agent.transform.position;
+
+        // Fields for as many other targets as the grid keeps: the agent's, the oldest, is flooded anew for the last of them.
+        for (int i = 0, made = 0; made < NavGrid.MaxCachedFields; i++)
+        {
+            if (i != 19 + (20 * 10))
+            {
+                world.grid.GetDistance(i % 20, i / 20, 0, 0);
+                made++;
+            }
+        }
+
+        host.RunFrames(20);
+        var after = agent.transform.position;
+        Assert.True(after.X - before.X > 1f, $"{before} to {after}");
+        Assert.Equal(10.5f, after.Z, 3);
+        Assert.Equal(NavPathStatus.Complete, agent.pathStatus);
+        Assert.InRange(agent.remainingDistance, 19.5f - after.X - 0.01f, 19.5f - after.X + 0.01f);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(1f, 2f)]

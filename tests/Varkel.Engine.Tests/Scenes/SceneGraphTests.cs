@@ -88,6 +88,34 @@ public class SceneGraphTests
         Assert.Equal(90f, child.transform.localEulerAngles.Y, 2);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(2f, 0.5f, 3f)]
+    [InlineData(-1f, 2f, 0.25f)]
+    public void A_world_position_read_and_set_through_a_rotated_scaled_chain_agrees_with_the_chain_matrix(float sx, float sy, float sz)
+    {
+        using var host = new GameHost();
+        var scene = host.Scenes.CreateScene("test");
+        var root = scene.CreateObject("root");
+        root.transform.localPosition = new Vector3(5, -2, 7);
+        root.transform.localEulerAngles = new Vector3(10, 35, -20);
+        root.transform.localScale = new Vector3(sx, sy, sz);
+        var middle = root.CreateChild("middle");
+        middle.transform.localPosition = new Vector3(-3, 1, 4);
+        middle.transform.localEulerAngles = new Vector3(0, -70, 15);
+        middle.transform.localScale = new Vector3(sz, sx, sy);
+        var leaf = middle.CreateChild("leaf");
+        leaf.transform.localPosition = new Vector3(1.5f, 0.5f, -2);
+
+        var expected = Vector3.Transform(leaf.transform.localPosition, middle.transform.localToWorldMatrix);
+        Assert.True(Vector3.Distance(expected, leaf.transform.position) < 1e-4f, $"{expected} vs {leaf.transform.position}");
+
+        var target = new Vector3(20, 3, -11);
+        leaf.transform.position = target;
+        Assert.True(Vector3.Distance(target, leaf.transform.position) < 1e-3f, $"{target} vs {leaf.transform.position}");
+        Assert.True(Vector3.Distance(target, Vector3.Transform(leaf.transform.localPosition, middle.transform.localToWorldMatrix)) < 1e-3f);
+    }
+
     [Fact]
     public void Templates_are_instantiated_whole_before_their_components_awake()
     {
