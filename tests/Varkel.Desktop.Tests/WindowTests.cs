@@ -346,8 +346,9 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     public void WithoutTheLightMapShaderThePictureIsDrawnPlainAndTheProblemSaidOnce()
     {
         var dir = TempDir();
+        var shipped = Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content");
         var content = Path.Combine(dir, "content");
-        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
+        CopyTree(shipped, content);
         File.Delete(Path.Combine(content, "shaders", "lightmap.fs"));
         var result = DesktopProcess.Run(["--bench-frames", "15", "--bench-crowd", "20", "--content-dir", content, "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
@@ -355,6 +356,24 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.Contains("Shader not found. (QX/PostEffect/LightMap)", output);
         Assert.Single(output.Split('\n'), l => l.Contains("Material not created.", StringComparison.Ordinal));
         Assert.Contains("light map off", result.stdout);
+
+        // The same market with and without the light map: the fog lies on the grass around the
+        // market (a corner of the picture) and leaves the open platform in the middle as it is.
+        PngImage Shot(string from, string name)
+        {
+            var shot = Path.Combine(dir, name);
+            var run = DesktopProcess.Run(["--screenshot", shot, "--frames", "3", "--bench-crowd", "0", "--content-dir", from, "--data-dir", Path.Combine(dir, "data-" + name)], x.WindowEnvironment());
+            Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+            return PngImage.Load(shot);
+        }
+
+        var fogged = Shot(shipped, "fogged.png");
+        var plain = Shot(content, "plain.png");
+        var (grass, fog) = (plain[20, 20], fogged[20, 20]);
+        Assert.True(grass.g > grass.b + 60 && grass.g > grass.r + 40, $"the plain corner is not grass: {grass}");
+        Assert.True(Math.Abs(fog.g - fog.b) < 25 && fog.b > grass.b + 40, $"the corner is not under the fog: {fog}");
+        var (open, openFogged) = (plain[640, 360], fogged[640, 360]);
+        Assert.True(Math.Abs(open.r - openFogged.r) <= 6 && Math.Abs(open.g - openFogged.g) <= 6 && Math.Abs(open.b - openFogged.b) <= 6, $"the open platform changed under the light map: {open} against {openFogged}");
     }
 
     private static void CopyTree(string from, string to)
