@@ -16,7 +16,8 @@ namespace Varkel.Bench;
 /// navigation grid from the layout's passability (unchanged, so the grid keeps what it has);
 /// <c>RebuildChanged</c> rebuilds it from a surface one build's move away; <c>MoveAndRebuild</c> is one accepted layout change
 /// (a build moved by one cell, the passability recomputed) followed by the rebuild; <c>MoveRebuildAndStep</c> adds the crowd's next step, in which every agent
-/// finds its way again (the longest frame of a layout change, against <c>Step</c> alone). <c>Step</c> moves
+/// finds its way again (the longest frame of a layout change, against <c>Step</c> alone), and
+/// <c>MoveRebuildAndFields</c> the change with every door's field brought up to it, without the crowd. <c>Step</c> moves
 /// <see cref="Agents"/> agents one frame (1/30 s) towards the doors of the 60 builds; an agent that
 /// comes within reach of its door (or stops) is sent to another door, so the crowd keeps walking. Per agent the cost should stay
 /// flat as the crowd grows, and a step should allocate nothing.
@@ -260,6 +261,19 @@ public class NavigationBench
     {
         MoveAndRebuild();
         Step();
+    }
+
+    /// <summary>The change and the rebuild, then every door's field brought up to the change (without the crowd's step).</summary>
+    [Benchmark]
+    public void MoveRebuildAndFields()
+    {
+        MoveAndRebuild();
+        var grid = world.grid;
+        foreach (var door in doors)
+        {
+            grid.TryWorldToCell(door, out var dx, out var dy);
+            grid.GetDistance(dx, dy, 0, 0);
+        }
     }
 
     [Benchmark]

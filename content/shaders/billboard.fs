@@ -1,7 +1,7 @@
 #version 330
 
 // Billboards (sign labels): textured quads facing the camera; see-through texels are dropped
-// so they never hide what stands behind them.
+// so they never hide what stands behind them. Under the light map as the market is.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -9,6 +9,8 @@ uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 
 out vec4 finalColor;
+
+vec3 lightMap(vec3 color);   // the light map's fog, taken in when the program is loaded
 
 void main()
 {
@@ -18,5 +20,5 @@ void main()
         discard;
     }
 
-    finalColor = texel;
+    finalColor = vec4(lightMap(texel.rgb), texel.a);
 }

@@ -1,6 +1,6 @@
 #version 330
 
-// Far people lit as the market's geometry is (market_lit.fs), in bands: trousers up to the hips,
+// Far people lit (and fogged) as the market's geometry is (market_lit.fs), in bands: trousers up to the hips,
 // clothes up to the neck, skin up to the top of the head and the hair above it (the top face as
 // the camera sees it).
 in vec4 fragSide;
@@ -13,6 +13,8 @@ uniform vec3 skyColor;
 uniform vec3 groundColor;
 
 out vec4 finalColor;
+
+vec3 lightMap(vec3 color);   // the light map's fog, taken in when the program is loaded
 
 vec3 unpack(float number)
 {
@@ -33,5 +35,5 @@ void main()
     float sun = max(dot(n, sunDirection), 0.0);
     vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
     vec3 lit = unpack(colour) * colDiffuse.rgb * (ambient + sunColor * sun);
-    finalColor = vec4(lit, colDiffuse.a);
+    finalColor = vec4(lightMap(lit), colDiffuse.a);
 }

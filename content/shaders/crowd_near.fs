@@ -1,6 +1,6 @@
 #version 330
 
-// Near people lit as the market's geometry is (market_lit.fs).
+// Near people lit (and fogged) as the market's geometry is (market_lit).
 flat in vec4 fragFace;
 
 uniform vec4 colDiffuse;
@@ -10,6 +10,8 @@ uniform vec3 skyColor;
 uniform vec3 groundColor;
 
 out vec4 finalColor;
+
+vec3 lightMap(vec3 color);   // the light map's fog, taken in when the program is loaded
 
 vec3 unpack(float number)
 {
@@ -23,5 +25,5 @@ void main()
     float sun = max(dot(n, sunDirection), 0.0);
     vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
     vec3 lit = unpack(fragFace.x) * colDiffuse.rgb * (ambient + sunColor * sun);
-    finalColor = vec4(lit, colDiffuse.a);
+    finalColor = vec4(lightMap(lit), colDiffuse.a);
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Varkel.Desktop.Rendering;
 using Varkel.Game.Configure;
 
 namespace Varkel.Desktop;
@@ -41,9 +42,33 @@ internal static class ShaderCompileCheck
 
         try
         {
+            // The fragment shaders take in the light map's fog function, as the window loads them;
+            // without it (or with one that does not compile) they take in the plain stand-in.
+            var fog = QXLightMapRenderPassFeature.AsFunction(QXLightMapRenderPassFeature.PlainFunction);
+            var lightMap = Path.Combine(folder, ContentChecker.LIGHT_MAP_SHADER);
+            if (File.Exists(lightMap) && Read(lightMap, ContentChecker.LIGHT_MAP_SHADER, problems) is { } source)
+            {
+                var function = QXLightMapRenderPassFeature.AsFunction(source);
+                if (QXLightMapRenderPassFeature.Compiles(function))
+                {
+                    fog = function;
+                }
+                else
+                {
+                    problems.Add($"{ContentChecker.SHADER_FOLDER}/{ContentChecker.LIGHT_MAP_SHADER}: the light map's functions do not compile or link with shaders that call them (the driver's message is above)");
+                }
+            }
+
             foreach (var (vertex, fragment) in programs)
             {
-                var shader = Raylib.LoadShader(vertex is null ? null : Path.Combine(folder, vertex), Path.Combine(folder, fragment));
+                var vsText = vertex is null ? null : Read(Path.Combine(folder, vertex), vertex, problems);
+                var fsText = Read(Path.Combine(folder, fragment), fragment, problems);
+                if ((vertex != null && vsText == null) || fsText == null)
+                {
+                    continue;
+                }
+
+                var shader = Raylib.LoadShaderFromMemory(vsText + (vsText is null ? null : fog.vertex), fsText + fog.fragment);
                 if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
                 {
                     Raylib.UnloadShader(shader);
@@ -60,6 +85,20 @@ internal static class ShaderCompileCheck
         }
 
         return $"shaders compiled: {programs.Count} programs";
+    }
+
+    /// <summary>A shader file's text, read with a bound; null (a problem added) when it cannot be read.</summary>
+    private static string? Read(string path, string name, List<string> problems)
+    {
+        try
+        {
+            return Varkel.Engine.Storage.SafeFile.ReadAllText(path);
+        }
+        catch (Varkel.Engine.Storage.SafeFileException e)
+        {
+            problems.Add($"{ContentChecker.SHADER_FOLDER}/{name}: {e.problem}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -346,8 +346,9 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     public void WithoutTheLightMapShaderThePictureIsDrawnPlainAndTheProblemSaidOnce()
     {
         var dir = TempDir();
+        var shipped = Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content");
         var content = Path.Combine(dir, "content");
-        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
+        CopyTree(shipped, content);
         File.Delete(Path.Combine(content, "shaders", "lightmap.fs"));
         var result = DesktopProcess.Run(["--bench-frames", "15", "--bench-crowd", "20", "--content-dir", content, "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
@@ -355,6 +356,24 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.Contains("Shader not found. (QX/PostEffect/LightMap)", output);
         Assert.Single(output.Split('\n'), l => l.Contains("Material not created.", StringComparison.Ordinal));
         Assert.Contains("light map off", result.stdout);
+
+        // The same market with and without the light map: the fog lies on the grass around the
+        // market (a corner of the picture) and leaves the open platform in the middle as it is.
+        PngImage Shot(string from, string name)
+        {
+            var shot = Path.Combine(dir, name);
+            var run = DesktopProcess.Run(["--screenshot", shot, "--frames", "3", "--bench-crowd", "0", "--content-dir", from, "--data-dir", Path.Combine(dir, "data-" + name)], x.WindowEnvironment());
+            Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+            return PngImage.Load(shot);
+        }
+
+        var fogged = Shot(shipped, "fogged.png");
+        var plain = Shot(content, "plain.png");
+        var (grass, fog) = (plain[20, 20], fogged[20, 20]);
+        Assert.True(grass.g > grass.b + 60 && grass.g > grass.r + 40, $"the plain corner is not grass: {grass}");
+        Assert.True(Math.Abs(fog.g - fog.b) < 25 && fog.b > grass.b + 40, $"the corner is not under the fog: {fog}");
+        var (open, openFogged) = (plain[640, 360], fogged[640, 360]);
+        Assert.True(Math.Abs(open.r - openFogged.r) <= 6 && Math.Abs(open.g - openFogged.g) <= 6 && Math.Abs(open.b - openFogged.b) <= 6, $"the open platform changed under the light map: {open} against {openFogged}");
     }
 
     private static void CopyTree(string from, string to)
@@ -401,10 +420,16 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var result = DesktopProcess.Run(["--bench-game", "40", "--bench-frames", "5", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         Assert.Contains("frames: 5 ", result.stdout);
-        Assert.Contains("game: 40 customers in the market, a new player's on the shipped map with the 2 stalls it holds placed through the player's acts", result.stdout);
+        var game = System.Text.RegularExpressions.Regex.Match(result.stdout, @"game: 40 customers in the market, a new player's on the shipped map \(seed 1\) with its diamonds spent on blind boxes and the (\d+) stalls it holds placed through the player's acts");
+        Assert.True(game.Success, result.stdout);
 
-        // The starting stalls stand on the map with their keepers, so the customers are served.
-        Assert.Matches(@"2 stalls, \d+ adornments, 40 people and [3-9] keepers", result.stdout);
+        // The starting stalls and those the boxes gave stand on the map with their keepers, so the customers are served.
+        var drawn = System.Text.RegularExpressions.Regex.Match(result.stdout, @"(\d+) stalls, \d+ adornments, 40 people and (\d+) keepers");
+        Assert.True(drawn.Success, result.stdout);
+        var stalls = int.Parse(drawn.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(stalls >= 2, result.stdout);
+        Assert.Equal(game.Groups[1].Value, drawn.Groups[1].Value);
+        Assert.True(int.Parse(drawn.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > stalls, result.stdout);
     }
 
     [WindowFact]

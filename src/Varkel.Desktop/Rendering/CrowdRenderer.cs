@@ -80,7 +80,8 @@ internal sealed unsafe class CrowdRenderer : IDisposable
     private readonly bool hasNearShader;
     private Material nearMaterial;
 
-    public CrowdRenderer(string? shaders = null)
+    /// <param name="lightMap">Added after the figure shaders' texts: the light map's functions they call.</param>
+    public CrowdRenderer(string? shaders = null, ShaderTails? lightMap = null)
     {
         if (shaders == null)
         {
@@ -96,7 +97,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         }
         else
         {
-            hasNearShader = ShaderLoader.TryLoad(nearVs, nearFs, nameof(CrowdRenderer), out nearShader);
+            hasNearShader = ShaderLoader.TryLoad(nearVs, nearFs, nameof(CrowdRenderer), out nearShader, lightMap);
             if (hasNearShader)
             {
                 nearMaterial = Raylib.LoadMaterialDefault();
@@ -112,7 +113,7 @@ internal sealed unsafe class CrowdRenderer : IDisposable
             return;
         }
 
-        hasFarShader = ShaderLoader.TryLoad(vs, fs, nameof(CrowdRenderer), out farShader);
+        hasFarShader = ShaderLoader.TryLoad(vs, fs, nameof(CrowdRenderer), out farShader, lightMap);
         if (hasFarShader)
         {
             farMaterial = Raylib.LoadMaterialDefault();

@@ -17,12 +17,40 @@ internal static class MarketGeometry
     /// <summary>The ground, water and cells.</summary>
     public static void AddGround(MeshBuilder b, MarketGroundView map)
     {
-        var margin = 60f;
         b.transform = Matrix4x4.Identity;
-        b.AddQuad(new(-margin, -0.05f, map.worldDepth + margin), new(map.worldWidth + margin, -0.05f, map.worldDepth + margin),
-            new(map.worldWidth + margin, -0.05f, -margin), new(-margin, -0.05f, -margin), Palette.Grass);
-
         const float s = MarketSceneView.CellSize;
+        for (var y = 0; y < map.height; y++)
+        {
+            // The darker base under a row's run of open cells, one quad a run: it shows only through
+            // the gaps between the cells' tops. Locked cells keep a base each: the fog's drift over
+            // them is worked out at the corners, and a long quad would smooth it away.
+            var runFrom = -1;
+            for (var x = 0; x <= map.width; x++)
+            {
+                var kind = x < map.width ? map[x, y] : MarketCellLook.Blocked;
+                var open = kind is MarketCellLook.Platform or MarketCellLook.Road;
+                if (kind == MarketCellLook.Locked)
+                {
+                    var lx = x * s;
+                    var lz = y * s;
+                    b.AddQuad(new(lx, 0.02f, lz + s), new(lx + s, 0.02f, lz + s), new(lx + s, 0.02f, lz), new(lx, 0.02f, lz), Palette.PlatformEdge);
+                }
+
+                if (open && runFrom < 0)
+                {
+                    runFrom = x;
+                }
+                else if (!open && runFrom >= 0)
+                {
+                    var z0 = y * s;
+                    var x0 = runFrom * s;
+                    var x1 = x * s;
+                    b.AddQuad(new(x0, 0.02f, z0 + s), new(x1, 0.02f, z0 + s), new(x1, 0.02f, z0), new(x0, 0.02f, z0), Palette.PlatformEdge);
+                    runFrom = -1;
+                }
+            }
+        }
+
         for (var y = 0; y < map.height; y++)
         {
             for (var x = 0; x < map.width; x++)
@@ -56,7 +84,6 @@ internal static class MarketGeometry
                         var h = kind == MarketCellLook.Road ? 0.06f : 0.12f;
                         var g = kind == MarketCellLook.Road ? 0.02f : CellGap;
                         b.AddQuad(new(x0 + g, h, z0 + s - g), new(x0 + s - g, h, z0 + s - g), new(x0 + s - g, h, z0 + g), new(x0 + g, h, z0 + g), top);
-                        b.AddQuad(new(x0, 0.02f, z0 + s), new(x0 + s, 0.02f, z0 + s), new(x0 + s, 0.02f, z0), new(x0, 0.02f, z0), Palette.PlatformEdge);
                         break;
                 }
             }
@@ -68,6 +95,44 @@ internal static class MarketGeometry
         b.AddBox(new(-0.4f, -0.05f, map.worldDepth), new(map.worldWidth + 0.4f, 0.14f, map.worldDepth + 0.4f), kerb);
         b.AddBox(new(-0.4f, -0.05f, 0f), new(0f, 0.14f, map.worldDepth), kerb);
         b.AddBox(new(map.worldWidth, -0.05f, 0f), new(map.worldWidth + 0.4f, 0.14f, map.worldDepth), kerb);
+
+    }
+
+    /// <summary>
+    /// The grass under the market and around it, to be drawn after everything that covers it: its
+    /// hidden pixels are then turned away unshaded. Around the market it lies under the fog, whose
+    /// drift is worked out at the corners: tiles small enough for the drift to stay as it is between them.
+    /// </summary>
+    public static void AddGrass(MeshBuilder b, MarketGroundView map)
+    {
+        b.transform = Matrix4x4.Identity;
+        AddGrass(b, 0f, 0f, map.worldWidth, map.worldDepth, float.MaxValue);
+        const float margin = 60f;
+        const float tile = 8f;
+        var w = map.worldWidth;
+        var d = map.worldDepth;
+        AddGrass(b, -margin, -margin, 0f, d + margin, tile);
+        AddGrass(b, w, -margin, w + margin, d + margin, tile);
+        AddGrass(b, 0f, -margin, w, 0f, tile);
+        AddGrass(b, 0f, d, w, d + margin, tile);
+    }
+
+    /// <summary>Grass over [x0, x1] × [z0, z1] in equal tiles no wider than <paramref name="tile"/>.</summary>
+    private static void AddGrass(MeshBuilder b, float x0, float z0, float x1, float z1, float tile)
+    {
+        var nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / tile));
+        var nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / tile));
+        for (var j = 0; j < nz; j++)
+        {
+            var za = z0 + ((z1 - z0) * j / nz);
+            var zb = z0 + ((z1 - z0) * (j + 1) / nz);
+            for (var i = 0; i < nx; i++)
+            {
+                var xa = x0 + ((x1 - x0) * i / nx);
+                var xb = x0 + ((x1 - x0) * (i + 1) / nx);
+                b.AddQuad(new(xa, -0.05f, zb), new(xb, -0.05f, zb), new(xb, -0.05f, za), new(xa, -0.05f, za), Palette.Grass);
+            }
+        }
     }
 
     private static bool IsOpen(MarketCellLook kind) => kind is MarketCellLook.Platform or MarketCellLook.Road or MarketCellLook.Locked;

@@ -13,15 +13,22 @@ namespace Varkel.Desktop.Rendering;
 /// <summary>
 /// Draws the market as the game camera sees it: the static layer (ground, cells, builds) as a
 /// few merged meshes rebuilt when the layout changes, the crowd as dynamic meshes, the sign
-/// labels as billboards, then the light-map pass lays the fog over the picture.
+/// labels as billboards, all straight into the window's picture; the light map's fog is laid in
+/// the lit shaders as they draw.
 /// </summary>
 internal sealed unsafe class MarketRenderer : IDisposable
 {
     private readonly FontLibrary fonts;
     private readonly Shader litShader;
     private readonly Shader billboardShader;
+    private readonly Shader plainShader;
     private Material litMaterial;
+
+    /// <summary>raylib's default material, unlit and unfogged: the fog picture is drawn with it.</summary>
     private Material unlitMaterial;
+
+    /// <summary>The layout grid's own colours under the light map.</summary>
+    private Material plainMaterial;
     private readonly CrowdRenderer crowd;
     private readonly SignAtlas signs = new();
     private readonly QXLightMapRenderPassFeature lightMap;
@@ -35,7 +42,6 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private int groundMeshesDrawn;
     private List<Mesh> gridMeshes = new();
     private List<Mesh> fogCells = new();
-    private SceneTarget? target;
     private SceneMarket? builtFor;
     private readonly List<PersonView> staff = new();
     private readonly List<RoleEntityView?> staffRoles = new();
@@ -47,16 +53,31 @@ internal sealed unsafe class MarketRenderer : IDisposable
         this.fonts = fonts;
         this.icons = icons;
         var shaders = Path.Combine(contentDir, "shaders");
-        litShader = LoadShader(Path.Combine(shaders, "market_lit.vs"), Path.Combine(shaders, "market_lit.fs"));
-        billboardShader = LoadShader(null, Path.Combine(shaders, "billboard.fs"));
+
+        // The light map first: the lit programs take its fog function in as they are loaded.
+        lightMap = new QXLightMapRenderPassFeature(Path.Combine(shaders, "lightmap.fs"));
+        litShader = lightMap.Load(Path.Combine(shaders, "market_lit.vs"), Path.Combine(shaders, "market_lit.fs"), nameof(MarketRenderer));
+        billboardShader = lightMap.Load(Path.Combine(shaders, "billboard.vs"), Path.Combine(shaders, "billboard.fs"), nameof(MarketRenderer));
+        plainShader = lightMap.Load(Path.Combine(shaders, "billboard.vs"), Path.Combine(shaders, "market_plain.fs"), nameof(MarketRenderer));
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = litShader;
         unlitMaterial = Raylib.LoadMaterialDefault();
-        lightMap = new QXLightMapRenderPassFeature(Path.Combine(shaders, "lightmap.fs"));
+        plainMaterial = Raylib.LoadMaterialDefault();
+        plainMaterial.Shader = plainShader;
         fogHandler = new QXLightMapFowTextureHandler();
         fogHandler.OnEnable();
         labelBillboard = new Billboard(labelNode);
-        crowd = new CrowdRenderer(shaders);
+        crowd = new CrowdRenderer(shaders, lightMap.fogFunction);
+        if (crowd.farProgram is { } far)
+        {
+            lightMap.Take(far);
+        }
+
+        if (crowd.nearProgram is { } near)
+        {
+            lightMap.Take(near);
+        }
+
         SetLighting();
     }
 
@@ -102,8 +123,6 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     /// <summary>Bytes of the crowd sent to the graphics card in the last frame.</summary>
     public long crowdBytes => crowd.lastBytes;
-
-    private static Shader LoadShader(string? vs, string fs) => ShaderLoader.Load(vs, fs, nameof(MarketRenderer));
 
     private void SetLighting()
     {
@@ -428,7 +447,20 @@ internal sealed unsafe class MarketRenderer : IDisposable
         groundVertexCount = b.vertexCount;
         groundMeshes = new List<Mesh>();
         groundBounds.Clear();
-        foreach (var part in b.SplitByArea(QuadBatch.AreaSize).Values)
+        // The wide quads (the bases of the cells' rows, the kerb) after the squares of cells, and
+        // the grass after them all: drawn later, their pixels under the cells' tops are turned
+        // away before they are shaded.
+        foreach (var (_, part) in b.SplitByArea(QuadBatch.AreaSize).OrderBy(p => p.Key == MeshBuilder.WideArea ? 1 : 0))
+        {
+            Add(part);
+        }
+
+        b.Clear();
+        MarketGeometry.AddGrass(b, ground);
+        groundVertexCount += b.vertexCount;
+        Add(b);
+
+        void Add(MeshBuilder part)
         {
             var bounds = part.Bounds();
             foreach (var mesh in part.Upload())
@@ -536,7 +568,10 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Projection = CameraProjection.Perspective,
     };
 
-    /// <summary>Draws the market into the window's current target (call between BeginDrawing and the UI, after <see cref="Prepare"/>).</summary>
+    /// <summary>
+    /// Draws the market into the window's picture, cleared by the caller (call between BeginDrawing
+    /// and the UI, after <see cref="Prepare"/>).
+    /// </summary>
     public void Draw(SceneMarket map, GameCamera camera, float time)
     {
         var w = Raylib.GetRenderWidth();
@@ -547,28 +582,11 @@ internal sealed unsafe class MarketRenderer : IDisposable
             return;
         }
 
-        if (target == null || target.width != w || target.height != h)
-        {
-            target?.Dispose();
-            target = new SceneTarget(w, h);
-            if (!target.complete)
-            {
-                GameLog.LogError($"[MarketRenderer] Draw: off-screen picture incomplete, drawing without the light map. ({w}x{h})");
-            }
-        }
-
+        // The light map decides before anything is drawn whether its fog is laid this frame.
+        lastFrameFogged = lightMap.Execute(lightMapSetting, postProcessing, time);
         var rlCamera = ToRaylib(camera);
         Rlgl.SetClipPlanes(NearPlane, 1500);
-        Matrix4x4 viewProjection;
-        var useTarget = target.complete;
-        if (useTarget)
-        {
-            Raylib.BeginTextureMode(target.renderTexture);
-        }
-
-        Raylib.ClearBackground(Palette.Sky);
         Raylib.BeginMode3D(rlCamera);
-        viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var view = Frustum.Of(camera.position, camera.forward, camera.up, camera.fieldOfView, (float)w / h, NearPlane);
         // Builds and people first, the ground after them: the depth test then turns away the
         // ground's pixels they cover before their colour is worked out.
@@ -632,16 +650,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
         Raylib.EndShaderMode();
         Raylib.EndMode3D();
-
-        if (useTarget)
-        {
-            Raylib.EndTextureMode();
-            lastFrameFogged = lightMap.Execute(target, viewProjection, lightMapSetting, postProcessing, time);
-        }
-        else
-        {
-            lastFrameFogged = false;
-        }
+        lightMap.Finish();
 
         DrawServiceRings(rlCamera, camera, w, h);
     }
@@ -711,7 +720,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         {
             foreach (var m in gridMeshes)
             {
-                Raylib.DrawMesh(m, unlitMaterial, Matrix4x4.Identity);
+                Raylib.DrawMesh(m, plainMaterial, Matrix4x4.Identity);
             }
         }
 
@@ -723,6 +732,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         // Over the build that stands on them: the marks show through it.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        Raylib.BeginShaderMode(plainShader);
         const float s = MarketSceneView.CellSize;
         var tiles = grid.gridBackgroundList;
         for (var i = 0; i < tiles.Count; i++)
@@ -756,7 +766,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthTest();
     }
 
@@ -786,10 +796,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         builds.Dispose();
         glows.Dispose();
         crowd.Dispose();
-        lightMap.Dispose();
         fogHandler.Dispose();
-        target?.Dispose();
         Raylib.UnloadShader(litShader);
         Raylib.UnloadShader(billboardShader);
+        Raylib.UnloadShader(plainShader);
     }
 }

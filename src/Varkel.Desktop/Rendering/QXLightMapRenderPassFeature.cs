@@ -137,57 +137,163 @@ internal sealed class QXLightMapFowTextureHandler : IDisposable
 }
 
 /// <summary>
-/// The light-map pass: a full-screen shader that lays the fog texture over the game camera's
-/// picture before the UI is drawn. Without its shader, without a fog handler or texture, or
-/// with the setting off, the picture goes to the screen unchanged.
+/// The light-map pass: lays the fog texture over the game camera's picture. It is no full-screen
+/// pass over a finished picture: its shader ("QX/PostEffect/LightMap", <c>lightmap.fs</c>) is a
+/// fog function that the market's lit fragment shaders take in when they are loaded
+/// (<see cref="Load"/>), and <see cref="Execute"/>, run before the market is drawn, decides whether
+/// the fog is laid this frame and hands the fog texture and matrix to those programs; the market
+/// then draws straight into the window. Without its shader, without a fog handler or texture,
+/// or with the setting off, the market is drawn plain.
 /// </summary>
-internal sealed class QXLightMapRenderPassFeature : IDisposable
+internal sealed class QXLightMapRenderPassFeature
 {
     public const string ShaderName = "QX/PostEffect/LightMap";
 
-    private readonly Shader shader;
+    /// <summary>The stand-in for the light map's functions when it has no shader: the colour unchanged.</summary>
+    public const string PlainFunction =
+        "#ifdef LIGHT_MAP_VERTEX\nvoid lightMapVertex(vec3 world) { }\n#else\nvec3 lightMap(vec3 color) { return color; }\n#endif\n";
+
+    /// <summary>The texture unit the fog texture is bound to while the market draws, clear of raylib's own.</summary>
+    public const int FogTextureUnit = 12;
+
+    private readonly List<Program> programs = new();
     private readonly bool hasMaterial;
-    private readonly int locDepth;
-    private readonly int locFow;
-    private readonly int locInvViewProjection;
-    private readonly int locFowMatrix;
-    private readonly int locFogColor;
-    private readonly int locTime;
     private bool reportedNoMaterial;
+    private bool bound;
+
+    private readonly record struct Program(Shader shader, int on, int matrix, int time);
 
     public QXLightMapRenderPassFeature(string? shaderPath)
     {
+        fogFunction = AsFunction(PlainFunction);
         if (shaderPath == null || !File.Exists(shaderPath))
         {
             GameLog.LogError("Shader not found. (" + ShaderName + ")");
             return;
         }
 
-        if (!ShaderLoader.TryLoad(null, shaderPath, nameof(QXLightMapRenderPassFeature), out shader))
+        if (Read(shaderPath, nameof(QXLightMapRenderPassFeature)) is not { } source)
         {
-            // Without its own program the pass is left out and the picture drawn plain.
+            // Without its function the light map is left out and the market drawn plain.
             return;
         }
 
         hasMaterial = true;
-        locDepth = Raylib.GetShaderLocation(shader, "depthTexture");
-        locFow = Raylib.GetShaderLocation(shader, "_FowTex");
-        locInvViewProjection = Raylib.GetShaderLocation(shader, "invViewProjection");
-        locFowMatrix = Raylib.GetShaderLocation(shader, "fowWorldToProjector");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locTime = Raylib.GetShaderLocation(shader, "time");
+        fogFunction = source;
     }
+
+    /// <summary>The light map's functions as the lit shaders take them in: the shader's own, or the plain stand-in.</summary>
+    public ShaderTails fogFunction { get; }
+
+    /// <summary>
+    /// The light map's function as the lit shaders take it in, once it is known to compile with a
+    /// fragment shader that calls it; null (the problem logged) when it cannot be read or does not compile.
+    /// </summary>
+    public static ShaderTails? Read(string path, string owner)
+    {
+        string source;
+        try
+        {
+            source = Varkel.Engine.Storage.SafeFile.ReadAllText(path);
+        }
+        catch (Varkel.Engine.Storage.SafeFileException e)
+        {
+            GameLog.LogError($"[{owner}] LoadShader: {e.Message}; drawing the market without the light map.");
+            return null;
+        }
+
+        var function = AsFunction(source);
+        if (Compiles(function))
+        {
+            return function;
+        }
+
+        GameLog.LogError($"[{owner}] LoadShader: shader does not compile, drawing the market without the light map. ({path})");
+        return null;
+    }
+
+    /// <summary>The light map's shader text as it is added to a lit vertex shader and fragment shader.</summary>
+    public static ShaderTails AsFunction(string source) => new("\n#define LIGHT_MAP_VERTEX\n" + source + "\n", "\n" + source + "\n");
+
+    /// <summary>Whether the light map's functions compile and link with shaders that call them.</summary>
+    public static bool Compiles(ShaderTails function)
+    {
+        var probe = Raylib.LoadShaderFromMemory(ProbeVertex + function.vertex, ProbeShader + function.fragment);
+        if (Raylib.IsShaderValid(probe) && probe.Id != Rlgl.GetShaderIdDefault())
+        {
+            Raylib.UnloadShader(probe);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The smallest shaders that call the light map's functions, to know they compile before the lit shaders take them in.</summary>
+    private const string ProbeVertex =
+        "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid lightMapVertex(vec3 world);\n" +
+        "void main() { lightMapVertex(vertexPosition); gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+
+    private const string ProbeShader =
+        "#version 330\nout vec4 finalColor;\nvec3 lightMap(vec3 color);\n" +
+        "void main() { finalColor = vec4(lightMap(vec3(0.5)), 1.0); }\n";
+
+    /// <summary>
+    /// Loads a lit program with the fog function taken into its fragment shader; it gets the fog
+    /// from every later <see cref="Execute"/>. The default shader (the problem logged) when it does not compile.
+    /// </summary>
+    public Shader Load(string? vs, string fs, string owner)
+    {
+        var shader = ShaderLoader.Load(vs, fs, owner, fogFunction);
+        Take(shader);
+        return shader;
+    }
+
+    /// <summary>Makes a program loaded with <see cref="fogFunction"/> one the fog is handed to.</summary>
+    public unsafe void Take(Shader shader)
+    {
+        if (shader.Id == Rlgl.GetShaderIdDefault() || shader.Id == 0)
+        {
+            return;
+        }
+
+        var program = new Program(shader, Raylib.GetShaderLocation(shader, "lightMapOn"), Raylib.GetShaderLocation(shader, "fowWorldToProjector"), Raylib.GetShaderLocation(shader, "time"));
+        var unit = FogTextureUnit;
+        var sampler = Raylib.GetShaderLocation(shader, "_FowTex");
+        if (sampler >= 0)
+        {
+            Raylib.SetShaderValue(shader, sampler, &unit, ShaderUniformDataType.Int);
+        }
+
+        var fog = FogColor;
+        var colour = Raylib.GetShaderLocation(shader, "fogColor");
+        if (colour >= 0)
+        {
+            Raylib.SetShaderValue(shader, colour, &fog, ShaderUniformDataType.Vec3);
+        }
+
+        var off = 0;
+        if (program.on >= 0)
+        {
+            Raylib.SetShaderValue(shader, program.on, &off, ShaderUniformDataType.Int);
+        }
+
+        programs.Add(program);
+    }
+
+    private static readonly Vector3 FogColor = new(0.78f, 0.82f, 0.9f);
 
     /// <summary>Frames in which the pass laid the fog over the picture.</summary>
     public int executions { get; private set; }
 
     /// <summary>
-    /// Draws the scene picture to the current target, through the pass when it applies.
-    /// Answers whether the fog was laid.
+    /// Run before the market is drawn: decides whether the fog is laid this frame and hands the
+    /// lit programs the fog texture, its matrix and the time (or switches their fog off). Answers
+    /// whether the fog is laid. Call <see cref="Finish"/> once the market is drawn.
     /// </summary>
-    public unsafe bool Execute(SceneTarget scene, Matrix4x4 viewProjection, QXLightMap? setting, bool postProcessing, float time)
+    public unsafe bool Execute(QXLightMap? setting, bool postProcessing, float time)
     {
         var applied = false;
+        QXLightMapFowTextureHandler? handler = null;
         if (!hasMaterial)
         {
             if (!reportedNoMaterial)
@@ -198,40 +304,61 @@ internal sealed class QXLightMapRenderPassFeature : IDisposable
             }
         }
         else if (postProcessing && setting is { enableLightMap: true, usePostProcessing: true }
-            && QXLightMapFowTextureHandler.instance is { hasTexture: true } handler)
+            && QXLightMapFowTextureHandler.instance is { hasTexture: true } fogHandler)
         {
-            Raylib.BeginShaderMode(shader);
-            Raylib.SetShaderValueTexture(shader, locDepth, scene.depth);
-            Raylib.SetShaderValueTexture(shader, locFow, handler.fowTex.Texture);
-            Raylib.SetShaderValueMatrix(shader, locInvViewProjection, Raymath.MatrixInvert(viewProjection));
-            Raylib.SetShaderValueMatrix(shader, locFowMatrix, handler.fowWorldToProjector);
-            var fog = new Vector3(0.78f, 0.82f, 0.9f);
-            Raylib.SetShaderValue(shader, locFogColor, &fog, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locTime, &time, ShaderUniformDataType.Float);
-            Blit(scene);
-            Raylib.EndShaderMode();
-            executions++;
+            handler = fogHandler;
             applied = true;
+            executions++;
         }
 
-        if (!applied)
+        // Uniforms go to the program bound when they are set: what the batch holds is drawn first.
+        Rlgl.DrawRenderBatchActive();
+        var on = applied ? 1 : 0;
+        var matrix = handler?.fowWorldToProjector ?? Matrix4x4.Identity;
+        foreach (var p in programs)
         {
-            Blit(scene);
+            if (p.on >= 0)
+            {
+                Raylib.SetShaderValue(p.shader, p.on, &on, ShaderUniformDataType.Int);
+            }
+
+            if (applied)
+            {
+                if (p.matrix >= 0)
+                {
+                    Raylib.SetShaderValueMatrix(p.shader, p.matrix, matrix);
+                }
+
+                if (p.time >= 0)
+                {
+                    Raylib.SetShaderValue(p.shader, p.time, &time, ShaderUniformDataType.Float);
+                }
+            }
+        }
+
+        if (handler != null)
+        {
+            Rlgl.ActiveTextureSlot(FogTextureUnit);
+            Rlgl.EnableTexture(handler.fowTex.Texture.Id);
+            Rlgl.ActiveTextureSlot(0);
+            bound = true;
         }
 
         return applied;
     }
 
-    private static void Blit(SceneTarget scene)
+    /// <summary>Lets go of the fog texture once the market is drawn (it is drawn into again when the fog changes).</summary>
+    public void Finish()
     {
-        Raylib.DrawTextureRec(scene.color, new Rectangle(0, 0, scene.width, -scene.height), Vector2.Zero, Color.White);
-    }
-
-    public void Dispose()
-    {
-        if (hasMaterial)
+        if (!bound)
         {
-            Raylib.UnloadShader(shader);
+            return;
         }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(FogTextureUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        bound = false;
     }
 }

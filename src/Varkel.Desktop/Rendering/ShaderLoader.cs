@@ -11,8 +11,12 @@ namespace Varkel.Desktop.Rendering;
 /// </summary>
 internal static class ShaderLoader
 {
-    /// <summary>The program of the two files (the default vertex shader when <paramref name="vs"/> is null), or the default shader.</summary>
-    public static Shader Load(string? vs, string fs, string owner)
+    /// <summary>
+    /// The program of the two files (the default vertex shader when <paramref name="vs"/> is null), or
+    /// the default shader. <paramref name="tails"/> are added after the shaders' texts (the functions
+    /// they declare and call, such as the light map's).
+    /// </summary>
+    public static Shader Load(string? vs, string fs, string owner, ShaderTails? tails = null)
     {
         if ((vs != null && !File.Exists(vs)) || !File.Exists(fs))
         {
@@ -20,19 +24,19 @@ internal static class ShaderLoader
             return Default();
         }
 
-        return TryLoad(vs, fs, owner, out var shader) ? shader : Default();
+        return TryLoad(vs, fs, owner, out var shader, tails) ? shader : Default();
     }
 
     /// <summary>Compiles and links the program; false (with the problem logged) when it does not compile.</summary>
-    public static bool TryLoad(string? vs, string fs, string owner, out Shader shader)
+    public static bool TryLoad(string? vs, string fs, string owner, out Shader shader, ShaderTails? tails = null)
     {
         string? vsCode = null;
         string fsCode;
         try
         {
             // Read here with a bound (regular files only), not by raylib, which would follow a pipe or a device.
-            vsCode = vs == null ? null : SafeFile.ReadAllText(vs);
-            fsCode = SafeFile.ReadAllText(fs);
+            vsCode = vs == null ? null : SafeFile.ReadAllText(vs) + tails?.vertex;
+            fsCode = SafeFile.ReadAllText(fs) + tails?.fragment;
         }
         catch (SafeFileException e)
         {
@@ -56,3 +60,6 @@ internal static class ShaderLoader
     /// <summary>raylib's default shader; unloading it does nothing.</summary>
     public static Shader Default() => Raylib.LoadShaderFromMemory((string?)null, (string?)null);
 }
+
+/// <summary>Text added after a program's vertex and fragment shaders when it is loaded.</summary>
+internal sealed record ShaderTails(string vertex, string fragment);

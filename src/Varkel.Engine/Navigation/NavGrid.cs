@@ -29,6 +29,7 @@ public sealed class NavGrid
     private int[] region = [];
     private int[] floodQueue = [];
     private long[] heap = [];
+    private readonly int[] stepOffset = new int[8];
     private int[] unionParent = [];
     private int[] unionLabel = [];
 
@@ -140,6 +141,11 @@ public sealed class NavGrid
         this.height = height;
         this.cellSize = cellSize;
         this.origin = origin;
+        for (var k = 0; k < 8; k++)
+        {
+            stepOffset[k] = StepX[k] + (width * StepY[k]);
+        }
+
         walkableCells.CopyTo(walkable);
         LabelRegions();
         foreach (var f in fields.Values)
@@ -561,18 +567,10 @@ public sealed class NavGrid
                 continue;
             }
 
-            var cx = i % w;
-            var cy = i / w;
-            for (var k = 0; k < 8; k++)
+            for (var steps = StepMask(i); steps != 0; steps &= steps - 1)
             {
-                var nx = cx + StepX[k];
-                var ny = cy + StepY[k];
-                if (!InBounds(nx, ny) || !CanStep(cx, cy, k))
-                {
-                    continue;
-                }
-
-                var n = nx + (w * ny);
+                var k = BitOperations.TrailingZeroCount(steps);
+                var n = i + stepOffset[k];
                 var nd = d + StepCost[k];
                 if (nd < distance[n])
                 {
@@ -583,11 +581,32 @@ public sealed class NavGrid
             }
         }
 
-        // The moves about every changed distance and every changed cell, chosen as the flood chooses.
+        // The moves, chosen as the flood chooses: of every cell whose distance changed, of each
+        // neighbour that moved towards one or may now, and of the cells about every changed cell.
         NextMark();
         for (var t = 0; t < touchedCount; t++)
         {
-            ChooseMovesAround(touched[t], field);
+            var cell = touched[t];
+            ChooseMoveOnce(cell, field);
+            var cx = cell % w;
+            var cy = cell / w;
+            var dc = distance[cell];
+            for (var k = 0; k < 8; k++)
+            {
+                var nx = cx + StepX[k];
+                var ny = cy + StepY[k];
+                if (!InBounds(nx, ny))
+                {
+                    continue;
+                }
+
+                var n = nx + (w * ny);
+                var dn = distance[n];
+                if (mark[n] != markNow && dn != Unreachable && (move[n] == Opposite(k) || (dc != Unreachable && dc + StepCost[k] == dn)))
+                {
+                    ChooseMoveOnce(n, field);
+                }
+            }
         }
 
         for (var c = from; c < field.logPosition; c++)
@@ -636,20 +655,40 @@ public sealed class NavGrid
         return k < 4 || (walkable[nx + (width * y)] && walkable[x + (width * ny)]);
     }
 
+    /// <summary>
+    /// The steps that can be taken from a walkable cell, one bit each in the order of
+    /// <see cref="StepX"/>: onto a walkable neighbour, a diagonal only past two walkable sides.
+    /// </summary>
+    private int StepMask(int cell)
+    {
+        var w = width;
+        var x = cell % w;
+        var right = x + 1 < w && walkable[cell + 1];
+        var left = x > 0 && walkable[cell - 1];
+        var up = cell + w < walkable.Length && walkable[cell + w];
+        var down = cell >= w && walkable[cell - w];
+        var mask = (right ? 1 : 0) | (left ? 2 : 0) | (up ? 4 : 0) | (down ? 8 : 0);
+        if (up)
+        {
+            mask |= (right && walkable[cell + w + 1] ? 16 : 0) | (left && walkable[cell + w - 1] ? 32 : 0);
+        }
+
+        if (down)
+        {
+            mask |= (right && walkable[cell - w + 1] ? 64 : 0) | (left && walkable[cell - w - 1] ? 128 : 0);
+        }
+
+        return mask;
+    }
+
     /// <summary>Gives a walkable cell the best distance its neighbours offer, when that is shorter, and queues it.</summary>
     private void Seed(int cell, int[] distance, ref int size)
     {
-        var x = cell % width;
-        var y = cell / width;
         var best = distance[cell];
-        for (var k = 0; k < 8; k++)
+        for (var steps = StepMask(cell); steps != 0; steps &= steps - 1)
         {
-            if (!CanStep(x, y, k))
-            {
-                continue;
-            }
-
-            var d = distance[x + StepX[k] + (width * (y + StepY[k]))];
+            var k = BitOperations.TrailingZeroCount(steps);
+            var d = distance[cell + stepOffset[k]];
             if (d != Unreachable && d + StepCost[k] < best)
             {
                 best = d + StepCost[k];
@@ -661,6 +700,15 @@ public sealed class NavGrid
             distance[cell] = best;
             Touch(cell);
             SiftUp(((long)best << 32) | (uint)cell, size++);
+        }
+    }
+
+    private void ChooseMoveOnce(int cell, NavField field)
+    {
+        if (mark[cell] != markNow)
+        {
+            mark[cell] = markNow;
+            field.move[cell] = ChooseMove(cell % width, cell / width, field);
         }
     }
 
@@ -706,14 +754,10 @@ public sealed class NavGrid
 
         var best = -1;
         var bestKey = long.MaxValue;
-        for (var k = 0; k < 8; k++)
+        for (var steps = StepMask(cell); steps != 0; steps &= steps - 1)
         {
-            if (!CanStep(x, y, k))
-            {
-                continue;
-            }
-
-            var n = x + StepX[k] + (width * (y + StepY[k]));
+            var k = BitOperations.TrailingZeroCount(steps);
+            var n = cell + stepOffset[k];
             var dn = distance[n];
             if (dn == Unreachable || dn + StepCost[k] != d)
             {
@@ -758,23 +802,11 @@ public sealed class NavGrid
                 continue;
             }
 
-            var cx = i % width;
-            var cy = i / width;
-            for (var k = 0; k < 8; k++)
+            // A diagonal never cuts a wall's corner.
+            for (var steps = StepMask(i); steps != 0; steps &= steps - 1)
             {
-                var nx = cx + StepX[k];
-                var ny = cy + StepY[k];
-                if (!InBounds(nx, ny))
-                {
-                    continue;
-                }
-
-                var n = nx + (width * ny);
-                if (!walkable[n] || (k >= 4 && (!walkable[nx + (width * cy)] || !walkable[cx + (width * ny)])))
-                {
-                    continue; // a diagonal never cuts a wall's corner
-                }
-
+                var k = BitOperations.TrailingZeroCount(steps);
+                var n = i + stepOffset[k];
                 var nd = d + StepCost[k];
                 if (nd < distance[n])
                 {

@@ -44,11 +44,19 @@ public static class ContentChecker
     public const string SHADER_FOLDER = "shaders";
 
     /// <summary>
-    /// The shader programs the window draws with: a vertex file (null for the default one) and a
-    /// fragment file of <see cref="SHADER_FOLDER"/>.
+    /// The shader programs the window draws the market with: a vertex file (null for the default
+    /// one) and a fragment file of <see cref="SHADER_FOLDER"/>. Each fragment shader takes in the
+    /// light map's fog function (<see cref="LIGHT_MAP_SHADER"/>).
     /// </summary>
     public static readonly IReadOnlyList<(string? vertex, string fragment)> shaderPrograms =
-        [("market_lit.vs", "market_lit.fs"), (null, "billboard.fs"), (null, "lightmap.fs")];
+        [("market_lit.vs", "market_lit.fs"), ("crowd_far.vs", "crowd_far.fs"), ("crowd_near.vs", "crowd_near.fs"), ("billboard.vs", "billboard.fs"), ("billboard.vs", "market_plain.fs")];
+
+    /// <summary>The light map's fog function, which the fragment shaders of <see cref="shaderPrograms"/> take in.</summary>
+    public const string LIGHT_MAP_SHADER = "lightmap.fs";
+
+    /// <summary>Every shader file of the content: those of the programs and the light map's.</summary>
+    public static IEnumerable<string> ShaderFiles() =>
+        shaderPrograms.SelectMany(p => new[] { p.vertex, p.fragment }).OfType<string>().Append(LIGHT_MAP_SHADER).Distinct();
 
     /// <summary>The checks of the content files, run before the tables load.</summary>
     private static readonly IReadOnlyList<IContentFileRule> fileRules = Discover<IContentFileRule>();

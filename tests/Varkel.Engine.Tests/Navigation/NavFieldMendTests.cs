@@ -11,7 +11,7 @@ namespace Varkel.Engine.Tests.Navigation;
 /// </summary>
 public class NavFieldMendTests
 {
-    [Property(MaxTest = 300, EndSize = 60)]
+    [Property(MaxTest = 1000, EndSize = 60)]
     public void A_mended_field_holds_what_a_new_field_holds(int seed, int[] steps)
     {
         var random = new Random(seed);

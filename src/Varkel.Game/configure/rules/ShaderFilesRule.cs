@@ -5,7 +5,7 @@ public sealed class ShaderFilesRule : IContentFileRule
 {
     public void Check(ContentFileIndex content, List<string> problems)
     {
-        foreach (var name in ContentChecker.shaderPrograms.SelectMany(p => new[] { p.vertex, p.fragment }).OfType<string>())
+        foreach (var name in ContentChecker.ShaderFiles())
         {
             var path = Path.Combine(content.folder, ContentChecker.SHADER_FOLDER, name);
             var shown = $"{ContentChecker.SHADER_FOLDER}/{name}";
