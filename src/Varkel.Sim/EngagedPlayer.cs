@@ -344,6 +344,7 @@ public sealed class EngagedPlayer : ISimPlayer
         (uint, string)? best = null;
         value = 0;
         var bestCost = ulong.MaxValue;
+        var asked = MissionClass();
         foreach (var stall in repository.GetAllStallData())
         {
             if (stallConfigure.GetStallInfo(stall.templateId ?? string.Empty, 0, 1) is not { } info)
@@ -363,6 +364,12 @@ public sealed class EngagedPlayer : ISimPlayer
                 var level = stall.serviceItemDataList.Find(d => d.templateID == item.templateId)?.level ?? 0;
                 var gain = ClassPoints(info, item.GetServiceItemUpgradeInfo(level + 1)) - ClassPoints(info, item.GetServiceItemUpgradeInfo(level));
 
+                // While a mission asks for one kind of points, the other kind counts a quarter.
+                if (asked is { } kind && info.classType != kind)
+                {
+                    gain *= 0.25;
+                }
+
                 // Points first; the price a service earns breaks ties between items that give none.
                 var priceGain = (double)item.GetServiceItemUpgradeInfo(level + 1).price - item.GetServiceItemUpgradeInfo(level).price;
                 var v = (Math.Max(gain, 0) + (0.01 * Math.Max(priceGain, 0)) + 1e-6) / Math.Max(cost, 1);
@@ -374,6 +381,23 @@ public sealed class EngagedPlayer : ISimPlayer
         }
 
         return best;
+    }
+
+    /// <summary>The class of points the current mission asks for, while it is not reached.</summary>
+    private StallClassType? MissionClass()
+    {
+        var data = missionMgr.GetCurrentMissionData();
+        if (data.complete || data.missionID is null)
+        {
+            return null;
+        }
+
+        return missionConfigure.GetMissionInfo(data.missionID)?.missionType switch
+        {
+            MissionType.FoodPointStat => StallClassType.Food,
+            MissionType.EntertainmentPointStat => StallClassType.Entertainment,
+            _ => null,
+        };
     }
 
     private static double ClassPoints(StallInfo info, ServiceItemUpgradeInfo row) =>
