@@ -43,7 +43,17 @@ internal sealed class WindowScene
     /// many customers running their real behaviour, and is <see cref="ready"/> once they are in.
     /// </summary>
     public static WindowScene Game(GameHost host, string contentDir, int? benchCustomers = null) =>
-        new(GameBootstrap.Start(host, new GameStartOptions { contentDirectory = contentDir, systemLocale = GameStartOptions.SystemLocale() }), null, null, false, benchCustomers);
+        new(GameBootstrap.Start(host, new GameStartOptions
+        {
+            contentDirectory = contentDir,
+            systemLocale = GameStartOptions.SystemLocale(),
+
+            // The benchmark plays the same market every run: the same boxes, the same customers' choices.
+            seed = benchCustomers != null ? BenchSeed : null,
+        }), null, null, false, benchCustomers);
+
+    /// <summary>The game's random seed for the game benchmark.</summary>
+    public const int BenchSeed = 1;
 
     /// <summary>The built-in market of the crowd benchmark with <paramref name="people"/> people, in place of the game.</summary>
     public static WindowScene Bench(GameHost host, int people, bool drag, bool close)
@@ -74,10 +84,11 @@ internal sealed class WindowScene
     /// <summary>The game benchmark's line: what market was timed.</summary>
     public string? benchReport => benchCustomers == null || customers == null ? null : string.Format(
         System.Globalization.CultureInfo.InvariantCulture,
-        "game: {0} customers in the market, a new player's on the shipped map with the {1} stalls it holds placed through the player's acts, timed after {2:F0} s of play",
+        "game: {0} customers in the market, a new player's on the shipped map (seed {3}) with its diamonds spent on blind boxes and the {1} stalls it holds placed through the player's acts, timed after {2:F0} s of play",
         customers.customerCount,
         benchStalls ?? 0,
-        BenchSettleSeconds);
+        BenchSettleSeconds,
+        BenchSeed);
 
     /// <summary>True once the game shows its main page (never for the benchmark market).</summary>
     public bool isInGame => run is { isInGame: true };

@@ -420,10 +420,16 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         var result = DesktopProcess.Run(["--bench-game", "40", "--bench-frames", "5", "--data-dir", Path.Combine(dir, "data")], x.WindowEnvironment());
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
         Assert.Contains("frames: 5 ", result.stdout);
-        Assert.Contains("game: 40 customers in the market, a new player's on the shipped map with the 2 stalls it holds placed through the player's acts", result.stdout);
+        var game = System.Text.RegularExpressions.Regex.Match(result.stdout, @"game: 40 customers in the market, a new player's on the shipped map \(seed 1\) with its diamonds spent on blind boxes and the (\d+) stalls it holds placed through the player's acts");
+        Assert.True(game.Success, result.stdout);
 
-        // The starting stalls stand on the map with their keepers, so the customers are served.
-        Assert.Matches(@"2 stalls, \d+ adornments, 40 people and [3-9] keepers", result.stdout);
+        // The starting stalls and those the boxes gave stand on the map with their keepers, so the customers are served.
+        var drawn = System.Text.RegularExpressions.Regex.Match(result.stdout, @"(\d+) stalls, \d+ adornments, 40 people and (\d+) keepers");
+        Assert.True(drawn.Success, result.stdout);
+        var stalls = int.Parse(drawn.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(stalls >= 2, result.stdout);
+        Assert.Equal(game.Groups[1].Value, drawn.Groups[1].Value);
+        Assert.True(int.Parse(drawn.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > stalls, result.stdout);
     }
 
     [WindowFact]

@@ -8,20 +8,29 @@ using Varkel.Game.Scenes;
 namespace Varkel.Desktop.Bench;
 
 /// <summary>
-/// The game benchmark's market: the stalls the player holds in storage (a new player's two
-/// starting stalls) put on the shipped map through the player's acts, as the construct screen puts
-/// them, so the customers queue at their doors and are served while the frames are timed. Each
-/// stall goes to the first cell nearest the spawn cell where the layout mode lets it be confirmed.
+/// The game benchmark's market: a new player spends the starting diamonds on the shop's blind
+/// boxes (<see cref="BoxGoods"/>, while they last), then the stalls held in storage (the two
+/// starting stalls and those the boxes gave) are put on the shipped map through the player's acts,
+/// as the shop and the construct screen do, so the customers queue at their doors and are served
+/// while the frames are timed. Each stall goes to the first cell nearest the spawn cell where the
+/// layout mode lets it be confirmed.
 /// </summary>
 internal static class BenchGameMarket
 {
-    /// <summary>Puts every stored stall on the map; answers how many now stand there.</summary>
+    /// <summary>The blind box the benchmark's player buys, one at a time.</summary>
+    public const string BoxGoods = "ShopNormalBox";
+
+    /// <summary>Buys boxes with the diamonds held, then puts every stored stall on the map; answers how many now stand there.</summary>
     public static int PlaceStoredStalls(GameRun game)
     {
         if (game.Resolve<IActionRunner>() is not { } actions || game.Resolve<IRepository>() is not { } repository
             || game.Resolve<IMarketLayoutManager>() is not { } layout)
         {
             return 0;
+        }
+
+        while (actions.Query(new BuyBoxes(BoxGoods, 1)) == null && actions.Run(new BuyBoxes(BoxGoods, 1)).success)
+        {
         }
 
         var stored = new List<uint>();

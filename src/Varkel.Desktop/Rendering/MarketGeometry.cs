@@ -96,9 +96,16 @@ internal static class MarketGeometry
         b.AddBox(new(-0.4f, -0.05f, 0f), new(0f, 0.14f, map.worldDepth), kerb);
         b.AddBox(new(map.worldWidth, -0.05f, 0f), new(map.worldWidth + 0.4f, 0.14f, map.worldDepth), kerb);
 
-        // The grass under it all and around it, last: drawn after what covers it, its hidden pixels
-        // are turned away unshaded. Around the market it lies under the fog, whose drift is worked
-        // out at the corners: tiles small enough for the drift to stay as it is between them.
+    }
+
+    /// <summary>
+    /// The grass under the market and around it, to be drawn after everything that covers it: its
+    /// hidden pixels are then turned away unshaded. Around the market it lies under the fog, whose
+    /// drift is worked out at the corners: tiles small enough for the drift to stay as it is between them.
+    /// </summary>
+    public static void AddGrass(MeshBuilder b, MarketGroundView map)
+    {
+        b.transform = Matrix4x4.Identity;
         AddGrass(b, 0f, 0f, map.worldWidth, map.worldDepth, float.MaxValue);
         const float margin = 60f;
         const float tile = 8f;

@@ -447,9 +447,20 @@ internal sealed unsafe class MarketRenderer : IDisposable
         groundVertexCount = b.vertexCount;
         groundMeshes = new List<Mesh>();
         groundBounds.Clear();
-        // The wide quads (the grass, the bases of the cells' rows, the kerb) after the squares of
-        // cells: drawn last, their pixels under the cells' tops are turned away before they are shaded.
+        // The wide quads (the bases of the cells' rows, the kerb) after the squares of cells, and
+        // the grass after them all: drawn later, their pixels under the cells' tops are turned
+        // away before they are shaded.
         foreach (var (_, part) in b.SplitByArea(QuadBatch.AreaSize).OrderBy(p => p.Key == MeshBuilder.WideArea ? 1 : 0))
+        {
+            Add(part);
+        }
+
+        b.Clear();
+        MarketGeometry.AddGrass(b, ground);
+        groundVertexCount += b.vertexCount;
+        Add(b);
+
+        void Add(MeshBuilder part)
         {
             var bounds = part.Bounds();
             foreach (var mesh in part.Upload())

@@ -20,6 +20,7 @@ internal sealed class SceneMarket
     private readonly List<MarketBuildView> buildsField = new();
     private readonly List<MarketPersonView> peopleField = new();
     private readonly List<RoleEntityView> rolesField = new();
+    private readonly List<RoleEntityView> allRoles = new();
     private SceneObject? roleFactory;
     private int seenVersion = -1;
     private PlatformBuildGrids? platformGridField;
@@ -74,16 +75,22 @@ internal sealed class SceneMarket
         roleFactory = null;
         if (!root.IsDestroyed)
         {
-            buildsField.AddRange(root.GetComponentsInChildren<MarketBuildView>());
-            peopleField.AddRange(root.GetComponentsInChildren<MarketPersonView>());
+            // Into lists kept from one gathering to the next: customers coming and going bring the
+            // market's version on every few seconds, and a crowd's lists are thousands long.
+            root.GetComponentsInChildren(buildsField);
+            root.GetComponentsInChildren(peopleField);
             roleFactory = root.GetComponentInChildren<RoleEntityViewFactory>(true)?.gameObject;
-            foreach (var role in root.GetComponentsInChildren<RoleEntityView>(true))
+            root.GetComponentsInChildren(allRoles, true);
+            for (var i = 0; i < allRoles.Count; i++)
             {
+                var role = allRoles[i];
                 if (role.gameObject.parent != roleFactory && IsFree(role))
                 {
                     rolesField.Add(role);
                 }
             }
+
+            allRoles.Clear();
         }
 
         version++;

@@ -65,7 +65,19 @@ public sealed class SceneManager
 
     public bool HasScene(string name) => definitions.ContainsKey(name);
 
-    public Scene? GetScene(string name) => loaded.FirstOrDefault(s => s.name == name);
+    public Scene? GetScene(string name)
+    {
+        // A loop, not a predicate: the window asks for the main scene every frame.
+        for (var i = 0; i < loaded.Count; i++)
+        {
+            if (loaded[i].name == name)
+            {
+                return loaded[i];
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Loads a registered scene after one frame; fails with <see cref="SceneLoadException"/>.</summary>
     public async Task<Scene> LoadSceneAsync(string name)

@@ -252,11 +252,11 @@ public sealed class UIText : UIGraphic
 
             if (maxWidth <= 0)
             {
-                into.Add(paragraph.ToString());
+                into.Add(Line(paragraph, text));
             }
             else
             {
-                WrapParagraph(paragraph, maxWidth, m, fontSize, into);
+                WrapParagraph(paragraph, text, maxWidth, m, fontSize, into);
             }
 
             if (end < 0)
@@ -268,7 +268,10 @@ public sealed class UIText : UIGraphic
         }
     }
 
-    private static void WrapParagraph(ReadOnlySpan<char> p, float maxWidth, ITextMeasurer m, float fontSize, List<string> into)
+    /// <summary>A line of <paramref name="whole"/> as a string: the text itself when the line is all of it (a label of one line, a number, makes no copy).</summary>
+    private static string Line(ReadOnlySpan<char> line, string whole) => line.Length == whole.Length ? whole : line.ToString();
+
+    private static void WrapParagraph(ReadOnlySpan<char> p, string whole, float maxWidth, ITextMeasurer m, float fontSize, List<string> into)
     {
         if (p.Length == 0)
         {
@@ -317,7 +320,7 @@ public sealed class UIText : UIGraphic
 
             if (!broke)
             {
-                into.Add(p[lineStart..].TrimEnd(' ').ToString());
+                into.Add(Line(p[lineStart..].TrimEnd(' '), whole));
                 return;
             }
         }
