@@ -62,7 +62,7 @@ internal sealed record DesktopOptions
         "  --screenshot FILE   draw --frames N frames (default 3), write the picture as PNG and exit\n" +
         "  --bench-frames N    draw N frames as fast as possible, print mean and 99th-percentile frame time, exit\n" +
         "  --bench-crowd N     draw a built-in market of 60 stalls and a crowd of N people instead of the game (for --bench-frames, --screenshot)\n" +
-        "  --bench-game N      time the real game's market holding N customers (--bench-frames frames, 200 when left out; a new data folder unless --data-dir)\n" +
+        "  --bench-game N      time the real game's market holding N customers: a new player's, seed 1, its diamonds spent on boxes and its stalls placed (--bench-frames frames, 200 when left out; a new data folder unless --data-dir)\n" +
         "  --bench-drag        with --bench-crowd: drag one stall across the market a cell every frame, in the layout mode\n" +
         "  --bench-close       with --bench-crowd: look at the plaza from close by, most of the market outside the view\n" +
         "  --far-boxes         draw far people as three boxes (legs, body, head) instead of one quad in bands\n" +

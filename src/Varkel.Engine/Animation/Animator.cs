@@ -23,6 +23,9 @@ public sealed class Animator : Component
     private readonly Dictionary<AnimatorState, StateMachineBehaviour[]> behaviours = new();
     private AnimatorController? controllerField;
     private AnimatorState? current;
+
+    // The behaviours of the current state, kept with it so a frame does not look them up.
+    private StateMachineBehaviour[] currentBehaviours = [];
     private float elapsed;
     private int changeCount;
 
@@ -36,6 +39,7 @@ public sealed class Animator : Component
             values.Clear();
             behaviours.Clear();
             current = null;
+            currentBehaviours = [];
             if (value == null)
             {
                 return;
@@ -138,7 +142,7 @@ public sealed class Animator : Component
         elapsed += deltaTime * speed * current.speed;
         var state = current;
         var version = changeCount;
-        var own = behaviours[state];
+        var own = currentBehaviours;
         if (own.Length > 0)
         {
             var info = Info(state);
@@ -265,9 +269,10 @@ public sealed class Animator : Component
         }
 
         current = next;
+        currentBehaviours = behaviours[next];
         elapsed = normalizedTime * next.length;
         var info = Info(next);
-        foreach (var b in behaviours[next])
+        foreach (var b in currentBehaviours)
         {
             b.OnStateEnter(this, info, 0);
             if (version != changeCount)

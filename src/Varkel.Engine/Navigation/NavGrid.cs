@@ -820,6 +820,13 @@ public sealed class NavGrid
 
     private void SiftUp(long item, int index)
     {
+        if (index == heap.Length)
+        {
+            // A mend seeds cells besides its relaxations; on a change of most of the grid that can
+            // pass the room a flood needs.
+            Array.Resize(ref heap, heap.Length * 2);
+        }
+
         while (index > 0)
         {
             var parent = (index - 1) >> 1;

@@ -37,11 +37,12 @@ public class NavFieldMendTests
 
         foreach (var code in steps ?? [])
         {
-            // A block of 1–3 × 1–3 cells walled off or opened; sometimes the fields are not used
+            // A block of 1–3 × 1–3 cells walled off or opened (now and then half the grid); sometimes the fields are not used
             // before the next change, so changes pile up before a mend.
             var c = (uint)code;
-            var bw = 1 + (int)(c % 3);
-            var bh = 1 + (int)((c >> 2) % 3);
+            var large = ((c >> 18) & 15) == 0; // now and then half the grid at once
+            var bw = large ? w : 1 + (int)(c % 3);
+            var bh = large ? 1 + (h / 2) : 1 + (int)((c >> 2) % 3);
             var x0 = (int)((c >> 4) % (uint)w);
             var y0 = (int)((c >> 9) % (uint)h);
             var open = ((c >> 14) & 1) == 0;
