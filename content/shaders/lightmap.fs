@@ -16,12 +16,19 @@ uniform float time;
 
 out vec3 lightMapFow;   // xy: the place in the fog texture, z: the fog's drift
 
-void lightMapVertex(vec3 world)
+// The place in the fog texture (xy) and the fog's drift (z) of a world position, for a shader
+// that hands them on in an input of its own (lightMapAt takes them back).
+vec3 lightMapPlace(vec3 world)
 {
     vec4 projected = fowWorldToProjector * vec4(world, 1.0);
     // A slow drift makes the fog breathe over the locked ground.
     float drift = 0.9 + 0.1 * sin(world.x * 0.15 + time * 0.6) * sin(world.z * 0.11 - time * 0.4);
-    lightMapFow = vec3(projected.xy / projected.w * 0.5 + 0.5, drift);
+    return vec3(projected.xy / projected.w * 0.5 + 0.5, drift);
+}
+
+void lightMapVertex(vec3 world)
+{
+    lightMapFow = lightMapPlace(world);
 }
 
 #else
@@ -31,14 +38,14 @@ uniform vec3 fogColor;
 
 in vec3 lightMapFow;
 
-vec3 lightMap(vec3 color)
+vec3 lightMapAt(vec3 color, vec3 place)
 {
     if (lightMapOn == 0)
     {
         return color;
     }
 
-    vec2 uv = lightMapFow.xy;
+    vec2 uv = place.xy;
     vec4 fow = vec4(0.3, 0.32, 0.4, 0.85);
     if (uv.x >= 0.0 && uv.x <= 1.0 && uv.y >= 0.0 && uv.y <= 1.0)
     {
@@ -47,7 +54,12 @@ vec3 lightMap(vec3 color)
 
     // The colour as a picture would hold it (no brighter than white) before the light lifts or dims it.
     vec3 lit = clamp(color, 0.0, 1.0) * fow.rgb * 2.0;
-    return mix(lit, fogColor, clamp(fow.a * lightMapFow.z, 0.0, 1.0));
+    return mix(lit, fogColor, clamp(fow.a * place.z, 0.0, 1.0));
+}
+
+vec3 lightMap(vec3 color)
+{
+    return lightMapAt(color, lightMapFow);
 }
 
 #endif
