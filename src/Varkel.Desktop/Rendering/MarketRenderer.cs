@@ -592,6 +592,10 @@ internal sealed unsafe class MarketRenderer : IDisposable
         // ground's pixels they cover before their colour is worked out.
         builds.Draw(litMaterial, Matrix4x4.Identity, view);
 
+        // The builds go to the driver now and the people after them: a software renderer fills
+        // their pixels on its threads while this thread prepares the next part of the picture.
+        GlFlush.Now();
+
         var walkers = map.People(time);
         var everyone = walkers.Length + staff.Count;
         if (figures.Length < everyone)
@@ -607,6 +611,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
         }
 
         crowd.Draw(figures.AsSpan(0, everyone), camera.position, view, time, litMaterial);
+        GlFlush.Now();
 
         groundMeshesDrawn = 0;
         for (var i = 0; i < groundMeshes.Count; i++)
