@@ -57,7 +57,7 @@ public sealed class EngagedPlayer : ISimPlayer
         missionMgr = PlayerActs.Need<IMissionManager>(game);
         missionConfigure = PlayerActs.Need<IMissionConfigure>(game);
         marketConfigure = PlayerActs.Need<IMarketConfigure>(game);
-        candidates = SpotsNearSpawn(layoutMgr.GetPlatformMapInfo().putAreaRect);
+        candidates = MarketLayoutModeControl.CellsNearSpawn(layoutMgr.GetPlatformMapInfo().putAreaRect);
     }
 
     public int stallsPlaced { get; private set; }
@@ -68,31 +68,6 @@ public sealed class EngagedPlayer : ISimPlayer
 
     public ulong coinsCollected { get; private set; }
 
-    /// <summary>The cells of the put area, nearest the spawn cell first (row, then column, on a tie).</summary>
-    public static List<Vector2Int> SpotsNearSpawn(RectInt area)
-    {
-        var spots = new List<Vector2Int>();
-        for (var y = area.yMin; y < area.yMax; y++)
-        {
-            for (var x = area.xMin; x < area.xMax; x++)
-            {
-                spots.Add(new Vector2Int(x, y));
-            }
-        }
-
-        var spawn = MarketLayoutModeControl.SpawnPos;
-        spots.Sort((a, b) =>
-        {
-            var d = Distance(a, spawn).CompareTo(Distance(b, spawn));
-            if (d == 0)
-            {
-                d = a.y.CompareTo(b.y);
-            }
-
-            return d != 0 ? d : a.x.CompareTo(b.x);
-        });
-        return spots;
-    }
 
     public void Act()
     {
@@ -125,8 +100,6 @@ public sealed class EngagedPlayer : ISimPlayer
             }
         }
     }
-
-    private static int Distance(Vector2Int a, Vector2Int b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
 
     private void CollectAll()
     {

@@ -44,7 +44,7 @@ internal static class BenchGameMarket
 
         if (stored.Count > 0 && actions.Run(new OpenLayout()).success)
         {
-            var spots = SpotsNearSpawn(layout.GetPlatformMapInfo().putAreaRect);
+            var spots = MarketLayoutModeControl.CellsNearSpawn(layout.GetPlatformMapInfo().putAreaRect);
             foreach (var id in stored)
             {
                 Place(actions, id, spots);
@@ -87,30 +87,4 @@ internal static class BenchGameMarket
 
     private static bool Done(ActionResult<ResultInfo> result) => result.success && result.value?.success == true;
 
-    /// <summary>The cells of the put area, nearest the layout mode's spawn cell first (row, then column, on a tie).</summary>
-    private static List<Vector2Int> SpotsNearSpawn(RectInt area)
-    {
-        var spots = new List<Vector2Int>();
-        for (var y = area.yMin; y < area.yMax; y++)
-        {
-            for (var x = area.xMin; x < area.xMax; x++)
-            {
-                spots.Add(new Vector2Int(x, y));
-            }
-        }
-
-        var spawn = MarketLayoutModeControl.SpawnPos;
-        static int Distance(Vector2Int a, Vector2Int b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
-        spots.Sort((a, b) =>
-        {
-            var d = Distance(a, spawn).CompareTo(Distance(b, spawn));
-            if (d == 0)
-            {
-                d = a.y.CompareTo(b.y);
-            }
-
-            return d != 0 ? d : a.x.CompareTo(b.x);
-        });
-        return spots;
-    }
 }
