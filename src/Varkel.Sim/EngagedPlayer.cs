@@ -57,7 +57,7 @@ public sealed class EngagedPlayer : ISimPlayer
         missionMgr = PlayerActs.Need<IMissionManager>(game);
         missionConfigure = PlayerActs.Need<IMissionConfigure>(game);
         marketConfigure = PlayerActs.Need<IMarketConfigure>(game);
-        candidates = MarketLayoutModeControl.CellsNearSpawn(layoutMgr.GetPlatformMapInfo().putAreaRect);
+        candidates = LayoutSpots.NearSpawn(layoutMgr.GetPlatformMapInfo().putAreaRect);
     }
 
     public int stallsPlaced { get; private set; }

@@ -42,7 +42,7 @@ public sealed class GreedyPlayer
         layoutMgr = Need<IMarketLayoutManager>(game);
         stallConfigure = Need<IStallConfigure>(game);
         var area = layoutMgr.GetPlatformMapInfo().putAreaRect;
-        candidates.AddRange(MarketLayoutModeControl.CellsNearSpawn(area));
+        candidates.AddRange(LayoutSpots.NearSpawn(area));
     }
 
     /// <summary>Template ids of the stalls this player has placed, in order.</summary>

@@ -44,7 +44,7 @@ internal static class BenchGameMarket
 
         if (stored.Count > 0 && actions.Run(new OpenLayout()).success)
         {
-            var spots = MarketLayoutModeControl.CellsNearSpawn(layout.GetPlatformMapInfo().putAreaRect);
+            var spots = LayoutSpots.NearSpawn(layout.GetPlatformMapInfo().putAreaRect);
             foreach (var id in stored)
             {
                 Place(actions, id, spots);

@@ -21,33 +21,6 @@ public sealed class MarketLayoutModeControl : Component, IMarketLayoutModeContro
     /// <summary>The fixed spawn cell of new builds.</summary>
     public static readonly Vector2Int SpawnPos = new(12, 12);
 
-    /// <summary>The cells of the put area, nearest the spawn cell first (row, then column, on a tie): where a player who takes the first free spot puts a build.</summary>
-    public static List<Vector2Int> CellsNearSpawn(RectInt area)
-    {
-        var spots = new List<Vector2Int>();
-        for (var y = area.yMin; y < area.yMax; y++)
-        {
-            for (var x = area.xMin; x < area.xMax; x++)
-            {
-                spots.Add(new Vector2Int(x, y));
-            }
-        }
-
-        var spawn = SpawnPos;
-        static int Distance(Vector2Int a, Vector2Int b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
-        spots.Sort((a, b) =>
-        {
-            var d = Distance(a, spawn).CompareTo(Distance(b, spawn));
-            if (d == 0)
-            {
-                d = a.y.CompareTo(b.y);
-            }
-
-            return d != 0 ? d : a.x.CompareTo(b.x);
-        });
-        return spots;
-    }
-
     public const string MSG_NOT_FOCUS = "未聚焦到对象.";
     public const string MSG_CANNOT_CREATE = "无法创建建筑.";
     public const string MSG_NO_CHANGE = "没有修改记录";
