@@ -291,7 +291,9 @@ public sealed class PrivacyUI : BasePanelUI
         var content = english && !string.IsNullOrEmpty(param?.englishContent) ? param.englishContent : param?.privacyContent;
         if (!string.IsNullOrEmpty(content) && desText != null)
         {
-            desText.text = content;
+            // The file's last line break would be an empty last line, and a text that just fits
+            // would end on "…" as if more were hidden.
+            desText.text = content.TrimEnd();
         }
 
         foreach (var (code, button) in languageBtns)

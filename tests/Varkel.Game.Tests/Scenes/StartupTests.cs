@@ -47,6 +47,9 @@ public class StartupTests
             folder = first.dataDirectory;
             var privacy = first.WaitShown<PrivacyUI>();
             Assert.StartsWith("Welcome to Varkel Market", privacy.desText!.shownText, StringComparison.Ordinal);
+
+            // Shown whole: the file's last line break makes no empty last line that cuts it with "…".
+            Assert.EndsWith("to close the game.", privacy.desText.shownText, StringComparison.Ordinal);
             Assert.Equal("Agree", Label(privacy, "ConfirmBtn"));
 
             first.Click(privacy, "LangZhBtn");
