@@ -553,13 +553,7 @@ public sealed class NavGrid
 
         while (size > 0)
         {
-            var top = heap[0];
-            size--;
-            if (size > 0)
-            {
-                SiftDown(heap[size], size);
-            }
-
+            var top = Pop(ref size);
             var d = (int)(top >> 32);
             var i = (int)(top & 0xFFFFFFFF);
             if (d > distance[i])
@@ -788,13 +782,7 @@ public sealed class NavGrid
         heap[size++] = target;
         while (size > 0)
         {
-            var top = heap[0];
-            size--;
-            if (size > 0)
-            {
-                SiftDown(heap[size], size);
-            }
-
+            var top = Pop(ref size);
             var d = (int)(top >> 32);
             var i = (int)(top & 0xFFFFFFFF);
             if (d > distance[i])
@@ -816,6 +804,19 @@ public sealed class NavGrid
                 }
             }
         }
+    }
+
+    /// <summary>Takes the nearest entry (distance in the high half, cell in the low) off the heap.</summary>
+    private long Pop(ref int size)
+    {
+        var top = heap[0];
+        size--;
+        if (size > 0)
+        {
+            SiftDown(heap[size], size);
+        }
+
+        return top;
     }
 
     private void SiftUp(long item, int index)
