@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Reflection.Emit;
 
+using Varkel.Tests;
+
 namespace Varkel.Engine.Tests.Layers;
 
 /// <summary>
@@ -13,11 +15,6 @@ namespace Varkel.Engine.Tests.Layers;
 internal static class EngineReferences
 {
     public const string Root = "Varkel.Engine";
-
-    private static readonly Dictionary<short, OpCode> opCodes = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
 
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
                                   | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -197,60 +194,32 @@ internal static class EngineReferences
         var module = method.Module;
         var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
         var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
-        var at = 0;
-        while (at < il.Length)
+        foreach (var (_, token) in IlTokens.Of(il))
         {
-            short value = il[at++];
-            if (value == 0xFE)
+            var member = module.ResolveMember(token, typeArgs, methodArgs);
+            switch (member)
             {
-                value = (short)(0xFE00 | il[at++]);
-            }
-
-            var op = opCodes[value];
-            switch (op.OperandType)
-            {
-                case OperandType.InlineNone: break;
-                case OperandType.ShortInlineBrTarget:
-                case OperandType.ShortInlineI:
-                case OperandType.ShortInlineVar: at += 1; break;
-                case OperandType.InlineVar: at += 2; break;
-                case OperandType.InlineI8:
-                case OperandType.InlineR: at += 8; break;
-                case OperandType.InlineSwitch: at += 4 + 4 * BitConverter.ToInt32(il, at); break;
-                case OperandType.InlineMethod:
-                case OperandType.InlineField:
-                case OperandType.InlineType:
-                case OperandType.InlineTok:
-                {
-                    var member = module.ResolveMember(BitConverter.ToInt32(il, at), typeArgs, methodArgs);
-                    at += 4;
-                    switch (member)
-                    {
-                        case Type t: yield return t; break;
-                        case FieldInfo f:
-                            yield return f.DeclaringType;
-                            yield return f.FieldType;
-                            break;
-                        case MethodBase m:
-                            yield return m.DeclaringType;
-                            if (m is MethodInfo mi)
-                            {
-                                yield return mi.ReturnType;
-                                foreach (var g in mi.IsGenericMethod ? mi.GetGenericArguments() : [])
-                                {
-                                    yield return g;
-                                }
-                            }
-                            foreach (var p in m.GetParameters())
-                            {
-                                yield return p.ParameterType;
-                            }
-
-                            break;
-                    }
+                case Type t: yield return t; break;
+                case FieldInfo f:
+                    yield return f.DeclaringType;
+                    yield return f.FieldType;
                     break;
-                }
-                default: at += 4; break;
+                case MethodBase m:
+                    yield return m.DeclaringType;
+                    if (m is MethodInfo mi)
+                    {
+                        yield return mi.ReturnType;
+                        foreach (var g in mi.IsGenericMethod ? mi.GetGenericArguments() : [])
+                        {
+                            yield return g;
+                        }
+                    }
+                    foreach (var p in m.GetParameters())
+                    {
+                        yield return p.ParameterType;
+                    }
+
+                    break;
             }
         }
     }

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Reflection.Emit;
 
+using Varkel.Tests;
+
 namespace Varkel.Game.Tests.Actions;
 
 /// <summary>
@@ -10,11 +12,6 @@ namespace Varkel.Game.Tests.Actions;
 /// </summary>
 internal static class CalledMembers
 {
-    private static readonly Dictionary<short, OpCode> opCodes = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
-
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
                                           | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
@@ -59,39 +56,11 @@ internal static class CalledMembers
         var module = method.Module;
         var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
         var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
-        var at = 0;
-        while (at < il.Length)
+        foreach (var (kind, token) in IlTokens.Of(il))
         {
-            short value = il[at++];
-            if (value == 0xFE)
+            if (kind == OperandType.InlineMethod && module.ResolveMethod(token, typeArgs, methodArgs) is { } called)
             {
-                value = (short)(0xFE00 | il[at++]);
-            }
-
-            var op = opCodes[value];
-            switch (op.OperandType)
-            {
-                case OperandType.InlineNone: break;
-                case OperandType.ShortInlineBrTarget:
-                case OperandType.ShortInlineI:
-                case OperandType.ShortInlineVar: at += 1; break;
-                case OperandType.InlineVar: at += 2; break;
-                case OperandType.InlineI8:
-                case OperandType.InlineR: at += 8; break;
-                case OperandType.InlineSwitch: at += 4 + 4 * BitConverter.ToInt32(il, at); break;
-                case OperandType.InlineMethod:
-                {
-                    var called = module.ResolveMethod(BitConverter.ToInt32(il, at), typeArgs, methodArgs);
-                    at += 4;
-                    if (called != null)
-                    {
-                        yield return called;
-                    }
-
-                    break;
-                }
-
-                default: at += 4; break;
+                yield return called;
             }
         }
     }
