@@ -33,7 +33,7 @@ public sealed class ActionRunner : IActionRunner
     public const int KEPT_RECORDS = 200;
 
     private readonly ActionContext game;
-    private readonly Queue<ActionRecord> records = new();
+    private readonly Queue<ActionRecord> records = new(KEPT_RECORDS);
     private long sequence;
 
     public ActionRunner(ActionContext game)

@@ -36,5 +36,8 @@ public readonly record struct ActionResult<TResult>(bool success, string? reason
     public static ActionResult<TResult> Done(TResult value) => new(true, null, value);
 }
 
-/// <summary>An executed (or refused) act as the runner keeps it for bug reports.</summary>
-public sealed record ActionRecord(long sequence, PlayerAction action, bool success, string? reason, object? value);
+/// <summary>
+/// An executed (or refused) act as the runner keeps it for bug reports: a value, kept in the
+/// runner's history in place, so an act costs the history nothing on the heap.
+/// </summary>
+public readonly record struct ActionRecord(long sequence, PlayerAction action, bool success, string? reason, object? value);

@@ -19,6 +19,9 @@ namespace Varkel.Game.Input;
 /// </summary>
 public sealed class DragController : Component
 {
+    /// <summary>The most cells whose move acts are kept (more than the largest map holds).</summary>
+    public const int MaxMoveActs = 16384;
+
     private IMarketLayoutControl? marketLayoutCtl;
     private IActionRunner? actions;
     private GestureSystem? system;
@@ -29,6 +32,13 @@ public sealed class DragController : Component
     private Vector2Int movedCell;
     private Vector2Int movedTo;
     private int movedRotate;
+
+    /// <summary>
+    /// The move act to each cell the finger has been over, made the first time: the act moves the
+    /// build by the cell alone, so it is sent as the cell's centre, and an act is a value, so the act
+    /// for a cell is the same act each time (a long drag makes no new acts).
+    /// </summary>
+    private readonly Dictionary<Vector2Int, MoveBuild> moveActs = new();
 
     public int dragLayerMask { get; set; } = MarketLayers.BuildMask;
 
@@ -135,7 +145,7 @@ public sealed class DragController : Component
                 return;
             }
 
-            actions?.Run(new MoveBuild(to));
+            actions?.Run(MoveActFor(cell));
             movedBuild = held;
             movedCell = cell;
             if (held != null)
@@ -144,6 +154,22 @@ public sealed class DragController : Component
                 movedRotate = held.Rotate();
             }
         }
+    }
+
+    private MoveBuild MoveActFor(Vector2Int cell)
+    {
+        if (!moveActs.TryGetValue(cell, out var act))
+        {
+            if (moveActs.Count >= MaxMoveActs)
+            {
+                moveActs.Clear(); // a finger far off the map for a long time: start again
+            }
+
+            act = new MoveBuild(MarketLayoutUtil.LayoutPos2LocalPosition(cell));
+            moveActs[cell] = act;
+        }
+
+        return act;
     }
 
     private Vector3 ToMarketSpace(Vector3 world)

@@ -520,7 +520,7 @@ public sealed class MarketSceneView : Component
     /// </summary>
     public static MarketDoorSide DoorSide(IBuildEntityInfo info, int rotate)
     {
-        ReadOnlySpan<MarketDoorSide> candidates = [MarketDoorSide.North, MarketDoorSide.South, MarketDoorSide.East, MarketDoorSide.West];
+        var candidates = DoorCandidates;
         var side = MarketDoorSide.North;
         var best = -1;
         var cells = info.buildLayoutData;
@@ -553,8 +553,14 @@ public sealed class MarketSceneView : Component
             }
         }
 
-        ReadOnlySpan<MarketDoorSide> clockwise = [MarketDoorSide.North, MarketDoorSide.East, MarketDoorSide.South, MarketDoorSide.West];
+        var clockwise = ClockwiseSides;
         var steps = (((rotate / 90) % 4) + 4) % 4;
-        return clockwise[(clockwise.IndexOf(side) + steps) % 4];
+        return clockwise[(Array.IndexOf(clockwise, side) + steps) % 4];
     }
+
+    // Kept arrays, not collection expressions: a span of enum values is made on the heap at every
+    // call, and a build dragged across the map asks for its door side at every cell.
+    private static readonly MarketDoorSide[] DoorCandidates = [MarketDoorSide.North, MarketDoorSide.South, MarketDoorSide.East, MarketDoorSide.West];
+
+    private static readonly MarketDoorSide[] ClockwiseSides = [MarketDoorSide.North, MarketDoorSide.East, MarketDoorSide.South, MarketDoorSide.West];
 }

@@ -3,6 +3,7 @@ using Varkel.Engine.Hosting;
 using Varkel.Engine.Mathematics;
 using Varkel.Game.Actions;
 using Varkel.Game.Entities;
+using Varkel.Game.Market;
 using Varkel.Game.MarketScene;
 using Varkel.Game.Tests.Market;
 using Varkel.Game.Tests.Screens;
@@ -28,7 +29,7 @@ public class SteadyFrameTests
     }
 
     [Fact]
-    public void A_steady_frame_of_the_main_page_and_of_a_build_held_in_a_drag_makes_nothing_and_a_drag_a_cell_a_frame_makes_only_its_acts()
+    public void A_steady_frame_of_the_main_page_a_build_held_in_a_drag_and_a_drag_a_cell_a_frame_make_nothing()
     {
         using var g = new LayoutModeGame();
         var host = g.game.host;
@@ -53,8 +54,8 @@ public class SteadyFrameTests
         Assert.Equal(0, Allocated(host, 60, () => g.input.SetMouse(at + new Vector2((wiggle++ % 5) - 2, 0), true, false)));
         Assert.Equal(MarketLayoutModeControl.SpawnPos, held.LayoutPos());
 
-        // Across the map a cell a frame: each frame sends one move act, kept with its record; the
-        // placement check, the marks under the build and the view's update make nothing more.
+        // Across the map a cell a frame: each frame sends one move act, kept in the act history; the
+        // act, its record, the placement check, the marks under the build and the view's update make nothing.
         var target = g.FreeCell(stall, MarketLayoutModeControl.SpawnPos + new Vector2Int(6, 0));
         var path = new List<Vector2>();
         for (var x = MarketLayoutModeControl.SpawnPos.x + 1; x <= target.x; x++)
@@ -70,6 +71,7 @@ public class SteadyFrameTests
         step = 0;
         var bytes = Allocated(host, path.Count, () => g.input.SetMouse(path[step++], true, false));
         Assert.Equal(target, held.LayoutPos());
-        Assert.True(bytes <= path.Count * 256, $"{bytes} B over {path.Count} frames of a drag");
+        Assert.Equal(0, bytes);
+        Assert.Equal(new MoveBuild(MarketLayoutUtil.LayoutPos2LocalPosition(target)), actions.recent.Last().action);
     }
 }
