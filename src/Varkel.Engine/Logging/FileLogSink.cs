@@ -13,14 +13,32 @@ namespace Varkel.Engine.Logging;
 /// The log is never written through a link: a link planted in the log folder is removed, and a
 /// log folder that is itself a link is not used. When a write fails (a full disk), the file log
 /// stops with one warning on the console and the game goes on.
+/// <para>
+/// A line given to the sink is handed to its writer thread through a ring of lines kept from the
+/// start, so the frame loop that logs makes nothing on the heap (the logger's events, its
+/// formatting and the file's writing are the writer's). Every line is written, in the order given:
+/// when the writer is a whole ring behind, the caller waits for room. The lines given before are
+/// in the file when <see cref="Flush"/> or <see cref="Dispose"/> return, and when the process exits.
+/// </para>
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const string MSG_STOPPED = "[GameLog] the log file is no longer written: ";
 
+    /// <summary>Lines the ring holds for the writer.</summary>
+    public const int RingLines = 1024;
+
     private readonly Serilog.Core.Logger? serilog;
     private readonly ILoggerFactory? factory;
     private readonly Microsoft.Extensions.Logging.ILogger? logger;
+    private readonly Line[] ring = new Line[RingLines];
+    private readonly Thread? writer;
+    private readonly EventHandler? onExit;
+    private readonly UnhandledExceptionEventHandler? onCrash;
+    private int head;
+    private int queued;
+    private int writing;
+    private bool closing;
     private int stopped;
 
     public FileLogSink(string dataDirectory, Func<Stream, Stream>? wrapStream = null)
@@ -58,36 +76,162 @@ public sealed class FileLogSink : ILogSink, IDisposable
             .CreateLogger();
         factory = new LoggerFactory([new SerilogLoggerProvider(serilog)]);
         logger = factory.CreateLogger("Varkel");
+        writer = new Thread(WriteLines) { IsBackground = true, Name = "Varkel log writer" };
+        writer.Start();
+        onExit = (_, _) => Flush();
+        onCrash = (_, _) => Flush();
+        AppDomain.CurrentDomain.ProcessExit += onExit;
+        AppDomain.CurrentDomain.UnhandledException += onCrash;
     }
 
     /// <summary>The file pattern (the date is inserted before the extension).</summary>
     public string path { get; }
 
-    /// <summary>True once the file log has stopped (a failed write, a link in the way).</summary>
-    public bool isStopped => Volatile.Read(ref stopped) != 0;
+    /// <summary>True once the file log has stopped (a failed write, a link in the way), the lines given before written first.</summary>
+    public bool isStopped
+    {
+        get
+        {
+            Flush();
+            return Stopped;
+        }
+    }
 
+    private bool Stopped => Volatile.Read(ref stopped) != 0;
+
+    /// <summary>Hands the line to the writer; waits only when the writer is a whole ring of lines behind.</summary>
     public void Write(LogLevel level, string message)
     {
-        if (isStopped || logger is null)
+        if (Stopped || writer is null)
         {
             return;
         }
 
-        var msLevel = level switch
+        lock (ring)
+        {
+            while (queued == ring.Length && !closing)
+            {
+                Monitor.Wait(ring);
+            }
+
+            if (closing)
+            {
+                return; // after Dispose, as the logger disposed before it: nothing more is written
+            }
+
+            ring[(head + queued) % ring.Length] = new Line(level, message);
+            queued++;
+            Monitor.PulseAll(ring);
+        }
+    }
+
+    /// <summary>Returns once every line given before is written to the file (or the log has stopped).</summary>
+    public void Flush()
+    {
+        if (writer is null || Thread.CurrentThread == writer)
+        {
+            return;
+        }
+
+        lock (ring)
+        {
+            while ((queued > 0 || writing > 0) && writer.IsAlive)
+            {
+                Monitor.Wait(ring, 100);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (writer != null)
+        {
+            AppDomain.CurrentDomain.ProcessExit -= onExit;
+            AppDomain.CurrentDomain.UnhandledException -= onCrash;
+            lock (ring)
+            {
+                closing = true;
+                Monitor.PulseAll(ring);
+            }
+
+            writer.Join();
+        }
+
+        factory?.Dispose();
+        serilog?.Dispose();
+    }
+
+    /// <summary>The writer thread: takes the lines off the ring in order and writes them, until the sink is disposed and the ring is empty.</summary>
+    private void WriteLines()
+    {
+        var batch = new Line[64];
+        while (true)
+        {
+            int count;
+            lock (ring)
+            {
+                while (queued == 0 && !closing)
+                {
+                    Monitor.Wait(ring);
+                }
+
+                if (queued == 0)
+                {
+                    return;
+                }
+
+                count = Math.Min(queued, batch.Length);
+                for (var i = 0; i < count; i++)
+                {
+                    var at = (head + i) % ring.Length;
+                    batch[i] = ring[at];
+                    ring[at] = default;
+                }
+
+                head = (head + count) % ring.Length;
+                queued -= count;
+                writing = count;
+                Monitor.PulseAll(ring);
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                Emit(batch[i]);
+                batch[i] = default;
+            }
+
+            lock (ring)
+            {
+                writing = 0;
+                Monitor.PulseAll(ring);
+            }
+        }
+    }
+
+    private void Emit(Line line)
+    {
+        if (Stopped || logger is null)
+        {
+            return;
+        }
+
+        var msLevel = line.level switch
         {
             LogLevel.Error => Microsoft.Extensions.Logging.LogLevel.Error,
             LogLevel.Warning => Microsoft.Extensions.Logging.LogLevel.Warning,
             _ => Microsoft.Extensions.Logging.LogLevel.Information,
         };
+        try
+        {
 #pragma warning disable CA2254 // the line is already formatted; it is passed as a value, not a template
-        logger.Log(msLevel, "{Line}", message);
+            logger.Log(msLevel, "{Line}", line.message);
 #pragma warning restore CA2254
-    }
-
-    public void Dispose()
-    {
-        factory?.Dispose();
-        serilog?.Dispose();
+        }
+        catch (Exception e)
+        {
+            // The writer must not die with lines still to come: the log stops with its one warning.
+            Stop("a write failed (" + e.Message + "). path-(" + path + ")");
+        }
     }
 
     /// <summary>Stops the file log for the rest of the run; the first stop says why, once, on the console.</summary>
@@ -111,6 +255,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
         }
     }
+
+    /// <summary>One line waiting in the ring for the writer.</summary>
+    private readonly record struct Line(LogLevel level, string message);
 
     private sealed class GuardHooks(FileLogSink owner, Func<Stream, Stream>? wrapStream) : FileLifecycleHooks
     {

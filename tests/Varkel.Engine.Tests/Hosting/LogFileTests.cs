@@ -21,6 +21,36 @@ public class LogFileTests
     }
 
     [Fact]
+    public void Lines_given_faster_than_the_writer_writes_all_reach_the_file_in_order_and_giving_one_makes_nothing_on_the_heap()
+    {
+        var dir = DataPaths.NewTemporaryDirectory("varkel-log");
+        var lines = Enumerable.Range(0, 3 * FileLogSink.RingLines).Select(i => "[LogFileTests] line " + i).ToArray();
+        long bytes;
+        using (var sink = new FileLogSink(dir))
+        {
+            foreach (var line in lines.Take(FileLogSink.RingLines))
+            {
+                sink.Write(LogLevel.Warning, line);
+            }
+
+            sink.Flush();
+            var from = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = FileLogSink.RingLines; i < lines.Length; i++)
+            {
+                sink.Write(LogLevel.Warning, lines[i]); // two rings' worth: the caller waits for room, nothing is dropped
+            }
+
+            bytes = GC.GetAllocatedBytesForCurrentThread() - from;
+            Assert.False(sink.isStopped);
+        }
+
+        Assert.Equal(0, bytes);
+        var written = File.ReadAllLines(Assert.Single(Directory.GetFiles(Path.Combine(dir, "logs"), "varkel-*.log")));
+        Assert.Equal(lines.Select(l => "WRN " + l), written.Select(l => l[(l.IndexOf(" WRN ", StringComparison.Ordinal) + 1)..]));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void Each_run_of_the_log_begins_with_the_version_and_its_commit()
     {
         var dir = DataPaths.NewTemporaryDirectory("varkel-log");
