@@ -67,7 +67,7 @@ public sealed class ComponentRunner
             }
 
             c.started = true;
-            SceneObject.Safe(c, c.CallStart, "Start");
+            SceneObject.Safe(c, LifePhase.Start);
         }
     }
 

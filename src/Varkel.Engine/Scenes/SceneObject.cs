@@ -267,7 +267,7 @@ public sealed class SceneObject
         if (component.enableCalled)
         {
             component.enableCalled = false;
-            Safe(component, component.CallOnDisable, "OnDisable");
+            Safe(component, LifePhase.OnDisable);
         }
 
         DestroyComponent(component);
@@ -290,7 +290,7 @@ public sealed class SceneObject
         else if (component.enableCalled)
         {
             component.enableCalled = false;
-            Safe(component, component.CallOnDisable, "OnDisable");
+            Safe(component, LifePhase.OnDisable);
         }
     }
 
@@ -320,17 +320,35 @@ public sealed class SceneObject
             return;
         }
 
-        foreach (var c in components.ToArray())
+        var snapshot = Snapshot(components, out var snapshotCount);
+        try
         {
-            if (!c.IsDestroyed && c.gameObject == this)
+            for (var i = 0; i < snapshotCount; i++)
             {
-                Activate(c);
+                var c = snapshot[i];
+                if (!c.IsDestroyed && c.gameObject == this)
+                {
+                    Activate(c);
+                }
             }
         }
-
-        foreach (var child in children.ToArray())
+        finally
         {
-            child.EnableSubtree();
+            Release(snapshot, snapshotCount);
+        }
+
+        var kids = Snapshot(children, out var kidsCount);
+        try
+        {
+            for (var i = 0; i < kidsCount; i++)
+            {
+                var child = kids[i];
+                child.EnableSubtree();
+            }
+        }
+        finally
+        {
+            Release(kids, kidsCount);
         }
     }
 
@@ -340,7 +358,7 @@ public sealed class SceneObject
         {
             c.awoken = true;
             scene.host.Components.Awoken(c);
-            Safe(c, c.CallAwake, "Awake");
+            Safe(c, LifePhase.Awake);
             if (c.IsDestroyed || !activeInHierarchy)
             {
                 return;
@@ -351,40 +369,76 @@ public sealed class SceneObject
         {
             c.enableCalled = true;
             scene.host.Components.Enabled(c);
-            Safe(c, c.CallOnEnable, "OnEnable");
+            Safe(c, LifePhase.OnEnable);
         }
     }
 
     private void DisableSubtree()
     {
-        foreach (var c in components.ToArray())
+        var snapshot = Snapshot(components, out var snapshotCount);
+        try
         {
-            if (c.enableCalled)
+            for (var i = 0; i < snapshotCount; i++)
             {
-                c.enableCalled = false;
-                Safe(c, c.CallOnDisable, "OnDisable");
+                var c = snapshot[i];
+                if (c.enableCalled)
+                {
+                    c.enableCalled = false;
+                    Safe(c, LifePhase.OnDisable);
+                }
             }
         }
-
-        foreach (var child in children.ToArray())
+        finally
         {
-            if (child.activeSelf)
+            Release(snapshot, snapshotCount);
+        }
+
+        var kids = Snapshot(children, out var kidsCount);
+        try
+        {
+            for (var i = 0; i < kidsCount; i++)
             {
-                child.DisableSubtree();
+                var child = kids[i];
+                if (child.activeSelf)
+                {
+                    child.DisableSubtree();
+                }
             }
+        }
+        finally
+        {
+            Release(kids, kidsCount);
         }
     }
 
     private void DestroySubtree()
     {
-        foreach (var child in children.ToArray())
+        var kids = Snapshot(children, out var kidsCount);
+        try
         {
-            child.DestroySubtree();
+            for (var i = 0; i < kidsCount; i++)
+            {
+                var child = kids[i];
+                child.DestroySubtree();
+            }
+        }
+        finally
+        {
+            Release(kids, kidsCount);
         }
 
-        foreach (var c in components.ToArray())
+        var snapshot = Snapshot(components, out var snapshotCount);
+        try
         {
-            DestroyComponent(c);
+            for (var i = 0; i < snapshotCount; i++)
+            {
+                var c = snapshot[i];
+                DestroyComponent(c);
+            }
+        }
+        finally
+        {
+            Release(snapshot, snapshotCount);
         }
 
         IsDestroyed = true;
@@ -399,11 +453,39 @@ public sealed class SceneObject
 
         if (c.awoken)
         {
-            Safe(c, c.CallOnDestroy, "OnDestroy");
+            Safe(c, LifePhase.OnDestroy);
         }
 
         c.IsDestroyed = true;
         c.gameObject.scene.host.Components.Destroyed(c);
+    }
+
+    /// <summary>
+    /// The list as it stands, in an array lent by the shared pool (a callback may change the list
+    /// while it is walked): activating, deactivating and destroying objects make nothing on the heap.
+    /// </summary>
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var lent = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(lent);
+        return lent;
+    }
+
+    private static void Release<T>(T[] lent, int count)
+    {
+        if (lent.Length == 0)
+        {
+            return;
+        }
+
+        Array.Clear(lent, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(lent);
     }
 
     private void CollectComponents<T>(List<T> into, bool includeInactive)
@@ -469,15 +551,43 @@ public sealed class SceneObject
         }
     }
 
-    internal static void Safe(Component c, Action call, string phase)
+    /// <summary>Calls one of the component's life calls, logging what it throws (no delegate: objects come and go every frame).</summary>
+    internal static void Safe(Component c, LifePhase phase)
     {
         try
         {
-            call();
+            switch (phase)
+            {
+                case LifePhase.Awake:
+                    c.CallAwake();
+                    break;
+                case LifePhase.Start:
+                    c.CallStart();
+                    break;
+                case LifePhase.OnEnable:
+                    c.CallOnEnable();
+                    break;
+                case LifePhase.OnDisable:
+                    c.CallOnDisable();
+                    break;
+                default:
+                    c.CallOnDestroy();
+                    break;
+            }
         }
         catch (Exception ex)
         {
             GameLog.LogException($"[{c.GetType().Name}] {phase} failed. object-({c.gameObject.name})", ex);
         }
     }
+}
+
+/// <summary>The life calls of a component, as <see cref="SceneObject.Safe"/> makes them.</summary>
+internal enum LifePhase
+{
+    Awake,
+    Start,
+    OnEnable,
+    OnDisable,
+    OnDestroy,
 }

@@ -52,6 +52,44 @@ public class SceneGraphTests
         Assert.Empty(scene.Roots);
     }
 
+    private sealed class Counter : Component
+    {
+        public int enables;
+        public int disables;
+
+        protected override void OnEnable() => enables++;
+
+        protected override void OnDisable() => disables++;
+    }
+
+    [Fact]
+    public void Turning_a_tree_of_objects_off_and_on_calls_every_component_and_makes_nothing_on_the_heap()
+    {
+        using var host = new GameHost();
+        var scene = host.Scenes.CreateScene("test");
+        var root = scene.CreateObject("root");
+        var counters = new List<Counter> { root.AddComponent<Counter>() };
+        for (var i = 0; i < 3; i++)
+        {
+            var child = root.CreateChild("child" + i);
+            counters.Add(child.AddComponent<Counter>());
+            counters.Add(child.CreateChild("leaf").AddComponent<Counter>());
+        }
+
+        host.RunFrames(1);
+        root.SetActive(false);
+        root.SetActive(true);
+        var from = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - from);
+        Assert.All(counters, c => Assert.Equal((102, 101), (c.enables, c.disables)));
+    }
+
     [Fact]
     public void An_inactive_object_awakes_only_when_first_activated()
     {
