@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Varkel.Engine.Logging;
@@ -601,7 +602,7 @@ public sealed class CustomerAIComponent : Component
         shopSeconds += dt;
         if (shopSeconds >= SHOP_WAIT_LIMIT_SECONDS)
         {
-            GameLog.LogWarning("[CustomerAIComponent] Update: waited too long in the shop, leaving. templateId-(" + ShopTemplateId() + ")");
+            GameLog.LogWarning(GaveUpLine(ShopTemplateId()));
             LeaveShop();
             remainderBehaviourCount--;
             NextBehaviourHandler();
@@ -650,6 +651,12 @@ public sealed class CustomerAIComponent : Component
         navAgent.SetDestination(target);
         navAgent.isStopped = isStopBehaviour;
     }
+
+    /// <summary>The line of a customer who gave up waiting at a shop of this kind: made once per kind, as long queues send many away.</summary>
+    private static string GaveUpLine(string templateId) =>
+        GaveUpLines.GetOrAdd(templateId, static id => "[CustomerAIComponent] Update: waited too long in the shop, leaving. templateId-(" + id + ")");
+
+    private static readonly ConcurrentDictionary<string, string> GaveUpLines = new(StringComparer.Ordinal);
 
     private string ShopTemplateId() => shopIsStall ? stallEntity?.templateId ?? string.Empty : fixedBuildEntity?.templateId ?? string.Empty;
 

@@ -23,6 +23,8 @@ public abstract class ShopComponentBase : Component, IShopEntity
     private long serviceFrame = -1;
     private ICustomerEntity? servedCustomer;
     private float servedWait;
+    private string? letOutLine;
+    private string? letOutName;
 
     public IShopReception reception => receptionField ??= NewReception([], []);
 
@@ -183,11 +185,24 @@ public abstract class ShopComponentBase : Component, IShopEntity
         servedWait += dt;
         if (servedWait >= receptionField.focusWaitLimit)
         {
-            GameLog.LogWarning("[" + GetType().Name + "] Update: a served customer did not leave, it is let out. shop-(" + gameObject.name + ")");
+            GameLog.LogWarning(LetOutLine());
             var stuck = servedCustomer;
             servedCustomer = null;
             receptionField.ExitShop(stuck);
         }
+    }
+
+    /// <summary>The line of a served customer let out, made once for the shop's name (a busy shop says it often).</summary>
+    private string LetOutLine()
+    {
+        var name = gameObject.name;
+        if (letOutLine == null || !string.Equals(letOutName, name, StringComparison.Ordinal))
+        {
+            letOutName = name;
+            letOutLine = "[" + GetType().Name + "] Update: a served customer did not leave, it is let out. shop-(" + name + ")";
+        }
+
+        return letOutLine;
     }
 
     protected override void Update()

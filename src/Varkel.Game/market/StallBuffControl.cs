@@ -44,6 +44,7 @@ public sealed class StallBuffControl : IStallBuffControl
     private readonly List<(BuffInfo buff, StallInfo source, uint level)> granted = new();
     private readonly Dictionary<string, float> strongest = new(StringComparer.Ordinal);
     private readonly HashSet<string> placedTemplates = new(StringComparer.Ordinal);
+    private readonly List<BuildEntityLayoutData> placed = new();
 
     public StallBuffControl(IRepository repository, IStallConfigure stallConfigure, IBuffConfigure buffConfigure, IMarketLayoutManager layoutMgr)
     {
@@ -112,9 +113,15 @@ public sealed class StallBuffControl : IStallBuffControl
     {
         granted.Clear();
         placedTemplates.Clear();
+
+        // Copied into a kept list and walked by index: every service asks, and the layout's builds
+        // seen through their interface would box an enumerator at each walk.
+        placed.Clear();
+        placed.AddRange(layoutMgr.GetAllBuildLayoutData());
         var targetPlaced = false;
-        foreach (var build in layoutMgr.GetAllBuildLayoutData())
+        for (var i = 0; i < placed.Count; i++)
         {
+            var build = placed[i];
             if (repository.GetStallData(build.entityId) is { templateId: { } placedTid })
             {
                 placedTemplates.Add(placedTid);
@@ -122,13 +129,15 @@ public sealed class StallBuffControl : IStallBuffControl
             }
         }
 
-        foreach (var build in layoutMgr.GetAllBuildLayoutData())
+        for (var i = 0; i < placed.Count; i++)
         {
-            if (repository.GetStallData(build.entityId) is { } stall)
+            if (repository.GetStallData(placed[i].entityId) is { } stall)
             {
                 AddBuffsOf(stall);
             }
         }
+
+        placed.Clear();
 
         if (!targetPlaced)
         {
@@ -162,8 +171,8 @@ public sealed class StallBuffControl : IStallBuffControl
             var names = condition?.stallTemplateIdArr ?? [];
             var holds = condition?.enableType switch
             {
-                BuffEnableType.InTeam => names.All(placedTemplates.Contains),
-                BuffEnableType.PassCheckTeamStallTeamplateId => names.Contains(source.templateId, StringComparer.Ordinal),
+                BuffEnableType.InTeam => AllPlaced(names),
+                BuffEnableType.PassCheckTeamStallTeamplateId => Names(names, source.templateId),
                 _ => true,
             };
             if (!holds)
@@ -175,6 +184,33 @@ public sealed class StallBuffControl : IStallBuffControl
         return true;
     }
 
+    private bool AllPlaced(string[] names)
+    {
+        foreach (var name in names)
+        {
+            if (!placedTemplates.Contains(name))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the list names the id (ordinal); loops rather than LINQ, as every service asks.</summary>
+    private static bool Names(string[]? names, string? id)
+    {
+        foreach (var name in names ?? [])
+        {
+            if (string.Equals(name, id, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static bool Affects(BuffAbility ability, StallInfo source, StallInfo target, string serviceTid)
     {
         foreach (var filter in ability.filterArr ?? [])
@@ -183,8 +219,8 @@ public sealed class StallBuffControl : IStallBuffControl
             {
                 BuffFilterType.Self => ReferenceEquals(source, target) || source.templateId == target.templateId,
                 BuffFilterType.StallClass => filter.stallClass == target.classType,
-                BuffFilterType.SpecificStallTemplateId => (filter.stallTemplateIdArr ?? []).Contains(target.templateId, StringComparer.Ordinal),
-                BuffFilterType.SpecificServiceItem => (filter.stallTemplateIdArr ?? []).Contains(serviceTid, StringComparer.Ordinal),
+                BuffFilterType.SpecificStallTemplateId => Names(filter.stallTemplateIdArr, target.templateId),
+                BuffFilterType.SpecificServiceItem => Names(filter.stallTemplateIdArr, serviceTid),
                 _ => false,
             };
             if (takes)

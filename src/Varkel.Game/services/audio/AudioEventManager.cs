@@ -30,6 +30,7 @@ public sealed class AudioEventManager : Component
     public const float MutedVolume = -80f;
 
     private readonly Dictionary<SoundEventDatabase, List<SoundEvent>> addedEvents = new();
+    private readonly Dictionary<(uint id, string? name), string> tooManyLines = new();
 
     /// <summary>Set up the audio when the component is created.</summary>
     public bool EngineAudioState = true;
@@ -75,7 +76,7 @@ public sealed class AudioEventManager : Component
     {
         if (Require() is { } manager)
         {
-            manager.Post(EventID, EventID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            manager.Post(EventID, null);
         }
     }
 
@@ -210,18 +211,19 @@ public sealed class AudioEventManager : Component
 
     // ---- events ----------------------------------------------------------------------------
 
-    private void Post(uint id, string shownName)
+    /// <summary>Posts an event by its id; <paramref name="name"/> is the name it was posted by, or null when posted by its number.</summary>
+    private void Post(uint id, string? name)
     {
         if (!EventDict.TryGetValue(id, out var sound))
         {
-            Warn("AudioEventManager : The event " + shownName + " was not found");
+            Warn("AudioEventManager : The event " + ShownName(id, name) + " was not found");
             return;
         }
 
         switch (sound.EventAction)
         {
             case SoundEvent.EEventAction.Play:
-                Play(sound, shownName);
+                Play(sound, id, name);
                 break;
             case SoundEvent.EEventAction.Mute:
                 BusOf(sound.muteParam.bus)?.SetFloat(AudioBus.VolumeParameter, MutedVolume);
@@ -237,8 +239,9 @@ public sealed class AudioEventManager : Component
         }
     }
 
-    /// <param name="shownName">The event's name as the caller gave it to <c>PostEvent</c> (the one the warnings name).</param>
-    private void Play(SoundEvent sound, string shownName)
+    /// <param name="id">The event's id.</param>
+    /// <param name="name">The event's name as the caller gave it to <c>PostEvent</c> (the one the warnings name), or null when it gave the number.</param>
+    private void Play(SoundEvent sound, uint id, string? name)
     {
         var param = sound.playParam;
         if (!string.IsNullOrEmpty(param.Group) && groupStateDict.TryGetValue(param.Group, out var state))
@@ -259,7 +262,18 @@ public sealed class AudioEventManager : Component
 
             if (count >= param.EventMaxInstance)
             {
-                Warn("AudioEventManager : Too many instances to instantiate " + shownName);
+                // Said every time, from a line made once per event: a busy market refuses its coin sound often.
+                if (Verbose)
+                {
+                    if (!tooManyLines.TryGetValue((id, name), out var line))
+                    {
+                        line = "AudioEventManager : Too many instances to instantiate " + ShownName(id, name);
+                        tooManyLines[(id, name)] = line;
+                    }
+
+                    GameLog.LogWarning(line);
+                }
+
                 return;
             }
         }
@@ -395,6 +409,8 @@ public sealed class AudioEventManager : Component
             GameLog.Log(message);
         }
     }
+
+    private static string ShownName(uint id, string? name) => name ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void Warn(string message)
     {
