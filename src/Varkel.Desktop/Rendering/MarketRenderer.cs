@@ -88,8 +88,8 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     public bool lastFrameFogged { get; private set; }
 
-    /// <summary>Corners drawn of the ground and the builds' batch (empty room of the batch included).</summary>
-    public int staticVertexCount => groundVertexCount + (builds.drawnQuads * 4);
+    /// <summary>Corners drawn of the ground and the builds (room kept to spare in the builds' meshes draws none).</summary>
+    public int staticVertexCount => groundVertexCount + builds.drawnCorners;
 
     public int staticMeshCount => groundMeshes.Count + builds.meshCount;
 
@@ -634,6 +634,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         labelBillboard.Update();
         var up = labelNode.up;
         Raylib.BeginShaderMode(billboardShader);
+
+        // Every name, then every icon: each picture is one texture, and a change of texture ends
+        // the batch, so the signs go to the driver in two draws and not two for each stall.
         foreach (var entry in entries.Values)
         {
             if (entry.look.hasLabel)
@@ -648,7 +651,13 @@ internal sealed unsafe class MarketRenderer : IDisposable
                 {
                     labelsMissing = true;
                 }
+            }
+        }
 
+        foreach (var entry in entries.Values)
+        {
+            if (entry.look.hasLabel)
+            {
                 DrawSignIcon(rlCamera, entry.look, entry.signAnchor, up);
             }
         }
