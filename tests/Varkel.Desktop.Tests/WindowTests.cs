@@ -514,6 +514,32 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     }
 
     [WindowFact]
+    public void TheCellsLookTheSameLaidByTheirOwnShaderAsDrawnOneByOne()
+    {
+        // The whole market: its cells, roads, water, fog and edges. Drawn one by one, each cell's
+        // top lies over a darker base under the row, which shows through the gaps between them.
+        var dir = TempDir();
+        var content = Path.Combine(dir, "content");
+        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
+        File.Delete(Path.Combine(content, "shaders", "market_ground.fs"));
+        PngImage Shot(string name, params string[] extra)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "4", "--bench-crowd", "0", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
+            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+            var said = (result.stdout + result.stderr).Split('\n').Count(l => l.Contains("drawing the cells one by one with the market's shader", StringComparison.Ordinal));
+            Assert.Equal(extra.Length > 0 ? 1 : 0, said);
+            return PngImage.Load(shot);
+        }
+
+        // They part only where a pixel falls on a gap's very edge, where the kerb meets the cells
+        // (the cells' plane hides a sliver of its inner side) and in the fog's drift, now worked
+        // out at every pixel: under 0.2 % of the picture.
+        var differing = Differing(Shot("runs"), Shot("one-by-one", "--content-dir", content));
+        Assert.InRange(differing, 0, 1280 * 720 / 500);
+    }
+
+    [WindowFact]
     public void AStallDraggedAcrossTheMarketIsDrawnAsIfEverythingWereMadeAgain()
     {
         // 47 frames: the stall moved a cell each frame, turned three times and passed over other builds.
