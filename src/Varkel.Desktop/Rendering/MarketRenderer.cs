@@ -650,7 +650,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         // The cells first: they cover most of the picture and cost this thread two triangles a
         // run, so the renderer fills them on its threads while the builds are drawn. Then the
         // builds and people, and the rest of the ground after them: the depth test turns away
-        // the pixels of it they cover before their colour is worked out.
+        // the pixels of it they cover before their colour is worked out. All of it is opaque: drawn
+        // without blending, the renderer does not read the picture under each pixel.
+        Rlgl.DisableColorBlend();
         foreach (var run in cellRuns)
         {
             Raylib.DrawMesh(run, groundMaterial, Matrix4x4.Identity);
@@ -690,6 +692,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
             }
         }
 
+        // The layout marks and the signs are laid over what is drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         DrawLayout(map);
 
         if (!labelStarted)
