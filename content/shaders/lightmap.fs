@@ -4,15 +4,22 @@
 // position) and the fragment shader without (it calls lightMap on its lit colour). The fog
 // camera looks straight down through an orthographic projection, so a point's place in the fog
 // texture is a linear function of its world position: worked out at the corners, it is exact
-// between them. The slow drift is worked out at the corners too. lightMapOn is 0 in a frame the
-// light map is off; the colour then passes unchanged.
+// between them. The slow drift is worked out at the corners too, or for each pixel of a large
+// face (lightMapDrifting). lightMapOn is 0 in a frame the light map is off; the colour then
+// passes unchanged.
 
 uniform int lightMapOn;
+uniform float time;
+
+// The fog's slow drift at a world position: it makes the fog breathe over the locked ground.
+float lightMapDrift(vec3 world)
+{
+    return 0.9 + 0.1 * sin(world.x * 0.15 + time * 0.6) * sin(world.z * 0.11 - time * 0.4);
+}
 
 #ifdef LIGHT_MAP_VERTEX
 
 uniform mat4 fowWorldToProjector;
-uniform float time;
 
 out vec3 lightMapFow;   // xy: the place in the fog texture, z: the fog's drift
 
@@ -21,9 +28,7 @@ out vec3 lightMapFow;   // xy: the place in the fog texture, z: the fog's drift
 vec3 lightMapPlace(vec3 world)
 {
     vec4 projected = fowWorldToProjector * vec4(world, 1.0);
-    // A slow drift makes the fog breathe over the locked ground.
-    float drift = 0.9 + 0.1 * sin(world.x * 0.15 + time * 0.6) * sin(world.z * 0.11 - time * 0.4);
-    return vec3(projected.xy / projected.w * 0.5 + 0.5, drift);
+    return vec3(projected.xy / projected.w * 0.5 + 0.5, lightMapDrift(world));
 }
 
 void lightMapVertex(vec3 world)
@@ -60,6 +65,13 @@ vec3 lightMapAt(vec3 color, vec3 place)
 vec3 lightMap(vec3 color)
 {
     return lightMapAt(color, lightMapFow);
+}
+
+// The fog with its drift worked out at this point of the world, for a face too large for the
+// drift to be worked out at its corners (its place in the fog texture still comes from them).
+vec3 lightMapDrifting(vec3 color, vec3 world)
+{
+    return lightMapAt(color, vec3(lightMapFow.xy, lightMapDrift(world)));
 }
 
 #endif

@@ -460,25 +460,36 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
         Assert.Equal(overview.meshes, close.meshes);
     }
 
+    /// <summary>A copy of the content the program runs with, without one of its shader files.</summary>
+    private static string ContentWithout(string dir, string shader)
+    {
+        var content = Path.Combine(dir, "content");
+        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
+        File.Delete(Path.Combine(content, "shaders", shader));
+        return content;
+    }
+
+    /// <summary>
+    /// The bench market's picture after four frames, run with <paramref name="args"/>, and how many
+    /// lines the program said that hold <paramref name="problem"/>: once with the content that
+    /// lacks the shader (the arguments name it), never with the shipped content.
+    /// </summary>
+    private PngImage BenchShot(string dir, string name, string problem, params string[] args)
+    {
+        var shot = Path.Combine(dir, name + ".png");
+        var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "4", "--data-dir", Path.Combine(dir, "data"), .. args], x.WindowEnvironment());
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        var said = (result.stdout + result.stderr).Split('\n').Count(l => l.Contains(problem, StringComparison.Ordinal));
+        Assert.Equal(args.Contains("--content-dir") ? 1 : 0, said);
+        return PngImage.Load(shot);
+    }
+
     [WindowFact]
     public void WithoutTheFarFigureShaderFarPeopleAreDrawnAsThreeBoxesAndTheProblemSaidOnce()
     {
         var dir = TempDir();
-        var content = Path.Combine(dir, "content");
-        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
-        File.Delete(Path.Combine(content, "shaders", "crowd_far.fs"));
-        PngImage Shot(string name, params string[] extra)
-        {
-            var shot = Path.Combine(dir, name + ".png");
-            var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "4", "--bench-crowd", "400", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
-            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-            if (extra.Contains("--content-dir"))
-            {
-                Assert.Single((result.stdout + result.stderr).Split('\n'), l => l.Contains("drawing far people as three boxes", StringComparison.Ordinal));
-            }
-
-            return PngImage.Load(shot);
-        }
+        var content = ContentWithout(dir, "crowd_far.fs");
+        PngImage Shot(string name, params string[] extra) => BenchShot(dir, name, "drawing far people as three boxes", ["--bench-crowd", "400", .. extra]);
 
         var oneBox = Shot("one-box");
         var threeBoxes = Shot("three-boxes", "--far-boxes");
@@ -497,20 +508,26 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>, IDisposable
     {
         // Close over the plaza every person is near: their own shader lights them as the market's does.
         var dir = TempDir();
-        var content = Path.Combine(dir, "content");
-        CopyTree(Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath())!, "content"), content);
-        File.Delete(Path.Combine(content, "shaders", "crowd_near.vs"));
-        PngImage Shot(string name, params string[] extra)
-        {
-            var shot = Path.Combine(dir, name + ".png");
-            var result = DesktopProcess.Run(["--screenshot", shot, "--frames", "4", "--bench-crowd", "400", "--bench-close", "--data-dir", Path.Combine(dir, "data"), .. extra], x.WindowEnvironment());
-            Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.stdout}\n{result.stderr}");
-            var said = (result.stdout + result.stderr).Split('\n').Count(l => l.Contains("drawing near people with the market's shader", StringComparison.Ordinal));
-            Assert.Equal(extra.Length > 0 ? 1 : 0, said);
-            return PngImage.Load(shot);
-        }
+        var content = ContentWithout(dir, "crowd_near.vs");
+        PngImage Shot(string name, params string[] extra) => BenchShot(dir, name, "drawing near people with the market's shader", ["--bench-crowd", "400", "--bench-close", .. extra]);
 
         Assert.Equal(0, Differing(Shot("own"), Shot("market's", "--content-dir", content)));
+    }
+
+    [WindowFact]
+    public void TheCellsLookTheSameLaidByTheirOwnShaderAsDrawnOneByOne()
+    {
+        // The whole market: its cells, roads, water, fog and edges. Drawn one by one, each cell's
+        // top lies over a darker base under the row, which shows through the gaps between them.
+        var dir = TempDir();
+        var content = ContentWithout(dir, "market_ground.fs");
+        PngImage Shot(string name, params string[] extra) => BenchShot(dir, name, "drawing the cells one by one with the market's shader", ["--bench-crowd", "0", .. extra]);
+
+        // They part only where a pixel falls on a gap's very edge, where the kerb meets the cells
+        // (the cells' plane hides a sliver of its inner side) and in the fog's drift, now worked
+        // out at every pixel: under 0.2 % of the picture.
+        var differing = Differing(Shot("runs"), Shot("one-by-one", "--content-dir", content));
+        Assert.InRange(differing, 0, 1280 * 720 / 500);
     }
 
     [WindowFact]

@@ -14,12 +14,15 @@ internal static class MarketGeometry
 {
     public const float CellGap = 0.08f;
 
-    /// <summary>The ground, water and cells.</summary>
-    public static void AddGround(MeshBuilder b, MarketGroundView map)
+    /// <summary>
+    /// The ground, water and cells; without <paramref name="withCells"/> the open and locked cells
+    /// are left out, for the ground's own shader to draw them as runs (<see cref="CellRuns"/>).
+    /// </summary>
+    public static void AddGround(MeshBuilder b, MarketGroundView map, bool withCells = true)
     {
         b.transform = Matrix4x4.Identity;
         const float s = MarketSceneView.CellSize;
-        for (var y = 0; y < map.height; y++)
+        for (var y = 0; y < map.height && withCells; y++)
         {
             // The darker base under a row's run of open cells, one quad a run: it shows only through
             // the gaps between the cells' tops. Locked cells keep a base each: the fog's drift over
@@ -74,16 +77,14 @@ internal static class MarketGeometry
                     case MarketCellLook.Platform:
                     case MarketCellLook.Locked:
                     case MarketCellLook.Road:
-                        var top = kind switch
+                        if (withCells)
                         {
-                            MarketCellLook.Road => ((x + y) & 1) == 0 ? Palette.Road : Palette.RoadAlt,
-                            MarketCellLook.Locked => Palette.Locked,
-                            _ => ((x + y) & 1) == 0 ? Palette.Platform : Palette.PlatformAlt,
-                        };
-                        // Only the top of a cell: the grid lines are the darker base showing through the gaps.
-                        var h = kind == MarketCellLook.Road ? 0.06f : 0.12f;
-                        var g = kind == MarketCellLook.Road ? 0.02f : CellGap;
-                        b.AddQuad(new(x0 + g, h, z0 + s - g), new(x0 + s - g, h, z0 + s - g), new(x0 + s - g, h, z0 + g), new(x0 + g, h, z0 + g), top);
+                            // Only the top of a cell: the grid lines are the darker base showing through the gaps.
+                            var top = CellTopOf(kind);
+                            var (h, g) = (top.height, top.gap);
+                            b.AddQuad(new(x0 + g, h, z0 + s - g), new(x0 + s - g, h, z0 + s - g), new(x0 + s - g, h, z0 + g), new(x0 + g, h, z0 + g), ((x + y) & 1) == 0 ? top.even : top.odd);
+                        }
+
                         break;
                 }
             }
@@ -96,6 +97,108 @@ internal static class MarketGeometry
         b.AddBox(new(-0.4f, -0.05f, 0f), new(0f, 0.14f, map.worldDepth), kerb);
         b.AddBox(new(map.worldWidth, -0.05f, 0f), new(map.worldWidth + 0.4f, 0.14f, map.worldDepth), kerb);
 
+    }
+
+    /// <summary>How an open or locked cell's top looks: its colour where column and row add up to an even number and where not, its height, and the gap around it.</summary>
+    public readonly record struct CellTop(Color even, Color odd, float height, float gap);
+
+    public static CellTop CellTopOf(MarketCellLook kind) => kind switch
+    {
+        MarketCellLook.Road => new(Palette.Road, Palette.RoadAlt, 0.06f, 0.02f),
+        MarketCellLook.Locked => new(Palette.Locked, Palette.Locked, 0.12f, CellGap),
+        _ => new(Palette.Platform, Palette.PlatformAlt, 0.12f, CellGap),
+    };
+
+    /// <summary>A row's run of neighbouring cells of one kind, from column <c>from</c> up to (not with) column <c>to</c>.</summary>
+    public readonly record struct CellRun(int row, int from, int to, MarketCellLook kind);
+
+    /// <summary>The open and locked cells as runs along each row of cells of one kind, row by row from the left.</summary>
+    public static List<CellRun> CellRuns(MarketGroundView map)
+    {
+        var runs = new List<CellRun>();
+        for (var y = 0; y < map.height; y++)
+        {
+            var from = 0;
+            for (var x = 1; x <= map.width; x++)
+            {
+                var kind = map[from, y];
+                if (x < map.width && map[x, y] == kind)
+                {
+                    continue;
+                }
+
+                if (IsOpen(kind))
+                {
+                    runs.Add(new CellRun(y, from, x, kind));
+                }
+
+                from = x;
+            }
+        }
+
+        return runs;
+    }
+
+    /// <summary>
+    /// A side of the runs over a cell of another kind: along the world line from (x0, z0) to
+    /// (x1, z1), facing out of the run of <c>kind</c> by (outX, outZ).
+    /// </summary>
+    public readonly record struct CellRunSide(float x0, float z0, float x1, float z1, int outX, int outZ, MarketCellLook kind);
+
+    /// <summary>
+    /// The sides of <see cref="CellRuns"/> over cells of another kind, each a straight stretch:
+    /// a run's tops lie higher than the cells' own bases did, and a side down to the grass keeps
+    /// the grass from showing through the gap at its edge. Along the market's edge the kerb stands.
+    /// </summary>
+    public static List<CellRunSide> CellRunSides(MarketGroundView map)
+    {
+        const float s = MarketSceneView.CellSize;
+        var sides = new List<CellRunSide>();
+        foreach (var run in CellRuns(map))
+        {
+            var (z0, z1) = (run.row * s, (run.row + 1) * s);
+            if (run.from > 0)
+            {
+                sides.Add(new CellRunSide(run.from * s, z0, run.from * s, z1, -1, 0, run.kind));
+            }
+
+            if (run.to < map.width)
+            {
+                sides.Add(new CellRunSide(run.to * s, z0, run.to * s, z1, 1, 0, run.kind));
+            }
+        }
+
+        for (var y = 0; y < map.height; y++)
+        {
+            foreach (var step in (ReadOnlySpan<int>)[-1, 1])
+            {
+                var across = y + step;
+                if (across < 0 || across >= map.height)
+                {
+                    continue;
+                }
+
+                var z = (step < 0 ? y : y + 1) * s;
+                var from = -1;
+                for (var x = 0; x <= map.width; x++)
+                {
+                    var kind = x < map.width ? map[x, y] : MarketCellLook.Blocked;
+                    var side = x < map.width && IsOpen(kind) && map[x, across] != kind;
+                    if (from >= 0 && (!side || kind != map[from, y]))
+                    {
+                        sides.Add(new CellRunSide(from * s, z, x * s, z, 0, step, map[from, y]));
+                        from = -1;
+                    }
+
+                    if (side && from < 0)
+                    {
+                        from = x;
+                    }
+                }
+            }
+        }
+
+        return sides;
     }
 
     /// <summary>

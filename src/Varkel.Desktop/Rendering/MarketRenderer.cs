@@ -29,6 +29,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     /// <summary>The layout grid's own colours under the light map.</summary>
     private Material plainMaterial;
+
+    /// <summary>The platform's cells laid by their own shader, a row's run of one kind a quad; default when it did not load.</summary>
+    private readonly Shader groundShader;
+    private readonly bool hasGroundShader;
+    private Material groundMaterial;
+    private List<Mesh> cellRuns = new();
     private readonly CrowdRenderer crowd;
     private readonly SignAtlas signs = new();
     private readonly QXLightMapRenderPassFeature lightMap;
@@ -64,6 +70,12 @@ internal sealed unsafe class MarketRenderer : IDisposable
         unlitMaterial = Raylib.LoadMaterialDefault();
         plainMaterial = Raylib.LoadMaterialDefault();
         plainMaterial.Shader = plainShader;
+        hasGroundShader = LoadGround(shaders, out groundShader);
+        if (hasGroundShader)
+        {
+            groundMaterial = Raylib.LoadMaterialDefault();
+            groundMaterial.Shader = groundShader;
+        }
         fogHandler = new QXLightMapFowTextureHandler();
         fogHandler.OnEnable();
         labelBillboard = new Billboard(labelNode);
@@ -81,6 +93,40 @@ internal sealed unsafe class MarketRenderer : IDisposable
         SetLighting();
     }
 
+    /// <summary>
+    /// The cells' own program, taking in the light map; false (said once) when its files are
+    /// missing or it does not compile: the cells are then drawn one by one with the market's shader.
+    /// </summary>
+    private bool LoadGround(string shaders, out Shader shader)
+    {
+        var vs = Path.Combine(shaders, "market_ground.vs");
+        var fs = Path.Combine(shaders, "market_ground.fs");
+        shader = default;
+        if (!File.Exists(vs) || !File.Exists(fs))
+        {
+            GameLog.LogError($"[{nameof(MarketRenderer)}] LoadShader: shader file missing, drawing the cells one by one with the market's shader. ({vs}, {fs})");
+            return false;
+        }
+
+        if (!ShaderLoader.TryLoad(vs, fs, nameof(MarketRenderer), out shader, lightMap.fogFunction))
+        {
+            return false;
+        }
+
+        lightMap.Take(shader);
+        var cell = MarketSceneView.CellSize;
+        var size = Raylib.GetShaderLocation(shader, "cellSize");
+        if (size >= 0)
+        {
+            Raylib.SetShaderValue(shader, size, &cell, ShaderUniformDataType.Float);
+        }
+
+        var edge = Palette.PlatformEdge;
+        var gap = new Vector3(edge.R / 255f, edge.G / 255f, edge.B / 255f);
+        SetVec3(shader, "gapColor", gap);
+        return true;
+    }
+
     /// <summary>The light-map setting of the game camera's volume.</summary>
     public QXLightMap lightMapSetting { get; } = new() { enableLightMap = true };
 
@@ -88,8 +134,8 @@ internal sealed unsafe class MarketRenderer : IDisposable
 
     public bool lastFrameFogged { get; private set; }
 
-    /// <summary>Corners drawn of the ground and the builds' batch (empty room of the batch included).</summary>
-    public int staticVertexCount => groundVertexCount + (builds.drawnQuads * 4);
+    /// <summary>Corners drawn of the ground and the builds (room kept to spare in the builds' meshes draws none).</summary>
+    public int staticVertexCount => groundVertexCount + builds.drawnCorners;
 
     public int staticMeshCount => groundMeshes.Count + builds.meshCount;
 
@@ -127,6 +173,11 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private void SetLighting()
     {
         SetLighting(litShader);
+        if (hasGroundShader)
+        {
+            SetLighting(groundShader);
+        }
+
         if (crowd.farProgram is { } far)
         {
             SetLighting(far);
@@ -443,8 +494,15 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Unload(gridMeshes);
         builtGround = ground;
         var b = new MeshBuilder();
-        MarketGeometry.AddGround(b, ground);
+        MarketGeometry.AddGround(b, ground, withCells: !hasGroundShader);
         groundVertexCount = b.vertexCount;
+        Unload(cellRuns);
+        if (hasGroundShader)
+        {
+            cellRuns = CellRunMesh.Upload(ground);
+            groundVertexCount += cellRuns.Sum(m => m.VertexCount);
+        }
+
         groundMeshes = new List<Mesh>();
         groundBounds.Clear();
         // The wide quads (the bases of the cells' rows, the kerb) after the squares of cells, and
@@ -495,6 +553,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
     private void Forget()
     {
         Unload(groundMeshes);
+        Unload(cellRuns);
         Unload(fogCells);
         Unload(gridMeshes);
         builds.Clear();
@@ -588,8 +647,18 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Rlgl.SetClipPlanes(NearPlane, 1500);
         Raylib.BeginMode3D(rlCamera);
         var view = Frustum.Of(camera.position, camera.forward, camera.up, camera.fieldOfView, (float)w / h, NearPlane);
-        // Builds and people first, the ground after them: the depth test then turns away the
-        // ground's pixels they cover before their colour is worked out.
+        // The cells first: they cover most of the picture and cost this thread two triangles a
+        // run, so the renderer fills them on its threads while the builds are drawn. Then the
+        // builds and people, and the rest of the ground after them: the depth test turns away
+        // the pixels of it they cover before their colour is worked out. All of it is opaque: drawn
+        // without blending, the renderer does not read the picture under each pixel.
+        Rlgl.DisableColorBlend();
+        foreach (var run in cellRuns)
+        {
+            Raylib.DrawMesh(run, groundMaterial, Matrix4x4.Identity);
+        }
+
+        GlFlush.Now();
         builds.Draw(litMaterial, Matrix4x4.Identity, view);
 
         // The builds go to the driver now and the people after them: a software renderer fills
@@ -623,6 +692,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
             }
         }
 
+        // The layout marks and the signs are laid over what is drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         DrawLayout(map);
 
         if (!labelStarted)
@@ -634,6 +706,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         labelBillboard.Update();
         var up = labelNode.up;
         Raylib.BeginShaderMode(billboardShader);
+
+        // Every name, then every icon: each picture is one texture, and a change of texture ends
+        // the batch, so the signs go to the driver in two draws and not two for each stall.
         foreach (var entry in entries.Values)
         {
             if (entry.look.hasLabel)
@@ -648,7 +723,13 @@ internal sealed unsafe class MarketRenderer : IDisposable
                 {
                     labelsMissing = true;
                 }
+            }
+        }
 
+        foreach (var entry in entries.Values)
+        {
+            if (entry.look.hasLabel)
+            {
                 DrawSignIcon(rlCamera, entry.look, entry.signAnchor, up);
             }
         }
@@ -805,5 +886,9 @@ internal sealed unsafe class MarketRenderer : IDisposable
         Raylib.UnloadShader(litShader);
         Raylib.UnloadShader(billboardShader);
         Raylib.UnloadShader(plainShader);
+        if (hasGroundShader)
+        {
+            Raylib.UnloadShader(groundShader);
+        }
     }
 }

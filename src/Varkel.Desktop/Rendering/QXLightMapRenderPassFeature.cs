@@ -151,7 +151,8 @@ internal sealed class QXLightMapRenderPassFeature
 
     /// <summary>The stand-in for the light map's functions when it has no shader: the colour unchanged.</summary>
     public const string PlainFunction =
-        "#ifdef LIGHT_MAP_VERTEX\nvoid lightMapVertex(vec3 world) { }\n#else\nvec3 lightMap(vec3 color) { return color; }\n#endif\n";
+        "#ifdef LIGHT_MAP_VERTEX\nvoid lightMapVertex(vec3 world) { }\n#else\nvec3 lightMap(vec3 color) { return color; }\n" +
+        "vec3 lightMapDrifting(vec3 color, vec3 world) { return color; }\n#endif\n";
 
     /// <summary>The texture unit the fog texture is bound to while the market draws, clear of raylib's own.</summary>
     public const int FogTextureUnit = 12;

@@ -9,7 +9,9 @@ namespace Varkel.Desktop.Rendering;
 /// owner is rewritten in place and only its range goes to the graphics card. A range keeps some
 /// room to spare, so a build that turns and needs a few more quads usually stays where it is; one
 /// that outgrows its range moves to the end, and the batch is packed again when too much of it is
-/// left empty. Unused quads are collapsed to a point and draw nothing. Owners are kept in meshes
+/// left empty. Each mesh's indices name only the quads in use, and a triangle (a quad repeating its
+/// third corner) by its one real triangle, so room to spare costs the renderer nothing; the
+/// indices are written again when a range fills or empties. Owners are kept in meshes
 /// by the area of the ground they stand on (<see cref="AreaSize"/> square), and each mesh knows the
 /// box around its owners, so a mesh the camera does not see is not drawn.
 /// </summary>
@@ -57,6 +59,18 @@ internal sealed unsafe class QuadBatch : IDisposable
         public int dirtyFrom = int.MaxValue;
         public int dirtyTo;
 
+        /// <summary>The corners each quad draws: 0 when it is empty, 3 for a triangle, 4 for a quad.</summary>
+        public byte[] corners = [];
+
+        /// <summary>Whether a quad became empty, filled or changed its shape since the indices were written.</summary>
+        public bool indicesChanged;
+
+        /// <summary>The indices written, three for each triangle drawn.</summary>
+        public int indexCount;
+
+        /// <summary>The corners the written indices name.</summary>
+        public int cornersDrawn;
+
         public void Touch(int from, int to)
         {
             dirtyFrom = Math.Min(dirtyFrom, from);
@@ -80,8 +94,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         public Color[] colors;
     }
 
-    /// <summary>Quads drawn per frame (empty ones of the ranges included).</summary>
-    public int drawnQuads => chunks.Sum(c => c.used);
+    /// <summary>Corners drawn per frame (a triangle's three, a quad's four; empty room draws none).</summary>
+    public int drawnCorners => chunks.Sum(c => c.cornersDrawn);
 
     public int meshCount => chunks.Count(c => c.used > 0);
 
@@ -182,7 +196,54 @@ internal sealed unsafe class QuadBatch : IDisposable
             uploadedQuads += c.dirtyTo - c.dirtyFrom;
             c.dirtyFrom = int.MaxValue;
             c.dirtyTo = 0;
+            if (c.indicesChanged)
+            {
+                WriteIndices(c);
+            }
         }
+    }
+
+    /// <summary>Names the mesh's quads in use in its indices, in their order, and sends them to the graphics card.</summary>
+    private static void WriteIndices(Chunk c)
+    {
+        var idx = (ushort*)c.mesh.Indices;
+        var n = 0;
+        var drawn = 0;
+        for (var q = 0; q < c.used; q++)
+        {
+            var k = c.corners[q];
+            if (k == 0)
+            {
+                continue;
+            }
+
+            var v = (ushort)(q * 4);
+            idx[n] = v;
+            idx[n + 1] = (ushort)(v + 1);
+            idx[n + 2] = (ushort)(v + 2);
+            n += 3;
+            if (k == 4)
+            {
+                idx[n] = v;
+                idx[n + 1] = (ushort)(v + 2);
+                idx[n + 2] = (ushort)(v + 3);
+                n += 3;
+            }
+
+            drawn += k;
+        }
+
+        if (n > 0)
+        {
+            // Through the mesh's own vertex array: the index buffer is part of what it binds.
+            Rlgl.EnableVertexArray(c.mesh.VaoId);
+            Rlgl.UpdateVertexBufferElements(c.mesh.VboId[Mesh.VboIdIndexIndices], idx, n * sizeof(ushort), 0);
+            Rlgl.DisableVertexArray();
+        }
+
+        c.indexCount = n;
+        c.cornersDrawn = drawn;
+        c.indicesChanged = false;
     }
 
     private bool IsMostlyEmpty()
@@ -232,7 +293,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         meshesDrawn = 0;
         foreach (var c in chunks)
         {
-            if (c.used == 0 || (cull && !view.Sees(c.min, c.max)))
+            if (c.indexCount == 0 || (cull && !view.Sees(c.min, c.max)))
             {
                 continue;
             }
@@ -241,7 +302,7 @@ internal sealed unsafe class QuadBatch : IDisposable
 
             var drawn = c.mesh;
             drawn.VertexCount = c.used * 4;
-            drawn.TriangleCount = c.used * 2;
+            drawn.TriangleCount = c.indexCount / 3;
             Raylib.DrawMesh(drawn, material, transform);
         }
     }
@@ -253,6 +314,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         {
             Collapse(c, 0, c.used);
             c.used = 0;
+            c.indexCount = 0;
+            c.cornersDrawn = 0;
             c.min = new Vector3(float.MaxValue);
             c.max = new Vector3(float.MinValue);
         }
@@ -290,7 +353,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         if (index < 0)
         {
             var size = byArea ? Math.Max(QuadsPerAreaMesh, capacity) : QuadsPerMesh;
-            chunks.Add(new Chunk { mesh = NewQuadMesh(size), capacity = size, area = area });
+            chunks.Add(new Chunk { mesh = NewQuadMesh(size), capacity = size, area = area, corners = new byte[size] });
             index = chunks.Count - 1;
         }
 
@@ -320,6 +383,13 @@ internal sealed unsafe class QuadBatch : IDisposable
         new ReadOnlySpan<Vector3>(slot.positions, 0, n).CopyTo(new Span<Vector3>((Vector3*)chunk.mesh.Vertices + at, n));
         new ReadOnlySpan<Vector3>(slot.normals, 0, n).CopyTo(new Span<Vector3>((Vector3*)chunk.mesh.Normals + at, n));
         new ReadOnlySpan<Color>(slot.colors, 0, n).CopyTo(new Span<Color>((Color*)chunk.mesh.Colors + at, n));
+        for (var q = 0; q < slot.count; q++)
+        {
+            var k = slot.positions[(q * 4) + 2] == slot.positions[(q * 4) + 3] ? (byte)3 : (byte)4;
+            chunk.indicesChanged |= chunk.corners[slot.start + q] != k;
+            chunk.corners[slot.start + q] = k;
+        }
+
         chunk.Touch(slot.start, slot.start + slot.count);
         Collapse(chunk, slot.start + slot.count, slot.start + Math.Min(upTo, slot.capacity));
     }
@@ -332,6 +402,9 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
 
         new Span<Vector3>((Vector3*)chunk.mesh.Vertices + (from * 4), (to - from) * 4).Clear();
+        var gone = chunk.corners.AsSpan(from, to - from);
+        chunk.indicesChanged |= gone.IndexOfAnyExcept((byte)0) >= 0;
+        gone.Clear();
         chunk.Touch(from, to);
     }
 

@@ -49,7 +49,7 @@ public static class ContentChecker
     /// light map's fog function (<see cref="LIGHT_MAP_SHADER"/>).
     /// </summary>
     public static readonly IReadOnlyList<(string? vertex, string fragment)> shaderPrograms =
-        [("market_lit.vs", "market_lit.fs"), ("crowd_far.vs", "crowd_far.fs"), ("crowd_near.vs", "crowd_near.fs"), ("billboard.vs", "billboard.fs"), ("billboard.vs", "market_plain.fs")];
+        [("market_lit.vs", "market_lit.fs"), ("market_ground.vs", "market_ground.fs"), ("crowd_far.vs", "crowd_far.fs"), ("crowd_near.vs", "crowd_near.fs"), ("billboard.vs", "billboard.fs"), ("billboard.vs", "market_plain.fs")];
 
     /// <summary>The light map's fog function, which the fragment shaders of <see cref="shaderPrograms"/> take in.</summary>
     public const string LIGHT_MAP_SHADER = "lightmap.fs";
