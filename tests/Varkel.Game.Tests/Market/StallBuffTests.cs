@@ -108,6 +108,11 @@ public sealed class StallBuffTests
         Assert.Equal(expected, buffs.GetPriceRatio(target.entityId, item), 4);
         var info = world.stalls.GetStallInfo(priced, 0, 1)!.GetServiceItemInfo(item)!;
         Assert.Equal((uint)Math.Round(100 * (1 + expected)), buffs.GetServicePrice(target.entityId, info, 1));
+
+        // Every service in a running market is priced: pricing again makes nothing on the heap.
+        var from = GC.GetAllocatedBytesForCurrentThread();
+        buffs.GetServicePrice(target.entityId, info, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - from);
     }
 
     [Fact]

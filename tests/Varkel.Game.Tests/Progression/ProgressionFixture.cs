@@ -51,7 +51,19 @@ internal sealed class StallTable(params StallInfo[] stalls) : IStallConfigure
 {
     public IReadOnlyList<StallInfo> stallInfoList => stalls;
 
-    public StallInfo? GetStallInfo(string templateId, int star, int level) => stalls.FirstOrDefault(s => s.templateId == templateId);
+    /// <summary>Found by a loop, as the game's table finds it without making anything (the pricing tests count the bytes).</summary>
+    public StallInfo? GetStallInfo(string templateId, int star, int level)
+    {
+        foreach (var s in stalls)
+        {
+            if (s.templateId == templateId)
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
 }
 
 internal sealed class AdornmentTable(params AdornmentInfo[] adornments) : IAdornmentConfigure
