@@ -52,6 +52,9 @@ public sealed class CustomerAIComponent : Component
     private int failedChoices;
     private bool destroyed;
 
+    /// <summary>The idle handler as subscribed, kept so that the same one is taken off again.</summary>
+    private Action? onIdle;
+
     public ICustomerAICenterControl aiCenterCtl { get; private set; } = null!;
 
     public NavAgent navAgent { get; private set; } = null!;
@@ -99,7 +102,7 @@ public sealed class CustomerAIComponent : Component
         remainderBehaviourCount = info.actionCount;
         if (animation != null)
         {
-            animation.onEnterIdleStateEvent += OnEnterIdleState;
+            animation.onEnterIdleStateEvent += onIdle ??= OnEnterIdleState;
         }
     }
 
@@ -239,7 +242,7 @@ public sealed class CustomerAIComponent : Component
         statue = CustomerBehaviourStatue.None;
         if (animation != null)
         {
-            animation.onEnterIdleStateEvent -= OnEnterIdleState;
+            animation.onEnterIdleStateEvent -= onIdle;
         }
     }
 

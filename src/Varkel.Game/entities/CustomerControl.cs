@@ -26,6 +26,9 @@ public sealed class CustomerControl : Component, ICustomerControl
     private readonly HashSet<ICustomerEntity> liveCustomers = new();
     private ICustomerConfigure configure = null!;
     private ICustomerFactory customerFactory = null!;
+
+    /// <summary>The one handler every customer calls when it leaves (made once, not per customer).</summary>
+    private Action<ICustomerEntity>? exitMarket;
     private IMarketLayoutControl layoutCtl = null!;
     private IMarketOperationManager operationMgr = null!;
     private IRandomSource random = null!;
@@ -125,7 +128,7 @@ public sealed class CustomerControl : Component, ICustomerControl
         liveCustomers.Add(customer);
         if (customer is CustomerEntity entity)
         {
-            entity.aiCompoent.onLeaveMarket = ExitMarket;
+            entity.aiCompoent.onLeaveMarket = exitMarket ??= ExitMarket;
         }
 
         var spawnPos = spawnPosArr[random.Next(spawnPosArr.Length)];
