@@ -70,9 +70,39 @@ public sealed class SaveFileStore
                 nameof(playerId));
         }
 
-        return directory.EndsWith('/') || directory.EndsWith(Path.DirectorySeparatorChar)
+        // The last id's path is kept: the automatic write asks for it every few seconds.
+        if (lastPath is { } known && string.Equals(known.id, playerId, StringComparison.Ordinal))
+        {
+            return known.path;
+        }
+
+        var path = directory.EndsWith('/') || directory.EndsWith(Path.DirectorySeparatorChar)
             ? directory + playerId
             : directory + "/" + playerId;
+        lastPath = new IdPath(playerId, path);
+        return path;
+    }
+
+    /// <summary>A player id and its save's path.</summary>
+    private sealed record IdPath(string id, string path);
+
+    /// <summary>A save's path with the names written beside it: its temporary file and its backups.</summary>
+    private sealed record FileNames(string path, string temp, string[] backups);
+
+    private IdPath? lastPath;
+    private FileNames? lastNames;
+
+    /// <summary>The names beside the save, kept for the last path written (made anew for another).</summary>
+    private FileNames NamesBeside(string path)
+    {
+        if (lastNames is { } known && string.Equals(known.path, path, StringComparison.Ordinal))
+        {
+            return known;
+        }
+
+        var names = new FileNames(path, path + TEMP_SUFFIX, BackupPaths(path));
+        lastNames = names;
+        return names;
     }
 
     public static string BackupPath(string path) => path + BACKUP_SUFFIX;
@@ -106,7 +136,8 @@ public sealed class SaveFileStore
     /// </summary>
     public void Write(string path, ReadOnlySpan<byte> bytes, bool keepPrevious = true)
     {
-        var temp = path + TEMP_SUFFIX;
+        var names = NamesBeside(path);
+        var temp = names.temp;
 
         // Whatever is at the temporary name (a file left by a killed process, a planted link) is
         // removed, not written through; the file is then made new, so no link is ever followed.
@@ -128,7 +159,7 @@ public sealed class SaveFileStore
 
             if (keepPrevious && File.Exists(path))
             {
-                var backups = BackupPaths(path);
+                var backups = names.backups;
                 for (var i = backups.Length - 1; i > 0; i--)
                 {
                     if (File.Exists(backups[i - 1]))
