@@ -291,7 +291,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
         public override void Write(ReadOnlySpan<byte> buffer)
         {
-            if (owner.isStopped)
+            if (owner.Stopped)
             {
                 return;
             }
@@ -333,7 +333,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
         private void Guard(Action write)
         {
-            if (owner.isStopped)
+            if (owner.Stopped)
             {
                 return;
             }

@@ -51,6 +51,37 @@ public class LogFileTests
     }
 
     [Fact]
+    public void Lines_given_without_a_pause_across_the_file_s_timed_flushes_are_all_written()
+    {
+        // The file is flushed to disk once a second from a timer while the writer takes lines off
+        // the ring; neither may wait for the other.
+        var dir = DataPaths.NewTemporaryDirectory("varkel-log");
+        var given = 0;
+        var run = new Thread(() =>
+        {
+            using var sink = new FileLogSink(dir);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 3.5)
+            {
+                // A line every 10 µs or so: a few files' worth, kept as the file rolls.
+                if (clock.Elapsed.TotalMilliseconds * 100 > given)
+                {
+                    sink.Write(LogLevel.Log, "[LogFileTests] line " + given);
+                    given++;
+                }
+            }
+
+            sink.Flush();
+        })
+        { IsBackground = true };
+        run.Start();
+        Assert.True(run.Join(TimeSpan.FromSeconds(60)), $"the log stopped taking lines after {given}");
+        var written = Directory.GetFiles(Path.Combine(dir, "logs"), "varkel-*.log").Sum(f => File.ReadAllLines(f).Length);
+        Assert.Equal(given, written);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void Each_run_of_the_log_begins_with_the_version_and_its_commit()
     {
         var dir = DataPaths.NewTemporaryDirectory("varkel-log");
