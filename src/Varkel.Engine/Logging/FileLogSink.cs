@@ -28,6 +28,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Lines the ring holds for the writer.</summary>
     public const int RingLines = 1024;
 
+    /// <summary>How long the process's exit (or a crash) waits for the lines still to be written.</summary>
+    public const int ExitFlushMilliseconds = 5000;
+
     private readonly Serilog.Core.Logger? serilog;
     private readonly ILoggerFactory? factory;
     private readonly Microsoft.Extensions.Logging.ILogger? logger;
@@ -78,8 +81,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         logger = factory.CreateLogger("Varkel");
         writer = new Thread(WriteLines) { IsBackground = true, Name = "Varkel log writer" };
         writer.Start();
-        onExit = (_, _) => Flush();
-        onCrash = (_, _) => Flush();
+        onExit = (_, _) => Flush(ExitFlushMilliseconds);
+        onCrash = (_, _) => Flush(ExitFlushMilliseconds);
         AppDomain.CurrentDomain.ProcessExit += onExit;
         AppDomain.CurrentDomain.UnhandledException += onCrash;
     }
@@ -126,16 +129,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>Returns once every line given before is written to the file (or the log has stopped).</summary>
-    public void Flush()
+    public void Flush() => Flush(Timeout.Infinite);
+
+    /// <summary>Waits for the lines given before, at most the time given (the process's exit does not hang on a stuck disk).</summary>
+    private void Flush(int milliseconds)
     {
         if (writer is null || Thread.CurrentThread == writer)
         {
             return;
         }
 
+        var until = milliseconds == Timeout.Infinite ? long.MaxValue : Environment.TickCount64 + milliseconds;
         lock (ring)
         {
-            while ((queued > 0 || writing > 0) && writer.IsAlive)
+            while ((queued > 0 || writing > 0) && writer.IsAlive && Environment.TickCount64 < until)
             {
                 Monitor.Wait(ring, 100);
             }
@@ -196,7 +203,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
             for (var i = 0; i < count; i++)
             {
-                Emit(batch[i]);
+                try
+                {
+                    Emit(batch[i]);
+                }
+                catch
+                {
+                    // As on the caller's thread, a broken sink must not take the game down (the stop's own warning failing, say).
+                }
+
                 batch[i] = default;
             }
 
