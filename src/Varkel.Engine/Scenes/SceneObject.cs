@@ -320,35 +320,21 @@ public sealed class SceneObject
             return;
         }
 
-        var snapshot = Snapshot(components, out var snapshotCount);
-        try
+        using (var snapshot = new Lent<Component>(components))
         {
-            for (var i = 0; i < snapshotCount; i++)
+            foreach (var c in snapshot.items)
             {
-                var c = snapshot[i];
                 if (!c.IsDestroyed && c.gameObject == this)
                 {
                     Activate(c);
                 }
             }
         }
-        finally
-        {
-            Release(snapshot, snapshotCount);
-        }
 
-        var kids = Snapshot(children, out var kidsCount);
-        try
+        using var kids = new Lent<SceneObject>(children);
+        foreach (var child in kids.items)
         {
-            for (var i = 0; i < kidsCount; i++)
-            {
-                var child = kids[i];
-                child.EnableSubtree();
-            }
-        }
-        finally
-        {
-            Release(kids, kidsCount);
+            child.EnableSubtree();
         }
     }
 
@@ -375,12 +361,10 @@ public sealed class SceneObject
 
     private void DisableSubtree()
     {
-        var snapshot = Snapshot(components, out var snapshotCount);
-        try
+        using (var snapshot = new Lent<Component>(components))
         {
-            for (var i = 0; i < snapshotCount; i++)
+            foreach (var c in snapshot.items)
             {
-                var c = snapshot[i];
                 if (c.enableCalled)
                 {
                     c.enableCalled = false;
@@ -388,57 +372,33 @@ public sealed class SceneObject
                 }
             }
         }
-        finally
-        {
-            Release(snapshot, snapshotCount);
-        }
 
-        var kids = Snapshot(children, out var kidsCount);
-        try
+        using var kids = new Lent<SceneObject>(children);
+        foreach (var child in kids.items)
         {
-            for (var i = 0; i < kidsCount; i++)
+            if (child.activeSelf)
             {
-                var child = kids[i];
-                if (child.activeSelf)
-                {
-                    child.DisableSubtree();
-                }
+                child.DisableSubtree();
             }
-        }
-        finally
-        {
-            Release(kids, kidsCount);
         }
     }
 
     private void DestroySubtree()
     {
-        var kids = Snapshot(children, out var kidsCount);
-        try
+        using (var kids = new Lent<SceneObject>(children))
         {
-            for (var i = 0; i < kidsCount; i++)
+            foreach (var child in kids.items)
             {
-                var child = kids[i];
                 child.DestroySubtree();
             }
         }
-        finally
-        {
-            Release(kids, kidsCount);
-        }
 
-        var snapshot = Snapshot(components, out var snapshotCount);
-        try
+        using (var snapshot = new Lent<Component>(components))
         {
-            for (var i = 0; i < snapshotCount; i++)
+            foreach (var c in snapshot.items)
             {
-                var c = snapshot[i];
                 DestroyComponent(c);
             }
-        }
-        finally
-        {
-            Release(snapshot, snapshotCount);
         }
 
         IsDestroyed = true;
@@ -458,34 +418,6 @@ public sealed class SceneObject
 
         c.IsDestroyed = true;
         c.gameObject.scene.host.Components.Destroyed(c);
-    }
-
-    /// <summary>
-    /// The list as it stands, in an array lent by the shared pool (a callback may change the list
-    /// while it is walked): activating, deactivating and destroying objects make nothing on the heap.
-    /// </summary>
-    private static T[] Snapshot<T>(List<T> list, out int count)
-    {
-        count = list.Count;
-        if (count == 0)
-        {
-            return [];
-        }
-
-        var lent = System.Buffers.ArrayPool<T>.Shared.Rent(count);
-        list.CopyTo(lent);
-        return lent;
-    }
-
-    private static void Release<T>(T[] lent, int count)
-    {
-        if (lent.Length == 0)
-        {
-            return;
-        }
-
-        Array.Clear(lent, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(lent);
     }
 
     private void CollectComponents<T>(List<T> into, bool includeInactive)
@@ -590,4 +522,32 @@ internal enum LifePhase
     OnEnable,
     OnDisable,
     OnDestroy,
+}
+
+/// <summary>
+/// A list as it stood, in an array lent by the shared pool (a callback may change the list while
+/// it is walked): activating, deactivating and destroying objects make nothing on the heap.
+/// </summary>
+internal readonly struct Lent<T> : IDisposable
+{
+    private readonly T[] lent;
+    private readonly int count;
+
+    public Lent(List<T> list)
+    {
+        count = list.Count;
+        lent = count == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(lent);
+    }
+
+    public ReadOnlySpan<T> items => lent.AsSpan(0, count);
+
+    public void Dispose()
+    {
+        if (lent.Length > 0)
+        {
+            Array.Clear(lent, 0, count);
+            System.Buffers.ArrayPool<T>.Shared.Return(lent);
+        }
+    }
 }
