@@ -89,31 +89,14 @@ internal sealed unsafe class CrowdRenderer : IDisposable
         }
 
         // Near people drawn with the market's lit shader when their own is missing or does not compile: the same look, a little slower.
-        var nearVs = Path.Combine(shaders, "crowd_near.vs");
-        var nearFs = Path.Combine(shaders, "crowd_near.fs");
-        if (!File.Exists(nearVs) || !File.Exists(nearFs))
+        hasNearShader = ShaderLoader.TryLoadOptional(Path.Combine(shaders, "crowd_near.vs"), Path.Combine(shaders, "crowd_near.fs"), nameof(CrowdRenderer), "drawing near people with the market's shader", out nearShader, lightMap);
+        if (hasNearShader)
         {
-            GameLog.LogError($"[{nameof(CrowdRenderer)}] LoadShader: shader file missing, drawing near people with the market's shader. ({nearVs}, {nearFs})");
-        }
-        else
-        {
-            hasNearShader = ShaderLoader.TryLoad(nearVs, nearFs, nameof(CrowdRenderer), out nearShader, lightMap);
-            if (hasNearShader)
-            {
-                nearMaterial = Raylib.LoadMaterialDefault();
-                nearMaterial.Shader = nearShader;
-            }
+            nearMaterial = Raylib.LoadMaterialDefault();
+            nearMaterial.Shader = nearShader;
         }
 
-        var vs = Path.Combine(shaders, "crowd_far.vs");
-        var fs = Path.Combine(shaders, "crowd_far.fs");
-        if (!File.Exists(vs) || !File.Exists(fs))
-        {
-            GameLog.LogError($"[{nameof(CrowdRenderer)}] LoadShader: shader file missing, drawing far people as three boxes. ({vs}, {fs})");
-            return;
-        }
-
-        hasFarShader = ShaderLoader.TryLoad(vs, fs, nameof(CrowdRenderer), out farShader, lightMap);
+        hasFarShader = ShaderLoader.TryLoadOptional(Path.Combine(shaders, "crowd_far.vs"), Path.Combine(shaders, "crowd_far.fs"), nameof(CrowdRenderer), "drawing far people as three boxes", out farShader, lightMap);
         if (hasFarShader)
         {
             farMaterial = Raylib.LoadMaterialDefault();

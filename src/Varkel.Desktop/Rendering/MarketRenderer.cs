@@ -99,16 +99,7 @@ internal sealed unsafe class MarketRenderer : IDisposable
     /// </summary>
     private bool LoadGround(string shaders, out Shader shader)
     {
-        var vs = Path.Combine(shaders, "market_ground.vs");
-        var fs = Path.Combine(shaders, "market_ground.fs");
-        shader = default;
-        if (!File.Exists(vs) || !File.Exists(fs))
-        {
-            GameLog.LogError($"[{nameof(MarketRenderer)}] LoadShader: shader file missing, drawing the cells one by one with the market's shader. ({vs}, {fs})");
-            return false;
-        }
-
-        if (!ShaderLoader.TryLoad(vs, fs, nameof(MarketRenderer), out shader, lightMap.fogFunction))
+        if (!ShaderLoader.TryLoadOptional(Path.Combine(shaders, "market_ground.vs"), Path.Combine(shaders, "market_ground.fs"), nameof(MarketRenderer), "drawing the cells one by one with the market's shader", out shader, lightMap.fogFunction))
         {
             return false;
         }

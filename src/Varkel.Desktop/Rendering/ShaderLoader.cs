@@ -57,6 +57,23 @@ internal static class ShaderLoader
         return false;
     }
 
+    /// <summary>
+    /// An optional program of the content, drawn without when it cannot be had: false, with the
+    /// problem logged once, when its files are missing (naming <paramref name="without"/>, what is
+    /// drawn in its place) or it does not compile.
+    /// </summary>
+    public static bool TryLoadOptional(string vs, string fs, string owner, string without, out Shader shader, ShaderTails? tails = null)
+    {
+        if (!File.Exists(vs) || !File.Exists(fs))
+        {
+            GameLog.LogError($"[{owner}] LoadShader: shader file missing, {without}. ({vs}, {fs})");
+            shader = default;
+            return false;
+        }
+
+        return TryLoad(vs, fs, owner, out shader, tails);
+    }
+
     /// <summary>raylib's default shader; unloading it does nothing.</summary>
     public static Shader Default() => Raylib.LoadShaderFromMemory((string?)null, (string?)null);
 }
