@@ -29,7 +29,8 @@ public sealed class GroundCellTests
 
             // Each cell in one run of its own kind, and a run as long as its kind goes on along the row.
             var covered = new int[w * h];
-            foreach (var run in MarketGeometry.CellRuns(map))
+            var runs = MarketGeometry.CellRuns(map);
+            foreach (var run in runs)
             {
                 Assert.True(run.from < run.to, shown);
                 Assert.True(run.from == 0 || map[run.from - 1, run.row] != run.kind, shown);
@@ -50,7 +51,7 @@ public sealed class GroundCellTests
             // along the market's edge (the kerb stands there) and none between cells of one kind.
             var sides = new List<(int x, int y, int dx, int dy)>();
             const float s = MarketSceneView.CellSize;
-            foreach (var side in MarketGeometry.CellRunSides(map))
+            foreach (var side in MarketGeometry.CellRunSides(map, runs))
             {
                 Assert.Equal(1, Math.Abs(side.outX) + Math.Abs(side.outZ));
                 var (from, to) = side.outX != 0 ? (side.z0, side.z1) : (side.x0, side.x1);

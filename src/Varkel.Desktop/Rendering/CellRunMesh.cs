@@ -26,7 +26,8 @@ internal static class CellRunMesh
     {
         const float s = MarketSceneView.CellSize;
         var quads = new List<Quad>();
-        foreach (var run in MarketGeometry.CellRuns(map))
+        var runs = MarketGeometry.CellRuns(map);
+        foreach (var run in runs)
         {
             var top = MarketGeometry.CellTopOf(run.kind);
             var (x0, x1, z0, z1, h) = (run.from * s, run.to * s, run.row * s, (run.row + 1) * s, top.height);
@@ -35,7 +36,7 @@ internal static class CellRunMesh
             quads.Add(new Quad(new(x0, h, z1), new(x1, h, z1), new(x1, h, z0), new(x0, h, z0), top));
         }
 
-        foreach (var side in MarketGeometry.CellRunSides(map))
+        foreach (var side in MarketGeometry.CellRunSides(map, runs))
         {
             var top = MarketGeometry.CellTopOf(side.kind);
             var a = new Vector3(side.x0, SideBottom, side.z0);

@@ -146,15 +146,15 @@ internal static class MarketGeometry
     public readonly record struct CellRunSide(float x0, float z0, float x1, float z1, int outX, int outZ, MarketCellLook kind);
 
     /// <summary>
-    /// The sides of <see cref="CellRuns"/> over cells of another kind, each a straight stretch:
+    /// The sides of the map's <see cref="CellRuns"/> over cells of another kind, each a straight stretch:
     /// a run's tops lie higher than the cells' own bases did, and a side down to the grass keeps
     /// the grass from showing through the gap at its edge. Along the market's edge the kerb stands.
     /// </summary>
-    public static List<CellRunSide> CellRunSides(MarketGroundView map)
+    public static List<CellRunSide> CellRunSides(MarketGroundView map, IReadOnlyList<CellRun> runs)
     {
         const float s = MarketSceneView.CellSize;
         var sides = new List<CellRunSide>();
-        foreach (var run in CellRuns(map))
+        foreach (var run in runs)
         {
             var (z0, z1) = (run.row * s, (run.row + 1) * s);
             if (run.from > 0)
