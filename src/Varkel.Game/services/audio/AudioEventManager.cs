@@ -263,17 +263,13 @@ public sealed class AudioEventManager : Component
             if (count >= param.EventMaxInstance)
             {
                 // Said every time, from a line made once per event: a busy market refuses its coin sound often.
-                if (Verbose)
+                if (!tooManyLines.TryGetValue((id, name), out var line))
                 {
-                    if (!tooManyLines.TryGetValue((id, name), out var line))
-                    {
-                        line = "AudioEventManager : Too many instances to instantiate " + ShownName(id, name);
-                        tooManyLines[(id, name)] = line;
-                    }
-
-                    GameLog.LogWarning(line);
+                    line = "AudioEventManager : Too many instances to instantiate " + ShownName(id, name);
+                    tooManyLines[(id, name)] = line;
                 }
 
+                Warn(line);
                 return;
             }
         }
